@@ -1,0 +1,240 @@
+using System.Collections;
+using Zandori.Engine.Logging;
+using Zandori.Engine.Timing;
+
+namespace Zandori.Engine.Routines;
+
+/// <summary>
+/// Runs resumable routines (C# iterators) on the main thread. A routine may yield:
+/// <c>null</c> (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitUntil"/>, <see cref="WaitForEndOfFrame"/>,
+/// another <see cref="IEnumerator"/> (run nested, resume when it ends) or a <see cref="RoutineHandle"/> (wait for it).
+/// A new routine runs its first step at once, inside <see cref="Start"/>.
+/// The host calls <see cref="Tick"/> once per frame after behaviour updates and <see cref="TickEndOfFrame"/> after the draw list.
+/// </summary>
+public sealed class RoutineScheduler(IClock clock)
+{
+    private readonly List<Routine> routines = [];
+    private readonly List<Routine> endOfFrame = [];
+
+    /// <summary>Number of routines not yet finished.</summary>
+    public int Count => routines.Count;
+
+    /// <summary>Starts a routine and runs it up to its first yield.</summary>
+    public RoutineHandle Start(IEnumerator routine, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var r = new Routine(new RoutineHandle(owner));
+        r.Stack.Push(routine);
+        routines.Add(r);
+        Step(r);
+        return r.Handle;
+    }
+
+    /// <summary>Stops a routine; it never resumes. Stopping a finished routine does nothing.</summary>
+    public void Stop(RoutineHandle? handle)
+    {
+        if (handle is null || handle.IsDone)
+        {
+            return;
+        }
+
+        foreach (var r in routines)
+        {
+            if (r.Handle == handle)
+            {
+                Finish(r);
+            }
+        }
+    }
+
+    /// <summary>Stops every routine started with <paramref name="owner"/>.</summary>
+    public void StopAll(object owner)
+    {
+        foreach (var r in routines)
+        {
+            if (ReferenceEquals(r.Handle.Owner, owner))
+            {
+                Finish(r);
+            }
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started during this tick wait for the next one.</summary>
+    public void Tick()
+    {
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (r.Handle.IsDone || r.AtEndOfFrame)
+            {
+                continue;
+            }
+
+            if (r.StartedFrame == clock.FrameCount && r.WaitKind == WaitKind.NextFrame)
+            {
+                continue;
+            }
+
+            if (IsReady(r))
+            {
+                Step(r);
+            }
+        }
+
+        routines.RemoveAll(r => r.Handle.IsDone);
+    }
+
+    /// <summary>Resumes the routines that yielded <see cref="WaitForEndOfFrame"/>.</summary>
+    public void TickEndOfFrame()
+    {
+        endOfFrame.Clear();
+        foreach (var r in routines)
+        {
+            if (r.AtEndOfFrame && !r.Handle.IsDone)
+            {
+                endOfFrame.Add(r);
+            }
+        }
+
+        foreach (var r in endOfFrame)
+        {
+            r.AtEndOfFrame = false;
+            Step(r);
+        }
+
+        routines.RemoveAll(r => r.Handle.IsDone);
+    }
+
+    private bool IsReady(Routine r) => r.WaitKind switch
+    {
+        WaitKind.NextFrame => true,
+        WaitKind.Seconds => clock.Time >= r.ResumeAt,
+        WaitKind.Until => SafeCondition(r),
+        WaitKind.Handle => r.WaitingFor!.IsDone,
+        _ => true,
+    };
+
+    private bool SafeCondition(Routine r)
+    {
+        try
+        {
+            return r.Condition!();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Routine wait condition threw: {e}");
+            Finish(r);
+            return false;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        while (!r.Handle.IsDone && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Routine threw: {e}");
+                Finish(r);
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+
+            if (Arm(r, top.Current))
+            {
+                return;
+            }
+        }
+
+        Finish(r);
+    }
+
+    // Returns true when the routine must wait; false when the yielded value means "continue now" (a nested routine).
+    private bool Arm(Routine r, object? yielded)
+    {
+        r.StartedFrame = clock.FrameCount;
+        switch (yielded)
+        {
+            case null:
+                r.WaitKind = WaitKind.NextFrame;
+                return true;
+            case WaitForSeconds s:
+                r.WaitKind = WaitKind.Seconds;
+                r.ResumeAt = clock.Time + s.Seconds;
+                return true;
+            case WaitUntil u:
+                r.WaitKind = WaitKind.Until;
+                r.Condition = u.Condition;
+                if (u.Condition())
+                {
+                    return false;
+                }
+
+                return true;
+            case WaitForEndOfFrame:
+                r.WaitKind = WaitKind.NextFrame;
+                r.AtEndOfFrame = true;
+                return true;
+            case IEnumerator nested:
+                r.Stack.Push(nested);
+                return false;
+            case RoutineHandle h:
+                if (h.IsDone)
+                {
+                    return false;
+                }
+
+                r.WaitKind = WaitKind.Handle;
+                r.WaitingFor = h;
+                return true;
+            default:
+                r.WaitKind = WaitKind.NextFrame;
+                return true;
+        }
+    }
+
+    private static void Finish(Routine r)
+    {
+        r.Handle.IsDone = true;
+        r.Stack.Clear();
+    }
+
+    private enum WaitKind
+    {
+        NextFrame,
+        Seconds,
+        Until,
+        Handle,
+    }
+
+    private sealed class Routine(RoutineHandle handle)
+    {
+        public RoutineHandle Handle { get; } = handle;
+
+        public Stack<IEnumerator> Stack { get; } = new();
+
+        public WaitKind WaitKind { get; set; }
+
+        public double ResumeAt { get; set; }
+
+        public Func<bool>? Condition { get; set; }
+
+        public RoutineHandle? WaitingFor { get; set; }
+
+        public bool AtEndOfFrame { get; set; }
+
+        public long StartedFrame { get; set; }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Zandori.Engine.Routines;
+
+/// <summary>Yielded from a routine: resume on the first frame the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}
