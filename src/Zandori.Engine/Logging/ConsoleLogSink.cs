@@ -3,6 +3,7 @@ namespace Zandori.Engine.Logging;
 /// <summary>Writes messages to standard output and warnings and errors to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <inheritdoc />
     public void Write(LogLevel level, string text)
     {
         switch (level)

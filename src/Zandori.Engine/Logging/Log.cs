@@ -18,10 +18,13 @@ public static class Log
         }
     }
 
+    /// <summary>Logs a plain message (progress, "Completed! - " lines).</summary>
     public static void Message(string text) => Write(LogLevel.Message, text);
 
+    /// <summary>Logs something unexpected that the caller recovered from.</summary>
     public static void Warning(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Logs a failure ("Faulted.." lines, exceptions caught at a boundary).</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     private static void Write(LogLevel level, string text)

@@ -16,8 +16,23 @@ public sealed class RoutineScheduler(IClock clock)
     private readonly List<Routine> routines = [];
     private readonly List<Routine> endOfFrame = [];
 
-    /// <summary>Number of routines not yet finished.</summary>
-    public int Count => routines.Count;
+    /// <summary>Number of routines not yet finished (stopped routines no longer count, even before the next tick).</summary>
+    public int Count
+    {
+        get
+        {
+            var live = 0;
+            foreach (var r in routines)
+            {
+                if (!r.Handle.IsDone)
+                {
+                    live++;
+                }
+            }
+
+            return live;
+        }
+    }
 
     /// <summary>Starts a routine and runs it up to its first yield.</summary>
     public RoutineHandle Start(IEnumerator routine, object? owner = null)
@@ -146,6 +161,12 @@ public sealed class RoutineScheduler(IClock clock)
                 return;
             }
 
+            // The step may have stopped its own routine (Stop or StopAll on its owner); its stack is already cleared.
+            if (r.Handle.IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 r.Stack.Pop();
@@ -177,12 +198,9 @@ public sealed class RoutineScheduler(IClock clock)
             case WaitUntil u:
                 r.WaitKind = WaitKind.Until;
                 r.Condition = u.Condition;
-                if (u.Condition())
-                {
-                    return false;
-                }
 
-                return true;
+                // A condition that already holds continues at once; one that throws ends the routine (SafeCondition logs it).
+                return !SafeCondition(r);
             case WaitForEndOfFrame:
                 r.WaitKind = WaitKind.NextFrame;
                 r.AtEndOfFrame = true;

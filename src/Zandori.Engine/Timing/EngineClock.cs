@@ -8,14 +8,19 @@ public sealed class EngineClock : IClock
 {
     private float timeScale = 1f;
 
+    /// <inheritdoc />
     public double Time { get; private set; }
 
+    /// <inheritdoc />
     public float DeltaTime { get; private set; }
 
+    /// <inheritdoc />
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <inheritdoc />
     public long FrameCount { get; private set; }
 
+    /// <inheritdoc />
     public float TimeScale
     {
         get => timeScale;
