@@ -18,6 +18,9 @@ public sealed class StoredSettings
     public const string DefaultFileName = "settings.json";
 
     private readonly object gate = new();
+
+    // Saves are serialised so two of them never share the temporary file; Get and Set stay unblocked meanwhile.
+    private readonly object saveGate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     /// <summary>Loads the settings stored in <paramref name="folder"/> (created on the first save when missing).</summary>
@@ -84,12 +87,20 @@ public sealed class StoredSettings
     /// </summary>
     public bool Save()
     {
-        byte[] json;
-        lock (gate)
+        lock (saveGate)
         {
-            json = Serialize();
-        }
+            byte[] json;
+            lock (gate)
+            {
+                json = Serialize();
+            }
 
+            return WriteAtomically(json);
+        }
+    }
+
+    private bool WriteAtomically(byte[] json)
+    {
         var temp = FilePath + ".tmp";
         try
         {

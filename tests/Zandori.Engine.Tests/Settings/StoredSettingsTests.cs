@@ -88,4 +88,35 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(4, settings.GetInt("b"));
         Assert.True(log.Contains(LogLevel.Warning, "\"c\""));
     }
+
+    [Fact]
+    public void A_save_that_cannot_write_returns_false_and_keeps_the_values()
+    {
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var settings = new StoredSettings(Path.Combine(blocker, "sub"));
+        settings.SetInt("PlayedGames", 2);
+        using var log = LogCapture.Start();
+
+        Assert.False(settings.Save());
+
+        Assert.Equal(2, settings.GetInt("PlayedGames"));
+        Assert.True(log.Contains(LogLevel.Error, "could not save"));
+    }
+
+    [Fact]
+    public void Concurrent_saves_all_succeed()
+    {
+        var settings = new StoredSettings(folder);
+        var results = new bool[8];
+        Parallel.For(0, results.Length, i =>
+        {
+            settings.SetInt("k" + i, i);
+            results[i] = settings.Save();
+        });
+
+        Assert.All(results, Assert.True);
+        Assert.Equal(7, new StoredSettings(folder).GetInt("k7"));
+    }
 }
