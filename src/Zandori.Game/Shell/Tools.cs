@@ -2,9 +2,10 @@ namespace Zandori.Game.Shell;
 
 /// <summary>
 /// Small shared services: rounding, the experience each level needs and date-times as Unix seconds. These are pure and
-/// static; the photo download, which needs the file store and the scene, joins this class with the shell's windows.
+/// static; the class is not, so the shell can make it the root's component (<c>app.tools</c>) with the photo download,
+/// which needs the file store and the scene, in a partial file of its own.
 /// </summary>
-public static partial class Tools
+public partial class Tools
 {
     private static readonly long EpochTicks = new DateTime(1970, 1, 1).Ticks;
 
