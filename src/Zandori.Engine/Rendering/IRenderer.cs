@@ -1,0 +1,12 @@
+namespace Zandori.Engine.Rendering;
+
+/// <summary>
+/// Draws a finished <see cref="DrawList"/>. The host calls it on the main thread once per frame, after the scene
+/// built the list. The Raylib host draws into a 1080 x 1920 render texture and letterboxes it into the window;
+/// the headless host's renderer draws nothing.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Draws every command of <paramref name="list"/> in order, starting from its clear colour.</summary>
+    void Render(DrawList list);
+}
