@@ -1,0 +1,115 @@
+using System.Diagnostics.CodeAnalysis;
+using Zandori.Engine.Input;
+using Zandori.Engine.Media;
+using Zandori.Engine.Platform;
+using Zandori.Engine.Raylib.Audio;
+using Zandori.Engine.Raylib.Drawing;
+using Zandori.Engine.Raylib.Fonts;
+using Zandori.Engine.Raylib.Input;
+using Zandori.Engine.Raylib.Platform;
+using Zandori.Engine.Raylib.Window;
+using Zandori.Engine.Rendering;
+
+namespace Zandori.Engine.Raylib.Hosting;
+
+/// <summary>
+/// Everything the engine needs from the desktop, built on one raylib window: the renderer, the text measurer, the
+/// media backend, the input source and the platform. It owns every native resource and releases them in order on
+/// <see cref="Dispose"/> (sounds, textures and font atlases before the window). Main thread only: create, run frames
+/// and dispose on the same thread.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibWindow window;
+    private readonly FontCache fonts;
+    private readonly RaylibAudioOutput audio;
+    private readonly RaylibMediaBackend media;
+    private readonly RaylibRenderer renderer;
+    private bool disposed;
+
+    private RaylibHost(RaylibWindow window, string? profile)
+    {
+        this.window = window;
+        fonts = new FontCache();
+        audio = window.Options.OpenAudio ? RaylibAudioOutput.Open() : RaylibAudioOutput.Silent();
+        media = new RaylibMediaBackend(audio);
+        renderer = new RaylibRenderer(fonts, media);
+        TextMeasurer = new RaylibTextMeasurer(fonts);
+        Input = new RaylibInputSource(window);
+        Platform = new DesktopPlatform(window, profile);
+    }
+
+    /// <summary>The window.</summary>
+    public RaylibWindow Window => window;
+
+    /// <summary>Draws draw lists into the canvas.</summary>
+    public IRenderer Renderer => renderer;
+
+    /// <summary>Measures text with the font atlases the renderer uses.</summary>
+    public ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>Makes textures and sounds; owns their native handles.</summary>
+    public IMediaBackend Media => media;
+
+    /// <summary>The window's pointer, wheel, keys and typed characters.</summary>
+    public IInputSource Input { get; }
+
+    /// <summary>Clipboard, opener, folders and quitting.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>The font atlases (exposed for diagnostics: how many sizes are rasterised).</summary>
+    public FontCache Fonts => fonts;
+
+    /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
+    public bool ShouldClose => window.CloseRequested || Platform.QuitRequested;
+
+    /// <summary>
+    /// Opens the window and builds the host. Returns false with a reason fit for the user (no display, no OpenGL)
+    /// and leaves nothing open.
+    /// </summary>
+    public static bool TryStart(WindowOptions options, string? profile, [NotNullWhen(true)] out RaylibHost? host, out string error)
+    {
+        host = null;
+        if (!RaylibWindow.TryOpen(options, out var window, out error))
+        {
+            return false;
+        }
+
+        host = new RaylibHost(window, profile);
+        return true;
+    }
+
+    /// <summary>
+    /// Runs one frame: <paramref name="step"/> gets the real seconds the previous frame took, advances the game and
+    /// returns the frame's draw list, which is drawn into the canvas and shown. Blocks for the frame pacing.
+    /// </summary>
+    public void RunFrame(Func<float, DrawList> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var list = step(RaylibWindow.FrameSeconds());
+        window.BeginCanvas();
+        renderer.Render(list);
+        window.EndCanvas();
+        window.Present();
+        audio.Update();
+    }
+
+    /// <summary>Writes the whole canvas of the last frame as a PNG file. False with a reason when it could not be written.</summary>
+    public bool TrySaveScreenshot(string path, out string error) => window.TrySaveCanvas(path, out error);
+
+    /// <summary>Releases sounds, textures and fonts, closes the audio device, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        audio.Dispose();
+        media.Dispose();
+        fonts.Dispose();
+        window.Dispose();
+    }
+}
