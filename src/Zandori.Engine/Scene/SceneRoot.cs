@@ -1,0 +1,200 @@
+using Zandori.Engine.Input;
+using Zandori.Engine.Media;
+using Zandori.Engine.Platform;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Routines;
+using Zandori.Engine.Threading;
+using Zandori.Engine.Timing;
+using Zandori.Engine.UI;
+
+namespace Zandori.Engine.Scene;
+
+/// <summary>
+/// The scene: the root node of the 1080 x 1920 canvas, and the clock, routine scheduler, dispatcher and input system
+/// everything in it shares. The host calls <see cref="Frame"/> once per frame on the main thread, then draws
+/// <see cref="DrawList"/>. A frame runs: clock, input (pointer and key events), dispatcher drain, Start and Update of
+/// behaviours, routines, layout, draw list, end-of-frame routines.
+/// </summary>
+public sealed partial class SceneRoot
+{
+    private readonly List<Behaviour> updateList = new(256);
+    private readonly List<Behaviour> startList = new(64);
+    private Behaviour[] updateBuffer = new Behaviour[256];
+    private bool layoutDirty = true;
+    private bool inLayout;
+
+    /// <summary>Creates a scene whose services come from the host.</summary>
+    public SceneRoot(IInputSource input, ITextMeasurer textMeasurer, IPlatform platform, IMediaBackend media, EngineClock? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        TextMeasurer = textMeasurer ?? throw new ArgumentNullException(nameof(textMeasurer));
+        Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        Media = media ?? throw new ArgumentNullException(nameof(media));
+        Clock = clock ?? new EngineClock();
+        Routines = new RoutineScheduler(Clock);
+        Dispatcher = new MainThreadDispatcher();
+        Dispatcher.Attach(Routines);
+        Input = new InputSystem(this, input);
+        Root = new Node(this);
+        Root.Rect.Set(default, default, default, default, new System.Numerics.Vector2(Canvas.Width, Canvas.Height));
+    }
+
+    /// <summary>The root node; its rect is the whole canvas.</summary>
+    public Node Root { get; }
+
+    /// <summary>The engine clock (time scale, frame count).</summary>
+    public EngineClock Clock { get; }
+
+    /// <summary>The routines of every behaviour in the scene.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>
+    /// The scene's dispatcher, drained once per frame. Hosts install it as <see cref="MainThreadDispatcher.Instance"/>.
+    /// </summary>
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>Pointer, touch, keys, focus and the back key.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>Text measurement for layout.</summary>
+    public ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>The device's services.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>Texture and sound creation, audio output.</summary>
+    public IMediaBackend Media { get; }
+
+    /// <summary>The commands of the last frame, in draw order.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>The colour the canvas is cleared to.</summary>
+    public Color ClearColor
+    {
+        get => DrawList.ClearColor;
+        set => DrawList.ClearColor = value;
+    }
+
+    /// <summary>Number of behaviours that get <c>Update</c> calls (those overriding it, enabled and active).</summary>
+    public int UpdatingBehaviourCount { get; private set; }
+
+    /// <summary>Creates a node under <paramref name="parent"/> (the root when null).</summary>
+    public Node CreateNode(string name, Node? parent = null) => new(name, parent ?? Root);
+
+    /// <summary>Runs one frame after <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Frame(double realDeltaSeconds)
+    {
+        Clock.BeginFrame(realDeltaSeconds);
+        EnsureLayout();
+        Input.Process();
+        Dispatcher.Drain();
+        RunStarts();
+        RunUpdates();
+        Routines.Tick();
+        EnsureLayout();
+        DrawListBuilder.Build(this);
+        Routines.TickEndOfFrame();
+    }
+
+    /// <summary>Runs the layout pass now if anything changed since the last one (getters of computed rects call it).</summary>
+    public void EnsureLayout()
+    {
+        if (!layoutDirty || inLayout)
+        {
+            return;
+        }
+
+        inLayout = true;
+        try
+        {
+            // A layout pass may move children (layout groups, fitters); those writes dirty the flag again, and the same
+            // pass consumes them, so the flag is cleared after the pass.
+            LayoutPass.Run(this);
+        }
+        finally
+        {
+            inLayout = false;
+            layoutDirty = false;
+        }
+    }
+
+    internal void MarkLayoutDirty() => layoutDirty = true;
+
+    internal void RegisterEnabled(Behaviour behaviour)
+    {
+        if (!behaviour.Started && !behaviour.InStartList)
+        {
+            behaviour.InStartList = true;
+            startList.Add(behaviour);
+        }
+
+        if (!behaviour.InUpdateList && behaviour.WantsUpdate)
+        {
+            behaviour.InUpdateList = true;
+            updateList.Add(behaviour);
+        }
+    }
+
+    internal void OnNodeDestroyed(Node node) => Input.OnNodeGone(node);
+
+    internal void OnNodeDeactivated(Node node) => Input.OnNodeGone(node);
+
+    private void RunStarts()
+    {
+        // Start may enable more behaviours; those wait for the next frame so one frame's work stays bounded.
+        var count = startList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = startList[i];
+            b.InStartList = false;
+            if (b.IsActiveAndEnabled)
+            {
+                b.RunStart();
+            }
+            else if (!b.IsDestroyed && !b.Started)
+            {
+                // Disabled before its first frame: it gets Start when enabled again.
+                continue;
+            }
+        }
+
+        startList.RemoveRange(0, count);
+    }
+
+    private void RunUpdates()
+    {
+        // Snapshot the list so updates may create, enable or destroy behaviours; drop the ones no longer enabled.
+        var count = 0;
+        for (var i = 0; i < updateList.Count; i++)
+        {
+            var b = updateList[i];
+            if (b.IsActiveAndEnabled)
+            {
+                updateList[count++] = b;
+            }
+            else
+            {
+                b.InUpdateList = false;
+            }
+        }
+
+        updateList.RemoveRange(count, updateList.Count - count);
+        if (updateBuffer.Length < count)
+        {
+            updateBuffer = new Behaviour[Math.Max(count, updateBuffer.Length * 2)];
+        }
+
+        updateList.CopyTo(updateBuffer);
+        UpdatingBehaviourCount = count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = updateBuffer[i];
+            if (b.IsActiveAndEnabled && b.Started)
+            {
+                b.RunUpdate();
+            }
+        }
+
+        Array.Clear(updateBuffer, 0, count);
+    }
+}
