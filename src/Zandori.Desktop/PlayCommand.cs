@@ -30,13 +30,7 @@ internal static class PlayCommand
         using (host)
         {
             using var scene = SceneCatalog.Create(sceneName, host)!;
-            var runner = new SceneRunner(host, scene);
-            while (!host.ShouldClose)
-            {
-                runner.RunFrame();
-            }
+            return host.Run();
         }
-
-        return 0;
     }
 }

@@ -41,15 +41,14 @@ internal static class ShotCommand
         using (host)
         {
             using var scene = SceneCatalog.Create(sceneName, host)!;
-            var runner = new SceneRunner(host, scene);
 
-            // At least two frames so layout settled by the first frame is drawn by the second; a wall-clock bound
-            // so a stalled driver cannot keep the command alive.
+            // At least two frames so what the first frame settled is drawn by the second; a wall-clock bound so a
+            // stalled driver cannot keep the command alive.
             var wall = Stopwatch.StartNew();
             var limit = TimeSpan.FromSeconds(after + 30);
-            while ((runner.Frames < 2 || runner.Elapsed < after) && wall.Elapsed < limit && !host.ShouldClose)
+            while ((host.Scene.Clock.FrameCount < 2 || host.Scene.Clock.Time < after) && wall.Elapsed < limit && !host.ShouldStop)
             {
-                runner.RunFrame();
+                host.RunFrame();
             }
 
             if (!host.TrySaveScreenshot(output, out error))

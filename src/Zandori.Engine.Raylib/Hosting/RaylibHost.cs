@@ -1,115 +1,80 @@
 using System.Diagnostics.CodeAnalysis;
-using Zandori.Engine.Input;
-using Zandori.Engine.Media;
-using Zandori.Engine.Platform;
-using Zandori.Engine.Raylib.Audio;
-using Zandori.Engine.Raylib.Drawing;
-using Zandori.Engine.Raylib.Fonts;
-using Zandori.Engine.Raylib.Input;
-using Zandori.Engine.Raylib.Platform;
+using Zandori.Engine.Hosting;
 using Zandori.Engine.Raylib.Window;
-using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
 
 namespace Zandori.Engine.Raylib.Hosting;
 
 /// <summary>
-/// Everything the engine needs from the desktop, built on one raylib window: the renderer, the text measurer, the
-/// media backend, the input source and the platform. It owns every native resource and releases them in order on
-/// <see cref="Dispose"/> (sounds, textures and font atlases before the window). Main thread only: create, run frames
-/// and dispose on the same thread.
+/// Runs a scene in the desktop window: each frame the scene advances by the real time the last frame took, and its
+/// draw list is drawn into the 1080 x 1920 canvas and letterboxed into the window. Owns the <see cref="Device"/> and
+/// closes it on <see cref="GameHost.Dispose()"/>. Main thread only.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
 {
-    private readonly RaylibWindow window;
-    private readonly FontCache fonts;
-    private readonly RaylibAudioOutput audio;
-    private readonly RaylibMediaBackend media;
-    private readonly RaylibRenderer renderer;
-    private bool disposed;
+    // A frame that took longer than this (the window was dragged, the machine slept) counts as this long, so a stall
+    // does not fire every timer of the game in one frame.
+    private const double MaxFrameSeconds = 0.25;
 
-    private RaylibHost(RaylibWindow window, string? profile)
+    private bool firstFrame = true;
+
+    private RaylibHost(RaylibDevice device, SceneRoot scene)
+        : base(scene, device.Renderer)
     {
-        this.window = window;
-        fonts = new FontCache();
-        audio = window.Options.OpenAudio ? RaylibAudioOutput.Open() : RaylibAudioOutput.Silent();
-        media = new RaylibMediaBackend(audio);
-        renderer = new RaylibRenderer(fonts, media);
-        TextMeasurer = new RaylibTextMeasurer(fonts);
-        Input = new RaylibInputSource(window);
-        Platform = new DesktopPlatform(window, profile);
+        Device = device;
     }
 
-    /// <summary>The window.</summary>
-    public RaylibWindow Window => window;
-
-    /// <summary>Draws draw lists into the canvas.</summary>
-    public IRenderer Renderer => renderer;
-
-    /// <summary>Measures text with the font atlases the renderer uses.</summary>
-    public ITextMeasurer TextMeasurer { get; }
-
-    /// <summary>Makes textures and sounds; owns their native handles.</summary>
-    public IMediaBackend Media => media;
-
-    /// <summary>The window's pointer, wheel, keys and typed characters.</summary>
-    public IInputSource Input { get; }
-
-    /// <summary>Clipboard, opener, folders and quitting.</summary>
-    public IPlatform Platform { get; }
-
-    /// <summary>The font atlases (exposed for diagnostics: how many sizes are rasterised).</summary>
-    public FontCache Fonts => fonts;
-
-    /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
-    public bool ShouldClose => window.CloseRequested || Platform.QuitRequested;
+    /// <summary>The window and its services.</summary>
+    public RaylibDevice Device { get; }
 
     /// <summary>
-    /// Opens the window and builds the host. Returns false with a reason fit for the user (no display, no OpenGL)
+    /// Opens the window and builds a scene on it. Returns false with a reason fit for the user (no display, no OpenGL)
     /// and leaves nothing open.
     /// </summary>
     public static bool TryStart(WindowOptions options, string? profile, [NotNullWhen(true)] out RaylibHost? host, out string error)
     {
         host = null;
-        if (!RaylibWindow.TryOpen(options, out var window, out error))
+        if (!RaylibDevice.TryStart(options, profile, out var device, out error))
         {
             return false;
         }
 
-        host = new RaylibHost(window, profile);
+        var scene = new SceneRoot(device.Input, device.TextMeasurer, device.Platform, device.Media);
+        host = new RaylibHost(device, scene);
         return true;
     }
 
-    /// <summary>
-    /// Runs one frame: <paramref name="step"/> gets the real seconds the previous frame took, advances the game and
-    /// returns the frame's draw list, which is drawn into the canvas and shown. Blocks for the frame pacing.
-    /// </summary>
-    public void RunFrame(Func<float, DrawList> step)
+    /// <summary>Runs one frame with the real time the previous one took (the first frame lasts no time).</summary>
+    public void RunFrame()
     {
-        ArgumentNullException.ThrowIfNull(step);
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var list = step(RaylibWindow.FrameSeconds());
-        window.BeginCanvas();
-        renderer.Render(list);
-        window.EndCanvas();
-        window.Present();
-        audio.Update();
+        // The first measured frame spans window creation, not play.
+        var seconds = firstFrame ? 0 : Math.Min(RaylibWindow.FrameSeconds(), MaxFrameSeconds);
+        firstFrame = false;
+        RunFrame(seconds);
+    }
+
+    /// <inheritdoc />
+    public override int Run()
+    {
+        while (!ShouldStop)
+        {
+            RunFrame();
+        }
+
+        return 0;
     }
 
     /// <summary>Writes the whole canvas of the last frame as a PNG file. False with a reason when it could not be written.</summary>
-    public bool TrySaveScreenshot(string path, out string error) => window.TrySaveCanvas(path, out error);
+    public bool TrySaveScreenshot(string path, out string error) => Device.TrySaveScreenshot(path, out error);
 
-    /// <summary>Releases sounds, textures and fonts, closes the audio device, then closes the window.</summary>
-    public void Dispose()
+    /// <inheritdoc />
+    protected override void Dispose(bool disposing)
     {
-        if (disposed)
+        if (disposing)
         {
-            return;
+            Device.Dispose();
         }
 
-        disposed = true;
-        audio.Dispose();
-        media.Dispose();
-        fonts.Dispose();
-        window.Dispose();
+        base.Dispose(disposing);
     }
 }

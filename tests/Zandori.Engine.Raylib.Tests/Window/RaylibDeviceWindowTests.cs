@@ -8,7 +8,7 @@ using Zandori.Engine.Rendering;
 namespace Zandori.Engine.Raylib.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class RaylibHostWindowTests
+public sealed class RaylibDeviceWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly Color Background = new(250, 240, 220);
@@ -28,7 +28,7 @@ public sealed class RaylibHostWindowTests
             WindowThread.Run(
                 () =>
                 {
-                    Assert.True(RaylibHost.TryStart(SmallWindow, null, out var host, out var error), error);
+                    Assert.True(RaylibDevice.TryStart(SmallWindow, null, out var host, out var error), error);
                     using (host)
                     {
                         var measurer = host.TextMeasurer;
@@ -46,8 +46,8 @@ public sealed class RaylibHostWindowTests
                         list.PopClip();
 
                         // Two frames: the second proves the clip of the first did not leak into the next.
-                        host.RunFrame(_ => list);
-                        host.RunFrame(_ => list);
+                        host.RunFrame(list);
+                        host.RunFrame(list);
                         Assert.True(host.TrySaveScreenshot(path, out error), error);
                     }
                 },
@@ -86,12 +86,12 @@ public sealed class RaylibHostWindowTests
         WindowThread.Run(
             () =>
             {
-                Assert.True(RaylibHost.TryStart(SmallWindow, null, out var host, out var error), error);
+                Assert.True(RaylibDevice.TryStart(SmallWindow, null, out var host, out var error), error);
                 using (host)
                 {
                     var media = host.Media;
                     var list = new DrawList { ClearColor = Panel };
-                    host.RunFrame(_ => list);
+                    host.RunFrame(list);
                     var shot = Path.Combine(Path.GetTempPath(), "zandori-media-test-" + Guid.NewGuid().ToString("N") + ".png");
                     Assert.True(host.TrySaveScreenshot(shot, out error), error);
                     var pngBytes = File.ReadAllBytes(shot);
@@ -112,7 +112,7 @@ public sealed class RaylibHostWindowTests
                     list.AddTexturedQuad(new Rect(0, 0, 100, 100), picture, new Rect(0, 0, 1080, 1920), Color.White);
                     picture.Dispose();
                     raw.Dispose();
-                    host.RunFrame(_ => list);
+                    host.RunFrame(list);
 
                     Assert.True(media.TryCreateAudioClip(Wav(sampleRate: 8000, samples: 4000), out var clip, out error), error);
                     Assert.Equal(0.5f, clip.DurationSeconds, 0.01f);
