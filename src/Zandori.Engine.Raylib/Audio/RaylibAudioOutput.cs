@@ -38,13 +38,20 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the default audio device; the output is silent (never failing) when there is none.</summary>
     public static RaylibAudioOutput Open()
     {
+        if (!AudioDeviceProbe.MayHaveDevice())
+        {
+            Log.Message("Audio: no sound server or sound card; sounds are silent");
+            return new RaylibAudioOutput(open: false);
+        }
+
         InitAudioDevice();
         if (IsAudioDeviceReady())
         {
             return new RaylibAudioOutput(open: true);
         }
 
-        Log.Warning("Audio: no audio device; sounds are silent");
+        // The device library cleans up after a failed start itself; there is nothing to close.
+        Log.Warning("Audio: the audio device did not open; sounds are silent");
         return new RaylibAudioOutput(open: false);
     }
 
