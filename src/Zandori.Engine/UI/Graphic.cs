@@ -9,14 +9,17 @@ namespace Zandori.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private Color color = Color.White;
+    /// <summary>Fill, tint or text colour as the game sets it.</summary>
+    public Color Color { get; set; } = Color.White;
 
-    /// <summary>Tint or fill colour.</summary>
-    public Color Color
-    {
-        get => color;
-        set => color = value;
-    }
+    /// <summary>
+    /// A second tint multiplied into <see cref="Color"/> when drawing; controls use it for their hover, pressed and
+    /// disabled looks so the game's own colour is kept.
+    /// </summary>
+    public Color StateTint { get; set; } = Color.White;
+
+    /// <summary>The colour actually drawn (before canvas-group alpha).</summary>
+    public Color DrawColor => StateTint == Color.White ? Color : Color.Multiply(StateTint);
 
     /// <summary>True to be hit by pointer rays (and so block what lies below).</summary>
     public bool RaycastTarget { get; set; } = true;
