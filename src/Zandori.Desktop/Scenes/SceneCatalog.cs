@@ -1,0 +1,26 @@
+using Zandori.Engine.Raylib.Hosting;
+
+namespace Zandori.Desktop.Scenes;
+
+/// <summary>The scenes <c>shot --scene NAME</c> and <c>play</c> can show, by name.</summary>
+internal static class SceneCatalog
+{
+    /// <summary>The scene shown when none is named.</summary>
+    public const string Default = "gallery";
+
+    private static readonly Dictionary<string, Func<RaylibHost, IDesktopScene>> Builders = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["gallery"] = host => new RendererCheckScene(host),
+        ["renderer"] = host => new RendererCheckScene(host),
+    };
+
+    /// <summary>The known names, for messages.</summary>
+    public static IEnumerable<string> Names => Builders.Keys;
+
+    /// <summary>Builds the scene called <paramref name="name"/> on <paramref name="host"/>; null for an unknown name.</summary>
+    public static IDesktopScene? Create(string name, RaylibHost host) =>
+        Builders.TryGetValue(name, out var build) ? build(host) : null;
+
+    /// <summary>True when <paramref name="name"/> is a known scene.</summary>
+    public static bool Exists(string name) => Builders.ContainsKey(name);
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics.CodeAnalysis;
+using Raylib_cs;
+using Zandori.Engine.Media;
+using Zandori.Engine.Raylib.Audio;
+using static Raylib_cs.Raylib;
+using Texture = Zandori.Engine.Media.Texture;
+
+namespace Zandori.Engine.Raylib.Drawing;
+
+/// <summary>
+/// Textures on the GPU and sounds on the audio device. It is the one owner of their native handles: a
+/// <see cref="Texture"/> or <see cref="AudioClip"/> it hands out releases its handle here when disposed, and
+/// <see cref="Dispose"/> releases whatever is left. Needs the window's GL context. Main thread only.
+/// </summary>
+public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend, IDisposable
+{
+    private readonly RaylibAudioOutput audio = audio ?? throw new ArgumentNullException(nameof(audio));
+    private readonly Dictionary<int, Texture2D> textures = [];
+
+    /// <inheritdoc />
+    public IAudioOutput Audio => audio;
+
+    /// <summary>Number of textures alive on the GPU.</summary>
+    public int LiveTextures => textures.Count;
+
+    /// <inheritdoc />
+    public bool TryCreateTexture(ReadOnlySpan<byte> encodedImage, [NotNullWhen(true)] out Texture? texture, out string error)
+    {
+        texture = null;
+
+        // The header check bounds the size before anything is decoded: a forged header must not allocate gigabytes.
+        if (!ImageHeader.TryReadSize(encodedImage, out _, out _, out error))
+        {
+            return false;
+        }
+
+        var fileType = encodedImage[0] == 0x89 ? ".png" : ".jpg";
+        var image = LoadImageFromMemory(fileType, encodedImage.ToArray());
+        if (!IsImageValid(image))
+        {
+            error = $"the {fileType[1..].ToUpperInvariant()} image could not be decoded";
+            return false;
+        }
+
+        try
+        {
+            texture = Upload(image, out error);
+            return texture is not null;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <inheritdoc />
+    public unsafe Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width}x{height}x4 bytes, got {rgba.Length}.", nameof(rgba));
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            // The image only borrows the pixels for the upload; they stay ours, so it is not unloaded.
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            return Upload(image, out var error) ?? throw new InvalidOperationException(error);
+        }
+    }
+
+    /// <inheritdoc />
+    public bool TryCreateAudioClip(ReadOnlySpan<byte> encodedSound, [NotNullWhen(true)] out AudioClip? clip, out string error) =>
+        audio.TryCreateClip(encodedSound, out clip, out error);
+
+    /// <summary>The raylib texture behind a handle; false for a disposed or foreign handle.</summary>
+    public bool TryGetNative(Texture texture, out Texture2D native)
+    {
+        native = default;
+        return texture is { IsDisposed: false } && textures.TryGetValue(texture.Id, out native);
+    }
+
+    /// <summary>Unloads every texture still alive. Sounds belong to the audio output, which its owner disposes.</summary>
+    public void Dispose()
+    {
+        foreach (var native in textures.Values)
+        {
+            UnloadTexture(native);
+        }
+
+        textures.Clear();
+    }
+
+    private Texture? Upload(Image image, out string error)
+    {
+        var native = LoadTextureFromImage(image);
+        if (!IsTextureValid(native))
+        {
+            error = "the texture could not be uploaded";
+            return null;
+        }
+
+        // Pictures are mostly drawn smaller than their pixels (cards, photos); mipmaps keep them smooth.
+        GenTextureMipmaps(ref native);
+        SetTextureFilter(native, native.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(native, TextureWrap.Clamp);
+        textures[(int)native.Id] = native;
+        error = string.Empty;
+        return new Texture((int)native.Id, native.Width, native.Height, Release);
+    }
+
+    private void Release(Texture texture)
+    {
+        if (textures.Remove(texture.Id, out var native))
+        {
+            UnloadTexture(native);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using Zandori.Engine.Logging;
+using Zandori.Engine.Rendering;
+
+namespace Zandori.Engine.Raylib.Fonts;
+
+/// <summary>
+/// Owns every font atlas: one per face and pixel size in use, rasterised on first use and kept until
+/// <see cref="Dispose"/>. Sizes snap to whole pixels so glyphs land on pixel boundaries at the canvas scale; sizes
+/// past <see cref="MaxAtlasPixels"/> are drawn scaled up from the largest atlas rather than rasterised ever larger.
+/// Needs the window's GL context: create it after the window opens, dispose it before the window closes. Main thread only.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    /// <summary>The largest pixel height an atlas is rasterised at.</summary>
+    public const int MaxAtlasPixels = 200;
+
+    private const int MinAtlasPixels = 6;
+
+    private readonly Face[] faces = new Face[4];
+    private readonly Dictionary<(FontStyle Style, int Pixels), FontAtlas> atlases = [];
+    private readonly int[] codepoints = SpanishCodepoints.All();
+    private FontAtlas? builtIn;
+
+    /// <summary>Finds and reads the four DejaVu Sans faces; a missing face falls back to the regular one, with a warning.</summary>
+    public FontCache()
+    {
+        foreach (var style in Enum.GetValues<FontStyle>())
+        {
+            faces[(int)style] = ReadFace(style);
+        }
+
+        var regular = faces[(int)FontStyle.Regular];
+        for (var i = 0; i < faces.Length; i++)
+        {
+            if (faces[i].Bytes is null && regular.Bytes is not null)
+            {
+                faces[i] = regular;
+            }
+        }
+    }
+
+    /// <summary>Number of atlases rasterised so far.</summary>
+    public int AtlasCount => atlases.Count;
+
+    /// <summary>The vertical metrics of a face, in ems.</summary>
+    public FontMetrics Metrics(FontStyle style) => faces[(int)style].Metrics;
+
+    /// <summary>
+    /// The atlas to draw <paramref name="style"/> at <paramref name="fontSize"/> (ems in canvas units), and the scale to
+    /// draw it at (1 except past <see cref="MaxAtlasPixels"/> or when only the built-in font is left).
+    /// </summary>
+    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize)
+    {
+        var face = faces[(int)style];
+        var wanted = fontSize * face.Metrics.Extent;
+        var pixels = (int)MathF.Round(Math.Clamp(wanted, MinAtlasPixels, MaxAtlasPixels));
+        if (!atlases.TryGetValue((face.Style, pixels), out var atlas))
+        {
+            atlas = Rasterise(face, pixels);
+            atlases[(face.Style, pixels)] = atlas;
+        }
+
+        var scale = wanted > MaxAtlasPixels || atlas.PixelHeight != pixels ? wanted / atlas.PixelHeight : 1f;
+        return (atlas, scale);
+    }
+
+    /// <summary>Unloads every atlas.</summary>
+    public void Dispose()
+    {
+        foreach (var atlas in atlases.Values)
+        {
+            atlas.Dispose();
+        }
+
+        atlases.Clear();
+        builtIn?.Dispose();
+        builtIn = null;
+    }
+
+    private FontAtlas Rasterise(Face face, int pixels)
+    {
+        if (face.Bytes is not null)
+        {
+            var atlas = FontAtlas.Load(face.Bytes, pixels, codepoints);
+            if (atlas is not null)
+            {
+                return atlas;
+            }
+
+            Log.Warning($"FontCache: '{face.Path}' could not be rasterised at {pixels}px; using the built-in font");
+        }
+
+        return builtIn ??= FontAtlas.BuiltIn();
+    }
+
+    private static Face ReadFace(FontStyle style)
+    {
+        var path = FontFiles.Find(style);
+        if (path is null)
+        {
+            Log.Warning($"FontCache: {FontFiles.FileName(style)} not found in the system font folders (install fonts-dejavu-core)");
+            return new Face(style, null, null, FontMetrics.DejaVuSans);
+        }
+
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (!FontMetrics.TryRead(bytes, out var metrics))
+            {
+                Log.Warning($"FontCache: '{path}' has no readable metrics; assuming DejaVu Sans's");
+                metrics = FontMetrics.DejaVuSans;
+            }
+
+            return new Face(style, path, bytes, metrics);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"FontCache: cannot read '{path}': {e.Message}");
+            return new Face(style, null, null, FontMetrics.DejaVuSans);
+        }
+    }
+
+    private readonly record struct Face(FontStyle Style, string? Path, byte[]? Bytes, FontMetrics Metrics);
+}

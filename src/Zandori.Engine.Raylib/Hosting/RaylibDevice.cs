@@ -1,0 +1,122 @@
+using System.Diagnostics.CodeAnalysis;
+using Zandori.Engine.Input;
+using Zandori.Engine.Media;
+using Zandori.Engine.Platform;
+using Zandori.Engine.Raylib.Audio;
+using Zandori.Engine.Raylib.Drawing;
+using Zandori.Engine.Raylib.Fonts;
+using Zandori.Engine.Raylib.Input;
+using Zandori.Engine.Raylib.Platform;
+using Zandori.Engine.Raylib.Window;
+using Zandori.Engine.Rendering;
+
+namespace Zandori.Engine.Raylib.Hosting;
+
+/// <summary>
+/// Everything the engine needs from the desktop, built on one raylib window: the renderer, the text measurer, the
+/// media backend, the input source and the platform. It owns every native resource and releases them in order on
+/// <see cref="Dispose"/> (sounds, textures and font atlases before the window). <see cref="RaylibHost"/> runs a scene
+/// on it; tests and tools may draw lists on it directly with <see cref="RunFrame"/>. Main thread only: create, run
+/// frames and dispose on the same thread.
+/// </summary>
+public sealed class RaylibDevice : IDisposable
+{
+    private readonly RaylibWindow window;
+    private readonly FontCache fonts;
+    private readonly RaylibAudioOutput audio;
+    private readonly RaylibMediaBackend media;
+    private readonly RaylibRenderer renderer;
+    private readonly FrameRenderer frameRenderer;
+    private bool disposed;
+
+    private RaylibDevice(RaylibWindow window, string? profile)
+    {
+        this.window = window;
+        fonts = new FontCache();
+        audio = window.Options.OpenAudio ? RaylibAudioOutput.Open() : RaylibAudioOutput.Silent();
+        media = new RaylibMediaBackend(audio);
+        renderer = new RaylibRenderer(fonts, media);
+        frameRenderer = new FrameRenderer(this);
+        TextMeasurer = new RaylibTextMeasurer(fonts);
+        Input = new RaylibInputSource(window);
+        Platform = new DesktopPlatform(window, profile);
+    }
+
+    /// <summary>The window.</summary>
+    public RaylibWindow Window => window;
+
+    /// <summary>
+    /// Draws a frame's list into the canvas and shows it in the window: one call is one whole frame (canvas, letterbox,
+    /// buffer swap, input events, audio upkeep).
+    /// </summary>
+    public IRenderer Renderer => frameRenderer;
+
+    /// <summary>Measures text with the font atlases the renderer uses.</summary>
+    public ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>Makes textures and sounds; owns their native handles.</summary>
+    public IMediaBackend Media => media;
+
+    /// <summary>The window's pointer, wheel, keys and typed characters.</summary>
+    public IInputSource Input { get; }
+
+    /// <summary>Clipboard, opener, folders and quitting.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>The font atlases (exposed for diagnostics: how many sizes are rasterised).</summary>
+    public FontCache Fonts => fonts;
+
+    /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
+    public bool ShouldClose => window.CloseRequested || Platform.QuitRequested;
+
+    /// <summary>
+    /// Opens the window and builds the host. Returns false with a reason fit for the user (no display, no OpenGL)
+    /// and leaves nothing open.
+    /// </summary>
+    public static bool TryStart(WindowOptions options, string? profile, [NotNullWhen(true)] out RaylibDevice? device, out string error)
+    {
+        device = null;
+        if (!RaylibWindow.TryOpen(options, out var window, out error))
+        {
+            return false;
+        }
+
+        device = new RaylibDevice(window, profile);
+        return true;
+    }
+
+    /// <summary>Draws <paramref name="list"/> as one whole frame and shows it. Blocks for the frame pacing.</summary>
+    public void RunFrame(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        window.BeginCanvas();
+        renderer.Render(list);
+        window.EndCanvas();
+        window.Present();
+        audio.Update();
+    }
+
+    /// <summary>Writes the whole canvas of the last frame as a PNG file. False with a reason when it could not be written.</summary>
+    public bool TrySaveScreenshot(string path, out string error) => window.TrySaveCanvas(path, out error);
+
+    /// <summary>Releases sounds, textures and fonts, closes the audio device, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        audio.Dispose();
+        media.Dispose();
+        fonts.Dispose();
+        window.Dispose();
+    }
+
+    private sealed class FrameRenderer(RaylibDevice device) : IRenderer
+    {
+        public void Render(DrawList list) => device.RunFrame(list);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using Zandori.Engine.Media;
+using Zandori.Engine.Raylib.Hosting;
+using Zandori.Engine.Raylib.Tests.Support;
+using Zandori.Engine.Raylib.Window;
+using Zandori.Engine.Rendering;
+
+namespace Zandori.Engine.Raylib.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class RaylibDeviceWindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly Color Background = new(250, 240, 220);
+    private static readonly Color Panel = new(150, 20, 40);
+    private static readonly Color Teal = new(20, 120, 120);
+
+    // A small window: the screenshot must still be the whole 1080 x 1920 canvas.
+    private static readonly WindowOptions SmallWindow = new() { Width = 270, Height = 480, OpenAudio = false, TargetFps = 0 };
+
+    [WindowFact]
+    public void A_frame_with_a_panel_text_and_a_clip_is_saved_as_the_full_canvas()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zandori-window-test-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "nested", "frame.png");
+        try
+        {
+            WindowThread.Run(
+                () =>
+                {
+                    Assert.True(RaylibDevice.TryStart(SmallWindow, null, out var host, out var error), error);
+                    using (host)
+                    {
+                        var measurer = host.TextMeasurer;
+                        const string text = "¿Está seguro? Ñandú";
+                        var regular = measurer.MeasureWidth(text, FontStyle.Regular, 60);
+                        Assert.InRange(regular, 300, 900);
+                        Assert.True(measurer.MeasureWidth(text, FontStyle.Bold, 60) > regular);
+                        Assert.Equal(60 * 1.164f, measurer.LineHeight(FontStyle.Regular, 60), 0.05f);
+
+                        var list = new DrawList { ClearColor = Background };
+                        list.AddRoundedRect(new Rect(100, 100, 880, 400), 48, Panel);
+                        list.AddText(text, new Rect(140, 260, regular, measurer.LineHeight(FontStyle.Regular, 60)), FontStyle.Regular, 60, Color.White);
+                        list.PushClip(new Rect(0, 1500, 540, 420));
+                        list.AddQuad(new Rect(0, 1500, 1080, 420), Teal);
+                        list.PopClip();
+
+                        // Two frames: the second proves the clip of the first did not leak into the next.
+                        host.RunFrame(list);
+                        host.RunFrame(list);
+                        Assert.True(host.TrySaveScreenshot(path, out error), error);
+                    }
+                },
+                Timeout);
+
+            var png = PngPixels.Read(File.ReadAllBytes(path));
+            Assert.Equal((1080, 1920), (png.Width, png.Height));
+            AssertColor(Background, png[50, 50]);
+            AssertColor(Panel, png[120, 480]);
+            AssertColor(Teal, png[200, 1700]);
+            AssertColor(Background, png[800, 1700]);
+            var textPixels = 0;
+            for (var y = 260; y < 340; y++)
+            {
+                for (var x = 140; x < 900; x++)
+                {
+                    var (r, g, b) = png[x, y];
+                    textPixels += r > 230 && g > 230 && b > 230 ? 1 : 0;
+                }
+            }
+
+            Assert.True(textPixels > 2000, $"only {textPixels} white text pixels in the panel");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Media_decodes_images_and_sounds_refuses_bad_bytes_and_plays_silently_without_a_device()
+    {
+        WindowThread.Run(
+            () =>
+            {
+                Assert.True(RaylibDevice.TryStart(SmallWindow, null, out var host, out var error), error);
+                using (host)
+                {
+                    var media = host.Media;
+                    var list = new DrawList { ClearColor = Panel };
+                    host.RunFrame(list);
+                    var shot = Path.Combine(Path.GetTempPath(), "zandori-media-test-" + Guid.NewGuid().ToString("N") + ".png");
+                    Assert.True(host.TrySaveScreenshot(shot, out error), error);
+                    var pngBytes = File.ReadAllBytes(shot);
+                    File.Delete(shot);
+
+                    Assert.True(media.TryCreateTexture(pngBytes, out var picture, out error), error);
+                    Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+                    var raw = media.CreateTexture(2, 2, new byte[16]);
+                    Assert.Throws<ArgumentException>(() => media.CreateTexture(2, 2, new byte[15]));
+
+                    // A PNG header on garbage passes the size check but must fail in the decoder, not crash it.
+                    var forged = pngBytes.AsSpan(0, 64).ToArray();
+                    Assert.False(media.TryCreateTexture(forged, out _, out error));
+                    Assert.False(string.IsNullOrEmpty(error));
+                    Assert.False(media.TryCreateTexture("not an image"u8, out _, out _));
+
+                    // Drawing a texture after it was disposed draws nothing and does not touch the freed GL name.
+                    list.AddTexturedQuad(new Rect(0, 0, 100, 100), picture, new Rect(0, 0, 1080, 1920), Color.White);
+                    picture.Dispose();
+                    raw.Dispose();
+                    host.RunFrame(list);
+
+                    Assert.True(media.TryCreateAudioClip(Wav(sampleRate: 8000, samples: 4000), out var clip, out error), error);
+                    Assert.Equal(0.5f, clip.DurationSeconds, 0.01f);
+                    Assert.False(media.TryCreateAudioClip("RIFF\0\0\0\0WAVEjunk"u8, out _, out _));
+                    var source = new AudioSource(media.Audio);
+                    source.Play(clip);
+                    Assert.False(source.IsPlaying);
+                    clip.Dispose();
+                    source.Play();
+                }
+            },
+            Timeout);
+    }
+
+    private static void AssertColor(Color expected, (byte R, byte G, byte B) actual)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3;
+        Assert.True(close, $"expected {expected}, got {actual}");
+    }
+
+    // A mono 16-bit PCM WAV of silence.
+    private static byte[] Wav(int sampleRate, int samples)
+    {
+        var data = samples * 2;
+        var wav = new byte[44 + data];
+        var s = wav.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + data);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
+        return wav;
+    }
+}
