@@ -42,6 +42,9 @@ public sealed class RequestFrame
     /// <summary>The resume token of hello, or null for a new session.</summary>
     public string? Resume { get; init; }
 
+    /// <summary>For hello and ping: the id of the last reply the client received (the server may forget older replies).</summary>
+    public long ReceivedUpTo { get; init; }
+
     /// <summary>The protocol version of hello.</summary>
     public int Version { get; init; }
 
@@ -103,6 +106,7 @@ public sealed class RequestFrame
                     Version = root.TryGetProperty("v", out var v) && v.TryGetInt32(out var version) ? version : 0,
                     Token = OptionalString(root, "token", id),
                     Resume = OptionalString(root, "resume", id),
+                    ReceivedUpTo = OptionalLong(root, "got"),
                 };
             case TreeProtocol.Types.BYE:
                 return new RequestFrame { Type = type, Id = id };
@@ -118,7 +122,7 @@ public sealed class RequestFrame
             case TreeProtocol.Types.AUTH:
                 return new RequestFrame { Type = type, Id = id, Token = OptionalString(root, "token", id) };
             case TreeProtocol.Types.PING:
-                return new RequestFrame { Type = type, Id = id };
+                return new RequestFrame { Type = type, Id = id, ReceivedUpTo = OptionalLong(root, "got") };
             case TreeProtocol.Types.GET:
                 return new RequestFrame { Type = type, Id = id, Path = RequiredPath(root, id), Query = OptionalQuery(root) };
             case TreeProtocol.Types.SET:
@@ -175,6 +179,11 @@ public sealed class RequestFrame
         return value.ValueKind == JsonValueKind.String
             ? value.GetString()
             : throw new ProtocolException(TreeProtocol.Errors.BAD_FRAME, $"\"{name}\" is not a string", id);
+    }
+
+    private static long OptionalLong(JsonElement root, string name)
+    {
+        return root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) ? n : 0;
     }
 
     private static TreePath RequiredPath(JsonElement root, long? id)
