@@ -1,0 +1,95 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Auth;
+using Zandori.Tree.Server.Sessions;
+using Zandori.Tree.Server.Storage;
+using Zandori.Tree.Server.Store;
+using Zandori.Tree.Server.Subscriptions;
+using Zandori.Tree.Server.Transport;
+
+namespace Zandori.Tree.Server.Hosting;
+
+/// <summary>
+/// The tree database composed: storage → store → subscriptions and sessions, served over WebSockets. Independent of how it is
+/// hosted (see <see cref="TreeServerHost"/>); other services reach the tree through <see cref="Store"/>. Thread-safe.
+/// </summary>
+public sealed class TreeServer : IAsyncDisposable
+{
+    private readonly SessionServices services;
+    private int disposed;
+
+    /// <summary>Recovers the tree from <paramref name="storage"/> and makes the server ready to accept connections.</summary>
+    public TreeServer(
+        ITreeStorage storage,
+        TreeServerOptions? options = null,
+        TimeProvider? clock = null,
+        IIdTokenVerifier? verifier = null,
+        ITreeAuthorizer? authorizer = null,
+        ILoggerFactory? loggers = null)
+    {
+        Options = options ?? new TreeServerOptions();
+        var factory = loggers ?? NullLoggerFactory.Instance;
+        var logger = factory.CreateLogger("Zandori.Tree.Server");
+        Store = new TreeStore(storage, clock ?? TimeProvider.System, authorizer, logger);
+        Hub = new SubscriptionHub(Store);
+        Sessions = new SessionRegistry(Store, Options, logger);
+        Metrics = new TreeMetrics();
+        services = new SessionServices(Store, Hub, Sessions, verifier, Options, Metrics, logger);
+    }
+
+    /// <summary>The settings.</summary>
+    public TreeServerOptions Options { get; }
+
+    /// <summary>The tree.</summary>
+    public TreeStore Store { get; }
+
+    /// <summary>The listens.</summary>
+    public SubscriptionHub Hub { get; }
+
+    /// <summary>The sessions.</summary>
+    public SessionRegistry Sessions { get; }
+
+    /// <summary>The counters of <c>/metrics</c>.</summary>
+    public TreeMetrics Metrics { get; }
+
+    /// <summary>Serves one request to the tree endpoint (a WebSocket upgrade; anything else gets 400).</summary>
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("WebSocket upgrade required\n");
+            return;
+        }
+
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted);
+    }
+
+    /// <summary>The text of <c>/metrics</c>.</summary>
+    public string RenderMetrics()
+    {
+        return Metrics.Render(
+        [
+            new("tree_sessions", Sessions.SessionCount),
+            new("tree_listens_active", Hub.Count),
+            new("tree_commit_seq", Store.Seq),
+            new("tree_durable_seq", Store.Storage.DurableSeq),
+        ]);
+    }
+
+    /// <summary>Ends every session (running their on-disconnect writes), then flushes and closes storage.</summary>
+    public ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
+        {
+            Sessions.Dispose();
+            Sessions.EndAll();
+            Store.Dispose();
+        }
+
+        return ValueTask.CompletedTask;
+    }
+}

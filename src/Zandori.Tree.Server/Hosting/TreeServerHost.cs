@@ -1,0 +1,100 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Storage;
+
+namespace Zandori.Tree.Server.Hosting;
+
+/// <summary>
+/// Runs a <see cref="TreeServer"/> on Kestrel: one port for every endpoint, loopback unless configured otherwise.
+/// Used by the standalone server, by the desktop client (embedded) and by tests (port 0).
+/// </summary>
+public sealed class TreeServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private TreeServerHost(WebApplication app, TreeServer server, int port, string host)
+    {
+        this.app = app;
+        Server = server;
+        Port = port;
+        var shown = host is "0.0.0.0" or "::" ? "127.0.0.1" : host.Contains(':') ? $"[{host}]" : host;
+        BaseAddress = new Uri($"http://{shown}:{port}/");
+        TreeUrl = new Uri($"ws://{shown}:{port}{TreeProtocol.ENDPOINT}");
+    }
+
+    /// <summary>The tree server.</summary>
+    public TreeServer Server { get; }
+
+    /// <summary>The bound port.</summary>
+    public int Port { get; }
+
+    /// <summary>The HTTP address of the server (ends with "/").</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The WebSocket address clients connect to.</summary>
+    public Uri TreeUrl { get; }
+
+    /// <summary>Recovers the tree, binds the port and starts serving.</summary>
+    public static async Task<TreeServerHost> StartAsync(TreeHostOptions options, CancellationToken cancel = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
+            kestrel.Limits.MaxRequestBodySize = options.Tree.MaxFrameBytes;
+        });
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        ITreeStorage storage = options.DataDirectory is null
+            ? new MemoryTreeStorage()
+            : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
+        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers);
+        try
+        {
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+            app.MapTreeEndpoints(server);
+            options.Configure?.Invoke(app, server);
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new TreeServerHost(app, server, port, options.Host);
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    /// <summary>Stops accepting, ends the sessions and closes storage.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        {
+            try
+            {
+                await app.StopAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Connections that would not close in time are cut.
+            }
+        }
+
+        await Server.DisposeAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Zandori.Tree.Server.Hosting;
+
+/// <summary>Settings of the tree server (from appsettings, ZANDORI_ variables or the command line).</summary>
+public sealed record TreeServerOptions
+{
+    /// <summary>A connection that sends nothing (not even a ping) for this long is dropped.</summary>
+    public TimeSpan HeartbeatTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a dropped session waits for its client to resume before its on-disconnect writes run.</summary>
+    public TimeSpan ResumeGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How often heartbeats and grace periods are checked.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The largest frame accepted; larger ones get a <c>too-large</c> error.</summary>
+    public int MaxFrameBytes { get; init; } = 4 << 20;
+
+    /// <summary>A connection with more frames than this waiting to be sent is too slow to keep and is dropped.</summary>
+    public int MaxQueuedFrames { get; init; } = 100_000;
+}

@@ -1,0 +1,293 @@
+using Microsoft.Extensions.Logging;
+using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Store;
+using Zandori.Tree.Server.Subscriptions;
+
+namespace Zandori.Tree.Server.Sessions;
+
+/// <summary>
+/// The protocol for one connection: decoded frames in, replies and events out through the connection's outbox. Knows nothing
+/// of sockets (the transport feeds it) and holds no tree state (the store does). Frames are handled one at a time, in
+/// arrival order, on the transport's reader; <see cref="Abort"/> and <see cref="LastHeard"/> may be used from any thread.
+/// </summary>
+public sealed partial class ConnectionHandler
+{
+    private readonly SessionServices services;
+    private readonly IEventSink outbox;
+    private readonly CancellationTokenSource abort;
+    private readonly Dictionary<long, Subscription> listens = [];
+    private long lastHeardTicks;
+    private TreeSession? session;
+
+    /// <summary>Creates the handler of one connection; <paramref name="abort"/> ends the connection when cancelled.</summary>
+    public ConnectionHandler(SessionServices services, IEventSink outbox, CancellationTokenSource abort)
+    {
+        this.services = services;
+        this.outbox = outbox;
+        this.abort = abort;
+        Touch();
+        services.Registry.Attach(this);
+    }
+
+    /// <summary>When a frame last arrived (the server clock).</summary>
+    public DateTimeOffset LastHeard => new(Interlocked.Read(ref lastHeardTicks), TimeSpan.Zero);
+
+    /// <summary>The session's id once hello is done, for logs.</summary>
+    public string SessionId => session?.Id ?? "-";
+
+    /// <summary>True once the client said bye: the transport closes the connection cleanly.</summary>
+    public bool SaidBye { get; private set; }
+
+    /// <summary>Ends the connection as dropped (heartbeat timeout, slow reader, session taken over).</summary>
+    public void Abort()
+    {
+        try
+        {
+            abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already ended.
+        }
+    }
+
+    /// <summary>Handles one frame's bytes. Thread: the transport's reader.</summary>
+    public async ValueTask HandleAsync(ReadOnlyMemory<byte> utf8)
+    {
+        Touch();
+        services.Metrics.Received(utf8.Length);
+        RequestFrame frame;
+        try
+        {
+            frame = RequestFrame.Parse(utf8);
+        }
+        catch (ProtocolException e)
+        {
+            Fail(e.RequestId, e.Code, e.Message);
+            return;
+        }
+
+        try
+        {
+            if (session is null)
+            {
+                if (frame.Type == TreeProtocol.Types.HELLO)
+                {
+                    await HelloAsync(frame);
+                }
+                else
+                {
+                    Fail(frame.Id, TreeProtocol.Errors.HELLO_FIRST, "send hello first");
+                }
+
+                return;
+            }
+
+            Dispatch(frame, session);
+        }
+        catch (ProtocolException e)
+        {
+            Fail(e.RequestId ?? frame.Id, e.Code, e.Message);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            services.Logger.LogError(e, "request {Type} of session {Session} failed", frame.Type, SessionId);
+            Fail(frame.Id, TreeProtocol.Errors.INTERNAL, "internal error");
+        }
+    }
+
+    /// <summary>A frame was larger than allowed; it was skipped unread.</summary>
+    public void FrameTooLarge(long bytes)
+    {
+        Touch();
+        Fail(null, TreeProtocol.Errors.TOO_LARGE, $"frame of {bytes} bytes exceeds the limit of {services.Options.MaxFrameBytes}");
+    }
+
+    /// <summary>A binary frame arrived; the protocol is text only.</summary>
+    public void BinaryFrame()
+    {
+        Touch();
+        Fail(null, TreeProtocol.Errors.BAD_FRAME, "frames are JSON text, not binary");
+    }
+
+    /// <summary>The connection is over: its listens stop and its session is told. Thread: the transport, once.</summary>
+    public void Closed(bool clean)
+    {
+        if (session is not null)
+        {
+            foreach (var subscription in listens.Values)
+            {
+                services.Hub.Unsubscribe(subscription);
+            }
+        }
+
+        listens.Clear();
+        services.Registry.ConnectionEnded(this, session, clean);
+    }
+
+    private void Dispatch(RequestFrame frame, TreeSession current)
+    {
+        var id = frame.Id ?? 0;
+        switch (frame.Type)
+        {
+            case TreeProtocol.Types.HELLO:
+                Fail(frame.Id, TreeProtocol.Errors.HELLO_FIRST, "hello was already sent");
+                break;
+            case TreeProtocol.Types.BYE:
+                SaidBye = true;
+                break;
+            case TreeProtocol.Types.PING:
+                current.Confirm(frame.ReceivedUpTo);
+                Send(ServerFrames.Pong(id, services.Store.NowMs), 0);
+
+                break;
+            case TreeProtocol.Types.AUTH:
+                Authenticate(frame, current);
+                break;
+            case TreeProtocol.Types.GET:
+                Get(frame, current);
+                break;
+            case TreeProtocol.Types.SET:
+                Write(id, current, TreeWrite.Set(frame.Path!, frame.Value!));
+                break;
+            case TreeProtocol.Types.UPDATE:
+                Write(id, current, TreeWrite.Update(frame.Path!, frame.Updates!));
+                break;
+            case TreeProtocol.Types.CAS:
+                Write(id, current, TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!));
+                break;
+            case TreeProtocol.Types.LISTEN:
+                Listen(frame, current);
+                break;
+            case TreeProtocol.Types.UNLISTEN:
+                if (listens.Remove(frame.ListenId!.Value, out var subscription))
+                {
+                    services.Hub.Unsubscribe(subscription);
+                }
+
+                Send(ServerFrames.Ok(id), 0);
+                break;
+            case TreeProtocol.Types.ON_DISCONNECT:
+                RegisterOnDisconnect(frame, current);
+                break;
+        }
+    }
+
+    private void Authenticate(RequestFrame frame, TreeSession current)
+    {
+        if (!TryVerify(frame.Token, out var principal, out var error))
+        {
+            Fail(frame.Id, TreeProtocol.Errors.BAD_TOKEN, error);
+            return;
+        }
+
+        current.Principal = principal;
+        var reply = ServerFrames.Ok(frame.Id!.Value);
+        current.Processed(frame.Id.Value, reply, 0);
+        Send(reply, 0);
+    }
+
+    private void Get(RequestFrame frame, TreeSession current)
+    {
+        var result = services.Store.Read(current.Principal, frame.Path!, frame.Query);
+        if (!result.Access.Allowed)
+        {
+            Fail(frame.Id, TreeProtocol.Errors.DENIED, result.Access.Reason ?? $"read of \"{frame.Path}\" denied");
+            return;
+        }
+
+        services.Metrics.Read();
+        current.Processed(frame.Id!.Value, null, result.Seq);
+        Send(ServerFrames.OkValue(frame.Id.Value, result.Value), result.Seq);
+    }
+
+    private void Write(long id, TreeSession current, TreeWrite write)
+    {
+        var result = services.Store.Write(current.Principal, write);
+        byte[] reply;
+        switch (result.Status)
+        {
+            case WriteStatus.Committed:
+                services.Metrics.Write();
+                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, null) : ServerFrames.Ok(id);
+                break;
+            case WriteStatus.Conflict:
+                reply = ServerFrames.CasResult(id, false, result.Current);
+                break;
+            default:
+                services.Metrics.Error();
+                var code = result.Status switch
+                {
+                    WriteStatus.Denied => TreeProtocol.Errors.DENIED,
+                    WriteStatus.Invalid => TreeProtocol.Errors.INVALID_VALUE,
+                    _ => TreeProtocol.Errors.STORAGE,
+                };
+                reply = ServerFrames.Error(id, code, result.Reason ?? result.Status.ToString());
+                break;
+        }
+
+        // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
+        current.Processed(id, reply, result.Seq);
+        Send(reply, result.Seq);
+    }
+
+    private void Listen(RequestFrame frame, TreeSession current)
+    {
+        var listenId = frame.ListenId!.Value;
+        if (listens.Remove(listenId, out var previous))
+        {
+            services.Hub.Unsubscribe(previous);
+        }
+
+        var subscription = services.Hub.Subscribe(outbox, listenId, frame.Path!, frame.Query, current.Principal, out var access);
+        if (subscription is null)
+        {
+            Fail(frame.Id, TreeProtocol.Errors.DENIED, access.Reason ?? $"listen on \"{frame.Path}\" denied");
+            return;
+        }
+
+        services.Metrics.Listen();
+        listens[listenId] = subscription;
+        Send(ServerFrames.Ok(frame.Id!.Value), services.Store.Seq);
+    }
+
+    private void RegisterOnDisconnect(RequestFrame frame, TreeSession current)
+    {
+        var path = frame.Path!;
+        switch (frame.Op)
+        {
+            case TreeProtocol.OnDisconnectOps.SET:
+                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)));
+                break;
+            case TreeProtocol.OnDisconnectOps.UPDATE:
+                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)));
+                break;
+            case TreeProtocol.OnDisconnectOps.REMOVE:
+                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)));
+                break;
+            default:
+                current.OnDisconnect.Cancel(path);
+                break;
+        }
+
+        var reply = ServerFrames.Ok(frame.Id!.Value);
+        current.Processed(frame.Id.Value, reply, 0);
+        Send(reply, 0);
+    }
+
+    private void Fail(long? id, string code, string message)
+    {
+        services.Metrics.Error();
+        var reply = ServerFrames.Error(id, code, message);
+        if (id is { } n && session is not null)
+        {
+            session.Processed(n, reply, 0);
+        }
+
+        Send(reply, 0);
+    }
+
+    private void Send(byte[] frame, long afterSeq) => outbox.Send(new OutboundFrame(frame, afterSeq));
+
+    private void Touch() => Interlocked.Exchange(ref lastHeardTicks, services.Store.Clock.GetUtcNow().UtcTicks);
+}

@@ -1,0 +1,91 @@
+using System.Security.Cryptography;
+using Zandori.Tree.Server.Access;
+
+namespace Zandori.Tree.Server.Sessions;
+
+/// <summary>
+/// A client's logical session: who it is, its on-disconnect writes, and the replies to its writes that the client has not
+/// yet confirmed. It outlives a dropped connection for the resume grace period, so a client that comes back in time keeps
+/// its on-disconnect writes and receives the replies its old connection lost. Thread-safe.
+/// </summary>
+public sealed class TreeSession
+{
+    private const int MAX_KEPT_REPLIES = 4096;
+
+    private readonly object gate = new();
+    private readonly SortedList<long, KeptReply> replies = [];
+    private TreePrincipal principal;
+
+    internal TreeSession(TreePrincipal principal)
+    {
+        this.principal = principal;
+        Id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        ResumeToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
+    }
+
+    /// <summary>The session's public id (safe to log).</summary>
+    public string Id { get; }
+
+    /// <summary>The secret a client presents to resume this session. Never logged.</summary>
+    public string ResumeToken { get; }
+
+    /// <summary>On whose behalf the session reads and writes (and its on-disconnect writes run).</summary>
+    public TreePrincipal Principal
+    {
+        get => Volatile.Read(ref principal);
+        set => Volatile.Write(ref principal, value);
+    }
+
+    /// <summary>The writes to run when the session ends.</summary>
+    public OnDisconnectQueue OnDisconnect { get; } = new();
+
+    /// <summary>The highest request id processed in this session.</summary>
+    public long LastRequest { get; private set; }
+
+    internal ConnectionHandler? Connection { get; set; }
+
+    internal DateTimeOffset? DroppedAt { get; set; }
+
+    internal bool Ended { get; set; }
+
+    /// <summary>Notes that request <paramref name="id"/> was processed; keeps its reply (sent after <paramref name="afterSeq"/>) until confirmed.</summary>
+    internal void Processed(long id, byte[]? reply, long afterSeq)
+    {
+        lock (gate)
+        {
+            LastRequest = Math.Max(LastRequest, id);
+            if (reply is not null)
+            {
+                replies[id] = new KeptReply(reply, afterSeq);
+                while (replies.Count > MAX_KEPT_REPLIES)
+                {
+                    replies.RemoveAt(0);
+                }
+            }
+        }
+    }
+
+    /// <summary>Forgets the replies up to <paramref name="receivedUpTo"/>, which the client has.</summary>
+    internal void Confirm(long receivedUpTo)
+    {
+        lock (gate)
+        {
+            while (replies.Count > 0 && replies.Keys[0] <= receivedUpTo)
+            {
+                replies.RemoveAt(0);
+            }
+        }
+    }
+
+    /// <summary>The kept replies after <paramref name="receivedUpTo"/>, in request order.</summary>
+    internal List<KeptReply> RepliesAfter(long receivedUpTo)
+    {
+        lock (gate)
+        {
+            Confirm(receivedUpTo);
+            return [.. replies.Values];
+        }
+    }
+
+    internal readonly record struct KeptReply(byte[] Utf8, long AfterSeq);
+}

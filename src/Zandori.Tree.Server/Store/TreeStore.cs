@@ -1,0 +1,232 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zandori.Tree.Data;
+using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Storage;
+
+namespace Zandori.Tree.Server.Store;
+
+/// <summary>
+/// The tree in memory and the one commit order. Every write runs under one lock: it is resolved (server values, compare-and-set),
+/// authorized, applied to an immutable root, given the next sequence number, queued for the log and shown to every observer
+/// before the lock is released, so each operation is atomic and every observer sees commits in the same order.
+/// Reads take the current root without the lock. Thread-safe.
+/// </summary>
+public sealed class TreeStore : IDisposable
+{
+    private readonly object commitLock = new();
+    private readonly ITreeStorage storage;
+    private readonly TimeProvider clock;
+    private readonly ILogger logger;
+    private ICommitObserver[] observers = [];
+    private ITreeAuthorizer authorizer;
+    private State state;
+
+    /// <summary>Creates the store and recovers its tree from <paramref name="storage"/>.</summary>
+    public TreeStore(ITreeStorage storage, TimeProvider clock, ITreeAuthorizer? authorizer = null, ILogger? logger = null)
+    {
+        this.storage = storage;
+        this.clock = clock;
+        this.authorizer = authorizer ?? AllowAllAuthorizer.Instance;
+        this.logger = logger ?? NullLogger.Instance;
+        var stored = storage.Load();
+        state = new State(stored.Root, stored.Seq);
+    }
+
+    /// <summary>The current tree (immutable).</summary>
+    public TreeNode Root => Volatile.Read(ref state).Root;
+
+    /// <summary>The last commit applied in memory (it may not be durable yet).</summary>
+    public long Seq => Volatile.Read(ref state).Seq;
+
+    /// <summary>The storage behind the store.</summary>
+    public ITreeStorage Storage => storage;
+
+    /// <summary>The server clock.</summary>
+    public TimeProvider Clock => clock;
+
+    /// <summary>The server time now, in milliseconds since the Unix epoch.</summary>
+    public long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Who decides reads and writes. Replace it (thread-safe) when the rules are loaded.</summary>
+    public ITreeAuthorizer Authorizer
+    {
+        get => Volatile.Read(ref authorizer);
+        set => Volatile.Write(ref authorizer, value ?? AllowAllAuthorizer.Instance);
+    }
+
+    /// <summary>Adds an observer of every later commit.</summary>
+    public void AddObserver(ICommitObserver observer)
+    {
+        lock (commitLock)
+        {
+            observers = [.. observers, observer];
+        }
+    }
+
+    /// <summary>Reads the query's view of <paramref name="path"/>, if <paramref name="who"/> may.</summary>
+    public ReadResult Read(TreePrincipal who, TreePath path, TreeQuery query)
+    {
+        var current = Volatile.Read(ref state);
+        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root);
+        return new ReadResult(access, access.Allowed ? query.Apply(current.Root.GetPath(path)) : TreeNode.Empty, current.Seq);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> with the current root and sequence number while no commit can happen, so what it
+    /// registers or queues is ordered exactly between commits (used to start a listen).
+    /// </summary>
+    public T Exclusive<T>(Func<TreeNode, long, T> action)
+    {
+        lock (commitLock)
+        {
+            var current = state;
+            return action(current.Root, current.Seq);
+        }
+    }
+
+    /// <summary>Applies <paramref name="write"/> atomically for <paramref name="who"/>.</summary>
+    public WriteResult Write(TreePrincipal who, TreeWrite write)
+    {
+        lock (commitLock)
+        {
+            var current = state;
+            if (storage.Failure is not null)
+            {
+                return new WriteResult(WriteStatus.StorageFailed, current.Seq, Reason: "storage failed: " + storage.Failure.Message);
+            }
+
+            var now = NowMs;
+            List<KeyValuePair<TreePath, TreeNode>> targets;
+            try
+            {
+                var resolved = Targets(write, current.Root, out var conflict);
+                if (conflict is not null)
+                {
+                    return conflict with { Seq = current.Seq };
+                }
+
+                targets = resolved!;
+                for (var i = 0; i < targets.Count; i++)
+                {
+                    var (path, value) = targets[i];
+                    if (path.Depth + value.Height() > TreePath.MAX_DEPTH)
+                    {
+                        return new WriteResult(WriteStatus.Invalid, current.Seq, Reason: $"value at \"{path}\" is deeper than {TreePath.MAX_DEPTH} levels");
+                    }
+
+                    targets[i] = new(path, ServerValueResolver.Resolve(value, path, current.Root, now));
+                }
+            }
+            catch (TreePathException e)
+            {
+                return new WriteResult(WriteStatus.Invalid, current.Seq, Reason: e.Message);
+            }
+
+            var newRoot = current.Root;
+            foreach (var (path, value) in targets)
+            {
+                newRoot = newRoot.SetPath(path, value);
+            }
+
+            if (!who.FullRights)
+            {
+                var rules = Authorizer;
+                foreach (var (path, _) in targets)
+                {
+                    var decision = rules.AuthorizeWrite(who, path, current.Root, newRoot, now);
+                    if (!decision.Allowed)
+                    {
+                        return new WriteResult(WriteStatus.Denied, current.Seq, Reason: decision.Reason ?? $"write to \"{path}\" denied");
+                    }
+                }
+            }
+
+            var seq = current.Seq + 1;
+            try
+            {
+                storage.Append(new LogRecord(seq, targets, newRoot));
+            }
+            catch (ObjectDisposedException)
+            {
+                return new WriteResult(WriteStatus.StorageFailed, current.Seq, Reason: "the store is shutting down");
+            }
+
+            Volatile.Write(ref state, new State(newRoot, seq));
+            var commit = new CommitInfo(seq, current.Root, newRoot, targets, who);
+            foreach (var observer in observers)
+            {
+                try
+                {
+                    observer.OnCommit(commit);
+                }
+                catch (Exception e)
+                {
+                    // An observer's bug must not undo or block a commit that is already in the log.
+                    logger.LogError(e, "commit observer {Observer} failed on commit {Seq}", observer.GetType().Name, seq);
+                }
+            }
+
+            return new WriteResult(WriteStatus.Committed, seq);
+        }
+    }
+
+    private static List<KeyValuePair<TreePath, TreeNode>>? Targets(TreeWrite write, TreeNode root, out WriteResult? conflict)
+    {
+        conflict = null;
+        switch (write)
+        {
+            case SetWrite set:
+                return [new(set.Path, set.Value)];
+            case CompareAndSetWrite cas:
+                var current = root.GetPath(cas.Path);
+                if (!string.Equals(TreeHash.Of(current), cas.ExpectedHash, StringComparison.Ordinal))
+                {
+                    conflict = new WriteResult(WriteStatus.Conflict, 0, current);
+                    return null;
+                }
+
+                return [new(cas.Path, cas.Value)];
+            case UpdateWrite update:
+                var list = new List<KeyValuePair<TreePath, TreeNode>>(update.Values.Count);
+                foreach (var (relative, value) in update.Values)
+                {
+                    list.Add(new(update.Path.Child(relative), value));
+                }
+
+                var overlap = FindOverlap(list);
+                if (overlap is not null)
+                {
+                    conflict = new WriteResult(WriteStatus.Invalid, 0, Reason: overlap);
+                    return null;
+                }
+
+                return list;
+            default:
+                throw new ArgumentException("unknown write " + write.GetType().Name, nameof(write));
+        }
+    }
+
+    private static string? FindOverlap(List<KeyValuePair<TreePath, TreeNode>> targets)
+    {
+        var all = new HashSet<TreePath>(targets.Select(t => t.Key));
+        foreach (var (path, _) in targets)
+        {
+            for (var ancestor = path.Parent; ancestor is not null; ancestor = ancestor.Parent)
+            {
+                if (all.Contains(ancestor))
+                {
+                    return $"update paths \"{ancestor}\" and \"{path}\" overlap";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Disposes the storage (flushing what is queued).</summary>
+    public void Dispose() => storage.Dispose();
+
+    private sealed record State(TreeNode Root, long Seq);
+}

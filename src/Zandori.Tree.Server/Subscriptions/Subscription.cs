@@ -1,0 +1,39 @@
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
+
+namespace Zandori.Tree.Server.Subscriptions;
+
+/// <summary>
+/// One listen of one connection: a location and a query, and the view last sent, from which the next delta is computed.
+/// <see cref="LastView"/> is read and written only under the store's commit lock.
+/// </summary>
+public sealed class Subscription
+{
+    internal Subscription(IEventSink sink, long listenId, TreePath path, TreeQuery query, TreePrincipal who)
+    {
+        Sink = sink;
+        ListenId = listenId;
+        Path = path;
+        Query = query;
+        Who = who;
+    }
+
+    /// <summary>The connection's outbox.</summary>
+    public IEventSink Sink { get; }
+
+    /// <summary>The client's id for this listen.</summary>
+    public long ListenId { get; }
+
+    /// <summary>The location listened to.</summary>
+    public TreePath Path { get; }
+
+    /// <summary>The query applied to it.</summary>
+    public TreeQuery Query { get; }
+
+    /// <summary>Who listens (for the rules).</summary>
+    public TreePrincipal Who { get; }
+
+    internal TreeNode LastView { get; set; } = TreeNode.Empty;
+
+    internal bool Active { get; set; } = true;
+}

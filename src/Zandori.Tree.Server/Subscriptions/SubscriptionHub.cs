@@ -1,0 +1,94 @@
+using Zandori.Tree.Data;
+using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Store;
+
+namespace Zandori.Tree.Server.Subscriptions;
+
+/// <summary>
+/// Turns commits into events for listens. A listen starts under the store's commit lock with its whole view queued as the
+/// first frame; each later commit that touches its location queues the delta from the view last sent. Because all of this
+/// runs under the commit lock, every connection receives events in commit order, and a writer's events are queued before
+/// its acknowledgement. Thread-safe.
+/// </summary>
+public sealed class SubscriptionHub : ICommitObserver
+{
+    private readonly TreeStore store;
+    private readonly SubscriptionTrie trie = new();
+
+    /// <summary>Creates the hub and attaches it to <paramref name="store"/>.</summary>
+    public SubscriptionHub(TreeStore store)
+    {
+        this.store = store;
+        store.AddObserver(this);
+    }
+
+    /// <summary>The number of active listens.</summary>
+    public int Count => store.Exclusive((_, _) => trie.Count);
+
+    /// <summary>
+    /// Starts a listen, if <paramref name="who"/> may read the location: queues its first frame (the whole view) to
+    /// <paramref name="sink"/> and returns the subscription; returns null with the denial otherwise.
+    /// </summary>
+    public Subscription? Subscribe(IEventSink sink, long listenId, TreePath path, TreeQuery query, TreePrincipal who, out AccessDecision access)
+    {
+        var result = store.Exclusive((root, seq) =>
+        {
+            var decision = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, root);
+            if (!decision.Allowed)
+            {
+                return (null, decision);
+            }
+
+            var subscription = new Subscription(sink, listenId, path, query, who);
+            subscription.LastView = query.Apply(root.GetPath(path));
+            trie.Add(subscription);
+            sink.Send(new OutboundFrame(ServerFrames.EventFull(listenId, subscription.LastView), seq));
+            return ((Subscription?)subscription, decision);
+        });
+        access = result.decision;
+        return result.Item1;
+    }
+
+    /// <summary>Ends a listen; no event for it is queued afterwards.</summary>
+    public void Unsubscribe(Subscription subscription)
+    {
+        store.Exclusive((_, _) =>
+        {
+            if (subscription.Active)
+            {
+                subscription.Active = false;
+                trie.Remove(subscription);
+            }
+
+            return 0;
+        });
+    }
+
+    /// <inheritdoc/>
+    public void OnCommit(CommitInfo commit)
+    {
+        if (trie.Count == 0)
+        {
+            return;
+        }
+
+        var touched = new List<Subscription>();
+        var seen = new HashSet<Subscription>();
+        foreach (var (path, _) in commit.Writes)
+        {
+            trie.Collect(path, touched, seen);
+        }
+
+        foreach (var subscription in touched)
+        {
+            var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
+            var delta = ViewDelta.Compute(subscription.LastView, view);
+            subscription.LastView = view;
+            if (delta is not null)
+            {
+                subscription.Sink.Send(new OutboundFrame(delta.ToFrame(subscription.ListenId), commit.Seq));
+            }
+        }
+    }
+}

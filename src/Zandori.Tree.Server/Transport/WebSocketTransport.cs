@@ -1,0 +1,160 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging;
+using Zandori.Tree.Server.Sessions;
+using Zandori.Tree.Server.Storage;
+
+namespace Zandori.Tree.Server.Transport;
+
+/// <summary>
+/// Carries one WebSocket: reads whole text messages (skipping any larger than the limit) and hands them to the connection's
+/// protocol handler; sends the outbox. A close handshake from the client (or a bye) is a clean close; anything else (a reset,
+/// a cancelled read after a heartbeat timeout, a slow reader) is a drop.
+/// </summary>
+public static class WebSocketTransport
+{
+    private const int READ_CHUNK = 16 * 1024;
+
+    /// <summary>Serves <paramref name="socket"/> until it closes. Thread: the request's.</summary>
+    public static async Task ServeAsync(WebSocket socket, SessionServices services, CancellationToken requestAborted)
+    {
+        using var abort = CancellationTokenSource.CreateLinkedTokenSource(requestAborted);
+        var outbox = new ConnectionOutbox(services.Options.MaxQueuedFrames, () => Cancel(abort));
+        var handler = new ConnectionHandler(services, outbox, abort);
+        services.Metrics.ConnectionOpened();
+        var sender = outbox.RunAsync(
+            async (bytes, cancel) =>
+            {
+                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                services.Metrics.Sent(bytes.Length);
+            },
+            services.Store.Storage,
+            abort.Token).ContinueWith(
+                t =>
+                {
+                    // A sender that stopped (socket gone, storage failed, slow reader) ends the connection too.
+                    Cancel(abort);
+                    return t;
+                },
+                TaskScheduler.Default).Unwrap();
+        var clean = false;
+        try
+        {
+            clean = await ReceiveAsync(socket, handler, services.Options.MaxFrameBytes, abort.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        {
+            clean = false;
+        }
+
+        if (clean)
+        {
+            // Let what is queued (replies to the last requests) go out before the close handshake completes.
+            outbox.Complete();
+            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
+            await CloseAsync(socket).ConfigureAwait(false);
+        }
+        else
+        {
+            Cancel(abort);
+            socket.Abort();
+            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
+        }
+
+        handler.Closed(clean);
+        services.Metrics.ConnectionClosed();
+    }
+
+    private static async Task<bool> ReceiveAsync(WebSocket socket, ConnectionHandler handler, int maxFrameBytes, CancellationToken cancel)
+    {
+        var chunk = ArrayPool<byte>.Shared.Rent(READ_CHUNK);
+        var message = new ArrayBufferWriter<byte>(READ_CHUNK);
+        try
+        {
+            long size = 0;
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(chunk.AsMemory(), cancel).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return true;
+                }
+
+                size += result.Count;
+                if (size <= maxFrameBytes)
+                {
+                    message.Write(chunk.AsSpan(0, result.Count));
+                }
+
+                if (!result.EndOfMessage)
+                {
+                    continue;
+                }
+
+                if (size > maxFrameBytes)
+                {
+                    handler.FrameTooLarge(size);
+                }
+                else if (result.MessageType == WebSocketMessageType.Binary)
+                {
+                    handler.BinaryFrame();
+                }
+                else
+                {
+                    await handler.HandleAsync(message.WrittenMemory).ConfigureAwait(false);
+                }
+
+                message.Clear();
+                size = 0;
+                if (handler.SaidBye)
+                {
+                    return true;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private static async Task FinishAsync(Task sender, TimeSpan limit, ILogger logger)
+    {
+        try
+        {
+            await sender.WaitAsync(limit).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or TimeoutException or StorageFailedException)
+        {
+            logger.LogDebug("outbox ended: {Message}", e.Message);
+        }
+    }
+
+    private static async Task CloseAsync(WebSocket socket)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", timeout.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException)
+        {
+            socket.Abort();
+        }
+    }
+
+    private static void Cancel(CancellationTokenSource source)
+    {
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection is already over.
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Zandori.Tree.Data;
+
+namespace Zandori.Tree.Protocol;
+
+/// <summary>Builds the server-to-client frames (see PROTOCOL.md). Thread-safe (stateless).</summary>
+public static class ServerFrames
+{
+    /// <summary>The answer to hello.</summary>
+    public static byte[] Welcome(string session, string resume, bool resumed, long lastRequest, long now, int heartbeatMs, string? uid)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.WELCOME);
+            w.WriteNumber("v", TreeProtocol.VERSION);
+            w.WriteString("session", session);
+            w.WriteString("resume", resume);
+            w.WriteBoolean("resumed", resumed);
+            w.WriteNumber("last", lastRequest);
+            w.WriteNumber("now", now);
+            w.WriteNumber("heartbeat", heartbeatMs);
+            if (uid is null)
+            {
+                w.WriteNull("uid");
+            }
+            else
+            {
+                w.WriteString("uid", uid);
+            }
+        });
+    }
+
+    /// <summary>A request succeeded.</summary>
+    public static byte[] Ok(long id)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.OK);
+            w.WriteNumber("id", id);
+        });
+    }
+
+    /// <summary>A read succeeded with <paramref name="value"/>.</summary>
+    public static byte[] OkValue(long id, TreeNode value)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.OK);
+            w.WriteNumber("id", id);
+            w.WritePropertyName("d");
+            TreeJson.Write(value, w, includePriority: true);
+        });
+    }
+
+    /// <summary>The outcome of a compare-and-set: committed, or not with the value found.</summary>
+    public static byte[] CasResult(long id, bool committed, TreeNode? current)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.OK);
+            w.WriteNumber("id", id);
+            w.WriteBoolean("committed", committed);
+            if (current is not null)
+            {
+                w.WritePropertyName("d");
+                TreeJson.Write(current, w, includePriority: true);
+            }
+        });
+    }
+
+    /// <summary>The answer to ping, with the server clock.</summary>
+    public static byte[] Pong(long id, long now)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.OK);
+            w.WriteNumber("id", id);
+            w.WriteNumber("now", now);
+        });
+    }
+
+    /// <summary>A request (or a frame without an id) failed for <paramref name="message"/>.</summary>
+    public static byte[] Error(long? id, string code, string message)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.ERROR);
+            if (id is { } n)
+            {
+                w.WriteNumber("id", n);
+            }
+            else
+            {
+                w.WriteNull("id");
+            }
+
+            w.WriteString("code", code);
+            w.WriteString("message", message);
+        });
+    }
+
+    /// <summary>The whole view of a listen.</summary>
+    public static byte[] EventFull(long listenId, TreeNode view)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.EVENT);
+            w.WriteNumber("l", listenId);
+            w.WritePropertyName("full");
+            TreeJson.Write(view, w, includePriority: true);
+        });
+    }
+
+    /// <summary>The children of a listen's view that changed (the null node for a child that left).</summary>
+    public static byte[] EventChildren(long listenId, IReadOnlyList<KeyValuePair<string, TreeNode>> changes)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.EVENT);
+            w.WriteNumber("l", listenId);
+            w.WriteStartArray("c");
+            foreach (var (key, value) in changes)
+            {
+                w.WriteStartObject();
+                w.WriteString("k", key);
+                w.WritePropertyName("d");
+                TreeJson.Write(value, w, includePriority: true);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+        });
+    }
+
+    /// <summary>The server ended a listen (the rules no longer allow it).</summary>
+    public static byte[] Revoked(long listenId, string code, string message)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.REVOKED);
+            w.WriteNumber("l", listenId);
+            w.WriteString("code", code);
+            w.WriteString("message", message);
+        });
+    }
+}
