@@ -1,0 +1,57 @@
+namespace Zandori.Tree.Server.Auth;
+
+/// <summary>
+/// Settings of the auth service, bound from the "Auth" configuration section. Secrets (signing key, operator key,
+/// SMTP password) are read here and never logged.
+/// </summary>
+public sealed class AuthOptions
+{
+    /// <summary>The configuration section these options are bound from.</summary>
+    public const string SECTION = "Auth";
+
+    /// <summary>The server's data folder; accounts live in <c>auth/</c> and unsent mail in <c>outbox/</c> under it.</summary>
+    public string DataDirectory { get; set; } = "data";
+
+    /// <summary>Base64 of at least 32 bytes signing the ID tokens; when empty, a key is generated into <c>auth/signing.key</c>.</summary>
+    public string? SigningKey { get; set; }
+
+    /// <summary>The operator's key; when empty, one is generated into <c>auth/operator.key</c>.</summary>
+    public string? OperatorKey { get; set; }
+
+    public TimeSpan IdTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(60);
+
+    public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Shorter passwords are refused with <see cref="AuthErrorCodes.WEAK_PASSWORD"/>. Eight, as the game itself asks:
+    /// a shorter password set on the reset page could never be typed into the game.
+    /// </summary>
+    public int MinPasswordLength { get; set; } = 8;
+
+    /// <summary>PBKDF2 iterations for new hashes; values below <see cref="PasswordHasher.MIN_ITERATIONS"/> are raised to it.</summary>
+    public int PasswordIterations { get; set; } = PasswordHasher.MIN_ITERATIONS;
+
+    /// <summary>Failed sign-ins per e-mail within <see cref="SignInWindow"/> before further attempts are refused.</summary>
+    public int MaxFailedSignInsPerEmail { get; set; } = 5;
+
+    /// <summary>Failed sign-ins per client address within <see cref="SignInWindow"/> before further attempts are refused.</summary>
+    public int MaxFailedSignInsPerAddress { get; set; } = 20;
+
+    public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The address players reach the server at (for reset links), e.g. "https://zandori.example:5000"; empty: the request's own.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>Our web client id: the audience a Google ID token must name. Empty: Google sign-in is refused.</summary>
+    public string? GoogleClientId { get; set; }
+
+    /// <summary>The OpenID issuer whose keys sign Google ID tokens.</summary>
+    public string GoogleIssuer { get; set; } = "https://accounts.google.com";
+
+    /// <summary>How long fetched issuer keys are trusted before they are fetched again.</summary>
+    public TimeSpan IssuerKeysLifetime { get; set; } = TimeSpan.FromHours(6);
+
+    public SmtpOptions Smtp { get; set; } = new();
+}

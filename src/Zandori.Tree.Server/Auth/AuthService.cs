@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Zandori.Tree.Server.Auth;
+
+/// <summary>
+/// The auth service's operations, independent of HTTP: e-mail accounts, password resets, Google sign-in, session
+/// refresh and the operator's sign-in. Thread-safe; every failure is an <see cref="AuthOutcome"/> with a stable code.
+/// </summary>
+public sealed partial class AuthService
+{
+    private readonly AuthOptions options;
+    private readonly AccountStore store;
+    private readonly PasswordHasher hasher;
+    private readonly SignInThrottle throttle;
+    private readonly IdTokenIssuer issuer;
+    private readonly GoogleIdTokenValidator google;
+    private readonly IMailSender mail;
+    private readonly AuthKeys keys;
+    private readonly TimeProvider clock;
+    private readonly ILogger<AuthService> logger;
+
+    public AuthService(IOptions<AuthOptions> options, AccountStore store, AuthKeys keys, IdTokenIssuer issuer,
+        GoogleIdTokenValidator google, IMailSender mail, TimeProvider clock, ILogger<AuthService> logger)
+    {
+        this.options = options.Value;
+        this.store = store;
+        this.keys = keys;
+        this.issuer = issuer;
+        this.google = google;
+        this.mail = mail;
+        this.clock = clock;
+        this.logger = logger;
+        hasher = new PasswordHasher(this.options.PasswordIterations);
+        throttle = new SignInThrottle(clock, this.options.SignInWindow);
+    }
+
+    public AuthOutcome CreateUser(string? email, string? password)
+    {
+        var normalized = EmailAddress.Normalize(email);
+        if (normalized is null)
+        {
+            return AuthOutcome.Fail(AuthErrorCodes.INVALID_EMAIL, "The e-mail address is badly formatted.");
+        }
+
+        if (PasswordProblem(password) is { } weak)
+        {
+            return weak;
+        }
+
+        if (store.FindByEmail(normalized) is not null)
+        {
+            return EmailTaken();
+        }
+
+        var account = new UserAccount(UserIds.New(), normalized, hasher.Hash(password!), null, null, NowMs());
+        if (!store.TryAdd(account))
+        {
+            return EmailTaken();
+        }
+
+        logger.LogInformation("Completed! - account {Uid} created", account.Uid);
+        return AuthOutcome.Ok(StartSession(account, AuthProviders.PASSWORD));
+    }
+
+    /// <summary>Signs in with e-mail and password; <paramref name="clientAddress"/> is the caller's network address.</summary>
+    public AuthOutcome SignIn(string? email, string? password, string clientAddress)
+    {
+        var normalized = EmailAddress.Normalize(email);
+        if (normalized is null)
+        {
+            return AuthOutcome.Fail(AuthErrorCodes.INVALID_EMAIL, "The e-mail address is badly formatted.");
+        }
+
+        var emailKey = "email:" + normalized;
+        var addressKey = "address:" + clientAddress;
+        if (throttle.IsBlocked(emailKey, options.MaxFailedSignInsPerEmail)
+            || throttle.IsBlocked(addressKey, options.MaxFailedSignInsPerAddress))
+        {
+            return AuthOutcome.Fail(AuthErrorCodes.TOO_MANY_ATTEMPTS, "Too many failed sign-in attempts; try again later.");
+        }
+
+        var account = store.FindByEmail(normalized);
+        if (account is null || account.PasswordHash is null || string.IsNullOrEmpty(password)
+            || !PasswordHasher.Verify(password, account.PasswordHash))
+        {
+            throttle.RecordFailure(emailKey);
+            throttle.RecordFailure(addressKey);
+            return account is null
+                ? AuthOutcome.Fail(AuthErrorCodes.USER_NOT_FOUND, "There is no account with this e-mail.")
+                : AuthOutcome.Fail(AuthErrorCodes.INVALID_PASSWORD, "The password is wrong, or the account has no password.");
+        }
+
+        throttle.Reset(emailKey);
+        return AuthOutcome.Ok(StartSession(account, AuthProviders.PASSWORD));
+    }
+
+    /// <summary>
+    /// Sends a reset link to the account's e-mail. A well-formed e-mail with no account answers exactly the same, so
+    /// the answer never tells who has an account; only a malformed e-mail is an error.
+    /// </summary>
+    public async Task<AuthOutcome> SendPasswordResetAsync(string? email, string baseUrl, CancellationToken cancellationToken)
+    {
+        var normalized = EmailAddress.Normalize(email);
+        if (normalized is null)
+        {
+            return AuthOutcome.Fail(AuthErrorCodes.INVALID_EMAIL, "The e-mail address is badly formatted.");
+        }
+
+        var account = store.FindByEmail(normalized);
+        if (account is null)
+        {
+            return AuthOutcome.Ok(null);
+        }
+
+        var token = UserIds.NewToken();
+        store.AddResetToken(token, account.Uid, clock.GetUtcNow() + options.ResetTokenLifetime);
+        var link = (options.PublicBaseUrl is { Length: > 0 } configured ? configured : baseUrl).TrimEnd('/')
+            + AuthEndpoints.RESET_PAGE_PATH + "#" + token;
+        var minutes = ((int)options.ResetTokenLifetime.TotalMinutes).ToString(CultureInfo.InvariantCulture);
+        var body = new StringBuilder()
+            .Append("Hola:\n\n")
+            .Append("Recibimos una solicitud para cambiar la contraseña de tu cuenta de Zandori (").Append(normalized).Append(").\n")
+            .Append("Para elegir una contraseña nueva, abre este enlace (vence en ").Append(minutes).Append(" minutos):\n\n")
+            .Append(link).Append("\n\n")
+            .Append("Si no la solicitaste, ignora este correo.\n")
+            .ToString();
+
+        // A delivery failure is logged by the sender and not reported: reporting it would tell that the account exists.
+        await mail.SendAsync(new OutgoingMail(normalized, "Cambia tu contraseña de Zandori", body), cancellationToken);
+        return AuthOutcome.Ok(null);
+    }
+
+    /// <summary>True when the reset page should offer its form for this token.</summary>
+    public bool IsResetTokenValid(string? token) => !string.IsNullOrEmpty(token) && store.IsResetTokenValid(token);
+
+    /// <summary>
+    /// Sets a new password with a reset token and ends every session of the account. The token is used up, except when
+    /// the new password is refused as too short (the player may try again from the same link).
+    /// </summary>
+    public AuthOutcome ResetPassword(string? token, string? newPassword)
+    {
+        if (PasswordProblem(newPassword) is { } weak)
+        {
+            return weak;
+        }
+
+        var stored = string.IsNullOrEmpty(token) ? null : store.TakeResetToken(token);
+        var account = stored is null ? null : store.FindByUid(stored.Uid);
+        if (account is null)
+        {
+            return AuthOutcome.Fail(AuthErrorCodes.INVALID_RESET_TOKEN, "The reset link is invalid, used or expired.");
+        }
+
+        store.Update(account with { PasswordHash = hasher.Hash(newPassword!) });
+        store.RevokeRefreshTokens(account.Uid);
+        if (account.Email is not null)
+        {
+            throttle.Reset("email:" + account.Email);
+        }
+
+        logger.LogInformation("Completed! - password of {Uid} reset", account.Uid);
+        return AuthOutcome.Ok(null);
+    }
+
+    /// <summary>The service clock's current time.</summary>
+    public DateTimeOffset Now => clock.GetUtcNow();
+
+    /// <summary>The minimum password length, as the reset page states it.</summary>
+    public int MinPasswordLength => options.MinPasswordLength;
+
+    private AuthOutcome? PasswordProblem(string? password) =>
+        password is null || password.Length < options.MinPasswordLength
+            ? AuthOutcome.Fail(AuthErrorCodes.WEAK_PASSWORD,
+                $"The password must have at least {options.MinPasswordLength} characters.")
+            : null;
+
+    private static AuthOutcome EmailTaken() =>
+        AuthOutcome.Fail(AuthErrorCodes.EMAIL_EXISTS, "The e-mail address is already in use by another account.");
+
+    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static bool KeysEqual(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(a)), SHA256.HashData(Encoding.UTF8.GetBytes(b)));
+}

@@ -1,0 +1,171 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Microsoft.Net.Http.Headers;
+using Zandori.Tree.Server.Auth;
+
+namespace Zandori.Tree.Server.Files;
+
+/// <summary>
+/// The file store over HTTP under <c>/v1/files</c>: <c>PUT o/{path}</c> uploads (ID token required),
+/// <c>GET o/{path}</c> downloads (public, cached by ETag), <c>DELETE o/{path}</c> deletes (ID token required),
+/// <c>GET url/{path}</c> gives the download address.
+/// </summary>
+public static class FileStoreEndpoints
+{
+    public const string PREFIX = "/v1/files";
+    public const string OBJECTS_PREFIX = PREFIX + "/o/";
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    /// <summary>Maps the file store; <c>AddZandoriFiles</c> and an <see cref="IIdTokenVerifier"/> must be registered.</summary>
+    public static IEndpointRouteBuilder MapZandoriFiles(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup(PREFIX);
+        group.MapPut("/o/{**path}", UploadAsync);
+        group.MapGet("/o/{**path}", DownloadAsync);
+        group.MapDelete("/o/{**path}", (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier) =>
+        {
+            if (Authorize(http, path, verifier) is { } refused)
+            {
+                return refused;
+            }
+
+            return store.Delete(path) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
+        });
+        group.MapGet("/url/{**path}", async (HttpContext http, string path, FileStore store, IOptions<FileStoreOptions> options) =>
+        {
+            if (ObjectPath.Normalize(path) is null)
+            {
+                return Error(FileErrorCodes.INVALID_PATH, "Invalid object path.");
+            }
+
+            var stored = await store.ReadAsync(path, http.RequestAborted);
+            return stored is null
+                ? Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.")
+                : Results.Json(new { downloadUrl = DownloadUrl(http.Request, options.Value, path, stored.ETag) }, Json);
+        });
+        return app;
+    }
+
+    /// <summary>
+    /// The download address of an object version: <c>…/v1/files/o/&lt;path&gt;?v=&lt;tag&gt;</c>. The query changes with
+    /// every upload, so caches never show an old photo under a new address; it holds no "." so the game's
+    /// "_200x200" insertion before the last "." lands before ".jpg".
+    /// </summary>
+    public static string DownloadUrl(HttpRequest request, FileStoreOptions options, string path, string etag)
+    {
+        var baseUrl = options.PublicBaseUrl is { Length: > 0 } configured
+            ? configured.TrimEnd('/')
+            : $"{request.Scheme}://{request.Host}{request.PathBase}";
+        return baseUrl + OBJECTS_PREFIX + path + "?v=" + etag.Trim('"')[..16];
+    }
+
+    private static async Task<IResult> UploadAsync(HttpContext http, string path, FileStore store, ImageReencoder reencoder,
+        IIdTokenVerifier verifier, IOptions<FileStoreOptions> options, ILoggerFactory loggers)
+    {
+        if (Authorize(http, path, verifier) is { } refused)
+        {
+            return refused;
+        }
+
+        var limits = options.Value;
+        if (http.Request.ContentLength > limits.MaxUploadBytes)
+        {
+            return Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes.");
+        }
+
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
+        {
+            bodyLimit.MaxRequestBodySize = limits.MaxUploadBytes;
+        }
+
+        byte[] upload;
+        try
+        {
+            using var buffer = new MemoryStream();
+            await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
+            upload = buffer.ToArray();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes.");
+        }
+
+        if (upload.LongLength > limits.MaxUploadBytes)
+        {
+            return Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes.");
+        }
+
+        var image = reencoder.Reencode(upload);
+        if (image.ErrorCode is { } code)
+        {
+            return Error(code, "The upload is not a JPEG, PNG or WebP picture within the size limits.");
+        }
+
+        var etag = await store.WritePhotoAsync(path, image.Photo!, image.Variant!, http.RequestAborted);
+        loggers.CreateLogger(typeof(FileStoreEndpoints)).LogInformation("Completed! - stored {Path} ({Bytes} bytes)", path, image.Photo!.Length);
+        return Results.Json(new
+        {
+            path,
+            downloadUrl = DownloadUrl(http.Request, limits, path, etag),
+            size = image.Photo!.Length,
+        }, Json);
+    }
+
+    private static async Task<IResult> DownloadAsync(HttpContext http, string path, FileStore store, IOptions<FileStoreOptions> options)
+    {
+        if (ObjectPath.Normalize(path) is null)
+        {
+            return Error(FileErrorCodes.INVALID_PATH, "Invalid object path.");
+        }
+
+        var stored = await store.ReadAsync(path, http.RequestAborted);
+        if (stored is null)
+        {
+            return Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
+        }
+
+        http.Response.Headers.CacheControl = $"public, max-age={options.Value.CacheMaxAgeSeconds}";
+        http.Response.Headers.XContentTypeOptions = "nosniff";
+
+        // Results.Bytes answers If-None-Match / If-Modified-Since with 304 by itself.
+        return Results.Bytes(stored.Content, stored.ContentType, lastModified: stored.LastModified,
+            entityTag: new EntityTagHeaderValue(stored.ETag));
+    }
+
+    // Null when the bearer token names someone allowed to write the path; otherwise the refusal.
+    private static IResult? Authorize(HttpContext http, string path, IIdTokenVerifier verifier)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        var identity = header.StartsWith("Bearer ", StringComparison.Ordinal) ? verifier.Verify(header["Bearer ".Length..].Trim()) : null;
+        if (identity is null)
+        {
+            return Error(FileErrorCodes.UNAUTHENTICATED, "A valid ID token is required.");
+        }
+
+        if (ObjectPath.Normalize(path) is null)
+        {
+            return Error(FileErrorCodes.INVALID_PATH, "Invalid object path.");
+        }
+
+        return FileAccessPolicy.CanWrite(identity, path)
+            ? null
+            : Error(FileErrorCodes.PERMISSION_DENIED, "A player may only write ProfileImages/<own id>.jpg.");
+    }
+
+    private static IResult Error(string code, string message) =>
+        Results.Json(new ErrorResponse(new ErrorBody(code, message)), Json, statusCode: code switch
+        {
+            FileErrorCodes.UNAUTHENTICATED => StatusCodes.Status401Unauthorized,
+            FileErrorCodes.PERMISSION_DENIED => StatusCodes.Status403Forbidden,
+            FileErrorCodes.OBJECT_NOT_FOUND => StatusCodes.Status404NotFound,
+            FileErrorCodes.FILE_TOO_LARGE => StatusCodes.Status413PayloadTooLarge,
+            FileErrorCodes.NOT_AN_IMAGE or FileErrorCodes.UNSUPPORTED_IMAGE_TYPE => StatusCodes.Status415UnsupportedMediaType,
+            _ => StatusCodes.Status400BadRequest,
+        });
+}

@@ -1,0 +1,31 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace Zandori.Tree.Server.Files;
+
+/// <summary>Registers the file store. It checks uploads with the registered <c>IIdTokenVerifier</c> (the auth service's).</summary>
+public static class FileStoreServiceCollectionExtensions
+{
+    /// <summary>Registers the file store with options bound from a configuration section (usually "Files").</summary>
+    public static IServiceCollection AddZandoriFiles(this IServiceCollection services, IConfiguration section)
+    {
+        services.AddOptions<FileStoreOptions>().Bind(section);
+        return services.AddZandoriFilesCore();
+    }
+
+    /// <summary>Registers the file store with options set in code.</summary>
+    public static IServiceCollection AddZandoriFiles(this IServiceCollection services, Action<FileStoreOptions> configure)
+    {
+        services.AddOptions<FileStoreOptions>().Configure(configure);
+        return services.AddZandoriFilesCore();
+    }
+
+    private static IServiceCollection AddZandoriFilesCore(this IServiceCollection services)
+    {
+        services.TryAddSingleton(sp => new FileStore(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory));
+        services.TryAddSingleton(sp => new ImageReencoder(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value));
+        return services;
+    }
+}

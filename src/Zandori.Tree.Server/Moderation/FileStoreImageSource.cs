@@ -1,0 +1,30 @@
+using Zandori.Tree.Server.Files;
+
+namespace Zandori.Tree.Server.Moderation;
+
+/// <summary>
+/// Reads pictures named by our own download addresses straight from the file store, whatever host the address
+/// names. Other addresses are never fetched: a stand-in that fetched any address would let anyone make the server
+/// request internal hosts.
+/// </summary>
+public sealed class FileStoreImageSource : IModerationImageSource
+{
+    private readonly FileStore store;
+
+    public FileStoreImageSource(FileStore store)
+    {
+        this.store = store;
+    }
+
+    public async Task<byte[]?> ReadAsync(Uri url, CancellationToken cancellationToken)
+    {
+        var path = Uri.UnescapeDataString(url.AbsolutePath);
+        if (!path.StartsWith(FileStoreEndpoints.OBJECTS_PREFIX, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var stored = await store.ReadAsync(path[FileStoreEndpoints.OBJECTS_PREFIX.Length..], cancellationToken);
+        return stored?.Content;
+    }
+}
