@@ -12,28 +12,36 @@ public sealed class RuleExpression
     private static readonly ConcurrentDictionary<string, RuleExpression> Cache = new(StringComparer.Ordinal);
     private readonly Expr expr;
 
-    private RuleExpression(string text, Expr expr)
+    private RuleExpression(string text)
     {
         Text = text;
-        this.expr = expr;
+        (expr, Variables) = Parser.Parse(text);
     }
 
     /// <summary>The source text.</summary>
     public string Text { get; }
 
+    /// <summary>The <c>$names</c> the expression uses, with the position of each use.</summary>
+    internal IReadOnlyList<(string Name, int Position)> Variables { get; }
+
     /// <summary>
-    /// Parses <paramref name="text"/>; throws <see cref="RuleSyntaxException"/> with the position of the fault.
-    /// With <paramref name="captured"/> given, a <c>$name</c> not in it is a syntax error.
+    /// Parses <paramref name="text"/>, or returns the expression already parsed from the same text; throws
+    /// <see cref="RuleSyntaxException"/> with the position of the fault. A <c>$name</c> not captured where the expression
+    /// is evaluated yields an error (deny); <see cref="RulesEngine.Load"/> refuses such names when it loads a rules file.
     /// </summary>
-    public static RuleExpression Parse(string text, IReadOnlySet<string>? captured = null)
+    public static RuleExpression Parse(string text)
     {
-        if (captured is null)
+        if (Cache.TryGetValue(text, out var cached))
         {
-            return Cache.TryGetValue(text, out var cached) ? cached : Cache.GetOrAdd(text, new RuleExpression(text, Parser.Parse(text, null)));
+            return cached;
         }
-        // Scope-checked parses are not cached by text alone: the same text may be valid at one path and not at another.
-        return new RuleExpression(text, Parser.Parse(text, captured));
+        var parsed = new RuleExpression(text);
+        // Bounded: a server loads a few hundred distinct texts; beyond that, parse without keeping.
+        return Cache.Count < 4096 ? Cache.GetOrAdd(text, parsed) : parsed;
     }
+
+    /// <summary>Evaluates against an internal context (used by the engine, which builds contexts directly).</summary>
+    internal RuleValue EvaluateValue(EvalContext context) => expr.Evaluate(context);
 
     /// <summary>
     /// Evaluates the expression. True only when it yields the boolean true; any other value, and every evaluation error
@@ -42,7 +50,12 @@ public sealed class RuleExpression
     /// </summary>
     public bool Evaluate(RuleScope scope, out string? error)
     {
-        var value = expr.Evaluate(scope.Context);
+        return Decide(expr.Evaluate(scope.Context), out error);
+    }
+
+    /// <summary>True only for the boolean true; <paramref name="error"/> names why anything else denies.</summary>
+    internal static bool Decide(RuleValue value, out string? error)
+    {
         switch (value.Kind)
         {
             case ValueKind.Boolean:

@@ -13,27 +13,26 @@ internal sealed class Parser
     public const int MaxLength = 8192;
 
     private readonly List<Token> tokens;
-    private readonly IReadOnlySet<string>? captured;
+    private readonly List<(string Name, int Position)> variables = [];
     private int index;
     private int nesting;
 
-    private Parser(List<Token> tokens, IReadOnlySet<string>? captured)
+    private Parser(List<Token> tokens)
     {
         this.tokens = tokens;
-        this.captured = captured;
     }
 
     /// <summary>
-    /// Parses <paramref name="text"/>. With <paramref name="captured"/> given, a <c>$name</c> outside it is an error;
-    /// without it any <c>$name</c> is accepted (and evaluates to an error when not captured).
+    /// Parses <paramref name="text"/> into its tree and the <c>$names</c> it uses, each with its first position, so
+    /// that the caller can check them against the keys its path captures.
     /// </summary>
-    public static Expr Parse(string text, IReadOnlySet<string>? captured)
+    public static (Expr Expr, IReadOnlyList<(string Name, int Position)> Variables) Parse(string text)
     {
         if (text.Length > MaxLength)
         {
             throw new RuleSyntaxException("expression longer than " + MaxLength + " characters", 0);
         }
-        var parser = new Parser(Lexer.Tokenize(text), captured);
+        var parser = new Parser(Lexer.Tokenize(text));
         if (parser.Peek.Kind == TokenKind.End)
         {
             throw new RuleSyntaxException("empty expression", 0);
@@ -43,7 +42,7 @@ internal sealed class Parser
         {
             throw new RuleSyntaxException("unexpected '" + parser.Peek.Text + "'", parser.Peek.Position);
         }
-        return expr;
+        return (expr, parser.variables);
     }
 
     private Token Peek => tokens[index];
@@ -248,10 +247,7 @@ internal sealed class Parser
                 return new LiteralExpr(token.Literal, token.Position);
             case TokenKind.Variable:
                 index++;
-                if (captured is not null && !captured.Contains(token.Text))
-                {
-                    throw new RuleSyntaxException("unknown variable '" + token.Text + "' (not captured by this path)", token.Position);
-                }
+                variables.Add((token.Text, token.Position));
                 return new VariableExpr(VariableKind.Captured, token.Text, token.Position);
             case TokenKind.Identifier:
                 index++;
