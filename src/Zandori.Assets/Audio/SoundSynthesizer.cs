@@ -15,12 +15,12 @@ public static class SoundSynthesizer
     /// <summary>The sound's samples in -1..1.</summary>
     public static float[] Samples(SoundKind kind) => kind switch
     {
-        SoundKind.ChipDrop => ChipDrop(),
-        SoundKind.ButtonClick => Click(),
+        SoundKind.ChipDrop => Normalize(ChipDrop(), 0.85f),
+        SoundKind.ButtonClick => Normalize(Click(), 0.6f),
         SoundKind.Buenas => Fanfare(),
         SoundKind.CoinJingle => Jingle([1975.5, 2637.0], 0.07, 0.45),
-        SoundKind.CountdownTick => Tick(),
-        SoundKind.NotificationPop => Pop(),
+        SoundKind.CountdownTick => Normalize(Tick(), 0.6f),
+        SoundKind.NotificationPop => Normalize(Pop(), 0.6f),
         SoundKind.GameStart => GameStart(),
         SoundKind.DailyGift => Jingle([1568.0, 1975.5, 2349.3, 3136.0], 0.08, 0.6),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown sound"),
