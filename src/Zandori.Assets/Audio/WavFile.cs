@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+
+namespace Zandori.Assets.Audio;
+
+/// <summary>Writes and checks RIFF/WAVE files of 16-bit PCM samples.</summary>
+public static class WavFile
+{
+    private const int HeaderSize = 44;
+
+    /// <summary>A mono 16-bit PCM WAV of <paramref name="samples"/> (each clamped to -1..1).</summary>
+    public static byte[] FromSamples(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        var dataSize = samples.Length * 2;
+        var bytes = new byte[HeaderSize + dataSize];
+        var span = bytes.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataSize);
+        "WAVE"u8.CopyTo(span[8..]);
+        "fmt "u8.CopyTo(span[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], sampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var value = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + (i * 2))..], value);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>A silent mono WAV lasting <paramref name="seconds"/>.</summary>
+    public static byte[] Silence(double seconds, int sampleRate = 22050) =>
+        FromSamples(new float[(int)Math.Round(seconds * sampleRate)], sampleRate);
+
+    /// <summary>
+    /// Whether <paramref name="bytes"/> is a whole RIFF/WAVE file: the RIFF size matches the length, a PCM "fmt "
+    /// chunk comes before a "data" chunk, and the data chunk fits in the file.
+    /// </summary>
+    public static bool IsValid(ReadOnlySpan<byte> bytes) => TryGetDataLength(bytes, out _);
+
+    /// <summary>The length in bytes of the sample data of a valid WAV file.</summary>
+    public static bool TryGetDataLength(ReadOnlySpan<byte> bytes, out int dataLength)
+    {
+        dataLength = 0;
+        if (bytes.Length < HeaderSize || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes[8..12].SequenceEqual("WAVE"u8))
+        {
+            return false;
+        }
+
+        var riffSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]);
+        if (riffSize + 8L != bytes.Length)
+        {
+            return false;
+        }
+
+        var sawFormat = false;
+        var offset = 12;
+        while (offset + 8 <= bytes.Length)
+        {
+            var id = bytes.Slice(offset, 4);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(offset + 4)..]);
+            var body = offset + 8L;
+            if (body + size > bytes.Length)
+            {
+                return false;
+            }
+
+            if (id.SequenceEqual("fmt "u8))
+            {
+                sawFormat = size >= 16 && BinaryPrimitives.ReadUInt16LittleEndian(bytes[(int)body..]) == 1;
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                dataLength = (int)size;
+                return sawFormat;
+            }
+
+            offset = (int)(body + size + (size & 1));
+        }
+
+        return false;
+    }
+}

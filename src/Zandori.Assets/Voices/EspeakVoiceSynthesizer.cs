@@ -1,0 +1,141 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Zandori.Assets.Audio;
+
+namespace Zandori.Assets.Voices;
+
+/// <summary>
+/// Speaks a text with espeak-ng into a WAV file. The program runs directly with an argument list (no shell, so no
+/// text is ever interpreted as a command), writes into a unique temporary file, and is killed when it runs past
+/// <see cref="Timeout"/>. Safe to call from several threads; at most <c>maxParallel</c> programs run at once.
+/// </summary>
+public sealed class EspeakVoiceSynthesizer
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
+
+    private readonly string executable;
+    private readonly string voice;
+    private readonly int wordsPerMinute;
+    private readonly SemaphoreSlim slots;
+
+    /// <param name="executable">The program: a bare name is looked up on PATH.</param>
+    /// <param name="voice">The espeak-ng voice, "es-419" for Latin-American Spanish.</param>
+    /// <param name="wordsPerMinute">Speaking speed.</param>
+    /// <param name="maxParallel">How many programs may run at the same time.</param>
+    public EspeakVoiceSynthesizer(string executable = "espeak-ng", string voice = "es-419", int wordsPerMinute = 135, int maxParallel = 4)
+    {
+        this.executable = executable;
+        this.voice = voice;
+        this.wordsPerMinute = wordsPerMinute;
+        slots = new SemaphoreSlim(Math.Max(1, maxParallel));
+    }
+
+    /// <summary>The voice name, part of the cache key of what this synthesizer makes.</summary>
+    public string Voice => voice;
+
+    /// <summary>The program's full path when it is found, else null (also part of the cache key).</summary>
+    public string? ResolveExecutable()
+    {
+        if (executable.Contains('/', StringComparison.Ordinal))
+        {
+            return File.Exists(executable) ? Path.GetFullPath(executable) : null;
+        }
+
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, executable);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Speaks <paramref name="text"/>; never throws for a missing or failing program (see <see cref="VoiceResult"/>).</summary>
+    public async Task<VoiceResult> SpeakAsync(string text, string workFolder, CancellationToken cancellation = default)
+    {
+        await slots.WaitAsync(cancellation).ConfigureAwait(false);
+        var output = Path.Combine(workFolder, "speak-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            Directory.CreateDirectory(workFolder);
+            var start = new ProcessStartInfo(executable)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var argument in new[] { "-v", voice, "-s", wordsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture), "-w", output, text })
+            {
+                start.ArgumentList.Add(argument);
+            }
+
+            Process? process;
+            try
+            {
+                process = Process.Start(start);
+            }
+            catch (Win32Exception e)
+            {
+                return new VoiceResult(null, $"{executable} could not be started: {e.Message}", Missing: true);
+            }
+
+            if (process is null)
+            {
+                return new VoiceResult(null, $"{executable} could not be started", Missing: true);
+            }
+
+            using (process)
+            {
+                var errors = process.StandardError.ReadToEndAsync(cancellation);
+                _ = process.StandardOutput.ReadToEndAsync(cancellation);
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+                timeout.CancelAfter(Timeout);
+                try
+                {
+                    await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    process.Kill(entireProcessTree: true);
+                    cancellation.ThrowIfCancellationRequested();
+                    return new VoiceResult(null, $"{executable} ran past {Timeout.TotalSeconds} s and was stopped", Missing: false);
+                }
+
+                if (process.ExitCode != 0)
+                {
+                    var message = (await errors.ConfigureAwait(false)).Trim();
+                    return new VoiceResult(null, $"{executable} failed with exit code {process.ExitCode}: {message}", Missing: false);
+                }
+            }
+
+            var wav = File.Exists(output) ? await File.ReadAllBytesAsync(output, cancellation).ConfigureAwait(false) : [];
+            return WavFile.TryGetDataLength(wav, out var samples) && samples > 0
+                ? VoiceResult.Made(wav)
+                : new VoiceResult(null, $"{executable} wrote no valid WAV for \"{text}\"", Missing: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new VoiceResult(null, $"{executable} output could not be read: {e.Message}", Missing: false);
+        }
+        finally
+        {
+            slots.Release();
+            TryDelete(output);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file in the cache folder is harmless.
+        }
+    }
+}
