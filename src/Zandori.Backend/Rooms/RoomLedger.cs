@@ -1,0 +1,43 @@
+namespace Zandori.Backend.Rooms;
+
+/// <summary>
+/// Where the functions keep what they have seen of rooms, their games and pot holders. Only functions write here,
+/// and they run one at a time in commit order, so these nodes are always exactly as of the trigger being run.
+/// <code>
+/// _functions/rooms/&lt;roomId&gt;: hostId, betPerTable, entries/&lt;entryKey&gt; {playerId, tablesQty},
+///     game {number, betPerTable, seats/&lt;playerId&gt; {stake, paid}, claim {winnerId, receiverId, byBot}}
+/// _functions/hosts/&lt;hostId&gt;/&lt;roomId&gt;: true
+/// _functions/pots/&lt;potId&gt;: hostId, balance
+/// </code>
+/// </summary>
+internal static class RoomLedger
+{
+    public static string Room(string roomId) => $"{TreeNames.FUNCTIONS}/rooms/{roomId}";
+
+    public static string Entry(string roomId, string entryKey) => $"{Room(roomId)}/entries/{entryKey}";
+
+    public static string Game(string roomId) => $"{Room(roomId)}/game";
+
+    public static string Seat(string roomId, string playerId) => $"{Game(roomId)}/seats/{playerId}";
+
+    public static string HostedRooms(string hostId) => $"{TreeNames.FUNCTIONS}/hosts/{hostId}";
+
+    public static string Pot(string potId) => $"{TreeNames.FUNCTIONS}/pots/{potId}";
+
+    /// <summary>The most tables one seat is taken to play; a larger count written by a client is capped here.</summary>
+    public const long MAX_TABLES = 1000;
+
+    /// <summary>stake = bet × tables, saturating instead of overflowing.</summary>
+    public static long Stake(long betPerTable, long tables)
+    {
+        if (betPerTable <= 0 || tables <= 0)
+        {
+            return 0;
+        }
+
+        return betPerTable > long.MaxValue / tables ? long.MaxValue : betPerTable * tables;
+    }
+
+    /// <summary>True for a bot's id in a room ("Bot_" first).</summary>
+    public static bool IsBot(string playerId) => playerId.StartsWith(TreeNames.BOT_PREFIX, StringComparison.Ordinal);
+}

@@ -1,0 +1,107 @@
+namespace Zandori.Tree.Server.Functions;
+
+/// <summary>The worker loop: run one trigger, commit its result with "done", report, next.</summary>
+public sealed partial class FunctionHost
+{
+    private const string FAILURES_METRIC = "function_failures";
+
+    private async Task RunAsync(CancellationToken stop)
+    {
+        await foreach (var item in queue.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+        {
+            var label = item.Trigger is { } t ? $"{t.FunctionName} at {t.Event.Path} ({t.Id})" : $"start work {item.StartName}";
+            var result = await RunHandlerAsync(item, label, stop).ConfigureAwait(false);
+            if (!await CommitAsync(item, result, label, stop).ConfigureAwait(false))
+            {
+                options.Log($"Faulted.. function host stopped: could not commit the result of {label}; it stays pending for the next start");
+                return;
+            }
+
+            foreach (var line in result.LogLines)
+            {
+                options.Log(line);
+            }
+
+            foreach (var (name, delta) in result.Metrics)
+            {
+                Metrics.Add(name, delta);
+            }
+
+            Finished(item);
+        }
+    }
+
+    private async Task<FunctionResult> RunHandlerAsync(WorkItem item, string label, CancellationToken stop)
+    {
+        FunctionHandler? handler = null;
+        if (item.Trigger is { } trigger)
+        {
+            handler = registry.Find(trigger.FunctionName)?.Handler;
+            if (handler is null)
+            {
+                options.Log($"Dropped pending trigger {trigger.Id}: no function named {trigger.FunctionName} is registered");
+                return FunctionResult.Empty;
+            }
+        }
+
+        var delay = options.RetryDelay;
+        for (var attempt = 1; ; attempt++)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            timeout.CancelAfter(options.HandlerTimeout);
+            try
+            {
+                return item.Trigger is { } run
+                    ? await handler!(run.Event, reader, timeout.Token).ConfigureAwait(false)
+                    : await item.Start!(reader, time.GetUtcNow().ToUnixTimeMilliseconds(), timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception ex)
+            {
+                options.Log($"Faulted.. {label}, attempt {attempt}: {ex.GetType().Name}: {ex.Message}");
+                if (attempt >= options.MaxHandlerAttempts)
+                {
+                    // A handler that keeps failing on the same event would block every later trigger; give it up.
+                    options.Log($"Gave up {label} after {attempt} attempts; no writes made");
+                    Metrics.Add(FAILURES_METRIC, 1);
+                    return FunctionResult.Empty;
+                }
+            }
+
+            await Task.Delay(delay, stop).ConfigureAwait(false);
+            delay *= 2;
+        }
+    }
+
+    private async Task<bool> CommitAsync(WorkItem item, FunctionResult result, string label, CancellationToken stop)
+    {
+        var delay = options.RetryDelay;
+        for (var attempt = 1; attempt <= options.MaxCommitAttempts; attempt++)
+        {
+            try
+            {
+                await store.CommitFunctionResultAsync(item.Trigger?.Id, result, stop).ConfigureAwait(false);
+                return true;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                throw;
+            }
+            catch (Exception ex)
+            {
+                options.Log($"Faulted.. committing {label}, attempt {attempt}: {ex.GetType().Name}: {ex.Message}");
+            }
+
+            if (attempt < options.MaxCommitAttempts)
+            {
+                await Task.Delay(delay, stop).ConfigureAwait(false);
+                delay *= 2;
+            }
+        }
+
+        return false;
+    }
+}
