@@ -12,6 +12,7 @@ public sealed class InputSnapshot
 {
     private readonly List<Rune> characters = new(16);
     private readonly List<KeyPress> keys = new(8);
+    private readonly List<TextInputEvent> textEvents = new(24);
 
     /// <summary>Pointer position in reference-canvas units (1080 x 1920, y down); may lie outside the canvas.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -31,6 +32,9 @@ public sealed class InputSnapshot
     /// <summary>Key presses and auto-repeats this frame, in order.</summary>
     public IReadOnlyList<KeyPress> Keys => keys;
 
+    /// <summary>Characters and key presses together, in the order they were added (what text fields consume).</summary>
+    public IReadOnlyList<TextInputEvent> TextEvents => textEvents;
+
     /// <summary>True when the window was asked to close this frame (the close button).</summary>
     public bool CloseRequested { get; set; }
 
@@ -39,6 +43,7 @@ public sealed class InputSnapshot
     {
         characters.Clear();
         keys.Clear();
+        textEvents.Clear();
         Wheel = Vector2.Zero;
         CloseRequested = false;
     }
@@ -52,6 +57,7 @@ public sealed class InputSnapshot
         }
 
         characters.Add(character);
+        textEvents.Add(new TextInputEvent(character, default));
     }
 
     /// <summary>Adds a typed character given as a code point; invalid code points are ignored.</summary>
@@ -69,6 +75,7 @@ public sealed class InputSnapshot
         if (key != Key.None)
         {
             keys.Add(new KeyPress(key, modifiers));
+            textEvents.Add(new TextInputEvent(default, new KeyPress(key, modifiers)));
         }
     }
 
