@@ -137,6 +137,29 @@ internal static class GalleryKit
         return slider;
     }
 
+    /// <summary>A single-line text field: outlined panel, clipped text area, placeholder shown while empty.</summary>
+    public static InputField Field(Node parent, string name, float x, float y, float width, string placeholder, string content, InputContentType type)
+    {
+        var node = Box(parent, name, x, y, width, 72);
+        var frame = Panel(node, Color.White, 18, Palette.Teal, 3);
+        var area = Fill(node, "TextArea", 24, 0, 24, 0);
+        area.AddComponent<RectMask>();
+        var hint = Label(Fill(area, "Placeholder"), placeholder, 30, Palette.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
+        hint.Wrap = false;
+        var text = Label(Fill(area, "Text"), string.Empty, 32, Palette.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        text.Wrap = false;
+        text.RichText = false;
+        var field = node.AddComponent<InputField>();
+        field.TargetGraphic = frame;
+        field.TextComponent = text;
+        field.Placeholder = hint.Node;
+        field.CaretColor = Palette.DeepRed;
+        field.SelectionColor = new Color(0xE8, 0xB3, 0x3C, 110);
+        field.ContentType = type;
+        field.SetContentWithoutNotify(content);
+        return field;
+    }
+
     /// <summary>A section card: shadowed cream panel with a heading; returns the node under the heading for content.</summary>
     public static Node Section(Node parent, string name, string heading, float x, float y, float width, float height)
     {

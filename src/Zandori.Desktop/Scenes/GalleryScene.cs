@@ -114,6 +114,10 @@ internal sealed class GalleryScene : IDesktopScene
         var label = Label(Box(body, "SliderLabel", 0, 204, 420, 56), "Cartas por tabla: 16", 32, Palette.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         var slider = Slider(body, "Cards", 440, 204, Width - 64 - 440, 4, 25, 16);
         slider.ValueChanged += v => label.Content = $"Cartas por tabla: {v:0}";
+
+        var half = (Width - 64 - 24) / 2;
+        Field(body, "Name", 0, 284, half, "Nombre", "María Ñúñez", InputContentType.Standard);
+        Field(body, "Password", half + 24, 284, half, "Contraseña", "lotería123", InputContentType.Password);
     }
 
     private static void BuildList(Node body)
