@@ -10,7 +10,7 @@ internal static class SceneCatalog
 
     private static readonly Dictionary<string, Func<RaylibHost, IDesktopScene>> Builders = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["gallery"] = host => new RendererCheckScene(host),
+        ["gallery"] = host => new GalleryScene(host),
         ["renderer"] = host => new RendererCheckScene(host),
     };
 
