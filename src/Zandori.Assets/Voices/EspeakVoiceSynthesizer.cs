@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
 using Zandori.Assets.Audio;
 
 namespace Zandori.Assets.Voices;
@@ -16,22 +17,25 @@ public sealed class EspeakVoiceSynthesizer
     private readonly string executable;
     private readonly string voice;
     private readonly int wordsPerMinute;
+    private readonly int amplitude;
     private readonly SemaphoreSlim slots;
 
     /// <param name="executable">The program: a bare name is looked up on PATH.</param>
     /// <param name="voice">The espeak-ng voice, "es-419" for Latin-American Spanish.</param>
     /// <param name="wordsPerMinute">Speaking speed.</param>
     /// <param name="maxParallel">How many programs may run at the same time.</param>
-    public EspeakVoiceSynthesizer(string executable = "espeak-ng", string voice = "es-419", int wordsPerMinute = 135, int maxParallel = 4)
+    /// <param name="amplitude">espeak-ng's amplitude (default 100); 140 brings the loudest names near full scale without clipping.</param>
+    public EspeakVoiceSynthesizer(string executable = "espeak-ng", string voice = "es-419", int wordsPerMinute = 135, int maxParallel = 4, int amplitude = 140)
     {
+        this.amplitude = amplitude;
         this.executable = executable;
         this.voice = voice;
         this.wordsPerMinute = wordsPerMinute;
         slots = new SemaphoreSlim(Math.Max(1, maxParallel));
     }
 
-    /// <summary>The voice name, part of the cache key of what this synthesizer makes.</summary>
-    public string Voice => voice;
+    /// <summary>What shapes the output besides the text (voice, speed, amplitude): part of the cache key.</summary>
+    public string Settings => string.Create(CultureInfo.InvariantCulture, $"{voice}-s{wordsPerMinute}-a{amplitude}");
 
     /// <summary>The program's full path when it is found, else null (also part of the cache key).</summary>
     public string? ResolveExecutable()
@@ -67,7 +71,7 @@ public sealed class EspeakVoiceSynthesizer
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var argument in new[] { "-v", voice, "-s", wordsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture), "-w", output, text })
+            foreach (var argument in new[] { "-v", voice, "-s", Invariant(wordsPerMinute), "-a", Invariant(amplitude), "-w", output, "--", text })
             {
                 start.ArgumentList.Add(argument);
             }
@@ -126,6 +130,8 @@ public sealed class EspeakVoiceSynthesizer
             TryDelete(output);
         }
     }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static void TryDelete(string path)
     {
