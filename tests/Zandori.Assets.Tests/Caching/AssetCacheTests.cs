@@ -84,6 +84,45 @@ public sealed class AssetCacheTests
         Assert.Equal(Enum.GetValues<IconKind>().Length, Directory.GetFiles(Path.Combine(store.CacheFolder, "icons"), "*.png", SearchOption.AllDirectories).Length);
     }
 
+    [Fact]
+    public void Synchronous_getters_do_not_wait_on_the_calling_threads_own_context()
+    {
+        using var folder = new TempFolder();
+        using var store = TestStores.Create(folder.Path, espeak: Path.Combine(folder.Path, "no-espeak"));
+        Exception? failure = null;
+        byte[]? card = null;
+
+        // A main thread: its context queues work that only it could run, and it is busy waiting for the asset.
+        var main = new Thread(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(new NeverRunContext());
+            try
+            {
+                card = store.GetCardPng(1);
+                store.GetCardVoiceWav(1);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        {
+            IsBackground = true, // a deadlocked thread must not keep the test run alive
+        };
+        main.Start();
+
+        Assert.True(main.Join(TimeSpan.FromSeconds(20)), "the getter deadlocked");
+        Assert.Null(failure);
+        Assert.NotNull(card);
+    }
+
+    private sealed class NeverRunContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+        }
+    }
+
     private static byte[] TinyPng()
     {
         using var bitmap = new SKBitmap(2, 2);
