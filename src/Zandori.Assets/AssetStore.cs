@@ -208,7 +208,7 @@ public sealed class AssetStore : IDisposable
 
     private async Task<GeneratedAsset> SpeakAsync(string text)
     {
-        var result = await voices.SpeakAsync(text, Path.Combine(cache.Folder, "tmp")).ConfigureAwait(false);
+        var result = await voices.SpeakAsync(text).ConfigureAwait(false);
         if (result.Wav is not null)
         {
             return new GeneratedAsset(result.Wav, Persist: true);

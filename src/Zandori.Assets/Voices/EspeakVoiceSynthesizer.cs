@@ -58,20 +58,22 @@ public sealed class EspeakVoiceSynthesizer
     }
 
     /// <summary>Speaks <paramref name="text"/>; never throws for a missing or failing program (see <see cref="VoiceResult"/>).</summary>
-    public async Task<VoiceResult> SpeakAsync(string text, string workFolder, CancellationToken cancellation = default)
+    /// <remarks>The WAV comes through the program's standard output, so nothing is written to disk; a streamed WAV
+    /// carries placeholder sizes, which are set to the real ones.</remarks>
+    public async Task<VoiceResult> SpeakAsync(string text, CancellationToken cancellation = default)
     {
         await slots.WaitAsync(cancellation).ConfigureAwait(false);
-        var output = Path.Combine(workFolder, "speak-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
-            Directory.CreateDirectory(workFolder);
             var start = new ProcessStartInfo(executable)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var argument in new[] { "-v", voice, "-s", Invariant(wordsPerMinute), "-a", Invariant(amplitude), "-w", output, "--", text })
+
+            // "--" ends the options: a text starting with "-" is spoken, not obeyed.
+            foreach (var argument in new[] { "-v", voice, "-s", Invariant(wordsPerMinute), "-a", Invariant(amplitude), "--stdout", "--", text })
             {
                 start.ArgumentList.Add(argument);
             }
@@ -93,55 +95,54 @@ public sealed class EspeakVoiceSynthesizer
 
             using (process)
             {
-                var errors = process.StandardError.ReadToEndAsync(cancellation);
-                _ = process.StandardOutput.ReadToEndAsync(cancellation);
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
                 timeout.CancelAfter(Timeout);
+                var output = new MemoryStream();
                 try
                 {
+                    var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+                    await process.StandardOutput.BaseStream.CopyToAsync(output, timeout.Token).ConfigureAwait(false);
                     await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                    if (process.ExitCode != 0)
+                    {
+                        var message = (await errors.ConfigureAwait(false)).Trim();
+                        return new VoiceResult(null, $"{executable} failed with exit code {process.ExitCode}: {message}", Missing: false);
+                    }
                 }
                 catch (OperationCanceledException)
                 {
-                    process.Kill(entireProcessTree: true);
+                    Stop(process);
                     cancellation.ThrowIfCancellationRequested();
                     return new VoiceResult(null, $"{executable} ran past {Timeout.TotalSeconds} s and was stopped", Missing: false);
                 }
 
-                if (process.ExitCode != 0)
-                {
-                    var message = (await errors.ConfigureAwait(false)).Trim();
-                    return new VoiceResult(null, $"{executable} failed with exit code {process.ExitCode}: {message}", Missing: false);
-                }
+                var wav = WavFile.WithStreamedSizesFixed(output.ToArray());
+                return WavFile.TryGetDataLength(wav, out var samples) && samples > 0
+                    ? VoiceResult.Made(wav)
+                    : new VoiceResult(null, $"{executable} wrote no valid WAV for \"{text}\"", Missing: false);
             }
-
-            var wav = File.Exists(output) ? await File.ReadAllBytesAsync(output, cancellation).ConfigureAwait(false) : [];
-            return WavFile.TryGetDataLength(wav, out var samples) && samples > 0
-                ? VoiceResult.Made(wav)
-                : new VoiceResult(null, $"{executable} wrote no valid WAV for \"{text}\"", Missing: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             return new VoiceResult(null, $"{executable} output could not be read: {e.Message}", Missing: false);
         }
         finally
         {
             slots.Release();
-            TryDelete(output);
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended on its own meanwhile.
         }
     }
 
     private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stray temporary file in the cache folder is harmless.
-        }
-    }
 }

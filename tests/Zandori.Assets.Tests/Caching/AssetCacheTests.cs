@@ -68,6 +68,12 @@ public sealed class AssetCacheTests
         using var card = SKBitmap.Decode(store.GetCardPng(0));
         Assert.NotNull(card);
         Assert.True(Zandori.Assets.Audio.WavFile.IsValid(store.GetSoundWav(SoundKind.ChipDrop)));
+        if (new Zandori.Assets.Voices.EspeakVoiceSynthesizer().ResolveExecutable() is not null)
+        {
+            // The voice needs no disk either: it is spoken, not silence.
+            Assert.True(store.GetCardVoiceWav(0).Length > Zandori.Assets.Audio.WavFile.Silence(0.4).Length);
+        }
+
         Assert.Single(warnings);
     }
 

@@ -19,7 +19,6 @@ public sealed class CardVoiceTests
         Assert.True(HasSound(wav), "the voice is silent");
         Assert.Empty(warnings);
         Assert.Single(Directory.GetFiles(store.CacheFolder, "00.wav", SearchOption.AllDirectories));
-        Assert.Empty(Directory.GetFiles(store.CacheFolder, "speak-*", SearchOption.AllDirectories));
     }
 
     [EspeakFact]
@@ -60,8 +59,8 @@ public sealed class CardVoiceTests
         var marker = Path.Combine(folder.Path, "ran");
         var synthesizer = new Zandori.Assets.Voices.EspeakVoiceSynthesizer();
 
-        var shell = await synthesizer.SpeakAsync($"hola; touch {marker} $(touch {marker})", folder.Path).WaitAsync(TimeSpan.FromSeconds(20));
-        var option = await synthesizer.SpeakAsync($"-w {marker}", folder.Path).WaitAsync(TimeSpan.FromSeconds(20));
+        var shell = await synthesizer.SpeakAsync($"hola; touch {marker} $(touch {marker})").WaitAsync(TimeSpan.FromSeconds(20));
+        var option = await synthesizer.SpeakAsync($"-w {marker}").WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.NotNull(shell.Wav);
         Assert.NotNull(option.Wav);
