@@ -85,7 +85,7 @@ public sealed class AssetStore : IDisposable
     {
         var card = LoteriaDeck.Get(index);
         return cache.GetOrCreateAsync(
-            cardFolder.Value + "/" + index.ToString("00", CultureInfo.InvariantCulture) + ".png",
+            $"{cardFolder.Value}/{FileStem(index)}-{CacheKeys.Hash(card.ToString())}.png",
             AssetChecks.IsWholePng,
             () => PaintAsync(() => cardPainter.Value.RenderPng(card, CardWidth, CardHeight)));
     }
@@ -100,7 +100,7 @@ public sealed class AssetStore : IDisposable
     {
         var card = LoteriaDeck.Get(index);
         return cache.GetOrCreateAsync(
-            voiceFolder.Value + "/" + index.ToString("00", CultureInfo.InvariantCulture) + ".wav",
+            $"{voiceFolder.Value}/{FileStem(index)}-{CacheKeys.Hash(card.Name)}.wav",
             AssetChecks.IsWholeWav,
             () => SpeakAsync(card.Name));
     }
@@ -192,6 +192,8 @@ public sealed class AssetStore : IDisposable
 
         painting.Dispose();
     }
+
+    private static string FileStem(int index) => index.ToString("00", CultureInfo.InvariantCulture);
 
     private async Task<GeneratedAsset> PaintAsync(Func<byte[]> paint)
     {

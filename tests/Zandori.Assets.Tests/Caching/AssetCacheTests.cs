@@ -13,7 +13,7 @@ public sealed class AssetCacheTests
         using (var first = TestStores.Create(folder.Path))
         {
             first.GetCardPng(3);
-            file = Assert.Single(Directory.GetFiles(first.CacheFolder, "03.png", SearchOption.AllDirectories));
+            file = Assert.Single(Directory.GetFiles(first.CacheFolder, "03-*.png", SearchOption.AllDirectories));
             Assert.StartsWith(Path.Combine(folder.Path, "v" + AssetStore.VERSION), file, StringComparison.Ordinal);
         }
 
@@ -34,7 +34,7 @@ public sealed class AssetCacheTests
         using (var first = TestStores.Create(folder.Path))
         {
             original = first.GetCardPng(5);
-            file = Directory.GetFiles(first.CacheFolder, "05.png", SearchOption.AllDirectories).Single();
+            file = Directory.GetFiles(first.CacheFolder, "05-*.png", SearchOption.AllDirectories).Single();
         }
 
         File.WriteAllBytes(file, original.AsSpan(0, original.Length / 2).ToArray());
@@ -53,7 +53,7 @@ public sealed class AssetCacheTests
         var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => store.GetCardPngAsync(9)))).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.All(results, r => Assert.Same(results[0], r));
-        Assert.Single(Directory.GetFiles(store.CacheFolder, "09.png*", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(store.CacheFolder, "09-*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class CardVoiceTests
         Assert.True(data > 22050 / 4, $"only {data} bytes of samples");
         Assert.True(HasSound(wav), "the voice is silent");
         Assert.Empty(warnings);
-        Assert.Single(Directory.GetFiles(store.CacheFolder, "00.wav", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(store.CacheFolder, "00-*.wav", SearchOption.AllDirectories));
     }
 
     [EspeakFact]
