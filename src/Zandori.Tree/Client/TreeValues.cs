@@ -89,7 +89,7 @@ public static class TreeValues
             case TreeValueKind.String:
                 return node.AsString();
             case TreeValueKind.Number:
-                return node.IsInteger ? node.AsLong() : node.AsDouble();
+                return node.IsInteger ? node.AsLong()!.Value : (object)node.AsDouble()!.Value;
         }
 
         var json = TreeJson.Write(node, includePriority: false);
