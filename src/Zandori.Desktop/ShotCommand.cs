@@ -7,7 +7,7 @@ namespace Zandori.Desktop;
 
 /// <summary>
 /// <c>shot --out FILE [--scene NAME] [--after S]</c>: opens the real window, shows the scene for S seconds (1 by
-/// default), writes the whole canvas as a PNG and prints its path. Exit code 0 on success, 1 on any failure.
+/// default) once it is ready, writes the whole canvas as a PNG and prints its path. Exit code 0 on success, 1 on any failure.
 /// </summary>
 internal static class ShotCommand
 {
@@ -46,9 +46,19 @@ internal static class ShotCommand
             // stalled driver cannot keep the command alive.
             var wall = Stopwatch.StartNew();
             var limit = TimeSpan.FromSeconds(after + 30);
-            while ((host.Scene.Clock.FrameCount < 2 || host.Scene.Clock.Time < after) && wall.Elapsed < limit && !host.ShouldStop)
+            var readyAt = double.NaN;
+            while ((host.Scene.Clock.FrameCount < 2 || double.IsNaN(readyAt) || host.Scene.Clock.Time < readyAt + after) && wall.Elapsed < limit && !host.ShouldStop)
             {
                 host.RunFrame();
+                if (double.IsNaN(readyAt) && scene.Ready)
+                {
+                    readyAt = host.Scene.Clock.Time;
+                }
+            }
+
+            if (double.IsNaN(readyAt))
+            {
+                return Fail($"the scene '{sceneName}' did not get ready in time");
             }
 
             if (!host.TrySaveScreenshot(output, out error))

@@ -129,6 +129,7 @@ public sealed partial class MainController
         app.voiceChatController.LoginToVoiceService(myPlayer.name, userId);
         app.profileController.nicknameInput.SetContentWithoutNotify(myPlayer.name);
         playerInfo_nameText.Content = myPlayer.name;
+        app.profileController.SetNewPhoto(app.profileController.PlayerPhoto);
         app.profileController.FillExperienceUI();
 
         _player_status_ref = TreePaths.Player(myPlayer.id);

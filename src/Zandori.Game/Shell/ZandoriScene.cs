@@ -26,6 +26,7 @@ public static class ZandoriScene
         ArgumentNullException.ThrowIfNull(services);
         scene.ClearColor = Theme.DeepRed;
         var rootNode = scene.CreateNode("Zandori");
+        rootNode.Rect.Stretch();
         var app = rootNode.AddComponent<ZandoriApplication>();
         app.Services = services;
 
@@ -58,7 +59,7 @@ public static class ZandoriScene
         var scroller = Add<ScrollBackgroundComponent>();
         var spinner = Add<LoadingComponent>();
 
-        var windows = new Node("Windows", rootNode);
+        var windows = Ui.Fill(rootNode, "Windows");
         var main = new Node(nameof(MainController), controllers).AddComponent<MainController>();
         app.mainController = main;
 

@@ -139,6 +139,7 @@ public sealed partial class ProfileController : ZandoriElement
         PlayerPhoto = picture;
         app.mainController.playerInfo_photoImage.Texture = picture;
         app.mainController.playerInfo_photoImage.Node.SetActive(picture is not null);
+        app.mainController.playerInfo_initialText.Content = picture is null ? Initial(app.mainController.myPlayer.name) : string.Empty;
         if (!isOtherProfile)
         {
             ShowPhoto(picture, app.mainController.myPlayer.name);

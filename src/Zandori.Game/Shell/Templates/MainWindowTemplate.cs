@@ -42,7 +42,7 @@ public static class MainWindowTemplate
         Panel(photo, Theme.Gold, 110);
         var inner = Fill(photo, "Inner", 10, 10, 10, 10);
         Panel(inner, Theme.Teal, 100);
-        var initial = Label(Fill(inner, "Initial"), "?", 110, Theme.Cream, FontStyle.Bold);
+        main.playerInfo_initialText = Label(Fill(inner, "Initial"), "?", 110, Theme.Cream, FontStyle.Bold);
         var picture = Fill(inner, "Picture");
         main.playerInfo_photoImage = picture.AddComponent<RawImage>();
         main.playerInfo_photoImage.RaycastTarget = false;
@@ -103,8 +103,9 @@ public static class MainWindowTemplate
         Shadow(card, 40, 8);
         var image = Panel(card, Theme.Cream, 40, Theme.PaleGold, 4);
         Panel(Box(card, "Accent", 32, 40, 12, 140), accent, 6);
-        Label(Box(card, "Caption", 64, 40, 370, 80), caption, 50, accent, FontStyle.Bold, Alignment.MiddleLeft);
-        var hintText = Label(Box(card, "Hint", 64, 120, 370, 70), hint, 30, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
+        var captionText = Label(Box(card, "Caption", 64, 36, 370, 80), caption, 44, accent, FontStyle.Bold, Alignment.MiddleLeft);
+        captionText.Wrap = false;
+        var hintText = Label(Box(card, "Hint", 64, 118, 370, 80), hint, 29, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
         hintText.Wrap = true;
         var button = card.AddComponent<Button>();
         button.TargetGraphic = image;
