@@ -34,6 +34,7 @@ public static class ClientServices
             DownloadPhoto = DownloadAsync,
             StorePageAddress = Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,
+            Assets = Assets.DesktopGameAssets.Shared,
         };
     }
 

@@ -17,6 +17,7 @@ internal static class SceneCatalog
         ["gallery"] = host => new GalleryScene(host),
         ["renderer"] = host => new RendererCheckScene(host),
         ["deck"] = host => new DeckScene(host),
+        ["builder"] = host => new ScriptedGameScene(host, "builder"),
     };
 
     /// <summary>The known names, for messages.</summary>
