@@ -31,7 +31,13 @@ public sealed partial class RulesEngine
         foreach (var write in writes)
         {
             var segments = RulePath.Split(write.Path);
-            resolved.Add((segments, ServerValues.Resolve(write.Value, root.Child(write.Path), now)));
+            var value = ServerValues.Resolve(write.Value, root.Child(write.Path), now);
+            if (ServerValues.Contains(value))
+            {
+                // Left unresolved it would read as an empty node, that is as a removal, and skip validation.
+                return RuleDecision.Invalid("unknown server value at " + RulePath.Display(segments, segments.Length));
+            }
+            resolved.Add((segments, value));
         }
         var after = PendingWriteOverlay.Create(root, resolved.Select(w => (string.Join('/', w.Segments), w.Value)));
         var pass = new WritePass(rules, RuleScope.AuthValue(auth), root, after, now);
