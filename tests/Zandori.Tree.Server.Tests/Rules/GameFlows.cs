@@ -91,6 +91,7 @@ internal static class GameFlows
         ["a chat message"] = ("bob", [W("GlobalChat/Messages/m2", """{ "playerId": "bob", "playerName": "bob", "message": "<_!online!_>", "timestamp": { ".sv": "timestamp" } }""")]),
         ["removing one's own chat line"] = ("bob", [W("GlobalChat/Messages/m1", null)]),
         ["opening the chat registers"] = ("alice", [W("GlobalChat/Players/g2", "\"alice\"")]),
+        ["a registration set with its priority"] = ("alice", [W("GlobalChat/Players/g3", """{ ".value": "alice", ".priority": 1 }""")]),
         ["closing the chat unregisters"] = ("bob", [W("GlobalChat/Players/g1", null)]),
     };
 
@@ -183,6 +184,7 @@ internal static class GameFlows
         // Chat and reactions.
         ["a chat line in another's name"] = ("bob", [W("GlobalChat/Messages/m2", """{ "playerId": "alice", "playerName": "alice", "message": "hola", "timestamp": 1 }""")], "permission denied at /GlobalChat/Messages/m2: .write"),
         ["removing another's chat line"] = ("alice", [W("GlobalChat/Messages/m1", null)], "permission denied at /GlobalChat/Messages/m1: .write"),
+        ["registering another, with a priority"] = ("alice", [W("GlobalChat/Players/g2", """{ ".value": "bob", ".priority": 1 }""")], "permission denied at /GlobalChat/Players/g2: .write"),
         ["registering another in the chat"] = ("alice", [W("GlobalChat/Players/g2", "\"bob\"")], "permission denied at /GlobalChat/Players/g2: .write"),
         ["an emoji in another's name"] = ("bob", [W("PrivateRooms/r1/emojees/e1/playerId", "\"alice\"")], "permission denied at /PrivateRooms/r1/emojees/e1/playerId: .write"),
         ["removing another's emoji"] = ("bob", [W("PrivateRooms/r1/emojees/e0", null)], "permission denied at /PrivateRooms/r1/emojees/e0: .write"),
