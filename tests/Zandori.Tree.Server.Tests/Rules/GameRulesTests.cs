@@ -22,6 +22,23 @@ public sealed class GameRulesTests
         Assert.Equal(reason, Write(uid, Start, writes).Reason);
     }
 
+    [Fact]
+    public void AStoreThatBuildsTheNewTreeItselfGetsTheSameAnswers()
+    {
+        var flows = GameFlows.Allowed.Select(f => (f.Value.Uid, f.Value.Writes))
+            .Concat(GameFlows.Refused.Select(f => (f.Value.Uid, f.Value.Writes)));
+        foreach (var (uid, writes) in flows)
+        {
+            var after = Apply(Start, writes);
+            var paths = writes.Select(w => w.Path).ToList();
+            var whole = Engine.CanWrite(paths, Who(uid), Start, after, Now);
+            Assert.Equal(Write(uid, Start, writes), whole);
+            // The store asks once per written path with the same two roots.
+            var perPath = paths.Select(p => Engine.CanWrite([p], Who(uid), Start, after, Now)).ToList();
+            Assert.Equal(whole.Allowed, perPath.All(d => d.Allowed));
+        }
+    }
+
     [Theory]
     [InlineData("alice", "Players/bob", true)]
     [InlineData("bob", "Players/alice/coinsInput", true)]
