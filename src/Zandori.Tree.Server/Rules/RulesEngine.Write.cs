@@ -47,7 +47,7 @@ public sealed partial class RulesEngine
     /// The same judgement for a store that has already built the tree after the operation: <paramref name="writtenPaths"/>
     /// are the operation's paths, <paramref name="before"/> and <paramref name="after"/> the roots before and after it
     /// (server values resolved with <paramref name="now"/>). A path whose node is absent in <paramref name="after"/> counts
-    /// as removed. Asking once per path with the same two roots gives the same answers as asking once for all of them.
+    /// as removed. Asking once per path with the same two roots reaches the same verdict as asking once for all of them.
     /// </summary>
     public RuleDecision CanWrite(IReadOnlyList<string> writtenPaths, AuthIdentity? auth, IRulesData before, IRulesData after, long now)
     {
