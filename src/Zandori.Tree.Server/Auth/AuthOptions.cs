@@ -47,6 +47,12 @@ public sealed class AuthOptions
     /// <summary>Our web client id: the audience a Google ID token must name. Empty: Google sign-in is refused.</summary>
     public string? GoogleClientId { get; set; }
 
+    /// <summary>
+    /// Further client ids whose Google ID tokens are accepted: the desktop client of the loopback sign-in, which
+    /// must be a client of its own type (web clients cannot redirect to a loopback port).
+    /// </summary>
+    public List<string> GoogleDesktopClientIds { get; set; } = [];
+
     /// <summary>The OpenID issuer whose keys sign Google ID tokens.</summary>
     public string GoogleIssuer { get; set; } = "https://accounts.google.com";
 
