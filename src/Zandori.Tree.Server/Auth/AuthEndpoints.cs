@@ -64,7 +64,16 @@ public static class AuthEndpoints
                 return ResetPage.Result(ResetPage.Outcome.InvalidLink, auth.MinPasswordLength);
             }
 
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            IFormCollection form;
+            try
+            {
+                form = await http.Request.ReadFormAsync(http.RequestAborted);
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+            {
+                return ResetPage.Result(ResetPage.Outcome.InvalidLink, auth.MinPasswordLength);
+            }
+
             var outcome = auth.ResetPassword(form["token"], form["password"]);
             return ResetPage.Result(
                 outcome.ErrorCode switch

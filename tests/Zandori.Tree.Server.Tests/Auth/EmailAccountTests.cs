@@ -39,6 +39,8 @@ public sealed class EmailAccountTests
                 Assert.Equal(created.Str("uid"), body.Str("uid"));
             }
         }
+
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("contraseña", StringComparison.Ordinal));
     }
 
     [Fact]
