@@ -22,6 +22,8 @@ public static class AuthEndpoints
     /// <summary>Maps the auth endpoints; <see cref="AuthServiceCollectionExtensions.AddZandoriAuth(IServiceCollection, Action{AuthOptions})"/> must have run.</summary>
     public static IEndpointRouteBuilder MapZandoriAuth(this IEndpointRouteBuilder app)
     {
+        // Resolved now so that a missing key is generated and a damaged account file stops the server at start.
+        _ = app.ServiceProvider.GetRequiredService<AuthService>();
         var group = app.MapGroup(PREFIX);
         group.MapPost("/signup", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body

@@ -12,16 +12,19 @@ public sealed class AuthOptions
     /// <summary>The server's data folder; accounts live in <c>auth/</c> and unsent mail in <c>outbox/</c> under it.</summary>
     public string DataDirectory { get; set; } = "data";
 
-    /// <summary>Base64 of at least 32 bytes signing the ID tokens; when empty, a key is generated into <c>auth/signing.key</c>.</summary>
+    /// <summary>Base64 of at least 32 random bytes signing the ID tokens; when empty, a key is generated into <c>auth/signing.key</c>.</summary>
     public string? SigningKey { get; set; }
 
     /// <summary>The operator's key; when empty, one is generated into <c>auth/operator.key</c>.</summary>
     public string? OperatorKey { get; set; }
 
+    /// <summary>How long an ID token is accepted.</summary>
     public TimeSpan IdTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>How long an unused refresh token stays valid.</summary>
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(60);
 
+    /// <summary>How long a reset link stays valid.</summary>
     public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>
@@ -39,6 +42,7 @@ public sealed class AuthOptions
     /// <summary>Failed sign-ins per client address within <see cref="SignInWindow"/> before further attempts are refused.</summary>
     public int MaxFailedSignInsPerAddress { get; set; } = 20;
 
+    /// <summary>The sliding window the failed sign-ins are counted in.</summary>
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>The address players reach the server at (for reset links), e.g. "https://zandori.example:5000"; empty: the request's own.</summary>
@@ -59,5 +63,6 @@ public sealed class AuthOptions
     /// <summary>How long fetched issuer keys are trusted before they are fetched again.</summary>
     public TimeSpan IssuerKeysLifetime { get; set; } = TimeSpan.FromHours(6);
 
+    /// <summary>The mail relay of the reset mails ("Auth:Smtp:Host", …).</summary>
     public SmtpOptions Smtp { get; set; } = new();
 }
