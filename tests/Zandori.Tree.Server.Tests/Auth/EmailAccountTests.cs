@@ -57,6 +57,18 @@ public sealed class EmailAccountTests
     }
 
     [Fact]
+    public async Task Concurrent_sign_ups_of_one_email_create_one_account()
+    {
+        await using var host = await ServicesHost.StartAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            host.PostAsync("/v1/auth/signup", new { email = "rapida@example.com", password = "clave-numero-" + i })));
+
+        Assert.Single(replies, r => r.Status == 200);
+        Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(AuthErrorCodes.EMAIL_EXISTS, r.Body.ErrorCode()));
+    }
+
+    [Fact]
     public async Task Accounts_survive_a_restart_and_no_password_or_token_is_stored_in_clear()
     {
         var data = ServicesHost.NewDataDirectory();
