@@ -78,6 +78,7 @@ public sealed class HttpAuthClientTests : IAsyncLifetime
 
             // The first client's token was rotated away by the second's sign-in.
             Assert.Equal(AuthErrorCodes.INVALID_REFRESH_TOKEN, (await first.RefreshAsync()).ErrorCode);
+            Assert.Equal(second.CurrentUser!.RefreshToken, new FileRefreshTokenStore(file).Load());
 
             await second.SignOutAsync();
             Assert.Null(second.CurrentUser);
