@@ -12,6 +12,7 @@ public sealed class SettlementTests
     private const string CARLA = "carla_uid_000000000000";
     private const string POT = "-PotHolderPushKey0001";
     private const string ROOM = "PrivateRooms/R";
+    private const string TABLE = "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15";
 
     private static async Task<BackendFixture> RoomInGameAsync()
     {
@@ -19,6 +20,7 @@ public sealed class SettlementTests
         foreach (var (id, name) in new[] { (HOST, "host"), (ANA, "ana"), (BETO, "beto"), (CARLA, "carla") })
         {
             await f.AddPlayerAsync(id, name);
+            await f.SetAsync($"Players/{id}/tablesDic/t1", $"{{\"name\":\"Tabla_0\",\"tablePanels\":\"{TABLE}\",\"victories\":0}}", id);
         }
 
         await f.SetAsync(ROOM, $$$"""
@@ -29,8 +31,20 @@ public sealed class SettlementTests
         await SitAsync(f, "k_host", HOST, 1);
         await SitAsync(f, "k_ana", ANA, 2);
         await SitAsync(f, "k_beto", BETO, 3);
-        await f.SetAsync($"{ROOM}/state", "\"InGame\"", HOST);
+        await StartGameAsync(f);
         return f;
+    }
+
+    /// <summary>The host starts a game and calls the cards of row 0 of every player's table.</summary>
+    private static async Task StartGameAsync(BackendFixture f)
+    {
+        await f.SetAsync($"{ROOM}/state", "\"InGame\"", HOST);
+        await f.RemoveAsync($"{ROOM}/calleddCardsDic", HOST);
+        await f.RemoveAsync($"{ROOM}/Buenas", HOST);
+        foreach (var card in new[] { 3, 0, 2, 1 })
+        {
+            await f.SetAsync($"{ROOM}/calleddCardsDic/-call{f.Tree.Sequence:D15}", $"{card}", HOST);
+        }
     }
 
     private static async Task SitAsync(BackendFixture f, string entryKey, string playerId, int tables)
@@ -39,10 +53,10 @@ public sealed class SettlementTests
         await f.UpdateAsync($"{ROOM}/playersIdList/{entryKey}", $$"""{"tablesQty":{{tables}}}""", playerId);
     }
 
-    private static Task ClaimAsync(BackendFixture f, string writer, string playerId, string botName = "", string pot = "") =>
+    private static Task ClaimAsync(BackendFixture f, string writer, string playerId, string botName = "", string pot = "", int victoryIndex = 0, string table = TABLE) =>
         f.SetAsync($"{ROOM}/Buenas", $$"""
-            {"playerId":"{{playerId}}","winningTable":"0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15","winningTableId":"t1",
-             "victoryIndex":0,"victoryType":0,"botName":"{{botName}}","accumulativeCoinId":"{{pot}}"}
+            {"playerId":"{{playerId}}","winningTable":"{{table}}","winningTableId":"{{(botName.Length == 0 ? "t1" : "")}}",
+             "victoryIndex":{{victoryIndex}},"victoryType":0,"botName":"{{botName}}","accumulativeCoinId":"{{pot}}"}
             """, writer);
 
     [Fact]
@@ -98,6 +112,51 @@ public sealed class SettlementTests
         Assert.Equal(1, f.Host.Metrics.Get("claims_refused"));
     }
 
+    public static TheoryData<string, int, string, string> ForgedClaims => new()
+    {
+        // name, victory index, table, reason logged
+        { "a line whose cards were not all called", 2, TABLE, "card(s) of the pattern were never called" },
+        { "a table that is not the claimant's", 0, "0,1,2,3,4,5,6,7,8,9,10,11,12,13,15,14", "not one of the claimant's tables" },
+        { "corners in a room that plays lines", 10, TABLE, "does not play now" },
+        { "a full table outside the full-table phase", 12, TABLE, "does not play now" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedClaims))]
+    public async Task A_claim_that_does_not_win_moves_no_stake(string name, int victoryIndex, string table, string reason)
+    {
+        await using var f = await RoomInGameAsync();
+
+        await ClaimAsync(f, ANA, ANA, victoryIndex: victoryIndex, table: table);
+        await f.TransactAsync(HOST, BETO, ANA, 300);
+
+        Assert.True(f.Mailbox(BETO).Count == 0, $"{name}: the stake moved");
+        Assert.True(f.Log.Any(l => l.Contains(reason, StringComparison.Ordinal)), $"{name}: no log line with \"{reason}\"");
+    }
+
+    [Fact]
+    public async Task The_full_table_phase_is_settled_again_with_the_calls_of_its_game()
+    {
+        await using var f = await RoomInGameAsync();
+        await f.SetAsync($"{ROOM}/victoryTypes", "\"0,3\"", HOST);
+        await ClaimAsync(f, ANA, ANA);
+        await f.TransactAsync(HOST, BETO, ANA, 300);
+
+        await f.SetAsync($"{ROOM}/state", "\"WaitingFullTableGame,1\"", HOST);
+        await f.SetAsync($"{ROOM}/state", "\"FullTableGame\"", HOST);
+        for (var card = 4; card < 16; card++)
+        {
+            await f.SetAsync($"{ROOM}/calleddCardsDic/-call{f.Tree.Sequence:D15}", $"{card}", HOST);
+        }
+
+        await ClaimAsync(f, BETO, BETO, victoryIndex: 12);
+        await f.TransactAsync(HOST, ANA, BETO, 200);
+
+        Assert.Equal(300 - 200, f.MailboxTotal(ANA));
+        Assert.Equal(-300 + 200, f.MailboxTotal(BETO));
+        Assert.Equal(0, f.Refused);
+    }
+
     [Fact]
     public async Task A_guest_who_left_mid_game_keeps_his_stake_and_the_host_cannot_raise_it()
     {
@@ -129,8 +188,7 @@ public sealed class SettlementTests
         Assert.Equal(1, f.Refused);
 
         await f.SetAsync($"{ROOM}/state", "\"WaitingNextGame,1\"", HOST);
-        await f.RemoveAsync($"{ROOM}/Buenas", HOST);
-        await f.SetAsync($"{ROOM}/state", "\"InGame\"", HOST);
+        await StartGameAsync(f);
         await ClaimAsync(f, BETO, BETO);
         await f.TransactAsync(HOST, POT, CARLA, 500);
         await f.TransactAsync(HOST, POT, BETO, 501);
