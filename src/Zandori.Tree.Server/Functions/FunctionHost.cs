@@ -27,6 +27,7 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     private int outstanding;
     private Task worker = Task.CompletedTask;
     private bool started;
+    private bool disposed;
 
     /// <summary>Creates a host over <paramref name="store"/>; <paramref name="registry"/> is frozen from now on.</summary>
     /// <param name="registry">The registered functions.</param>
@@ -143,6 +144,12 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     /// <inheritdoc/>
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         await StopAsync().ConfigureAwait(false);
         stopping.Dispose();
     }
