@@ -53,7 +53,23 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     public Task Stopped => worker;
 
     /// <inheritdoc/>
-    public IReadOnlyList<PendingTrigger> Plan(CommittedWrite write, ICommittedState state) => planner.Plan(write, state);
+    /// <remarks>
+    /// A fault while planning is a bug of the host, not of the write: it is logged and counted in
+    /// <c>trigger_planning_failures</c>, and the write goes ahead without triggers rather than being refused.
+    /// </remarks>
+    public IReadOnlyList<PendingTrigger> Plan(CommittedWrite write, ICommittedState state)
+    {
+        try
+        {
+            return planner.Plan(write, state);
+        }
+        catch (Exception ex)
+        {
+            Metrics.Add("trigger_planning_failures", 1);
+            options.Log($"Faulted.. planning the triggers of commit {write.Sequence}: {ex.GetType().Name}: {ex.Message}");
+            return [];
+        }
+    }
 
     /// <inheritdoc/>
     public void Enqueue(IReadOnlyList<PendingTrigger> triggers)
@@ -62,10 +78,17 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
         {
             foreach (var trigger in triggers)
             {
+                // Once the host is stopped the queue refuses items; they stay pending in the store for the next start.
                 if (queuedIds.Add(trigger.Id))
                 {
-                    outstanding++;
-                    queue.Writer.TryWrite(new WorkItem(trigger, null, null));
+                    if (queue.Writer.TryWrite(new WorkItem(trigger, null, null)))
+                    {
+                        outstanding++;
+                    }
+                    else
+                    {
+                        queuedIds.Remove(trigger.Id);
+                    }
                 }
             }
         }
