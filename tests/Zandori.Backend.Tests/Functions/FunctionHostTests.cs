@@ -136,6 +136,40 @@ public sealed class FunctionHostTests
         Assert.Empty(tree.Pending);
     }
 
+    [Fact]
+    public async Task Triggers_committed_before_the_start_run_after_the_older_pending_ones()
+    {
+        var tree = new InMemoryFunctionTree(TimeProvider.System);
+        var order = new List<string>();
+        FunctionRegistry Registry()
+        {
+            var registry = new FunctionRegistry();
+            registry.OnCreated("record", "Events/{id}", (e, _, _) =>
+            {
+                lock (order)
+                {
+                    order.Add(e.Param("id"));
+                }
+
+                return Task.FromResult(FunctionResult.Empty);
+            });
+            return registry;
+        }
+
+        tree.Triggers = new PlanOnly(new FunctionHost(Registry(), tree, tree, TimeProvider.System));
+        tree.SetJson("Events/e1", "1", null);
+        await using var host = new FunctionHost(Registry(), tree, tree, TimeProvider.System);
+        tree.Triggers = host;
+        tree.SetJson("Events/e2", "1", null);
+
+        await host.StartAsync();
+        tree.SetJson("Events/e3", "1", null);
+
+        Assert.True(await host.WhenIdleAsync(Timeout));
+        Assert.Equal(["e1", "e2", "e3"], order);
+        Assert.Empty(tree.Pending);
+    }
+
     /// <summary>Plans and persists triggers but never runs them: a store whose host has not started.</summary>
     private sealed class PlanOnly(FunctionHost host) : ITriggerSink
     {
