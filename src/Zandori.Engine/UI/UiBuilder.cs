@@ -136,6 +136,7 @@ public static class UiBuilder
             group = content.AddComponent<HorizontalLayoutGroup>();
             group.ControlChildHeight = true;
             group.ChildForceExpandHeight = true;
+            group.ControlChildWidth = true;
             fitter.HorizontalFit = FitMode.PreferredSize;
         }
         else
@@ -144,6 +145,7 @@ public static class UiBuilder
             group = content.AddComponent<VerticalLayoutGroup>();
             group.ControlChildWidth = true;
             group.ChildForceExpandWidth = true;
+            group.ControlChildHeight = true;
             fitter.VerticalFit = FitMode.PreferredSize;
         }
 
