@@ -23,6 +23,7 @@ public static class RichTextParser
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         var buffer = new StringBuilder();
+        var first = spans.Count;
         var i = 0;
         while (i < text.Length)
         {
@@ -34,7 +35,7 @@ public static class RichTextParser
                 {
                     if (!next.SameLook(look))
                     {
-                        Flush(buffer, spans, in look);
+                        Flush(buffer, spans, first, in look);
                     }
 
                     look = next;
@@ -47,7 +48,7 @@ public static class RichTextParser
             i++;
         }
 
-        Flush(buffer, spans, in look);
+        Flush(buffer, spans, first, in look);
     }
 
     /// <summary>Removes the recognised tags, keeping only the text that would be shown.</summary>
@@ -69,14 +70,23 @@ public static class RichTextParser
         return sb.ToString();
     }
 
-    private static void Flush(StringBuilder buffer, List<TextSpan> spans, in Look look)
+    private static void Flush(StringBuilder buffer, List<TextSpan> spans, int first, in Look look)
     {
         if (buffer.Length == 0)
         {
             return;
         }
 
-        spans.Add(new TextSpan(buffer.ToString(), look.Bold > 0, look.Italic > 0, look.Underline > 0, look.Color, look.Size));
+        var span = new TextSpan(buffer.ToString(), look.Bold > 0, look.Italic > 0, look.Underline > 0, look.Color, look.Size);
+        if (spans.Count > first && spans[^1] with { Text = span.Text } == span)
+        {
+            // An empty tag pair ("a<b></b>b") leaves two pieces with one look: keep them as one span.
+            spans[^1] = span with { Text = spans[^1].Text + span.Text };
+            buffer.Clear();
+            return;
+        }
+
+        spans.Add(span);
         buffer.Clear();
     }
 
