@@ -57,17 +57,17 @@ public sealed partial class InputSystem
     public ITextInputHandler? Focused => focused;
 
     /// <summary>The raycast targets under the pointer this frame, topmost first.</summary>
-    public IReadOnlyList<RaycastHit> Hits => hits;
+    public ListView<RaycastHit> Hits => new(hits);
 
     /// <summary>
     /// Every raycast target under <paramref name="point"/>, topmost first. The list is reused by the next call;
     /// copy what you keep.
     /// </summary>
-    public IReadOnlyList<RaycastHit> Raycast(Vector2 point)
+    public ListView<RaycastHit> Raycast(Vector2 point)
     {
         scene.EnsureLayout();
         Raycaster.Raycast(scene.Root, point, queryHits);
-        return queryHits;
+        return new ListView<RaycastHit>(queryHits);
     }
 
     /// <summary>Gives keyboard focus to <paramref name="handler"/> (null clears it), blurring the previous one.</summary>

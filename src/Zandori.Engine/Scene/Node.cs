@@ -63,13 +63,13 @@ public sealed partial class Node
     public Node? Parent => parent;
 
     /// <summary>The children in sibling (draw) order.</summary>
-    public IReadOnlyList<Node> Children => children;
+    public ListView<Node> Children => new(children);
 
     /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
 
     /// <summary>The components in the order they were added.</summary>
-    public IReadOnlyList<Behaviour> Components => components;
+    public ListView<Behaviour> Components => new(components);
 
     /// <summary>This node's own active flag.</summary>
     public bool ActiveSelf => active;
