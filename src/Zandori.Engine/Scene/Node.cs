@@ -28,6 +28,11 @@ public sealed partial class Node
     public Node(string name, Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        if (parent.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot create '{name}' under destroyed node '{parent.Name}'.");
+        }
+
         Name = name ?? string.Empty;
         Scene = parent.Scene;
         Rect = new RectTransform(this);

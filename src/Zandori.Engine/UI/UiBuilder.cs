@@ -64,9 +64,8 @@ public static class UiBuilder
         mark.Node.Rect.Stretch(size / 5, size / 5, size / 5, size / 5);
         var toggle = box.Node.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
-        toggle.Checkmark = mark.Node;
         toggle.SetIsOnWithoutNotify(isOn);
-        mark.Node.SetActive(isOn);
+        toggle.Checkmark = mark.Node;
         return toggle;
     }
 
