@@ -7,12 +7,26 @@ namespace Zandori.Engine.UI;
 /// <summary>
 /// Splits text with the tags <c>&lt;b&gt; &lt;i&gt; &lt;u&gt; &lt;color=#RRGGBB[AA]&gt; &lt;size=N&gt;</c> (and their closing
 /// forms) into spans. Tags nest; an unknown tag, a malformed value (a bad colour, a size that is not a positive
-/// number) or a closing tag with nothing open is kept as plain text. Tags left open run to the end.
+/// number) or a closing tag with nothing open is kept as plain text. Tags left open run to the end. Text between
+/// <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown as it stands; <see cref="Escape"/> uses it so that
+/// text typed by players (names, chat) can be put inside a rich string without its tags taking effect.
 /// </summary>
 public static class RichTextParser
 {
     /// <summary>Largest size a <c>&lt;size&gt;</c> tag may ask for; larger values are kept as text.</summary>
     public const float MaxSize = 500;
+
+    private const string NoParseOpen = "<noparse>";
+    private const string NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// Makes <paramref name="text"/> show literally inside rich text: every '&lt;' is wrapped so no tag in it applies.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", NoParseOpen + "<" + NoParseClose, StringComparison.Ordinal) : text;
+    }
 
     /// <summary>Appends the spans of <paramref name="text"/> to <paramref name="spans"/>.</summary>
     public static void Parse(string text, bool bold, bool italic, Color color, float size, List<TextSpan> spans)
@@ -28,6 +42,16 @@ public static class RichTextParser
         while (i < text.Length)
         {
             var c = text[i];
+            if (c == '<' && string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+            {
+                var start = i + NoParseOpen.Length;
+                var end = text.IndexOf(NoParseClose, start, StringComparison.Ordinal);
+                var stop = end < 0 ? text.Length : end;
+                buffer.Append(text, start, stop - start);
+                i = end < 0 ? text.Length : end + NoParseClose.Length;
+                continue;
+            }
+
             if (c == '<')
             {
                 var close = text.IndexOf('>', i + 1);

@@ -32,9 +32,27 @@ public class RichTextParserTests
     [InlineData("1 < 2 > 0", "1 < 2 > 0:")]
     [InlineData("<b><b>x</b>y</b>z", "xy:b|z:")]
     [InlineData("a<b></b>b", "ab:")]
+    [InlineData("<noparse><b>x</b></noparse>", "<b>x</b>:")]
+    [InlineData("<b><noparse></b></noparse>y</b>", "</b>y:b")]
+    [InlineData("<noparse><i>open", "<i>open:")]
     public void ParsesNestedTagsAndKeepsWhatItDoesNotKnow(string input, string expected)
     {
         Assert.Equal(expected, Describe(input));
+    }
+
+    [Theory]
+    [InlineData("<b>Pepe</b>")]
+    [InlineData("</noparse><color=#FF0000>x")]
+    [InlineData("a < b <<size=90>")]
+    [InlineData("sin etiquetas")]
+    public void EscapedPlayerTextShowsExactlyAsTypedInsideRichText(string typed)
+    {
+        var spans = new List<TextSpan>();
+        RichTextParser.Parse("<b>" + RichTextParser.Escape(typed) + "</b> dice hola", false, false, Base, 30, spans);
+        Assert.Equal(typed, spans[0].Text);
+        Assert.True(spans[0].Bold);
+        Assert.Equal(" dice hola", spans[1].Text);
+        Assert.False(spans[1].Bold);
     }
 
     [Fact]
