@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
 
 namespace Zandori.Engine.Input;
@@ -133,13 +134,27 @@ public sealed partial class InputSystem
 
         if (focused is not null && (Snapshot.Characters.Count > 0 || Snapshot.Keys.Count > 0))
         {
-            focused.OnTextInput(Snapshot);
+            try
+            {
+                focused.OnTextInput(Snapshot);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{focused.GetType().Name} threw handling text input: {e}");
+            }
         }
 
         BackKeyPressed = Snapshot.WasPressed(Key.Escape);
-        if (BackKeyPressed)
+        if (BackKeyPressed && BackPressed is { } back)
         {
-            BackPressed?.Invoke();
+            try
+            {
+                back();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A back key handler threw: {e}");
+            }
         }
     }
 

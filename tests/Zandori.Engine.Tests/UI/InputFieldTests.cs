@@ -85,6 +85,18 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void TypedTagsShowAsTyped()
+    {
+        var (host, field, _) = Focused();
+        using var _h = host;
+        host.Type("<b>hola</b>");
+        var runs = field.TextComponent!.Runs;
+        Assert.Single(runs);
+        Assert.Equal("<b>hola</b>", runs[0].Text);
+        Assert.Equal(Zandori.Engine.Rendering.FontStyle.Regular, runs[0].Style);
+    }
+
+    [Fact]
     public void IntegerModeRejectsLettersAndMisplacedMinus()
     {
         var (host, field, _) = Focused(InputContentType.IntegerNumber);
