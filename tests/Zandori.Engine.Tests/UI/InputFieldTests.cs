@@ -174,6 +174,46 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void APressPlacesTheCaretAndADragSelects()
+    {
+        var (host, field, _) = Focused();
+        using var _h = host;
+        host.Type("abcdef");
+        var text = field.TextComponent!;
+        var rt = text.Node.Rect;
+        Vector2 At(int index)
+        {
+            var x = rt.LocalRect.X + text.MeasurePlain("abcdef".AsSpan(0, index));
+            return rt.LocalToCanvas(new Vector2(x + 1, rt.LocalRect.Center.Y));
+        }
+
+        host.Click(At(2));
+        Assert.Equal(2, field.CaretPosition);
+        Assert.False(field.HasSelection);
+
+        host.Drag(At(1), At(5), steps: 4);
+        Assert.Equal("bcde", field.SelectedText);
+        host.Type("X");
+        Assert.Equal("aXf", field.Content);
+    }
+
+    [Fact]
+    public void TabMovesFocusToTheNextField()
+    {
+        var (host, first, _) = Focused();
+        using var _h = host;
+        var second = UiBuilder.InputField(host.Scene.Root, "password", "Contraseña");
+        second.Content = "old";
+        host.Type("ana");
+        host.PressKey(Key.Tab);
+        Assert.False(first.IsFocused);
+        Assert.True(second.IsFocused);
+        host.Type("new");
+        Assert.Equal("new", second.Content);
+        Assert.Equal("ana", first.Content);
+    }
+
+    [Fact]
     public void PlaceholderShowsOnlyWhileEmptyAndCaretFollowsTheText()
     {
         var (host, field, _) = Focused();

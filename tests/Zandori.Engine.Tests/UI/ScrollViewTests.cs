@@ -74,4 +74,24 @@ public class ScrollViewTests
         Assert.Equal(1, clips);
         Assert.Equal(4, quads); // rows start every 100 units: 0..3 are inside the 400-unit viewport, the other 46 are culled
     }
+
+    [Fact]
+    public void HorizontalListsScrollSidewaysOnly()
+    {
+        using var host = TestHost.Create();
+        var scroll = UiBuilder.ScrollView(host.Scene.Root, "chips", spacing: 0, horizontal: true);
+        scroll.Node.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(0, 100), new Vector2(500, 100));
+        scroll.Inertia = false;
+        for (var i = 0; i < 10; i++)
+        {
+            UiBuilder.Panel(scroll.Content!, "chip" + i, Zandori.Engine.Rendering.Color.White).Node.AddComponent<LayoutElement>().PreferredWidth = 100;
+        }
+
+        host.Step();
+        Assert.Equal(1000, scroll.Content!.Rect.LocalRect.Width, 1);
+        host.Drag(new Vector2(450, 150), new Vector2(150, 400), steps: 5);
+        Assert.Equal(-300, scroll.Content.Rect.AnchoredPosition.X, 1);
+        Assert.Equal(0, scroll.Content.Rect.AnchoredPosition.Y, 1);
+        Assert.Equal(0.6f, scroll.HorizontalNormalizedPosition, 3);
+    }
 }
