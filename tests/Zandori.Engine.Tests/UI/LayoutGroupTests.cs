@@ -90,6 +90,7 @@ public class LayoutGroupTests
     {
         using var host = TestHost.Create();
         var bubble = TestHost.Box(host.Scene.Root, "bubble", 0, 0, 400, 10);
+        bubble.AddComponent<Image>().AsRoundedPanel(Color.White, 20); // the background must not decide the size
         var group = bubble.AddComponent<VerticalLayoutGroup>();
         group.Padding = RectOffset.All(10);
         group.ControlChildWidth = true;
