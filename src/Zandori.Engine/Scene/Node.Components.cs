@@ -13,7 +13,7 @@ public sealed partial class Node
         where T : Behaviour
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (IsDestroyed)
+        if (IsDestroyed || destroying)
         {
             throw new InvalidOperationException($"Cannot add a component to destroyed node '{Name}'.");
         }
