@@ -113,9 +113,9 @@ public sealed partial class Node
     public void SetParent(Node newParent)
     {
         ArgumentNullException.ThrowIfNull(newParent);
-        if (IsDestroyed || newParent.IsDestroyed)
+        if (IsDestroyed || destroying || newParent.IsDestroyed || newParent.destroying)
         {
-            throw new InvalidOperationException("Cannot reparent a destroyed node.");
+            throw new InvalidOperationException("Cannot reparent a destroyed node, or under one.");
         }
 
         if (parent is null)

@@ -177,7 +177,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Content is null)
+        if (Content is null || Content.IsDestroyed)
         {
             return;
         }
