@@ -34,6 +34,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time and renders it.</summary>
     public void RunFrame(double realSeconds)
     {
+        using var scope = MainThreadDispatcher.Enter(Scene.Dispatcher);
         Scene.Frame(realSeconds);
         Renderer.Render(Scene.DrawList);
     }
