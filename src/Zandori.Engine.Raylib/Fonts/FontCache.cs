@@ -4,9 +4,10 @@ using Zandori.Engine.Rendering;
 namespace Zandori.Engine.Raylib.Fonts;
 
 /// <summary>
-/// Owns every font atlas: one per face and pixel size in use, rasterised on first use and kept until
-/// <see cref="Dispose"/>. Sizes snap to whole pixels so glyphs land on pixel boundaries at the canvas scale; sizes
-/// past <see cref="MaxAtlasPixels"/> are drawn scaled up from the largest atlas rather than rasterised ever larger.
+/// Owns every font atlas: one per face and pixel size in use, rasterised on first use. Sizes snap to whole pixels so
+/// glyphs land on pixel boundaries at the canvas scale; sizes past <see cref="MaxAtlasPixels"/> are drawn scaled up
+/// from the largest atlas rather than rasterised ever larger. Past <see cref="MaxAtlases"/> atlases, those unused for
+/// longest are unloaded between frames (rich text can ask for any size, and each atlas is a texture).
 /// Needs the window's GL context: create it after the window opens, dispose it before the window closes. Main thread only.
 /// </summary>
 public sealed class FontCache : IDisposable
@@ -14,12 +15,17 @@ public sealed class FontCache : IDisposable
     /// <summary>The largest pixel height an atlas is rasterised at.</summary>
     public const int MaxAtlasPixels = 200;
 
+    /// <summary>How many atlases are kept before the least recently used ones are unloaded.</summary>
+    public const int MaxAtlases = 48;
+
     private const int MinAtlasPixels = 6;
 
     private readonly Face[] faces = new Face[4];
-    private readonly Dictionary<(FontStyle Style, int Pixels), FontAtlas> atlases = [];
+    private readonly Dictionary<(FontStyle Style, int Pixels), Entry> atlases = [];
+    private readonly List<KeyValuePair<(FontStyle Style, int Pixels), Entry>> evictable = [];
     private readonly int[] codepoints = SpanishCodepoints.All();
     private FontAtlas? builtIn;
+    private long frame;
 
     /// <summary>Finds and reads the four DejaVu Sans faces; a missing face falls back to the regular one, with a warning.</summary>
     public FontCache()
@@ -54,22 +60,55 @@ public sealed class FontCache : IDisposable
         var face = faces[(int)style];
         var wanted = fontSize * face.Metrics.Extent;
         var pixels = (int)MathF.Round(Math.Clamp(wanted, MinAtlasPixels, MaxAtlasPixels));
-        if (!atlases.TryGetValue((face.Style, pixels), out var atlas))
+        if (!atlases.TryGetValue((face.Style, pixels), out var entry))
         {
-            atlas = Rasterise(face, pixels);
-            atlases[(face.Style, pixels)] = atlas;
+            entry = new Entry(Rasterise(face, pixels));
+            atlases[(face.Style, pixels)] = entry;
         }
+
+        entry.LastUsedFrame = frame;
+        var atlas = entry.Atlas;
 
         var scale = wanted > MaxAtlasPixels || atlas.PixelHeight != pixels ? wanted / atlas.PixelHeight : 1f;
         return (atlas, scale);
     }
 
+    /// <summary>
+    /// Ends a frame: when more than <see cref="MaxAtlases"/> atlases are loaded, unloads the least recently used ones
+    /// that the frame did not use. Call after the frame's draws reached the GPU (the host does, after presenting).
+    /// </summary>
+    public void EndFrame()
+    {
+        if (atlases.Count > MaxAtlases)
+        {
+            evictable.Clear();
+            foreach (var pair in atlases)
+            {
+                if (pair.Value.LastUsedFrame < frame)
+                {
+                    evictable.Add(pair);
+                }
+            }
+
+            evictable.Sort((a, b) => a.Value.LastUsedFrame.CompareTo(b.Value.LastUsedFrame));
+            for (var i = 0; i < evictable.Count && atlases.Count > MaxAtlases; i++)
+            {
+                atlases.Remove(evictable[i].Key);
+                evictable[i].Value.Atlas.Dispose();
+            }
+
+            evictable.Clear();
+        }
+
+        frame++;
+    }
+
     /// <summary>Unloads every atlas.</summary>
     public void Dispose()
     {
-        foreach (var atlas in atlases.Values)
+        foreach (var entry in atlases.Values)
         {
-            atlas.Dispose();
+            entry.Atlas.Dispose();
         }
 
         atlases.Clear();
@@ -118,6 +157,13 @@ public sealed class FontCache : IDisposable
             Log.Warning($"FontCache: cannot read '{path}': {e.Message}");
             return new Face(style, null, null, FontMetrics.DejaVuSans);
         }
+    }
+
+    private sealed class Entry(FontAtlas atlas)
+    {
+        public FontAtlas Atlas { get; } = atlas;
+
+        public long LastUsedFrame { get; set; }
     }
 
     private readonly record struct Face(FontStyle Style, string? Path, byte[]? Bytes, FontMetrics Metrics);

@@ -95,6 +95,7 @@ public sealed class RaylibDevice : IDisposable
         window.EndCanvas();
         window.Present();
         audio.Update();
+        fonts.EndFrame();
     }
 
     /// <summary>Writes the whole canvas of the last frame as a PNG file. False with a reason when it could not be written.</summary>

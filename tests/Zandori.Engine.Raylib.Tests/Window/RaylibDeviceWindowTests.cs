@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Zandori.Engine.Media;
+using Zandori.Engine.Raylib.Fonts;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Tests.Support;
 using Zandori.Engine.Raylib.Window;
@@ -23,6 +24,7 @@ public sealed class RaylibDeviceWindowTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "zandori-window-test-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "nested", "frame.png");
+        var measuredWidth = 0f;
         try
         {
             WindowThread.Run(
@@ -34,6 +36,7 @@ public sealed class RaylibDeviceWindowTests
                         var measurer = host.TextMeasurer;
                         const string text = "¿Está seguro? Ñandú";
                         var regular = measurer.MeasureWidth(text, FontStyle.Regular, 60);
+                        measuredWidth = regular;
                         Assert.InRange(regular, 300, 900);
                         Assert.True(measurer.MeasureWidth(text, FontStyle.Bold, 60) > regular);
                         Assert.Equal(60 * 1.164f, measurer.LineHeight(FontStyle.Regular, 60), 0.05f);
@@ -49,6 +52,17 @@ public sealed class RaylibDeviceWindowTests
                         host.RunFrame(list);
                         host.RunFrame(list);
                         Assert.True(host.TrySaveScreenshot(path, out error), error);
+
+                        // Text in many sizes (rich text allows any) must not keep an atlas for each forever.
+                        var sizes = new DrawList();
+                        for (var size = 8; size < 8 + FontCache.MaxAtlases + 12; size++)
+                        {
+                            sizes.AddText("Ñ", new Rect(0, size * 2, 50, size * 2), FontStyle.Regular, size, Color.White);
+                        }
+
+                        host.RunFrame(sizes);
+                        host.RunFrame(list);
+                        Assert.InRange(host.Fonts.AtlasCount, 1, FontCache.MaxAtlases);
                     }
                 },
                 Timeout);
@@ -60,16 +74,24 @@ public sealed class RaylibDeviceWindowTests
             AssertColor(Teal, png[200, 1700]);
             AssertColor(Background, png[800, 1700]);
             var textPixels = 0;
+            var rightmost = 0;
             for (var y = 260; y < 340; y++)
             {
-                for (var x = 140; x < 900; x++)
+                for (var x = 140; x < 960; x++)
                 {
                     var (r, g, b) = png[x, y];
-                    textPixels += r > 230 && g > 230 && b > 230 ? 1 : 0;
+                    if (r > 200 && g > 200 && b > 200)
+                    {
+                        textPixels++;
+                        rightmost = Math.Max(rightmost, x);
+                    }
                 }
             }
 
             Assert.True(textPixels > 2000, $"only {textPixels} white text pixels in the panel");
+
+            // Layout measures with the atlases the renderer draws with: the ink ends where the measured run ends.
+            Assert.InRange(rightmost, 140 + measuredWidth - 10, 140 + measuredWidth + 2);
         }
         finally
         {
