@@ -134,10 +134,24 @@ public sealed partial class Node
                 break;
         }
 
-        if (component is ILayoutSource source)
+        // Layout groups are looked up on their own and win over a node's other content (a bubble's background image).
+        if (component is ILayoutSource source and not LayoutGroup)
         {
-            LayoutSourceComponent = add ? LayoutSourceComponent ?? source : FirstOf<ILayoutSource>();
+            LayoutSourceComponent = add ? LayoutSourceComponent ?? source : FirstContentSource();
         }
+    }
+
+    private ILayoutSource? FirstContentSource()
+    {
+        foreach (var c in components)
+        {
+            if (c is ILayoutSource source and not LayoutGroup)
+            {
+                return source;
+            }
+        }
+
+        return null;
     }
 
     private T? FirstOf<T>()

@@ -28,6 +28,11 @@ public sealed partial class Node
     public Node(string name, Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        if (parent.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot create '{name}' under destroyed node '{parent.Name}'.");
+        }
+
         Name = name ?? string.Empty;
         Scene = parent.Scene;
         Rect = new RectTransform(this);
@@ -63,13 +68,13 @@ public sealed partial class Node
     public Node? Parent => parent;
 
     /// <summary>The children in sibling (draw) order.</summary>
-    public IReadOnlyList<Node> Children => children;
+    public ListView<Node> Children => new(children);
 
     /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
 
     /// <summary>The components in the order they were added.</summary>
-    public IReadOnlyList<Behaviour> Components => components;
+    public ListView<Behaviour> Components => new(components);
 
     /// <summary>This node's own active flag.</summary>
     public bool ActiveSelf => active;
