@@ -4,17 +4,22 @@ namespace Zandori.Engine.Raylib.Window;
 
 /// <summary>
 /// Decides whether a window can be opened at all. The window library bundled with raylib talks to X11 only, and when
-/// it cannot reach an X server raylib carries on with a null display and crashes the process. So the host asks first,
-/// by opening (and closing again) a connection to the display itself, and refuses with a message instead.
+/// it cannot reach an X server, or the server has no OpenGL (GLX), raylib carries on with a null display or window and
+/// crashes the process. So the host asks first, by connecting to the display itself and asking it for GLX, and
+/// refuses with a message instead.
 /// </summary>
 public static partial class DisplayCheck
 {
+    // Xlib and the GL client library keep process-wide state that is not safe to touch while another thread drives a
+    // window, so each display is probed once, under a lock, and the answer kept.
+    private static readonly Dictionary<string, string?> Probed = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Null when a window can open; otherwise the reason, fit to show the user. <paramref name="environment"/> reads a
-    /// variable and <paramref name="canOpenDisplay"/> tries to connect to an X display (the process environment and a
-    /// real connection by default; tests pass their own).
+    /// variable and <paramref name="probeDisplay"/> connects to an X display and returns null or what is wrong with it
+    /// (the process environment and a real connection by default; tests pass their own).
     /// </summary>
-    public static string? MissingDisplayReason(Func<string, string?>? environment = null, Func<string, bool>? canOpenDisplay = null)
+    public static string? MissingDisplayReason(Func<string, string?>? environment = null, Func<string, string?>? probeDisplay = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
@@ -22,7 +27,7 @@ public static partial class DisplayCheck
         }
 
         environment ??= Environment.GetEnvironmentVariable;
-        canOpenDisplay ??= CanOpenX11Display;
+        probeDisplay ??= ProbeOnce;
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
@@ -33,28 +38,52 @@ public static partial class DisplayCheck
                     "Enable XWayland in the desktop session, or run on a virtual display with xvfb-run.";
         }
 
-        return canOpenDisplay(display)
-            ? null
-            : $"cannot open the X display '{display}' (is the X server running, and may this user connect to it?).";
+        var problem = probeDisplay(display);
+        return problem is null ? null : $"cannot open a window on the X display '{display}': {problem}.";
     }
 
-    private static bool CanOpenX11Display(string display)
+    private static string? ProbeOnce(string display)
     {
-        try
+        lock (Probed)
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
+            if (!Probed.TryGetValue(display, out var problem))
             {
-                return false;
+                problem = ProbeX11Display(display);
+                Probed[display] = problem;
             }
 
-            _ = XCloseDisplay(connection);
-            return true;
+            return problem;
+        }
+    }
+
+    private static string? ProbeX11Display(string display)
+    {
+        IntPtr connection;
+        try
+        {
+            connection = XOpenDisplay(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Without libX11 the window library cannot start either.
-            return false;
+            return "libX11 is not installed (libx11-6)";
+        }
+
+        if (connection == IntPtr.Zero)
+        {
+            return "no X server answers there, or this user may not connect to it";
+        }
+
+        try
+        {
+            return GlXQueryExtension(connection, out _, out _) ? null : "the X server has no OpenGL (GLX) support";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "libGL is not installed (libgl1)";
+        }
+        finally
+        {
+            _ = XCloseDisplay(connection);
         }
     }
 
@@ -63,4 +92,8 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool GlXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 }

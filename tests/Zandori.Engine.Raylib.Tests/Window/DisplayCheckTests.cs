@@ -23,7 +23,7 @@ public sealed class DisplayCheckTests
             "DISPLAY" => display,
             "WAYLAND_DISPLAY" => wayland,
             _ => null,
-        }, _ => serverAnswers);
+        }, _ => serverAnswers ? null : "no X server answers there");
 
         Assert.Equal(available, reason is null);
         if (!available)
