@@ -81,7 +81,17 @@ public sealed class RaylibDevice : IDisposable
             return false;
         }
 
-        device = new RaylibDevice(window, profile);
+        try
+        {
+            device = new RaylibDevice(window, profile);
+        }
+        catch
+        {
+            // Nothing else owns the window yet; it must not outlive a failed start.
+            window.Dispose();
+            throw;
+        }
+
         return true;
     }
 
