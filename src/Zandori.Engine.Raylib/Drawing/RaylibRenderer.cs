@@ -158,7 +158,7 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             return;
         }
 
-        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize);
+        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize, allowStandIn: true);
         var metrics = fonts.Metrics(command.FontStyle);
         var count = ToCodepoints(text);
         var pixelHeight = atlas.PixelHeight * scale;

@@ -26,6 +26,7 @@ public sealed class FontCache : IDisposable
     private readonly int[] codepoints = SpanishCodepoints.All();
     private FontAtlas? builtIn;
     private long frame;
+    private int rasterisedThisFrame;
 
     /// <summary>Finds and reads the four DejaVu Sans faces; a missing face falls back to the regular one, with a warning.</summary>
     public FontCache()
@@ -53,22 +54,32 @@ public sealed class FontCache : IDisposable
 
     /// <summary>
     /// The atlas to draw <paramref name="style"/> at <paramref name="fontSize"/> (ems in canvas units), and the scale to
-    /// draw it at (1 except past <see cref="MaxAtlasPixels"/> or when only the built-in font is left).
+    /// draw it at (1 except past <see cref="MaxAtlasPixels"/>, for a stand-in, or when only the built-in font is left).
+    /// With <paramref name="allowStandIn"/>, once a frame has rasterised one new atlas, further new sizes are drawn
+    /// scaled from the nearest atlas already loaded and get their own on a later frame: a text growing through a scale
+    /// animation must not rasterise an atlas per pixel size in one frame. Measuring never takes a stand-in, so layout
+    /// always sees the exact advances.
     /// </summary>
-    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize)
+    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize, bool allowStandIn = false)
     {
         var face = faces[(int)style];
         var wanted = fontSize * face.Metrics.Extent;
         var pixels = (int)MathF.Round(Math.Clamp(wanted, MinAtlasPixels, MaxAtlasPixels));
         if (!atlases.TryGetValue((face.Style, pixels), out var entry))
         {
+            if (allowStandIn && rasterisedThisFrame > 0 && NearestLoaded(face.Style, pixels) is { } standIn)
+            {
+                standIn.LastUsedFrame = frame;
+                return (standIn.Atlas, wanted / standIn.Atlas.PixelHeight);
+            }
+
             entry = new Entry(Rasterise(face, pixels));
             atlases[(face.Style, pixels)] = entry;
+            rasterisedThisFrame++;
         }
 
         entry.LastUsedFrame = frame;
         var atlas = entry.Atlas;
-
         var scale = wanted > MaxAtlasPixels || atlas.PixelHeight != pixels ? wanted / atlas.PixelHeight : 1f;
         return (atlas, scale);
     }
@@ -100,6 +111,7 @@ public sealed class FontCache : IDisposable
             evictable.Clear();
         }
 
+        rasterisedThisFrame = 0;
         frame++;
     }
 
@@ -114,6 +126,29 @@ public sealed class FontCache : IDisposable
         atlases.Clear();
         builtIn?.Dispose();
         builtIn = null;
+    }
+
+    // The loaded atlas of the face closest in size, preferring larger ones (scaling down stays sharper); null if none.
+    private Entry? NearestLoaded(FontStyle style, int pixels)
+    {
+        Entry? best = null;
+        var bestCost = int.MaxValue;
+        foreach (var (key, entry) in atlases)
+        {
+            if (key.Style != style)
+            {
+                continue;
+            }
+
+            var cost = key.Pixels >= pixels ? key.Pixels - pixels : 2 * (pixels - key.Pixels);
+            if (cost < bestCost)
+            {
+                best = entry;
+                bestCost = cost;
+            }
+        }
+
+        return best;
     }
 
     private FontAtlas Rasterise(Face face, int pixels)

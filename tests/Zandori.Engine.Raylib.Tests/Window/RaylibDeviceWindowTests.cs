@@ -54,13 +54,15 @@ public sealed class RaylibDeviceWindowTests
                         Assert.True(host.TrySaveScreenshot(path, out error), error);
 
                         // Text in many sizes (rich text allows any) must not keep an atlas for each forever.
-                        var sizes = new DrawList();
                         for (var size = 8; size < 8 + FontCache.MaxAtlases + 12; size++)
                         {
-                            sizes.AddText("Ñ", new Rect(0, size * 2, 50, size * 2), FontStyle.Regular, size, Color.White);
+                            Assert.True(measurer.MeasureWidth("Ñ", FontStyle.Regular, size) > 0);
                         }
 
-                        host.RunFrame(sizes);
+                        Assert.True(host.Fonts.AtlasCount > FontCache.MaxAtlases);
+
+                        // The frame that used them keeps them; the next one, drawing only the panel, lets them go.
+                        host.RunFrame(list);
                         host.RunFrame(list);
                         Assert.InRange(host.Fonts.AtlasCount, 1, FontCache.MaxAtlases);
                     }
