@@ -13,6 +13,7 @@ public sealed partial class Node
     private readonly List<Behaviour> components = [];
     private Node? parent;
     private bool active = true;
+    private bool destroying;
     private int siblingIndex;
 
     // Components the frame pipeline looks up on every node, cached when added or removed.
@@ -28,7 +29,7 @@ public sealed partial class Node
     public Node(string name, Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.IsDestroyed)
+        if (parent.IsDestroyed || parent.destroying)
         {
             throw new InvalidOperationException($"Cannot create '{name}' under destroyed node '{parent.Name}'.");
         }
@@ -112,9 +113,9 @@ public sealed partial class Node
     public void SetParent(Node newParent)
     {
         ArgumentNullException.ThrowIfNull(newParent);
-        if (IsDestroyed || newParent.IsDestroyed)
+        if (IsDestroyed || destroying || newParent.IsDestroyed || newParent.destroying)
         {
-            throw new InvalidOperationException("Cannot reparent a destroyed node.");
+            throw new InvalidOperationException("Cannot reparent a destroyed node, or under one.");
         }
 
         if (parent is null)
@@ -266,19 +267,25 @@ public sealed partial class Node
     /// </summary>
     public void Destroy()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || destroying)
         {
             return;
         }
 
-        if (parent is null)
+        if (this == Scene.Root)
         {
             throw new InvalidOperationException("The scene's root cannot be destroyed.");
         }
 
         DestroyTree();
-        parent.RemoveChildAt(siblingIndex);
-        parent = null;
+
+        // An OnDestroy may have destroyed an ancestor meanwhile, which already detached this node.
+        if (parent is { } p)
+        {
+            p.RemoveChild(this);
+            parent = null;
+        }
+
         Scene.MarkLayoutDirty();
     }
 
@@ -296,6 +303,12 @@ public sealed partial class Node
 
     private void DestroyTree()
     {
+        if (destroying)
+        {
+            return;
+        }
+
+        destroying = true;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
@@ -312,6 +325,17 @@ public sealed partial class Node
         IsDestroyed = true;
         ActiveInHierarchy = false;
         Scene.OnNodeDestroyed(this);
+    }
+
+    private void RemoveChild(Node child)
+    {
+        var index = child.siblingIndex < children.Count && children[child.siblingIndex] == child
+            ? child.siblingIndex
+            : children.IndexOf(child);
+        if (index >= 0)
+        {
+            RemoveChildAt(index);
+        }
     }
 
     private void RemoveChildAt(int index)

@@ -16,6 +16,10 @@ public static class RichTextParser
     /// <summary>Largest size a <c>&lt;size&gt;</c> tag may ask for; larger values are kept as text.</summary>
     public const float MaxSize = 500;
 
+    // Longest tag body we look for a '>' within ("color=#RRGGBBAA" and friends are far shorter); bounding the search
+    // keeps parsing linear however many '<' a player's message holds.
+    private const int MaxTagLength = 32;
+
     private const string NoParseOpen = "<noparse>";
     private const string NoParseClose = "</noparse>";
 
@@ -54,7 +58,7 @@ public static class RichTextParser
 
             if (c == '<')
             {
-                var close = text.IndexOf('>', i + 1);
+                var close = text.IndexOf('>', i + 1, Math.Min(MaxTagLength, text.Length - i - 1));
                 if (close > i && TryApply(text.AsSpan(i + 1, close - i - 1), look, colors, sizes, color, size, out var next))
                 {
                     if (!next.SameLook(look))

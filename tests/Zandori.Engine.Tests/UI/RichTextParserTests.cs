@@ -56,6 +56,15 @@ public class RichTextParserTests
     }
 
     [Fact]
+    public void AMessageMadeOfAngleBracketsStaysPlainText()
+    {
+        var hostile = new string('<', 200_000) + ">";
+        var spans = new List<TextSpan>();
+        RichTextParser.Parse(hostile, false, false, Base, 30, spans);
+        Assert.Equal(hostile, Assert.Single(spans).Text);
+    }
+
+    [Fact]
     public void StripTagsLeavesTheShownText()
     {
         Assert.Equal("Hola Juan <x>", RichTextParser.StripTags("<b>Hola</b> <color=#112233>Juan</color> <x>"));
