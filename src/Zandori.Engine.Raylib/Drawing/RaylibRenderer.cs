@@ -42,8 +42,11 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             switch (command.Kind)
             {
                 case DrawCommandKind.PushClip:
-                    clips.Push(command.Rect);
-                    ApplyClip(command.Rect);
+                    // The scene intersects nested clips already; intersecting again costs nothing and keeps a
+                    // hand-built list from drawing outside its outer clip.
+                    var clip = clips.Count > 0 ? clips.Peek().Intersect(command.Rect) : command.Rect;
+                    clips.Push(clip);
+                    ApplyClip(clip);
                     break;
                 case DrawCommandKind.PopClip:
                     PopClip();

@@ -46,6 +46,11 @@ public sealed class RaylibDeviceWindowTests
                         list.AddText(text, new Rect(140, 260, regular, measurer.LineHeight(FontStyle.Regular, 60)), FontStyle.Regular, 60, Color.White);
                         list.PushClip(new Rect(0, 1500, 540, 420));
                         list.AddQuad(new Rect(0, 1500, 1080, 420), Teal);
+
+                        // A nested clip reaching outside its parent still draws only inside both.
+                        list.PushClip(new Rect(400, 1800, 600, 120));
+                        list.AddQuad(new Rect(0, 1800, 1080, 120), Panel);
+                        list.PopClip();
                         list.PopClip();
 
                         // Two frames: the second proves the clip of the first did not leak into the next.
@@ -75,6 +80,9 @@ public sealed class RaylibDeviceWindowTests
             AssertColor(Panel, png[120, 480]);
             AssertColor(Teal, png[200, 1700]);
             AssertColor(Background, png[800, 1700]);
+            AssertColor(Panel, png[450, 1850]);
+            AssertColor(Teal, png[300, 1850]);
+            AssertColor(Background, png[700, 1850]);
             var textPixels = 0;
             var rightmost = 0;
             for (var y = 260; y < 340; y++)
