@@ -140,6 +140,13 @@ public sealed class RaylibDeviceWindowTests
                     Assert.False(string.IsNullOrEmpty(error));
                     Assert.False(media.TryCreateTexture("not an image"u8, out _, out _));
 
+                    // A header claiming 10000 x 10000 pixels is refused before the decoder allocates for it.
+                    var bomb = pngBytes.AsSpan(0, 64).ToArray();
+                    BinaryPrimitives.WriteInt32BigEndian(bomb.AsSpan(16), 10000);
+                    BinaryPrimitives.WriteInt32BigEndian(bomb.AsSpan(20), 10000);
+                    Assert.False(media.TryCreateTexture(bomb, out _, out error));
+                    Assert.Contains("too large", error);
+
                     // Drawing a texture after it was disposed draws nothing and does not touch the freed GL name.
                     list.AddTexturedQuad(new Rect(0, 0, 100, 100), picture, new Rect(0, 0, 1080, 1920), Color.White);
                     picture.Dispose();
