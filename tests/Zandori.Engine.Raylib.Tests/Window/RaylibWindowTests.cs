@@ -1,15 +1,17 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using Zandori.Engine.Media;
 using Zandori.Engine.Raylib.Fonts;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Tests.Support;
 using Zandori.Engine.Raylib.Window;
 using Zandori.Engine.Rendering;
+using Zandori.Engine.UI;
 
 namespace Zandori.Engine.Raylib.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class RaylibDeviceWindowTests
+public sealed class RaylibWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly Color Background = new(250, 240, 220);
@@ -113,21 +115,40 @@ public sealed class RaylibDeviceWindowTests
     }
 
     [WindowFact]
-    public void Media_decodes_images_and_sounds_refuses_bad_bytes_and_plays_silently_without_a_device()
+    public void A_scene_runs_in_the_host_and_media_decode_refuse_bad_bytes_and_play_silently()
     {
         WindowThread.Run(
             () =>
             {
-                Assert.True(RaylibDevice.TryStart(SmallWindow, null, out var host, out var error), error);
-                using (host)
+                Assert.True(RaylibHost.TryStart(SmallWindow, null, out var gameHost, out var error), error);
+                using (gameHost)
                 {
-                    var media = host.Media;
-                    var list = new DrawList { ClearColor = Panel };
-                    host.RunFrame(list);
+                    // The production path: nodes and controls, laid out and drawn by the scene, rendered by the device.
+                    var scene = gameHost.Scene;
+                    scene.ClearColor = Background;
+                    var panel = scene.CreateNode("Panel");
+                    panel.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 300));
+                    panel.AddComponent<Image>().AsRoundedPanel(Teal, 40);
+                    var label = scene.CreateNode("Label", panel);
+                    label.Rect.Stretch(30, 30, 30, 30);
+                    var text = label.AddComponent<Text>();
+                    text.Content = "¡Buenas, Ñandú!";
+                    text.FontSize = 64;
+                    text.Color = Color.White;
+                    gameHost.RunFrame();
+                    gameHost.RunFrame();
                     var shot = Path.Combine(Path.GetTempPath(), "zandori-media-test-" + Guid.NewGuid().ToString("N") + ".png");
-                    Assert.True(host.TrySaveScreenshot(shot, out error), error);
+                    Assert.True(gameHost.TrySaveScreenshot(shot, out error), error);
                     var pngBytes = File.ReadAllBytes(shot);
                     File.Delete(shot);
+                    var png = PngPixels.Read(pngBytes);
+                    AssertColor(Teal, png[150, 380]);
+                    AssertColor(Background, png[102, 102]);
+                    Assert.True(CountWhite(png, 130, 130, 540, 240) > 1000, "the label was not drawn");
+
+                    var host = gameHost.Device;
+                    var media = host.Media;
+                    var list = new DrawList { ClearColor = Panel };
 
                     Assert.True(media.TryCreateTexture(pngBytes, out var picture, out error), error);
                     Assert.Equal((1080, 1920), (picture.Width, picture.Height));
@@ -164,6 +185,21 @@ public sealed class RaylibDeviceWindowTests
                 }
             },
             Timeout);
+    }
+
+    private static int CountWhite(PngPixels png, int x0, int y0, int width, int height)
+    {
+        var count = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                count += r > 200 && g > 200 && b > 200 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     private static void AssertColor(Color expected, (byte R, byte G, byte B) actual)
