@@ -47,7 +47,7 @@ public sealed class AssetStore : IDisposable
         // Folder names carry what the files were made with: a font or synthesizer installed later gets new files.
         cardFolder = new Lazy<string>(() => string.Create(CultureInfo.InvariantCulture,
             $"cards/{CardWidth}x{CardHeight}-{CacheKeys.Fingerprint(fonts.Value.EmojiPath, fonts.Value.BoldPath)}"));
-        voiceFolder = new Lazy<string>(() => $"voices/{this.options.Voice}-{CacheKeys.Fingerprint(voices.ResolveExecutable())}");
+        voiceFolder = new Lazy<string>(() => $"voices/{voices.Settings}-{CacheKeys.Fingerprint(voices.ResolveExecutable())}");
     }
 
     /// <summary>The folder this store's files are kept in (the cache root plus the version).</summary>
@@ -85,7 +85,7 @@ public sealed class AssetStore : IDisposable
     {
         var card = LoteriaDeck.Get(index);
         return cache.GetOrCreateAsync(
-            cardFolder.Value + "/" + index.ToString("00", CultureInfo.InvariantCulture) + ".png",
+            $"{cardFolder.Value}/{FileStem(index)}-{CacheKeys.Hash(card.ToString())}.png",
             AssetChecks.IsWholePng,
             () => PaintAsync(() => cardPainter.Value.RenderPng(card, CardWidth, CardHeight)));
     }
@@ -100,7 +100,7 @@ public sealed class AssetStore : IDisposable
     {
         var card = LoteriaDeck.Get(index);
         return cache.GetOrCreateAsync(
-            voiceFolder.Value + "/" + index.ToString("00", CultureInfo.InvariantCulture) + ".wav",
+            $"{voiceFolder.Value}/{FileStem(index)}-{CacheKeys.Hash(card.Name)}.wav",
             AssetChecks.IsWholeWav,
             () => SpeakAsync(card.Name));
     }
@@ -120,6 +120,21 @@ public sealed class AssetStore : IDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(size, 2048);
         var key = string.Create(CultureInfo.InvariantCulture, $"icons/{style.ToString().ToLowerInvariant()}/{size}/{kind}.png");
         return cache.GetOrCreateAsync(key, AssetChecks.IsWholePng, () => PaintAsync(() => IconPainter.RenderPng(kind, size, style)));
+    }
+
+    /// <summary>One emoji (a single code point, e.g. a reaction) as a square PNG of <paramref name="size"/> pixels
+    /// (8 to 2048); a plain coloured disc without the emoji font.</summary>
+    public byte[] GetEmojiPng(string emoji, int size) => GetEmojiPngAsync(emoji, size).GetAwaiter().GetResult();
+
+    /// <inheritdoc cref="GetEmojiPng"/>
+    public Task<byte[]> GetEmojiPngAsync(string emoji, int size)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(emoji);
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(size, 2048);
+        var codePoints = string.Join('-', emoji.EnumerateRunes().Select(r => r.Value.ToString("x", CultureInfo.InvariantCulture)));
+        var key = string.Create(CultureInfo.InvariantCulture, $"emoji/{CacheKeys.Fingerprint(fonts.Value.EmojiPath)}/{size}/{codePoints}.png");
+        return cache.GetOrCreateAsync(key, AssetChecks.IsWholePng, () => PaintAsync(() => EmojiPainter.RenderPng(fonts.Value.Emoji, emoji, size)));
     }
 
     /// <summary>A sound effect as WAV bytes.</summary>
@@ -178,6 +193,8 @@ public sealed class AssetStore : IDisposable
         painting.Dispose();
     }
 
+    private static string FileStem(int index) => index.ToString("00", CultureInfo.InvariantCulture);
+
     private async Task<GeneratedAsset> PaintAsync(Func<byte[]> paint)
     {
         await painting.WaitAsync().ConfigureAwait(false);
@@ -193,7 +210,7 @@ public sealed class AssetStore : IDisposable
 
     private async Task<GeneratedAsset> SpeakAsync(string text)
     {
-        var result = await voices.SpeakAsync(text, Path.Combine(cache.Folder, "tmp")).ConfigureAwait(false);
+        var result = await voices.SpeakAsync(text).ConfigureAwait(false);
         if (result.Wav is not null)
         {
             return new GeneratedAsset(result.Wav, Persist: true);

@@ -1,6 +1,10 @@
 namespace Zandori.Assets;
 
-/// <summary>The game's short sound effects, synthesized by <see cref="Audio.SoundSynthesizer"/>.</summary>
+/// <summary>
+/// The game's short sound effects, synthesized by <see cref="Audio.SoundSynthesizer"/>. The match's game sounds are
+/// <see cref="GameStart"/> (clip 0, a game starts) and <see cref="Buenas"/> (clip 1, a claim is accepted); the gift
+/// sounds are <see cref="CoinJingle"/> (minute gift) and <see cref="DailyGift"/>.
+/// </summary>
 public enum SoundKind
 {
     /// <summary>A chip (bean) dropped on a called card.</summary>

@@ -15,11 +15,3 @@ internal static class TestStores
             Warn = text => warnings?.Enqueue(text),
         });
 }
-
-/// <summary>A font locator that finds nothing for the given roles and the system's fonts for the others.</summary>
-internal sealed class MissingFontLocator(params FontRole[] missing) : IFontLocator
-{
-    private readonly SystemFontLocator system = new();
-
-    public string? Find(FontRole role) => missing.Contains(role) ? null : system.Find(role);
-}

@@ -40,6 +40,45 @@ public static class WavFile
         FromSamples(new float[(int)Math.Round(seconds * sampleRate)], sampleRate);
 
     /// <summary>
+    /// A WAV written to a stream that could not seek back (a pipe) has placeholder sizes in its RIFF and data headers;
+    /// this sets them to what the bytes hold. Files whose sizes are already right, or that are not PCM WAV, are returned
+    /// unchanged.
+    /// </summary>
+    public static byte[] WithStreamedSizesFixed(byte[] bytes)
+    {
+        if (bytes.Length < HeaderSize || !bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) || !bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8) || IsValid(bytes))
+        {
+            return bytes;
+        }
+
+        var offset = 12;
+        while (offset + 8 <= bytes.Length)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(offset + 4));
+            if (bytes.AsSpan(offset, 4).SequenceEqual("data"u8))
+            {
+                var fixedBytes = (byte[])bytes.Clone();
+                var data = bytes.Length - (offset + 8);
+                data -= data % 2;
+                Array.Resize(ref fixedBytes, offset + 8 + data);
+                BinaryPrimitives.WriteInt32LittleEndian(fixedBytes.AsSpan(offset + 4), data);
+                BinaryPrimitives.WriteInt32LittleEndian(fixedBytes.AsSpan(4), fixedBytes.Length - 8);
+                return fixedBytes;
+            }
+
+            var next = offset + 8L + size + (size & 1);
+            if (next > bytes.Length)
+            {
+                return bytes;
+            }
+
+            offset = (int)next;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
     /// Whether <paramref name="bytes"/> is a whole RIFF/WAVE file: the RIFF size matches the length, a PCM "fmt "
     /// chunk comes before a "data" chunk, and the data chunk fits in the file.
     /// </summary>

@@ -29,14 +29,13 @@ internal sealed class AssetCache
     /// </summary>
     public Task<byte[]> GetOrCreateAsync(string key, Func<byte[], bool> isValid, Func<Task<GeneratedAsset>> create)
     {
-        return entries.GetOrAdd(key, k => new Lazy<Task<byte[]>>(() => LoadOrCreateAsync(k, isValid, create))).Value;
+        // Started on the thread pool, never on the caller's synchronization context: a caller that blocks on the result
+        // (the main thread using a synchronous getter) must not be the thread the work waits for.
+        return entries.GetOrAdd(key, k => new Lazy<Task<byte[]>>(() => Task.Run(() => LoadOrCreateAsync(k, isValid, create)))).Value;
     }
 
     private async Task<byte[]> LoadOrCreateAsync(string key, Func<byte[], bool> isValid, Func<Task<GeneratedAsset>> create)
     {
-        // Off the caller's thread: generation is CPU work or a child process, and the first caller may be the main thread
-        // of a caller that chose to wait.
-        await Task.Yield();
         var path = Path.Combine(Folder, key.Replace('/', Path.DirectorySeparatorChar));
         var stored = TryRead(path);
         if (stored is not null && isValid(stored))

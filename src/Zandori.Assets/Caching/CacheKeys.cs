@@ -7,6 +7,9 @@ namespace Zandori.Assets.Caching;
 /// speech synthesizer makes new files instead of reusing ones made without it.</summary>
 internal static class CacheKeys
 {
+    /// <summary>A short hash of a text: the data an asset shows (a card's name and emoji), so editing it makes a new file.</summary>
+    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, 4));
+
     public static string Fingerprint(params string?[] files)
     {
         var text = new StringBuilder();

@@ -28,7 +28,9 @@ public sealed partial class CardPainter
                     DrawEmoji(canvas, card.Emoji, PictureCenter, 235, shadow: true);
                     if (card.Accent is not null)
                     {
-                        DrawEmoji(canvas, card.Accent, new SKPoint(272, 352), 88, shadow: true);
+                        // A hat goes on the figure's head; any other accent sits in the lower right.
+                        var onHead = card.Accent == "🎩";
+                        DrawEmoji(canvas, card.Accent, onHead ? new SKPoint(176, 140) : new SKPoint(272, 352), onHead ? 112 : 88, shadow: true);
                     }
                 }
 

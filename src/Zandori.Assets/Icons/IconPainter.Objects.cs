@@ -211,7 +211,6 @@ public static partial class IconPainter
         using var flap = Svg("M14 30 L50 56 L86 30");
         using var line = Stroke(Hue.Paper.Dark, OUTLINE);
         c.DrawPath(flap, line);
-        Circle(c, 80, 26, 10, Hue.Red, 3.5f);
     }
 
     private static void Camera(SKCanvas c)

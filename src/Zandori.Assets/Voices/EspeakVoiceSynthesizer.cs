@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Globalization;
 using Zandori.Assets.Audio;
 
 namespace Zandori.Assets.Voices;
@@ -16,22 +17,25 @@ public sealed class EspeakVoiceSynthesizer
     private readonly string executable;
     private readonly string voice;
     private readonly int wordsPerMinute;
+    private readonly int amplitude;
     private readonly SemaphoreSlim slots;
 
     /// <param name="executable">The program: a bare name is looked up on PATH.</param>
     /// <param name="voice">The espeak-ng voice, "es-419" for Latin-American Spanish.</param>
     /// <param name="wordsPerMinute">Speaking speed.</param>
     /// <param name="maxParallel">How many programs may run at the same time.</param>
-    public EspeakVoiceSynthesizer(string executable = "espeak-ng", string voice = "es-419", int wordsPerMinute = 135, int maxParallel = 4)
+    /// <param name="amplitude">espeak-ng's amplitude (default 100); 140 brings the loudest names near full scale without clipping.</param>
+    public EspeakVoiceSynthesizer(string executable = "espeak-ng", string voice = "es-419", int wordsPerMinute = 135, int maxParallel = 4, int amplitude = 140)
     {
+        this.amplitude = amplitude;
         this.executable = executable;
         this.voice = voice;
         this.wordsPerMinute = wordsPerMinute;
         slots = new SemaphoreSlim(Math.Max(1, maxParallel));
     }
 
-    /// <summary>The voice name, part of the cache key of what this synthesizer makes.</summary>
-    public string Voice => voice;
+    /// <summary>What shapes the output besides the text (voice, speed, amplitude): part of the cache key.</summary>
+    public string Settings => string.Create(CultureInfo.InvariantCulture, $"{voice}-s{wordsPerMinute}-a{amplitude}");
 
     /// <summary>The program's full path when it is found, else null (also part of the cache key).</summary>
     public string? ResolveExecutable()
@@ -54,20 +58,22 @@ public sealed class EspeakVoiceSynthesizer
     }
 
     /// <summary>Speaks <paramref name="text"/>; never throws for a missing or failing program (see <see cref="VoiceResult"/>).</summary>
-    public async Task<VoiceResult> SpeakAsync(string text, string workFolder, CancellationToken cancellation = default)
+    /// <remarks>The WAV comes through the program's standard output, so nothing is written to disk; a streamed WAV
+    /// carries placeholder sizes, which are set to the real ones.</remarks>
+    public async Task<VoiceResult> SpeakAsync(string text, CancellationToken cancellation = default)
     {
         await slots.WaitAsync(cancellation).ConfigureAwait(false);
-        var output = Path.Combine(workFolder, "speak-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
-            Directory.CreateDirectory(workFolder);
             var start = new ProcessStartInfo(executable)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var argument in new[] { "-v", voice, "-s", wordsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture), "-w", output, text })
+
+            // "--" ends the options: a text starting with "-" is spoken, not obeyed.
+            foreach (var argument in new[] { "-v", voice, "-s", Invariant(wordsPerMinute), "-a", Invariant(amplitude), "--stdout", "--", text })
             {
                 start.ArgumentList.Add(argument);
             }
@@ -89,53 +95,54 @@ public sealed class EspeakVoiceSynthesizer
 
             using (process)
             {
-                var errors = process.StandardError.ReadToEndAsync(cancellation);
-                _ = process.StandardOutput.ReadToEndAsync(cancellation);
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
                 timeout.CancelAfter(Timeout);
+                var output = new MemoryStream();
                 try
                 {
+                    var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+                    await process.StandardOutput.BaseStream.CopyToAsync(output, timeout.Token).ConfigureAwait(false);
                     await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                    if (process.ExitCode != 0)
+                    {
+                        var message = (await errors.ConfigureAwait(false)).Trim();
+                        return new VoiceResult(null, $"{executable} failed with exit code {process.ExitCode}: {message}", Missing: false);
+                    }
                 }
                 catch (OperationCanceledException)
                 {
-                    process.Kill(entireProcessTree: true);
+                    Stop(process);
                     cancellation.ThrowIfCancellationRequested();
                     return new VoiceResult(null, $"{executable} ran past {Timeout.TotalSeconds} s and was stopped", Missing: false);
                 }
 
-                if (process.ExitCode != 0)
-                {
-                    var message = (await errors.ConfigureAwait(false)).Trim();
-                    return new VoiceResult(null, $"{executable} failed with exit code {process.ExitCode}: {message}", Missing: false);
-                }
+                var wav = WavFile.WithStreamedSizesFixed(output.ToArray());
+                return WavFile.TryGetDataLength(wav, out var samples) && samples > 0
+                    ? VoiceResult.Made(wav)
+                    : new VoiceResult(null, $"{executable} wrote no valid WAV for \"{text}\"", Missing: false);
             }
-
-            var wav = File.Exists(output) ? await File.ReadAllBytesAsync(output, cancellation).ConfigureAwait(false) : [];
-            return WavFile.TryGetDataLength(wav, out var samples) && samples > 0
-                ? VoiceResult.Made(wav)
-                : new VoiceResult(null, $"{executable} wrote no valid WAV for \"{text}\"", Missing: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             return new VoiceResult(null, $"{executable} output could not be read: {e.Message}", Missing: false);
         }
         finally
         {
             slots.Release();
-            TryDelete(output);
         }
     }
 
-    private static void TryDelete(string path)
+    private static void Stop(Process process)
     {
         try
         {
-            File.Delete(path);
+            process.Kill(entireProcessTree: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InvalidOperationException)
         {
-            // A stray temporary file in the cache folder is harmless.
+            // It ended on its own meanwhile.
         }
     }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

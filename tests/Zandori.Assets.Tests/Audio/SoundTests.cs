@@ -32,4 +32,17 @@ public sealed class SoundTests
         Assert.False(WavFile.IsValid([.. wav, 0, 0]));
         Assert.False(WavFile.IsValid([]));
     }
+
+    [Fact]
+    public void A_streamed_wav_gets_its_real_sizes()
+    {
+        var wav = WavFile.Silence(0.1);
+        var streamed = (byte[])wav.Clone();
+        BitConverter.GetBytes(0x7FFFF000).CopyTo(streamed, 4);
+        BitConverter.GetBytes(0x7FFFF000).CopyTo(streamed, 40);
+        Assert.False(WavFile.IsValid(streamed));
+
+        Assert.Equal(wav, WavFile.WithStreamedSizesFixed(streamed));
+        Assert.Same(wav, WavFile.WithStreamedSizesFixed(wav));
+    }
 }

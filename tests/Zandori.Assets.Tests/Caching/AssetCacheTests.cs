@@ -13,7 +13,7 @@ public sealed class AssetCacheTests
         using (var first = TestStores.Create(folder.Path))
         {
             first.GetCardPng(3);
-            file = Assert.Single(Directory.GetFiles(first.CacheFolder, "03.png", SearchOption.AllDirectories));
+            file = Assert.Single(Directory.GetFiles(first.CacheFolder, "03-*.png", SearchOption.AllDirectories));
             Assert.StartsWith(Path.Combine(folder.Path, "v" + AssetStore.VERSION), file, StringComparison.Ordinal);
         }
 
@@ -34,7 +34,7 @@ public sealed class AssetCacheTests
         using (var first = TestStores.Create(folder.Path))
         {
             original = first.GetCardPng(5);
-            file = Directory.GetFiles(first.CacheFolder, "05.png", SearchOption.AllDirectories).Single();
+            file = Directory.GetFiles(first.CacheFolder, "05-*.png", SearchOption.AllDirectories).Single();
         }
 
         File.WriteAllBytes(file, original.AsSpan(0, original.Length / 2).ToArray());
@@ -53,7 +53,7 @@ public sealed class AssetCacheTests
         var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => store.GetCardPngAsync(9)))).WaitAsync(TimeSpan.FromSeconds(20));
 
         Assert.All(results, r => Assert.Same(results[0], r));
-        Assert.Single(Directory.GetFiles(store.CacheFolder, "09.png*", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(store.CacheFolder, "09-*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -68,6 +68,12 @@ public sealed class AssetCacheTests
         using var card = SKBitmap.Decode(store.GetCardPng(0));
         Assert.NotNull(card);
         Assert.True(Zandori.Assets.Audio.WavFile.IsValid(store.GetSoundWav(SoundKind.ChipDrop)));
+        if (new Zandori.Assets.Voices.EspeakVoiceSynthesizer().ResolveExecutable() is not null)
+        {
+            // The voice needs no disk either: it is spoken, not silence.
+            Assert.True(store.GetCardVoiceWav(0).Length > Zandori.Assets.Audio.WavFile.Silence(0.4).Length);
+        }
+
         Assert.Single(warnings);
     }
 
@@ -82,6 +88,45 @@ public sealed class AssetCacheTests
         Assert.Equal(store.CardCount, Directory.GetFiles(Path.Combine(store.CacheFolder, "cards"), "*.png", SearchOption.AllDirectories).Length);
         Assert.Equal(Enum.GetValues<SoundKind>().Length, Directory.GetFiles(Path.Combine(store.CacheFolder, "sounds")).Length);
         Assert.Equal(Enum.GetValues<IconKind>().Length, Directory.GetFiles(Path.Combine(store.CacheFolder, "icons"), "*.png", SearchOption.AllDirectories).Length);
+    }
+
+    [Fact]
+    public void Synchronous_getters_do_not_wait_on_the_calling_threads_own_context()
+    {
+        using var folder = new TempFolder();
+        using var store = TestStores.Create(folder.Path, espeak: Path.Combine(folder.Path, "no-espeak"));
+        Exception? failure = null;
+        byte[]? card = null;
+
+        // A main thread: its context queues work that only it could run, and it is busy waiting for the asset.
+        var main = new Thread(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(new NeverRunContext());
+            try
+            {
+                card = store.GetCardPng(1);
+                store.GetCardVoiceWav(1);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        {
+            IsBackground = true, // a deadlocked thread must not keep the test run alive
+        };
+        main.Start();
+
+        Assert.True(main.Join(TimeSpan.FromSeconds(20)), "the getter deadlocked");
+        Assert.Null(failure);
+        Assert.NotNull(card);
+    }
+
+    private sealed class NeverRunContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+        }
     }
 
     private static byte[] TinyPng()

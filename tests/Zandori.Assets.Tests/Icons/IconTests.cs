@@ -36,4 +36,20 @@ public sealed class IconTests
         Assert.Throws<ArgumentOutOfRangeException>(() => store.GetIconPng(IconKind.Coin, 4));
         Assert.Throws<ArgumentOutOfRangeException>(() => store.GetIconPng((IconKind)999, 48));
     }
+
+    [Fact]
+    public void Emoji_pictures_are_drawn_from_the_font_or_as_a_plain_disc_without_it()
+    {
+        using var folder = new TempFolder();
+        using var store = TestStores.Create(folder.Path);
+        using var plainStore = TestStores.Create(folder.Path, fonts: new MissingFontLocator(Zandori.Assets.Fonts.FontRole.Emoji));
+
+        using var emoji = SKBitmap.Decode(store.GetEmojiPng("😂", 64));
+        using var plain = SKBitmap.Decode(plainStore.GetEmojiPng("😂", 64));
+
+        Assert.Equal(64, emoji.Width);
+        Assert.Equal(0, emoji.GetPixel(0, 0).Alpha);
+        Assert.True(plain.GetPixel(32, 32).Alpha == 255);
+        Assert.NotEqual(store.GetEmojiPng("😂", 64), plainStore.GetEmojiPng("😂", 64));
+    }
 }

@@ -18,8 +18,7 @@ public sealed class CardVoiceTests
         Assert.True(data > 22050 / 4, $"only {data} bytes of samples");
         Assert.True(HasSound(wav), "the voice is silent");
         Assert.Empty(warnings);
-        Assert.Single(Directory.GetFiles(store.CacheFolder, "00.wav", SearchOption.AllDirectories));
-        Assert.Empty(Directory.GetFiles(store.CacheFolder, "speak-*", SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(store.CacheFolder, "00-*.wav", SearchOption.AllDirectories));
     }
 
     [EspeakFact]
@@ -54,15 +53,17 @@ public sealed class CardVoiceTests
     }
 
     [EspeakFact]
-    public async Task A_text_with_shell_characters_is_spoken_as_text_never_run()
+    public async Task A_text_with_shell_characters_or_options_is_spoken_as_text_never_obeyed()
     {
         using var folder = new TempFolder();
         var marker = Path.Combine(folder.Path, "ran");
         var synthesizer = new Zandori.Assets.Voices.EspeakVoiceSynthesizer();
 
-        var result = await synthesizer.SpeakAsync($"hola; touch {marker} $(touch {marker})", folder.Path).WaitAsync(TimeSpan.FromSeconds(20));
+        var shell = await synthesizer.SpeakAsync($"hola; touch {marker} $(touch {marker})").WaitAsync(TimeSpan.FromSeconds(20));
+        var option = await synthesizer.SpeakAsync($"-w {marker}").WaitAsync(TimeSpan.FromSeconds(20));
 
-        Assert.NotNull(result.Wav);
+        Assert.NotNull(shell.Wav);
+        Assert.NotNull(option.Wav);
         Assert.False(File.Exists(marker));
     }
 
