@@ -25,9 +25,21 @@ internal sealed class OrderedView
     /// <summary>Applies child changes (the null node removes) and returns the events they make, in delivery order.</summary>
     public List<ListenEvent> Apply(TreeReference at, IReadOnlyList<KeyValuePair<string, TreeNode>> changes)
     {
-        var removed = new List<ListenEvent>();
+        var removed = new List<(int OldIndex, ListenEvent Event)>();
         var added = new List<string>();
         var changed = new List<string>();
+
+        // Removals are told in the old order, so note where each touched child stood before anything moves.
+        var oldIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, _) in changes)
+        {
+            var old = Node.GetChild(key);
+            if (!old.IsEmpty)
+            {
+                oldIndex[key] = Find(key, old);
+            }
+        }
+
         foreach (var (key, value) in changes)
         {
             var old = Node.GetChild(key);
@@ -40,7 +52,7 @@ internal sealed class OrderedView
             {
                 if (!old.IsEmpty)
                 {
-                    removed.Add(new ListenEvent(ListenEventKind.ChildRemoved, new TreeChildEvent(new TreeSnapshot(at.Child(key), old), null), null));
+                    removed.Add((oldIndex[key], new ListenEvent(ListenEventKind.ChildRemoved, new TreeChildEvent(new TreeSnapshot(at.Child(key), old), null), null)));
                 }
             }
             else
@@ -65,7 +77,7 @@ internal sealed class OrderedView
             return [];
         }
 
-        var events = removed;
+        var events = removed.OrderBy(r => r.OldIndex).Select(r => r.Event).ToList();
         events.AddRange(ChildEvents(at, added, ListenEventKind.ChildAdded));
         events.AddRange(ChildEvents(at, changed, ListenEventKind.ChildChanged));
         events.Add(new ListenEvent(ListenEventKind.Value, null, new TreeSnapshot(at, Node, query)));
