@@ -74,6 +74,38 @@ public sealed class ProfileTests(GameServerFixture server)
         client.WaitFor(() => server.Node(TreePaths.SearchedPlayers).Children.Count == 0, "the searches to be released");
     }
 
+    [Fact]
+    public async Task Another_players_profile_is_read_only_and_the_own_name_in_capitals_reopens_the_own_profile()
+    {
+        await using var other = TestClient.Start(server);
+        var otherId = other.SignIn(server.NewEmail());
+        server.Write(TreePaths.PlayerStatsOf(otherId), """{"playedGames":12,"wonGames":5,"hostTime":90061}""");
+
+        await using var client = TestClient.Start(server);
+        client.SignIn(server.NewEmail());
+        client.DismissPrompt();
+        var profile = client.App.profileController;
+        client.App.globalChatComponent.OnOpenPlayerProfile(otherId, other.Main.myPlayer.name, Globals.ProfileOrigin.Lobby);
+        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the other player's statistics");
+        Assert.Equal(other.Main.myPlayer.name, profile.playerNicknameText.Content);
+        Assert.Equal("12", profile.playedGamesObj.GetChild(1).GetComponent<Text>()!.Content);
+        Assert.Equal("01h:01m:01s", profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content);
+        Assert.False(profile.closeSessionButton.Node.ActiveSelf);
+        Assert.False(profile.editNicknameButton.Node.ActiveSelf);
+        Assert.False(profile.sendCoinsButton.Node.ActiveSelf);
+        client.Click(profile.closeButton);
+        Assert.False(client.Main.profileWindow.ActiveSelf);
+
+        client.Click(client.Main.mainWindow.FindDescendant("ProfileButton")!.GetComponent<Button>()!);
+        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the own profile");
+        Rename(client, client.Main.myPlayer.name.ToUpperInvariant());
+        Assert.True(client.Main.profileWindow.ActiveSelf);
+        Assert.False(profile.isOtherProfile);
+        Assert.True(profile.editNicknameButton.Node.ActiveSelf);
+        Assert.False(client.Prompt.promptPanel.ActiveSelf);
+        Assert.Empty(server.Node(TreePaths.SearchedPlayers).Children);
+    }
+
     private static void Rename(TestClient client, string name)
     {
         var profile = client.App.profileController;
