@@ -15,7 +15,7 @@ public static class ClientServices
     /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
     /// ZANDORI_GOOGLE_CLIENT_ID is set; <paramref name="openBrowser"/> opens its page.
     /// </summary>
-    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null)
+    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null, Func<string, int, byte[]?>? icons = null)
     {
         var auth = new HttpAuthClient(Http, baseAddress, tokens);
         var google = new DesktopGoogleSignIn(
@@ -34,6 +34,7 @@ public static class ClientServices
             DownloadPhoto = DownloadAsync,
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,
+            IconPng = icons,
         };
     }
 
