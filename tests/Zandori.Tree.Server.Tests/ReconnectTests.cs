@@ -34,29 +34,49 @@ public sealed class ReconnectTests
     [Fact]
     public async Task Writes_made_while_offline_are_sent_on_reconnection_and_listeners_see_only_what_changed()
     {
-        await using var fixture = await ServerFixture.StartAsync(tree: new Hosting.TreeServerOptions { ResumeGrace = TimeSpan.Zero });
-        var alice = await fixture.ConnectAsync("alice");
+        await using var fixture = await ServerFixture.StartAsync();
         var bob = await fixture.ConnectAsync("bob");
+        var mayReconnect = new TaskCompletionSource();
+        var connects = 0;
+        await using var alice = new TreeClient(new TreeClientOptions
+        {
+            Url = fixture.Host.TreeUrl,
+            TokenProvider = async _ =>
+            {
+                if (Interlocked.Increment(ref connects) > 1)
+                {
+                    await mayReconnect.Task;
+                }
+
+                return "test:alice";
+            },
+            ReconnectMinDelay = TimeSpan.FromMilliseconds(10),
+            RandomSeed = 5,
+        });
+        await alice.WhenConnectedAsync().WaitAsync(ServerFixture.WAIT);
         await bob.Reference("chat/m1").SetAsync("hola");
         var log = new EventLog();
         using var listener = alice.Reference("chat").Listen(log.Attach);
         await log.WaitForAsync(2);
 
-        // With no grace the server forgets the session at once: the client comes back as a new session.
+        // Offline past the grace period: the server ends the session, so the client comes back as a new one.
         var session = alice.SessionId;
         alice.DropConnection();
-        fixture.Advance(TimeSpan.FromSeconds(1));
+        var deadline = DateTime.UtcNow + ServerFixture.WAIT;
+        while (fixture.Server.Metrics.ConnectionsOpen > 1 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        fixture.Advance(TimeSpan.FromSeconds(6));
         var offlineWrite = alice.Reference("chat/m3").SetAsync("desde fuera");
         await bob.Reference("chat/m2").SetAsync("qué tal");
+        mayReconnect.SetResult();
         await offlineWrite.WaitAsync(ServerFixture.WAIT);
         Assert.NotEqual(session, alice.SessionId);
 
         await log.WaitUntilAsync(l => l.StartsWith("value: {\"m1\":\"hola\",\"m2\"", StringComparison.Ordinal) && l.Contains("m3"));
-        Assert.Equal(
-        [
-            "added m1 after -: \"hola\"",
-            "value: {\"m1\":\"hola\"}",
-        ], log.Lines.Take(2));
+        Assert.Equal(["added m1 after -: \"hola\"", "value: {\"m1\":\"hola\"}"], log.Lines.Take(2));
         Assert.DoesNotContain(log.Lines.Skip(2), l => l.Contains("added m1"));
         Assert.Contains(log.Lines, l => l.StartsWith("added m2", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.StartsWith("added m3", StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using Zandori.Assets;
 using Zandori.Desktop.Embedded;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Game.Platform;
@@ -12,6 +13,7 @@ namespace Zandori.Desktop.Scenes;
 internal sealed class GameScene : IDesktopScene
 {
     private readonly EmbeddedGameServer? embedded;
+    private readonly AssetStore assets = new();
 
     public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null)
     {
@@ -30,7 +32,8 @@ internal sealed class GameScene : IDesktopScene
 
         var platform = host.Scene.Platform;
         IRefreshTokenStore? tokens = keepSession ? new FileRefreshTokenStore(Path.Combine(dataFolder, "session")) : null;
-        var services = ClientServices.Create(baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed);
+        var services = ClientServices.Create(
+            baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon);
         App = ZandoriScene.Build(host.Scene, services);
     }
 
@@ -45,5 +48,9 @@ internal sealed class GameScene : IDesktopScene
         }
 
         embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        assets.Dispose();
     }
+
+    private byte[]? Icon(string name, int size) =>
+        Enum.TryParse<IconKind>(name, out var kind) ? assets.GetIconPng(kind, size) : null;
 }

@@ -115,9 +115,10 @@ public sealed partial class HttpAuthClient : IAuthClient
             }
 
             var result = await SignInWithAsync("refresh", new { refreshToken }, cancellationToken);
-            if (result.ErrorCode == AuthErrorCodes.INVALID_REFRESH_TOKEN)
+            // A dead token is forgotten, unless another sign-in has stored a newer one meanwhile.
+            if (result.ErrorCode == AuthErrorCodes.INVALID_REFRESH_TOKEN && tokenStore?.Load() == refreshToken)
             {
-                tokenStore?.Clear();
+                tokenStore.Clear();
             }
 
             return result;

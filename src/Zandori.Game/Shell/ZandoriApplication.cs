@@ -41,6 +41,9 @@ public sealed class ZandoriApplication : Behaviour
     /// <summary>The services the host composed.</summary>
     public GameServices Services { get; internal set; } = null!;
 
+    /// <summary>The screens' icons.</summary>
+    public GameIcons Icons { get; internal set; } = null!;
+
     /// <summary>The queue that carries work from task continuations to this scene's main thread.</summary>
     public MainThreadDispatcher Dispatcher => Scene.Dispatcher;
 

@@ -29,6 +29,7 @@ public static class ZandoriScene
         rootNode.Rect.Stretch();
         var app = rootNode.AddComponent<ZandoriApplication>();
         app.Services = services;
+        app.Icons = new GameIcons(scene, services.IconPng);
 
         var controllers = new Node("Controllers", rootNode);
         T Add<T>()
@@ -63,7 +64,7 @@ public static class ZandoriScene
         var main = new Node(nameof(MainController), controllers).AddComponent<MainController>();
         app.mainController = main;
 
-        var mainParts = MainWindowTemplate.Build(windows, main);
+        var mainParts = MainWindowTemplate.Build(windows, main, app.Icons);
         main.mainWindow = mainParts.Window;
         main.privateRoomsWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomsWindow", "Mesas");
         main.createPrivateRoomWindow = PlaceholderWindowTemplate.Build(windows, "CreatePrivateRoomWindow", "Crear mesa");
@@ -100,6 +101,11 @@ public static class ZandoriScene
         main.loadingMessageText = loadingMessage;
         spinner.spinnerImage = spinnerNode;
 
+        var bubbles = app.notificationsController;
+        string[] mainIcons = ["Coin", "Crown", "Star", "Gear", "Friend", "Mail"];
+        bubbles.notificationIcons = [.. mainIcons.Select(n => app.Icons.Get(n))];
+        string[] markers = ["ArrowUp", "ArrowDown", "Plus"];
+        bubbles.notificationSecondIcons = [.. markers.Select(n => app.Icons.Get(n, 64))];
         BindMenu(app, mainParts);
         return app;
     }

@@ -116,6 +116,14 @@ public sealed partial class ProfileController : ZandoriElement
         {
             StartRoutine(app.mainController.ChangeWindow());
         }
+        else if (profileOrigin == Globals.ProfileOrigin.FriendsPanel)
+        {
+            app.friendsComponent.friendsWindow.SetActive(true);
+        }
+        else if (profileOrigin == Globals.ProfileOrigin.GlobalChat)
+        {
+            app.globalChatComponent.globalChatWindow.SetActive(true);
+        }
     }
 
     /// <summary>Shows the nickname input for editing.</summary>

@@ -46,6 +46,7 @@ public sealed class TreeServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
@@ -62,6 +63,9 @@ public sealed class TreeServerHost : IAsyncDisposable
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
             app.MapTreeEndpoints(server);
             options.Configure?.Invoke(app, server);
+
+            // WebSocket requests last as long as their sockets: cut them when the host stops, or stopping waits for them.
+            app.Lifetime.ApplicationStopping.Register(server.Sessions.AbortConnections);
             await app.StartAsync(cancel);
         }
         catch

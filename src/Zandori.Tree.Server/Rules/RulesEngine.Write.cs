@@ -31,20 +31,51 @@ public sealed partial class RulesEngine
         foreach (var write in writes)
         {
             var segments = RulePath.Split(write.Path);
-            resolved.Add((segments, ServerValues.Resolve(write.Value, root.Child(write.Path), now)));
+            var value = ServerValues.Resolve(write.Value, root.Child(write.Path), now);
+            if (ServerValues.Contains(value))
+            {
+                // Left unresolved it would read as an empty node, that is as a removal, and skip validation.
+                return RuleDecision.Invalid("unknown server value at " + RulePath.Display(segments, segments.Length));
+            }
+            resolved.Add((segments, value));
         }
         var after = PendingWriteOverlay.Create(root, resolved.Select(w => (string.Join('/', w.Segments), w.Value)));
-        var pass = new WritePass(rules, RuleScope.AuthValue(auth), root, after, now);
-        foreach (var (segments, _) in resolved)
+        return Judge([.. resolved.Select(w => (w.Segments, w.Value is not null))], auth, root, after, now);
+    }
+
+    /// <summary>
+    /// The same judgement for a store that has already built the tree after the operation: <paramref name="writtenPaths"/>
+    /// are the operation's paths, <paramref name="before"/> and <paramref name="after"/> the roots before and after it
+    /// (server values resolved with <paramref name="now"/>). A path whose node is absent in <paramref name="after"/> counts
+    /// as removed. Asking once per path with the same two roots reaches the same verdict as asking once for all of them.
+    /// </summary>
+    public RuleDecision CanWrite(IReadOnlyList<string> writtenPaths, AuthIdentity? auth, IRulesData before, IRulesData after, long now)
+    {
+        if (auth is { IsOperator: true })
+        {
+            return RuleDecision.Allow;
+        }
+        var writes = new List<(string[] Segments, bool HasValue)>(writtenPaths.Count);
+        foreach (var path in writtenPaths)
+        {
+            writes.Add((RulePath.Split(path), after.Child(path).Exists));
+        }
+        return Judge(writes, auth, before, after, now);
+    }
+
+    private RuleDecision Judge(List<(string[] Segments, bool HasValue)> writes, AuthIdentity? auth, IRulesData before, IRulesData after, long now)
+    {
+        var pass = new WritePass(rules, RuleScope.AuthValue(auth), before, after, now);
+        foreach (var (segments, _) in writes)
         {
             if (pass.CheckWrite(segments) is { Allowed: false } denied)
             {
                 return denied;
             }
         }
-        foreach (var (segments, value) in resolved)
+        foreach (var (segments, hasValue) in writes)
         {
-            if (pass.CheckValidate(segments, value is not null) is { Allowed: false } invalid)
+            if (pass.CheckValidate(segments, hasValue) is { Allowed: false } invalid)
             {
                 return invalid;
             }

@@ -24,7 +24,8 @@ public static class ServerValues
         return ResolveCopy(value!, current, now);
     }
 
-    private static bool Contains(JsonNode? value) => value switch
+    /// <summary>True when <paramref name="value"/> still holds a server value (after resolving: one this store does not know).</summary>
+    public static bool Contains(JsonNode? value) => value switch
     {
         JsonObject o => o.ContainsKey(".sv") || o.Any(kv => Contains(kv.Value)),
         JsonArray a => a.Any(Contains),

@@ -11,7 +11,7 @@ public sealed partial class TreeClient
     private async Task RunAsync()
     {
         var failures = 0;
-        while (!lifetime.IsCancellationRequested)
+        while (!lifetime.IsCancellationRequested && !IsDisposing)
         {
             ClientConnection? live = null;
             try
@@ -20,8 +20,9 @@ public sealed partial class TreeClient
                 failures = 0;
                 await ReadAsync(live).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TreeException or JsonException or TimeoutException or HttpRequestException)
+            catch (Exception e)
             {
+                // Whatever went wrong, the loop must live on: it is the only way back to the server.
                 if (!lifetime.IsCancellationRequested)
                 {
                     Report($"connection to {Options.Url} failed: {e.Message}");
@@ -35,7 +36,7 @@ public sealed partial class TreeClient
                 }
             }
 
-            if (lifetime.IsCancellationRequested)
+            if (lifetime.IsCancellationRequested || IsDisposing)
             {
                 break;
             }
@@ -47,6 +48,17 @@ public sealed partial class TreeClient
             catch (OperationCanceledException)
             {
                 break;
+            }
+        }
+    }
+
+    private bool IsDisposing
+    {
+        get
+        {
+            lock (gate)
+            {
+                return disposed;
             }
         }
     }
@@ -73,8 +85,9 @@ public sealed partial class TreeClient
         ClientConnection? live = null;
         try
         {
-            await socket.ConnectAsync(Options.Url, timeout.Token).ConfigureAwait(false);
+            // The token first: no socket is held open while a provider refreshes it.
             var token = Options.TokenProvider is null ? null : await Options.TokenProvider(timeout.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(Options.Url, timeout.Token).ConfigureAwait(false);
             string? resume;
             long got;
             lock (gate)
@@ -131,16 +144,32 @@ public sealed partial class TreeClient
             resumeToken = welcome.GetProperty("resume").GetString();
             SessionId = welcome.GetProperty("session").GetString();
             Uid = welcome.TryGetProperty("uid", out var uid) && uid.ValueKind == JsonValueKind.String ? uid.GetString() : null;
+            // Listens first, so every write still to be sent has its events seen by the listens that were active before it.
+            foreach (var request in pending.Values.Where(p => p.Kind == RequestKind.Listen).ToList())
+            {
+                pending.Remove(request.Id);
+            }
+
+            foreach (var listener in listeners.Values)
+            {
+                var id = ++nextRequestId;
+                var listen = new PendingRequest(id, RequestKind.Listen, ClientFrames.Listen(id, listener.ListenId, listener.View.Path, listener.View.Query), listener);
+                pending[id] = listen;
+                Send(live, listen);
+            }
+
+            // Then what was pending, in id order: the server counts writes by their highest id, so writes go out ascending.
             foreach (var request in pending.Values.ToList())
             {
                 switch (request.Kind)
                 {
+                    case RequestKind.Listen when request.SentOn == live.Generation:
+                        break;
                     case RequestKind.Read:
                         Send(live, request);
                         break;
-                    case RequestKind.Listen:
                     case RequestKind.Internal:
-                        // Listens are started afresh below; heartbeats and replays belonged to the old connection.
+                        // Heartbeats and registry replays belonged to the old connection.
                         pending.Remove(request.Id);
                         break;
                     case RequestKind.OnDisconnect when !resumed:
@@ -151,7 +180,7 @@ public sealed partial class TreeClient
                     default:
                         if (resumed)
                         {
-                            // Processed requests get their kept replies after the welcome; the rest were never seen.
+                            // Processed writes get their kept replies after the welcome; the rest were never seen.
                             if (request.Id > last)
                             {
                                 Send(live, request);
@@ -180,14 +209,6 @@ public sealed partial class TreeClient
                     pending[id] = replay;
                     Send(live, replay);
                 }
-            }
-
-            foreach (var listener in listeners.Values)
-            {
-                var id = ++nextRequestId;
-                var listen = new PendingRequest(id, RequestKind.Listen, ClientFrames.Listen(id, listener.ListenId, listener.View.Path, listener.View.Query), listener);
-                pending[id] = listen;
-                Send(live, listen);
             }
 
             connection = live;

@@ -44,12 +44,12 @@ public sealed class TestClient : IAsyncDisposable
     public PromptComponent Prompt => App.promptComponent;
 
     /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
-    public static TestClient Start(GameServerFixture server)
+    public static TestClient Start(GameServerFixture server, string? storePage = null)
     {
         var folder = Directory.CreateTempSubdirectory("zandori-client-").FullName;
         var host = new HeadlessHost(new HeadlessPlatform(folder));
         var (baseAddress, treeUrl) = (server.Server.BaseAddress, server.Server.TreeUrl);
-        var services = ClientServices.Create(baseAddress, treeUrl, tokens: null, openBrowser: _ => false, randomSeed: 7);
+        var services = ClientServices.Create(baseAddress, treeUrl, tokens: null, openBrowser: _ => false, randomSeed: 7, storePage: storePage);
         var connector = (TreeClientConnector)services.Tree;
         var app = ZandoriScene.Build(host.Scene, services);
         var client = new TestClient(server, host, app, connector, folder);
@@ -65,6 +65,15 @@ public sealed class TestClient : IAsyncDisposable
         SubmitEmailForm(email, password);
         WaitFor(() => Main.mainWindow.ActiveSelf && Main.waitLoadMenuButtons.All(b => b.Interactable), "the main window");
         return App.loginController.fbUser!.UserId;
+    }
+
+    /// <summary>Presses the only (or the accept) button of the prompt on screen, if one is shown.</summary>
+    public void DismissPrompt()
+    {
+        if (Prompt.promptPanel.ActiveSelf)
+        {
+            Click(Prompt.promptType == Globals.PromptType.YesNoMessage ? Prompt.buttons[1] : Prompt.buttons[0]);
+        }
     }
 
     /// <summary>Opens the e-mail form, types both fields and presses the play button.</summary>

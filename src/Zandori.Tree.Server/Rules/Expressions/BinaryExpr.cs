@@ -38,6 +38,11 @@ internal sealed class BinaryExpr(BinaryOperator op, Expr left, Expr right, int p
 
     private static RuleValue Equal(RuleValue l, RuleValue r)
     {
+        // auth == null / auth != null: a record is never null.
+        if ((l.Kind == ValueKind.Map && r.Kind == ValueKind.Null) || (l.Kind == ValueKind.Null && r.Kind == ValueKind.Map))
+        {
+            return RuleValue.False;
+        }
         if (!IsComparable(l) || !IsComparable(r))
         {
             return RuleValue.Error("only values can be compared (call val() on a node)");
