@@ -45,12 +45,15 @@ public sealed partial class TableBuilderComponent
             StartRoutine(SetTableToPlayer(tables, false));
         }
 
-        yield return null;
+        // The window goes at once (the back key and the close button leave nothing behind for a frame); with nothing
+        // to save the loading panel goes too, otherwise the last write's acknowledgement takes it away.
         main.tableBuilderWindow.SetActive(false);
         if (changed.Count == 0)
         {
             main.loadingPanel.SetActive(false);
         }
+
+        yield break;
     }
 
     /// <summary>

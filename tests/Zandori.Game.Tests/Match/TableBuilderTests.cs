@@ -177,7 +177,6 @@ public sealed class TableBuilderTests(GameServerFixture server)
         Assert.False(f.Builder.myTablesList[2].isSelected);
 
         f.Client.Host.Click(f.Main.tableBuilderWindow.FindDescendant("CloseButton")!);
-        f.Client.Host.Step();
         Assert.False(f.Main.tableBuilderWindow.ActiveSelf);
         Assert.False(f.Main.loadingPanel.ActiveSelf);
         f.Client.Host.Step(10);
