@@ -22,7 +22,7 @@ public sealed partial class TableBuilderComponent
         }
 
         // An edit still in the name field counts, as if the field had been left first.
-        if (tableNameInput.IsFocused)
+        if (tableNameInput is { IsFocused: true })
         {
             tableNameInput.Blur();
         }
