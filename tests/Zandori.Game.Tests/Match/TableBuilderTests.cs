@@ -17,6 +17,10 @@ public sealed class TableBuilderTests(GameServerFixture server)
         await using var f = await BuilderFixture.OpenAsync(server, 1);
         var entry = f.Select(0);
         var b = f.Builder;
+        Assert.Equal(54, b.deckCardsSprites.Count);
+        Assert.Equal(b.deckCards, b.deckCardsSprites.Select(s => s.Texture));
+        Assert.Equal(b.deckCardsSprites.Count, b.draggableCardList.Count);
+        Assert.Equal(b.deckCardsSprites.Count, f.Client.App.gameController.cardCantadaSounds.Count);
         Assert.Equal(10, b.tablePanelsDraggables[0].cardIndex);
         Assert.True(b.draggableCardList[10].disabledImage.ActiveSelf);
         Assert.False(b.draggableCardList[3].disabledImage.ActiveSelf);
