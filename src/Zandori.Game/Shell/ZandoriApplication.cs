@@ -47,6 +47,10 @@ public sealed class ZandoriApplication : Behaviour
     /// <summary>The queue that carries work from task continuations to this scene's main thread.</summary>
     public MainThreadDispatcher Dispatcher => Scene.Dispatcher;
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the root's objects (the scene helpers).</summary>
+    public T GetComponentInChildren<T>()
+        where T : class => Node.GetComponentInChildren<T>() ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
+
     /// <summary>The root of <paramref name="scene"/>; fails with an error naming it when the scene has none.</summary>
     public static ZandoriApplication Find(SceneRoot scene)
     {

@@ -61,6 +61,8 @@ public sealed partial class ProfileController : ZandoriElement
         editNicknameButton.Clicked += OnEditName;
         closeSessionButton.Clicked += OnLogOut;
         closeButton.Clicked += CloseProfileWindow;
+        infoButton.Clicked += () => app.promptComponent.ShowPrompt(
+            "Zandori", "Lotería Mexicana en línea\nversión " + Globals.appVersion, Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
         sendCoinsButton.Node.SetActive(false);
         addFriendButton.Node.SetActive(false);
         waitingFriendButton.Node.SetActive(false);

@@ -38,6 +38,33 @@ public sealed class CoinTests(GameServerFixture server)
     }
 
     [Fact]
+    public async Task An_amount_arriving_as_the_player_logs_out_is_neither_lost_nor_applied_twice()
+    {
+        var email = server.NewEmail();
+        string id;
+        await using (var client = TestClient.Start(server))
+        {
+            id = client.SignIn(email);
+            client.WaitFor(() => client.Main.myPlayer.coins == 1000, "the welcome gift");
+            server.Write(TreePaths.PlayerCoinsInputEntry(id, "tarde"), "300");
+            client.Host.Step();
+            client.App.loginController.LogOut();
+            client.Settle(0.5);
+        }
+
+        // Applied before the connection closed, or still waiting in the mailbox for the next session.
+        var coins = long.Parse(server.Read(TreePaths.PlayerCoins(id)), System.Globalization.CultureInfo.InvariantCulture);
+        var waiting = server.Read(TreePaths.PlayerCoinsInputEntry(id, "tarde"));
+        Assert.True((coins == 1300 && waiting == "null") || (coins == 1000 && waiting == "300"), $"coins {coins}, mailbox {waiting}");
+
+        await using var again = TestClient.Start(server);
+        again.SignIn(email);
+        again.WaitFor(() => again.Main.myPlayer.coins == 1300, "the amount, once");
+        again.Settle();
+        Assert.Equal("1300", server.Read(TreePaths.PlayerCoins(id)));
+    }
+
+    [Fact]
     public async Task A_transaction_of_nothing_writes_no_record()
     {
         await using var client = TestClient.Start(server);

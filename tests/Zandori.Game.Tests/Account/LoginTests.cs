@@ -1,3 +1,4 @@
+using Zandori.Game.Platform;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
 
@@ -100,6 +101,38 @@ public sealed class LoginTests(GameServerFixture server)
         Assert.Null(client.App.profileController.PlayerPhoto);
         Assert.True(client.App.loginController.loginTypePanel.ActiveSelf);
         client.WaitFor(() => server.Read(TreePaths.PlayerStatus(id)) == "\"Offline\"", "the player to go offline");
+    }
+
+    [Fact]
+    public async Task A_kept_session_signs_in_silently_at_start_and_a_log_out_forgets_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("zandori-session-").FullName;
+        try
+        {
+            var tokens = new FileRefreshTokenStore(Path.Combine(folder, "session"));
+            string id;
+            await using (var first = TestClient.Open(server, null, tokens))
+            {
+                first.WaitFor(() => first.PromptShows("ERROR"), "the cancelled automatic attempt");
+                first.DismissPrompt();
+                id = first.SignIn(server.NewEmail());
+            }
+
+            Assert.NotNull(tokens.Load());
+            await using (var second = TestClient.Open(server, null, tokens))
+            {
+                second.WaitFor(() => second.Main.mainWindow.ActiveSelf && second.App.loginController.fbUser is not null, "the silent sign-in");
+                Assert.Equal(id, second.App.loginController.fbUser!.UserId);
+                Assert.False(second.PromptShows("ERROR"));
+                Assert.Empty(second.Platform.OpenedAddresses);
+                second.App.loginController.LogOut();
+                second.WaitFor(() => tokens.Load() is null, "the session to be forgotten");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static Engine.UI.Button FindProfileButton(TestClient client) =>

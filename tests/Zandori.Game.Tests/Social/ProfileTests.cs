@@ -43,9 +43,8 @@ public sealed class ProfileTests(GameServerFixture server)
         client.DismissPrompt();
         var profile = client.App.profileController;
         client.Click(client.Main.mainWindow.FindDescendant("ProfileButton")!.GetComponent<Button>()!);
-        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the profile's statistics");
+        client.WaitFor(() => profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content == "00h:00m:00s", "the profile's statistics");
         Assert.Equal("Nivel 0", profile.levelText.Content);
-        Assert.Equal("00h:00m:00s", profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content);
 
         (string Name, string Title)[] refused =
         [
@@ -86,9 +85,8 @@ public sealed class ProfileTests(GameServerFixture server)
         client.DismissPrompt();
         var profile = client.App.profileController;
         client.App.globalChatComponent.OnOpenPlayerProfile(otherId, other.Main.myPlayer.name, Globals.ProfileOrigin.Lobby);
-        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the other player's statistics");
+        client.WaitFor(() => profile.playedGamesObj.GetChild(1).GetComponent<Text>()!.Content == "12", "the other player's statistics");
         Assert.Equal(other.Main.myPlayer.name, profile.playerNicknameText.Content);
-        Assert.Equal("12", profile.playedGamesObj.GetChild(1).GetComponent<Text>()!.Content);
         Assert.Equal("01h:01m:01s", profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content);
         Assert.False(profile.closeSessionButton.Node.ActiveSelf);
         Assert.False(profile.editNicknameButton.Node.ActiveSelf);
