@@ -187,6 +187,13 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <summary>Stops a drag under way without dropping (the window is closing), putting the picture back.</summary>
     public void CancelDrag()
     {
+        // While the scene is being torn down there is nothing to put back.
+        if (isMoving && (IsGone(Node) || IsGone(draggableImage.Node) || builder is null || builder.IsDestroyed))
+        {
+            isMoving = false;
+            return;
+        }
+
         if (isMoving)
         {
             SetHover(-1);
@@ -246,6 +253,19 @@ public sealed class DraggableCardComponent : Behaviour,
     protected override void OnDisable()
     {
         CancelDrag();
+    }
+
+    private static bool IsGone(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // The first cell of the board under the point (ray hits are topmost first; the lifted picture takes none).

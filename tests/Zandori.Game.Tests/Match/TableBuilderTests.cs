@@ -43,6 +43,22 @@ public sealed class TableBuilderTests(GameServerFixture server)
         // A covered deck card cannot be dropped again.
         f.Drag(b.draggableCardList[3].Node, b.tablePanelsDraggables[1].Node);
         Assert.Equal(11, b.tablePanelsDraggables[1].cardIndex);
+
+        // Closing in the middle of a drag puts the card back and drops nothing.
+        var lifted = b.draggableCardList[4];
+        f.Client.Host.Input.MoveTo(BuilderFixture.CentreOf(lifted.Node));
+        f.Client.Host.Step();
+        f.Client.Host.Input.Press();
+        f.Client.Host.Step();
+        f.Client.Host.Input.MoveTo(BuilderFixture.CentreOf(b.tablePanelsDraggables[2].Node));
+        f.Client.Host.Step(3);
+        Assert.Equal(2, lifted.hoverTableCardPanelIndex);
+        f.Client.Back();
+        f.Client.Host.Input.Release();
+        f.Client.Host.Step();
+        Assert.False(lifted.isMoving);
+        Assert.Same(lifted.Node, lifted.draggableImage.Node.Parent);
+        Assert.Equal(12, entry.cardsList[2]);
     }
 
     [Fact]
