@@ -37,10 +37,14 @@ public sealed class GameMedia : IDisposable
     {
         if (cards is null)
         {
-            cards = new List<Texture>(assets.CardCount);
-            for (var i = 0; i < assets.CardCount; i++)
+            // The pictures are made (or read from the cache) in parallel; only the uploads need the main thread.
+            var pngs = new byte[]?[assets.CardCount];
+            Parallel.For(0, pngs.Length, i => pngs[i] = TryGet(() => assets.GetCardPng(i)));
+            cards = new List<Texture>(pngs.Length);
+            for (var i = 0; i < pngs.Length; i++)
             {
-                cards.Add(LoadCard(i));
+                var png = pngs[i];
+                cards.Add(LoadCard(i, png));
             }
         }
 
@@ -55,10 +59,13 @@ public sealed class GameMedia : IDisposable
     {
         if (voices is null)
         {
-            voices = new List<AudioClip?>(assets.CardCount);
-            for (var i = 0; i < assets.CardCount; i++)
+            var wavs = new byte[]?[assets.CardCount];
+            Parallel.For(0, wavs.Length, i => wavs[i] = TryGet(() => assets.GetCardVoiceWav(i)));
+            voices = new List<AudioClip?>(wavs.Length);
+            for (var i = 0; i < wavs.Length; i++)
             {
-                voices.Add(LoadClip(() => assets.GetCardVoiceWav(i), "voice of card " + i));
+                var wav = wavs[i];
+                voices.Add(wav is null ? null : LoadClip(() => wav, "voice of card " + i));
             }
         }
 
@@ -112,9 +119,25 @@ public sealed class GameMedia : IDisposable
         voices = null;
     }
 
-    private Texture LoadCard(int index)
+    private static byte[]? TryGet(Func<byte[]> bytes)
     {
-        if (TryLoadTexture(() => assets.GetCardPng(index), "card " + index, out var texture))
+        try
+        {
+            return bytes();
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private Texture LoadCard(int index, byte[]? png)
+    {
+        if (png is null)
+        {
+            Log.Warning($"GameMedia: card {index} could not be made; a plain card stands in");
+        }
+        else if (TryLoadTexture(() => png, "card " + index, out var texture))
         {
             return texture;
         }

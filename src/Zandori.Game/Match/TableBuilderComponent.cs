@@ -208,6 +208,8 @@ public sealed partial class TableBuilderComponent : ZandoriElement
             {
                 if (!TaskLog.Outcome(t, "Read player tables"))
                 {
+                    // A loading panel left up would block every screen; the player is told and the window closes.
+                    dispatcher.Enqueue(() => TablesReadFailed(generation));
                     return;
                 }
 
@@ -372,6 +374,22 @@ public sealed partial class TableBuilderComponent : ZandoriElement
             app.mainController.loadingPanel.SetActive(false);
             ChangeTablesPage();
         }
+    }
+
+    private void TablesReadFailed(int generation)
+    {
+        if (generation != loadGeneration)
+        {
+            return;
+        }
+
+        app.mainController.tableBuilderWindow.SetActive(false);
+        app.promptComponent.ShowPrompt(
+            "Error",
+            "No pudimos cargar tus tablas. Inténtalo de nuevo en un momento.",
+            Globals.PromptType.ConfirmMessage,
+            string.Empty,
+            Globals.PromptColors.Red);
     }
 
     private void EndTablesListener()

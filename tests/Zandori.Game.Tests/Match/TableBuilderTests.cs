@@ -202,4 +202,22 @@ public sealed class TableBuilderTests(GameServerFixture server)
         f.Client.Host.Step(10);
         Assert.Equal(0, f.Tree.WritesUnder(TreePaths.Player(f.PlayerId)));
     }
+
+    [Fact]
+    public async Task A_player_without_tables_sees_the_new_table_slot_and_no_loading_panel()
+    {
+        await using var f = await BuilderFixture.OpenAsync(server, 0);
+        Assert.True(f.Builder.newTablePanel.ActiveSelf);
+        Assert.True(f.Builder.buyTableButton!.Node.ActiveInHierarchy);
+        Assert.False(f.Builder.tablesPagerButtons[1].Node.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_failed_read_of_the_tables_closes_the_window_with_a_prompt_instead_of_a_stuck_loading_panel()
+    {
+        await using var f = await BuilderFixture.OpenAsync(server, 2, failReads: true);
+        f.Client.WaitFor(() => f.Client.PromptShows("Error"), "the error prompt");
+        Assert.False(f.Main.tableBuilderWindow.ActiveSelf);
+        Assert.False(f.Main.loadingPanel.ActiveSelf);
+    }
 }

@@ -37,7 +37,7 @@ public sealed class BuilderFixture : IAsyncDisposable
     public MainController Main => Client.Main;
 
     /// <summary>Signs a new player up, gives him <paramref name="tables"/> known tables and opens the builder.</summary>
-    public static async Task<BuilderFixture> OpenAsync(GameServerFixture server, int tables)
+    public static async Task<BuilderFixture> OpenAsync(GameServerFixture server, int tables, bool failReads = false)
     {
         var client = TestClient.Start(server);
         try
@@ -46,11 +46,15 @@ public sealed class BuilderFixture : IAsyncDisposable
             client.WaitFor(() => client.PromptShows("¡Bienvenido!") && client.Main.myPlayer.coins == 1000, "the welcome gift");
             client.Click(client.Prompt.buttons[0]);
             server.Write(TreePaths.PlayerTables(id), TablesJson(tables));
-            var tree = new CountingGameTree(client.Main.Tree);
+            var tree = new CountingGameTree(client.Main.Tree) { FailReads = failReads };
             client.Main.mDatabaseRef = tree;
             var fixture = new BuilderFixture(server, client, id, tree);
             client.Host.Click(client.Main.mainWindow.FindDescendant("TablesButton")!);
-            client.WaitFor(() => fixture.Builder.myTablesList?.Count == tables && !client.Main.loadingPanel.ActiveSelf, "the builder's list");
+            if (!failReads)
+            {
+                client.WaitFor(() => fixture.Builder.myTablesList?.Count == tables && !client.Main.loadingPanel.ActiveSelf, "the builder's list");
+            }
+
             return fixture;
         }
         catch
@@ -89,6 +93,11 @@ public sealed class BuilderFixture : IAsyncDisposable
 
     private static string TablesJson(int tables)
     {
+        if (tables == 0)
+        {
+            return "null";
+        }
+
         var json = new StringBuilder("{");
         for (var t = 0; t < tables; t++)
         {

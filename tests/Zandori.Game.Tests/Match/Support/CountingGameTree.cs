@@ -22,9 +22,13 @@ public sealed class CountingGameTree(IGameTree inner) : IGameTree
     /// <summary>The writes at or below <paramref name="path"/>.</summary>
     public int WritesUnder(string path) => Written.Count(p => p == path || p.StartsWith(path + "/", StringComparison.Ordinal));
 
+    /// <summary>When set, every read fails as a refused one would.</summary>
+    public bool FailReads { get; set; }
+
     public string NewPushKey() => inner.NewPushKey();
 
-    public Task<TreeValue> GetAsync(string path) => inner.GetAsync(path);
+    public Task<TreeValue> GetAsync(string path) =>
+        FailReads ? Task.FromException<TreeValue>(new InvalidOperationException("read refused")) : inner.GetAsync(path);
 
     public Task SetAsync(string path, object? value, object? priority = null) => Count(path, inner.SetAsync(path, value, priority));
 
