@@ -11,6 +11,7 @@ public sealed class SignUpTests(GameServerFixture server)
     public async Task A_new_email_creates_the_player_with_six_tables_and_one_welcome_gift()
     {
         await using var client = TestClient.Start(server);
+        Assert.All(client.Main.waitLoadMenuButtons, b => Assert.False(b.Interactable));
         var id = client.SignIn(server.NewEmail(), "ocho1234");
 
         Assert.Equal(("jugadore_" + id[^7..]).ToLowerInvariant(), client.Main.playerInfo_nameText.Content);
