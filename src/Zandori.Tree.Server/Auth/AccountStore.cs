@@ -136,15 +136,6 @@ public sealed class AccountStore
         }
     }
 
-    /// <summary>True when a reset token is stored and unexpired, without using it (the reset page's form).</summary>
-    public bool IsResetTokenValid(string token)
-    {
-        lock (gate)
-        {
-            return resetTokens.TryGetValue(HashToken(token), out var stored) && stored.ExpiresAtMs > NowMs();
-        }
-    }
-
     /// <summary>Removes a reset token and returns it when it was valid: each token is used once.</summary>
     public StoredToken? TakeResetToken(string token) => Take(resetTokens, token);
 

@@ -22,6 +22,8 @@ public static class AuthEndpoints
     /// <summary>Maps the auth endpoints; <see cref="AuthServiceCollectionExtensions.AddZandoriAuth(IServiceCollection, Action{AuthOptions})"/> must have run.</summary>
     public static IEndpointRouteBuilder MapZandoriAuth(this IEndpointRouteBuilder app)
     {
+        // Resolved now so that a missing key is generated and a damaged account file stops the server at start.
+        _ = app.ServiceProvider.GetRequiredService<AuthService>();
         var group = app.MapGroup(PREFIX);
         group.MapPost("/signup", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
@@ -64,7 +66,16 @@ public static class AuthEndpoints
                 return ResetPage.Result(ResetPage.Outcome.InvalidLink, auth.MinPasswordLength);
             }
 
-            var form = await http.Request.ReadFormAsync(http.RequestAborted);
+            IFormCollection form;
+            try
+            {
+                form = await http.Request.ReadFormAsync(http.RequestAborted);
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+            {
+                return ResetPage.Result(ResetPage.Outcome.InvalidLink, auth.MinPasswordLength);
+            }
+
             var outcome = auth.ResetPassword(form["token"], form["password"]);
             return ResetPage.Result(
                 outcome.ErrorCode switch

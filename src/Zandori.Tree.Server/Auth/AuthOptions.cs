@@ -12,16 +12,19 @@ public sealed class AuthOptions
     /// <summary>The server's data folder; accounts live in <c>auth/</c> and unsent mail in <c>outbox/</c> under it.</summary>
     public string DataDirectory { get; set; } = "data";
 
-    /// <summary>Base64 of at least 32 bytes signing the ID tokens; when empty, a key is generated into <c>auth/signing.key</c>.</summary>
+    /// <summary>Base64 of at least 32 random bytes signing the ID tokens; when empty, a key is generated into <c>auth/signing.key</c>.</summary>
     public string? SigningKey { get; set; }
 
     /// <summary>The operator's key; when empty, one is generated into <c>auth/operator.key</c>.</summary>
     public string? OperatorKey { get; set; }
 
+    /// <summary>How long an ID token is accepted.</summary>
     public TimeSpan IdTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>How long an unused refresh token stays valid.</summary>
     public TimeSpan RefreshTokenLifetime { get; set; } = TimeSpan.FromDays(60);
 
+    /// <summary>How long a reset link stays valid.</summary>
     public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>
@@ -39,6 +42,7 @@ public sealed class AuthOptions
     /// <summary>Failed sign-ins per client address within <see cref="SignInWindow"/> before further attempts are refused.</summary>
     public int MaxFailedSignInsPerAddress { get; set; } = 20;
 
+    /// <summary>The sliding window the failed sign-ins are counted in.</summary>
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
 
     /// <summary>The address players reach the server at (for reset links), e.g. "https://zandori.example:5000"; empty: the request's own.</summary>
@@ -47,11 +51,18 @@ public sealed class AuthOptions
     /// <summary>Our web client id: the audience a Google ID token must name. Empty: Google sign-in is refused.</summary>
     public string? GoogleClientId { get; set; }
 
+    /// <summary>
+    /// Further client ids whose Google ID tokens are accepted: the desktop client of the loopback sign-in, which
+    /// must be a client of its own type (web clients cannot redirect to a loopback port).
+    /// </summary>
+    public List<string> GoogleDesktopClientIds { get; set; } = [];
+
     /// <summary>The OpenID issuer whose keys sign Google ID tokens.</summary>
     public string GoogleIssuer { get; set; } = "https://accounts.google.com";
 
     /// <summary>How long fetched issuer keys are trusted before they are fetched again.</summary>
     public TimeSpan IssuerKeysLifetime { get; set; } = TimeSpan.FromHours(6);
 
+    /// <summary>The mail relay of the reset mails ("Auth:Smtp:Host", …).</summary>
     public SmtpOptions Smtp { get; set; } = new();
 }

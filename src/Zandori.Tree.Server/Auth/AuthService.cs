@@ -134,9 +134,6 @@ public sealed partial class AuthService
         return AuthOutcome.Ok(null);
     }
 
-    /// <summary>True when the reset page should offer its form for this token.</summary>
-    public bool IsResetTokenValid(string? token) => !string.IsNullOrEmpty(token) && store.IsResetTokenValid(token);
-
     /// <summary>
     /// Sets a new password with a reset token and ends every session of the account. The token is used up, except when
     /// the new password is refused as too short (the player may try again from the same link).

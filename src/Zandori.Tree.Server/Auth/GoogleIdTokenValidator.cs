@@ -5,14 +5,14 @@ namespace Zandori.Tree.Server.Auth;
 
 /// <summary>
 /// Verifies a Google ID token: RS256 signature by one of the issuer's published keys, <c>iss</c> the issuer,
-/// <c>aud</c> our web client id, <c>exp</c> in the future (one minute of clock skew allowed). Thread-safe.
+/// <c>aud</c> our web client id (or a configured desktop client id), <c>exp</c> in the future (one minute of clock skew allowed). Thread-safe.
 /// </summary>
 public sealed class GoogleIdTokenValidator
 {
     private static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(1);
 
     private readonly OpenIdKeyCache? keys;
-    private readonly string? clientId;
+    private readonly HashSet<string> audiences = new(StringComparer.Ordinal);
     private readonly HashSet<string> acceptedIssuers = new(StringComparer.Ordinal);
     private readonly TimeProvider clock;
 
@@ -24,7 +24,8 @@ public sealed class GoogleIdTokenValidator
             return;
         }
 
-        clientId = options.GoogleClientId.Trim();
+        audiences.Add(options.GoogleClientId.Trim());
+        audiences.UnionWith(options.GoogleDesktopClientIds.Where(id => !string.IsNullOrWhiteSpace(id)).Select(id => id.Trim()));
         var issuer = options.GoogleIssuer.Trim().TrimEnd('/');
         keys = new OpenIdKeyCache(http, issuer, clock, options.IssuerKeysLifetime, logger);
         acceptedIssuers.Add(issuer);
@@ -40,7 +41,7 @@ public sealed class GoogleIdTokenValidator
     /// <summary>The token's account, or an error code of <see cref="AuthErrorCodes"/>.</summary>
     public async Task<(GoogleIdentity? Identity, string? Error)> ValidateAsync(string? idToken, CancellationToken cancellationToken)
     {
-        if (keys is null || clientId is null)
+        if (keys is null)
         {
             return (null, AuthErrorCodes.GOOGLE_NOT_CONFIGURED);
         }
@@ -68,7 +69,7 @@ public sealed class GoogleIdTokenValidator
         var subject = token.ClaimString("sub");
         var issuerOk = iss is not null && (acceptedIssuers.Contains(iss) || iss == set.Issuer);
         var now = clock.GetUtcNow();
-        if (!issuerOk || !token.HasAudience(clientId) || exp is null
+        if (!issuerOk || !audiences.Any(token.HasAudience) || exp is null
             || DateTimeOffset.FromUnixTimeSeconds(exp.Value) + ClockSkew <= now || string.IsNullOrEmpty(subject))
         {
             return (null, AuthErrorCodes.INVALID_ID_TOKEN);

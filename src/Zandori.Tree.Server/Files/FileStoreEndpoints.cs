@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
@@ -25,6 +26,7 @@ public static class FileStoreEndpoints
     /// <summary>Maps the file store; <c>AddZandoriFiles</c> and an <see cref="IIdTokenVerifier"/> must be registered.</summary>
     public static IEndpointRouteBuilder MapZandoriFiles(this IEndpointRouteBuilder app)
     {
+        _ = app.ServiceProvider.GetRequiredService<FileStore>();
         var group = app.MapGroup(PREFIX);
         group.MapPut("/o/{**path}", UploadAsync);
         group.MapGet("/o/{**path}", DownloadAsync);

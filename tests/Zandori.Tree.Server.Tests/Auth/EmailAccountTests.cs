@@ -39,6 +39,8 @@ public sealed class EmailAccountTests
                 Assert.Equal(created.Str("uid"), body.Str("uid"));
             }
         }
+
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("contraseña", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -52,6 +54,18 @@ public sealed class EmailAccountTests
         Assert.Equal(3600, session.GetProperty("expiresIn").GetInt64());
         var identity = host.Services.GetRequiredService<IIdTokenVerifier>().Verify(session.Str("idToken"));
         Assert.Equal(new AuthIdentity(uid, "beto@example.com", AuthProviders.PASSWORD), identity);
+    }
+
+    [Fact]
+    public async Task Concurrent_sign_ups_of_one_email_create_one_account()
+    {
+        await using var host = await ServicesHost.StartAsync();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            host.PostAsync("/v1/auth/signup", new { email = "rapida@example.com", password = "clave-numero-" + i })));
+
+        Assert.Single(replies, r => r.Status == 200);
+        Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(AuthErrorCodes.EMAIL_EXISTS, r.Body.ErrorCode()));
     }
 
     [Fact]

@@ -68,6 +68,22 @@ public sealed class GoogleSignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rotated_key_is_fetched_once_the_minute_since_the_last_fetch_has_passed()
+    {
+        var (_, before) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
+        issuer.RotateKey();
+
+        var (_, tooSoon) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
+        host.Clock.Advance(TimeSpan.FromMinutes(1));
+        var (_, after) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
+
+        Assert.Null(before.ErrorCode());
+        Assert.Equal(AuthErrorCodes.INVALID_ID_TOKEN, tooSoon.ErrorCode());
+        Assert.Null(after.ErrorCode());
+        Assert.Equal(2, issuer.KeySetFetches);
+    }
+
+    [Fact]
     public async Task Without_a_client_id_Google_sign_in_is_refused()
     {
         await using var plain = await ServicesHost.StartAsync();

@@ -68,6 +68,8 @@ public sealed class SessionTests
 
         var (wrongStatus, wrong) = await host.PostAsync("/v1/auth/operator", new { operatorKey = "no-es-la-llave" });
         var (_, right) = await host.PostAsync("/v1/auth/operator", new { operatorKey = AuthKeys.ReadOperatorKey(host.DataDirectory) });
+        var (viaClient, _) = await OperatorTokenClient.RequestAsync(host.Http, host.BaseAddress, AuthKeys.ReadOperatorKey(host.DataDirectory));
+        Assert.True(verifier.Verify(viaClient!)?.IsOperator);
 
         Assert.Equal(401, wrongStatus);
         Assert.Equal(AuthErrorCodes.INVALID_OPERATOR_KEY, wrong.ErrorCode());

@@ -59,6 +59,7 @@ public sealed class ModerationStandInTests
         Assert.Equal("media_error", foreign.GetProperty("error").Str("type"));
         Assert.Equal(400, missingStatus);
         Assert.Equal("failure", missing.Str("status"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains(SECRET, StringComparison.Ordinal));
     }
 
     private static async Task<string> UploadAsync(ServicesHost host, string email, byte[] picture)

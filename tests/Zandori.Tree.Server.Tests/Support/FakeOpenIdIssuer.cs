@@ -19,10 +19,9 @@ namespace Zandori.Tree.Server.Tests.Support;
 /// </summary>
 public sealed class FakeOpenIdIssuer : IAsyncDisposable
 {
-    public const string KEY_ID = "test-key-1";
-
     private readonly WebApplication app;
-    private readonly RSA key = RSA.Create(2048);
+    private RSA key = RSA.Create(2048);
+    private int keyNumber = 1;
     private int keySetFetches;
 
     private FakeOpenIdIssuer(WebApplication app)
@@ -33,6 +32,18 @@ public sealed class FakeOpenIdIssuer : IAsyncDisposable
     public string Issuer { get; private set; } = "";
 
     public int KeySetFetches => keySetFetches;
+
+    /// <summary>The id of the key now published and used by <see cref="Mint"/>.</summary>
+    public string KeyId => "test-key-" + keyNumber;
+
+    /// <summary>Publishes a new key in place of the old one, as issuers rotate theirs.</summary>
+    public void RotateKey()
+    {
+        var old = key;
+        key = RSA.Create(2048);
+        keyNumber++;
+        old.Dispose();
+    }
 
     public static async Task<FakeOpenIdIssuer> StartAsync()
     {
@@ -54,7 +65,7 @@ public sealed class FakeOpenIdIssuer : IAsyncDisposable
             {
                 keys = new[]
                 {
-                    new { kty = "RSA", kid = KEY_ID, use = "sig", alg = "RS256", n = Base64Url.EncodeToString(parameters.Modulus), e = Base64Url.EncodeToString(parameters.Exponent) },
+                    new { kty = "RSA", kid = issuer.KeyId, use = "sig", alg = "RS256", n = Base64Url.EncodeToString(parameters.Modulus), e = Base64Url.EncodeToString(parameters.Exponent) },
                 },
             });
         });
@@ -80,7 +91,7 @@ public sealed class FakeOpenIdIssuer : IAsyncDisposable
     /// <summary>An RS256 token of the claims, signed by the published key or (<paramref name="foreignKey"/>) another one.</summary>
     public string Mint(Dictionary<string, object> claims, bool foreignKey = false)
     {
-        var header = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new { alg = "RS256", kid = KEY_ID, typ = "JWT" }));
+        var header = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new { alg = "RS256", kid = KeyId, typ = "JWT" }));
         var payload = Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(claims));
         var input = Encoding.ASCII.GetBytes(header + "." + payload);
         using var other = foreignKey ? RSA.Create(2048) : null;
