@@ -13,8 +13,11 @@ internal static class Lexer
         "<", ">", "!", "+", "-", "*", "/", "%", "?", ":", ".", ",", "(", ")", "[", "]",
     ];
 
-    /// <summary>How long one regular expression may take on one string before the rule is denied.</summary>
-    public static readonly TimeSpan RegexTimeout = TimeSpan.FromMilliseconds(50);
+    /// <summary>
+    /// How long one regular expression may take on one string before the rule is denied. Wall-clock time: it must
+    /// leave room for a busy machine (50 ms denied honest writes under load), while still cutting off backtracking.
+    /// </summary>
+    public static readonly TimeSpan RegexTimeout = TimeSpan.FromMilliseconds(500);
 
     public static List<Token> Tokenize(string text)
     {
