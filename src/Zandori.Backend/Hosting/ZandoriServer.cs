@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -76,6 +78,8 @@ public sealed class ZandoriServer : IAsyncDisposable
             MinimumLogLevel = options.MinimumLogLevel,
             ConfigureServices = services =>
             {
+                // Request-by-request lines of the web host are noise beside our own (and could carry query strings).
+                services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
                 services.AddSingleton(options.Clock);
                 services.AddSingleton(keys);
                 services.AddSingleton(tokens);
@@ -101,6 +105,8 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriModeration();
                 functionLog = loggers.CreateLogger("Zandori.Functions");
                 functions = CreateFunctions(tree, backend, options.Clock, functionLog);
+                var host = functions;
+                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
             },
         };
 
@@ -140,6 +146,18 @@ public sealed class ZandoriServer : IAsyncDisposable
         var host = new FunctionHost(registry, store, store, clock, new FunctionHostOptions { Log = line => Log(log, line) });
         store.Attach(host);
         return host;
+    }
+
+    // One "name value" line per counter, in name order, as /metrics shows the tree's.
+    private static string RenderMetrics(FunctionMetrics metrics)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (name, value) in metrics.Snapshot().OrderBy(m => m.Key, StringComparer.Ordinal))
+        {
+            text.Append(name).Append(' ').Append(value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        return text.ToString();
     }
 
     private static void Log(ILogger log, string line)

@@ -34,7 +34,7 @@ public sealed class AuthThroughServerTests
     }
 
     [Fact]
-    public async Task The_tree_refuses_a_forged_token_and_one_signed_by_another_server()
+    public async Task The_tree_refuses_forged_foreign_and_expired_tokens()
     {
         await using var f = await StartAsync();
         var token = (await PostAsync(f, "/v1/auth/signup", new { email = "ana@example.com", password = "contraseña1" })).GetProperty("idToken").GetString()!;
@@ -54,6 +54,14 @@ public sealed class AuthThroughServerTests
         using (accepted)
         {
             Assert.Contains("\"welcome\"", welcome, StringComparison.Ordinal);
+        }
+
+        // ID tokens are short-lived: an hour later the same token opens nothing.
+        f.Clock.Advance(TimeSpan.FromHours(1));
+        var (expired, refusal) = await f.RawHelloAsync(token);
+        using (expired)
+        {
+            Assert.Contains("\"bad-token\"", refusal, StringComparison.Ordinal);
         }
     }
 

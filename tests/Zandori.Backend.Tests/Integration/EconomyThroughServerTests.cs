@@ -55,6 +55,9 @@ public sealed class EconomyThroughServerTests
         Assert.DoesNotContain(minuteTooSoon, mailbox);
         Assert.Equal(2, f.Server.Functions.Metrics.Get(CoinTransactionFunction.REFUSED_METRIC));
         Assert.Equal(3, f.Server.Functions.Metrics.Get(CoinTransactionFunction.HONOURED_METRIC));
+        Assert.Contains(f.Log.Lines, l => l.Contains($"Refused coin transaction {welcomeAgain} (WelcomeGift → alice, 1000) written by alice", StringComparison.Ordinal));
+        using var http = new HttpClient { BaseAddress = f.Server.BaseAddress, Timeout = WAIT };
+        Assert.Contains("coin_transactions_refused 2\n", await http.GetStringAsync("/metrics/functions"), StringComparison.Ordinal);
     }
 
     [Fact]
