@@ -78,4 +78,24 @@ public sealed class SocialThroughServerTests
         Assert.Equal(found, answer.Child("foundPlayer").GetBool());
         Assert.Equal(found ? "jose" : null, answer.Child("playerId").GetString());
     }
+
+    [Fact]
+    public async Task Leaving_the_chat_by_closing_the_game_is_announced_with_the_players_name()
+    {
+        await using var f = await StartAsync();
+        var ana = await f.ConnectAsync("ana");
+        var beto = await f.ConnectAsync("beto");
+        await AddPlayerAsync(ana, "Ana María");
+        var registration = ana.Reference("GlobalChat/Players").Push();
+        await registration.SetAsync("ana", priority: 1);
+        await registration.OnDisconnect().RemoveAsync();
+
+        await ana.DisposeAsync();
+        await EventuallyAsync(() => f.Read("GlobalChat/Players").IsEmpty, "the registration's removal");
+        await f.IdleAsync();
+
+        var message = Assert.Single((await beto.Reference("GlobalChat/Messages").GetAsync()).Children);
+        Assert.Equal(("ana", "Ana María", "<_!offline!_>", START.ToUnixTimeMilliseconds()),
+            (message.Child("playerId").GetString(), message.Child("playerName").GetString(), message.Child("message").GetString(), message.Child("timestamp").GetLong()));
+    }
 }
