@@ -79,10 +79,12 @@ public sealed class SocialThroughServerTests
         Assert.Equal(found ? "jose" : null, answer.Child("playerId").GetString());
     }
 
-    [Fact]
-    public async Task Leaving_the_chat_by_closing_the_game_is_announced_with_the_players_name()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Leaving_the_chat_by_closing_the_game_is_announced_with_the_players_name_when_configured(bool announce)
     {
-        await using var f = await StartAsync();
+        await using var f = await StartAsync(settings: new Dictionary<string, string?> { ["Backend:AnnounceChatDepartures"] = announce ? "true" : "false" });
         var ana = await f.ConnectAsync("ana");
         var beto = await f.ConnectAsync("beto");
         await AddPlayerAsync(ana, "Ana María");
@@ -94,7 +96,14 @@ public sealed class SocialThroughServerTests
         await EventuallyAsync(() => f.Read("GlobalChat/Players").IsEmpty, "the registration's removal");
         await f.IdleAsync();
 
-        var message = Assert.Single((await beto.Reference("GlobalChat/Messages").GetAsync()).Children);
+        var messages = (await beto.Reference("GlobalChat/Messages").GetAsync()).Children.ToList();
+        if (!announce)
+        {
+            Assert.Empty(messages);
+            return;
+        }
+
+        var message = Assert.Single(messages);
         Assert.Equal(("ana", "Ana María", "<_!offline!_>", START.ToUnixTimeMilliseconds()),
             (message.Child("playerId").GetString(), message.Child("playerName").GetString(), message.Child("message").GetString(), message.Child("timestamp").GetLong()));
     }
