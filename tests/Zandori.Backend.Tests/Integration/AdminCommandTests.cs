@@ -26,6 +26,8 @@ public sealed class AdminCommandTests
 
         Assert.Equal((0, "\"b9.9\""), (code, output));
         Assert.Equal("b9.9", (await player.Reference("AppVersion").GetAsync()).GetString());
+        var key = (await File.ReadAllTextAsync(Path.Combine(f.DataDirectory, "auth", "operator.key"))).Trim();
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]
