@@ -14,10 +14,11 @@ internal static class Lexer
     ];
 
     /// <summary>
-    /// How long one regular expression may take on one string before the rule is denied. Wall-clock time: it must
-    /// leave room for a busy machine (50 ms denied honest writes under load), while still cutting off backtracking.
+    /// How long one regular expression may take on one string before the rule is denied. Non-backtracking matching is
+    /// linear in the input, so this is only a safety net; it must be generous because the first match of a pattern builds
+    /// its automaton lazily, which on a loaded machine can take far longer than the match itself.
     /// </summary>
-    public static readonly TimeSpan RegexTimeout = TimeSpan.FromMilliseconds(500);
+    public static readonly TimeSpan RegexTimeout = TimeSpan.FromSeconds(2);
 
     public static List<Token> Tokenize(string text)
     {
