@@ -72,7 +72,7 @@ public sealed class ZandoriServer : IAsyncDisposable
             Host = options.Host,
             Port = options.Port,
             DataDirectory = data,
-            Tree = options.Tree,
+            Tree = options.Tree ?? configuration.GetSection("Tree").Get<TreeServerOptions>() ?? new TreeServerOptions(),
             Clock = options.Clock,
             Verifier = verifier,
             MinimumLogLevel = options.MinimumLogLevel,

@@ -10,7 +10,8 @@ public sealed class PresenceThroughServerTests
     [Fact]
     public async Task The_online_count_follows_connections_that_close_and_connections_that_drop()
     {
-        await using var f = await StartAsync();
+        // A grace period of its own, from the settings, for a dropped session to resume before it counts as gone.
+        await using var f = await StartAsync(settings: new Dictionary<string, string?> { ["Tree:ResumeGrace"] = "00:00:02" });
         var ana = await f.ConnectAsync("ana");
         await AddPlayerAsync(ana, "ana");
         await ana.Reference("Players/ana/status").OnDisconnect().SetAsync("Offline");
@@ -35,7 +36,7 @@ public sealed class PresenceThroughServerTests
         beto.Abort();
         beto.Dispose();
         await EventuallyAsync(() => f.Server.Tree.Metrics.ConnectionsOpen == 0, "the server noticing the drop");
-        f.Advance(TimeSpan.FromSeconds(10));
+        f.Advance(TimeSpan.FromSeconds(3));
         await EventuallyAsync(() => f.Read("Players/beto/status").AsString() == "Offline", "beto's offline status after the grace period");
         await f.IdleAsync();
         Assert.Equal(0, f.Read("OnlinePlayerCount").AsLong());
