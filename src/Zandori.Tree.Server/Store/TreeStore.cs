@@ -69,7 +69,7 @@ public sealed class TreeStore : IDisposable
     public ReadResult Read(TreePrincipal who, TreePath path, TreeQuery query)
     {
         var current = Volatile.Read(ref state);
-        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root);
+        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root, NowMs);
         return new ReadResult(access, access.Allowed ? query.Apply(current.Root.GetPath(path)) : TreeNode.Empty, current.Seq);
     }
 

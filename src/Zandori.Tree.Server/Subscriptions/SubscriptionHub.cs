@@ -34,7 +34,7 @@ public sealed class SubscriptionHub : ICommitObserver
     {
         var result = store.Exclusive((root, seq) =>
         {
-            var decision = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, root);
+            var decision = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, root, store.NowMs);
             if (!decision.Allowed)
             {
                 return (null, decision);
