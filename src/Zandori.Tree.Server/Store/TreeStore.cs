@@ -20,6 +20,7 @@ public sealed class TreeStore : IDisposable
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private ICommitObserver[] observers = [];
+    private ICommitExtender[] extenders = [];
     private ITreeAuthorizer authorizer;
     private State state;
 
@@ -62,6 +63,15 @@ public sealed class TreeStore : IDisposable
         lock (commitLock)
         {
             observers = [.. observers, observer];
+        }
+    }
+
+    /// <summary>Adds an extender of every later commit (see <see cref="ICommitExtender"/>).</summary>
+    public void AddExtender(ICommitExtender extender)
+    {
+        lock (commitLock)
+        {
+            extenders = [.. extenders, extender];
         }
     }
 
@@ -140,6 +150,16 @@ public sealed class TreeStore : IDisposable
                     {
                         return new WriteResult(WriteStatus.Denied, current.Seq, Reason: decision.Reason ?? $"write to \"{path}\" denied");
                     }
+                }
+            }
+
+            foreach (var extender in extenders)
+            {
+                var extra = extender.Extend(who, current.Root, newRoot, targets);
+                foreach (var (path, value) in extra)
+                {
+                    newRoot = newRoot.SetPath(path, value);
+                    targets.Add(new(path, value));
                 }
             }
 
