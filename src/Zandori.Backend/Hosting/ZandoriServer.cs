@@ -99,7 +99,7 @@ public sealed class ZandoriServer : IAsyncDisposable
             Configure = (app, tree) =>
             {
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-                tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(options.Clock, loggers.CreateLogger("Zandori.Rules"));
+                tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules"));
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();

@@ -21,7 +21,7 @@ public sealed class RulesServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await ServerFixture.StartAsync(authorizer: RulesTreeAuthorizer.ForGame(TimeProvider.System));
+        server = await ServerFixture.StartAsync(authorizer: RulesTreeAuthorizer.ForGame());
     }
 
     /// <summary>Puts the game world back, as the server itself writes it.</summary>
