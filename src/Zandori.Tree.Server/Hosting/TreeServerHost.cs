@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Sessions;
 using Zandori.Tree.Server.Storage;
 
 namespace Zandori.Tree.Server.Hosting;
@@ -46,6 +47,7 @@ public sealed class TreeServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
@@ -56,12 +58,16 @@ public sealed class TreeServerHost : IAsyncDisposable
         ITreeStorage storage = options.DataDirectory is null
             ? new MemoryTreeStorage()
             : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
-        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers);
+        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new FileOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
+        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal);
         try
         {
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
             app.MapTreeEndpoints(server);
             options.Configure?.Invoke(app, server);
+
+            // WebSocket requests last as long as their sockets: cut them when the host stops, or stopping waits for them.
+            app.Lifetime.ApplicationStopping.Register(server.Sessions.AbortConnections);
             await app.StartAsync(cancel);
         }
         catch

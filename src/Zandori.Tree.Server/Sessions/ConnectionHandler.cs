@@ -35,8 +35,8 @@ public sealed partial class ConnectionHandler
     /// <summary>The session's id once hello is done, for logs.</summary>
     public string SessionId => session?.Id ?? "-";
 
-    /// <summary>True once the client said bye: the transport closes the connection cleanly.</summary>
-    public bool SaidBye { get; private set; }
+    /// <summary>True once the client said bye, or hello was refused: the transport flushes the outbox and closes.</summary>
+    public bool EndRequested { get; private set; }
 
     /// <summary>Ends the connection as dropped (heartbeat timeout, slow reader, session taken over).</summary>
     public void Abort()
@@ -134,7 +134,7 @@ public sealed partial class ConnectionHandler
                 Fail(frame.Id, TreeProtocol.Errors.HELLO_FIRST, "hello was already sent");
                 break;
             case TreeProtocol.Types.BYE:
-                SaidBye = true;
+                EndRequested = true;
                 break;
             case TreeProtocol.Types.PING:
                 current.Confirm(frame.ReceivedUpTo);
@@ -182,7 +182,7 @@ public sealed partial class ConnectionHandler
         }
 
         current.Principal = principal;
-        var reply = ServerFrames.Ok(frame.Id!.Value);
+        var reply = ServerFrames.AuthOk(frame.Id!.Value, principal.Identity?.Uid);
         current.Processed(frame.Id.Value, reply, 0);
         Send(reply, 0);
     }
@@ -197,8 +197,7 @@ public sealed partial class ConnectionHandler
         }
 
         services.Metrics.Read();
-        current.Processed(frame.Id!.Value, null, result.Seq);
-        Send(ServerFrames.OkValue(frame.Id.Value, result.Value), result.Seq);
+        Send(ServerFrames.OkValue(frame.Id!.Value, result.Value), result.Seq);
     }
 
     private void Write(long id, TreeSession current, TreeWrite write)
@@ -209,7 +208,7 @@ public sealed partial class ConnectionHandler
         {
             case WriteStatus.Committed:
                 services.Metrics.Write();
-                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, null) : ServerFrames.Ok(id);
+                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, result.Current) : ServerFrames.Ok(id);
                 break;
             case WriteStatus.Conflict:
                 reply = ServerFrames.CasResult(id, false, result.Current);
@@ -257,16 +256,16 @@ public sealed partial class ConnectionHandler
         switch (frame.Op)
         {
             case TreeProtocol.OnDisconnectOps.SET:
-                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)));
+                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)));
                 break;
             case TreeProtocol.OnDisconnectOps.UPDATE:
-                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)));
+                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)));
                 break;
             case TreeProtocol.OnDisconnectOps.REMOVE:
-                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)));
+                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)));
                 break;
             default:
-                current.OnDisconnect.Cancel(path);
+                services.Registry.Cancel(current, path);
                 break;
         }
 
@@ -278,13 +277,8 @@ public sealed partial class ConnectionHandler
     private void Fail(long? id, string code, string message)
     {
         services.Metrics.Error();
-        var reply = ServerFrames.Error(id, code, message);
-        if (id is { } n && session is not null)
-        {
-            session.Processed(n, reply, 0);
-        }
-
-        Send(reply, 0);
+        // Not kept for a resume: a frame refused before it could act is refused again when the client resends it.
+        Send(ServerFrames.Error(id, code, message), 0);
     }
 
     private void Send(byte[] frame, long afterSeq) => outbox.Send(new OutboundFrame(frame, afterSeq));
