@@ -5,6 +5,7 @@ using Zandori.Bench.Engine;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["tree"] = TreeBench.Run,
 };
 
 if (args.Length == 0)
