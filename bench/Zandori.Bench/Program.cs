@@ -1,3 +1,4 @@
+using Zandori.Bench;
 using Zandori.Bench.Engine;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
