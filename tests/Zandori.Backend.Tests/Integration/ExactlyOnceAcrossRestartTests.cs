@@ -7,9 +7,9 @@ namespace Zandori.Backend.Tests.Integration;
 public sealed class ExactlyOnceAcrossRestartTests
 {
     [Fact]
-    public async Task A_trigger_left_pending_by_a_stop_runs_once_after_the_restart_and_never_again()
+    public async Task A_trigger_left_pending_by_a_kill_runs_once_after_the_restart_and_never_again()
     {
-        // The functions never run in the first life: the write and its pending trigger reach the log, nothing else.
+        // The functions never run in the first life: the write and its pending trigger reach the log, then the process dies.
         await using var f = await StartAsync(runFunctions: false);
         var ana = await f.ConnectAsync("ana");
         var beto = await f.ConnectAsync("beto");
@@ -20,13 +20,13 @@ public sealed class ExactlyOnceAcrossRestartTests
         Assert.True(f.Read("Players/ana/coinsInput").IsEmpty);
         Assert.NotEmpty(f.Read(TreeFunctionStore.TRIGGERS).Children);
 
-        await f.RestartAsync();
+        await f.KillAndRestartAsync();
         await f.IdleAsync();
         Assert.Equal($$$"""{"{{{transfer}}}":{"originId":"beto","quantity":40}}""", f.Json("Players/ana/coinsInput"));
         Assert.Equal([gift, transfer + "_out"], f.Read("Players/beto/coinsInput").Children.Keys.Order(StringComparer.Ordinal));
         Assert.True(f.Read(TreeFunctionStore.TRIGGERS).IsEmpty);
 
-        await f.RestartAsync();
+        await f.KillAndRestartAsync();
         await f.IdleAsync();
         Assert.Equal($$$"""{"{{{transfer}}}":{"originId":"beto","quantity":40}}""", f.Json("Players/ana/coinsInput"));
         Assert.Equal([gift, transfer + "_out"], f.Read("Players/beto/coinsInput").Children.Keys.Order(StringComparer.Ordinal));

@@ -6,6 +6,7 @@ using Zandori.Backend.Hosting;
 using Zandori.Tree.Client;
 using Zandori.Tree.Data;
 using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Storage;
 
 namespace Zandori.Backend.Tests.Integration;
 
@@ -57,7 +58,7 @@ public sealed class ZandoriServerFixture : IAsyncDisposable
         return new ZandoriServerFixture(await ZandoriServer.StartAsync(options), options, clock, log);
     }
 
-    /// <summary>Stops the server as a crash would leave it for the functions (nothing pending is run) and starts it again on the same port and data.</summary>
+    /// <summary>Stops the server (the functions first: what is pending stays pending) and starts it again on the same port and data.</summary>
     public async Task RestartAsync(bool runFunctions = true)
     {
         await DisposeClientsAsync();
@@ -65,6 +66,16 @@ public sealed class ZandoriServerFixture : IAsyncDisposable
         await Server.DisposeAsync();
         options = options with { Port = port, RunFunctions = runFunctions };
         Server = await ZandoriServer.StartAsync(options);
+    }
+
+    /// <summary>
+    /// Stops the server as a killed process would, nothing flushed after this moment (what clients had acknowledged is on
+    /// disk), and starts it again on the same port and data.
+    /// </summary>
+    public Task KillAndRestartAsync(bool runFunctions = true)
+    {
+        ((FileTreeStorage)Server.Tree.Store.Storage).Abandon();
+        return RestartAsync(runFunctions);
     }
 
     /// <summary>A connected client of player <paramref name="uid"/>.</summary>
