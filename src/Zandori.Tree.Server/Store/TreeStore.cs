@@ -20,6 +20,7 @@ public sealed class TreeStore : IDisposable
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private ICommitObserver[] observers = [];
+    private ICommitExtender[] extenders = [];
     private ITreeAuthorizer authorizer;
     private State state;
 
@@ -65,11 +66,20 @@ public sealed class TreeStore : IDisposable
         }
     }
 
+    /// <summary>Adds an extender of every later commit (see <see cref="ICommitExtender"/>).</summary>
+    public void AddExtender(ICommitExtender extender)
+    {
+        lock (commitLock)
+        {
+            extenders = [.. extenders, extender];
+        }
+    }
+
     /// <summary>Reads the query's view of <paramref name="path"/>, if <paramref name="who"/> may.</summary>
     public ReadResult Read(TreePrincipal who, TreePath path, TreeQuery query)
     {
         var current = Volatile.Read(ref state);
-        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root);
+        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root, NowMs);
         return new ReadResult(access, access.Allowed ? query.Apply(current.Root.GetPath(path)) : TreeNode.Empty, current.Seq);
     }
 
@@ -140,6 +150,16 @@ public sealed class TreeStore : IDisposable
                     {
                         return new WriteResult(WriteStatus.Denied, current.Seq, Reason: decision.Reason ?? $"write to \"{path}\" denied");
                     }
+                }
+            }
+
+            foreach (var extender in extenders)
+            {
+                var extra = extender.Extend(who, current.Root, newRoot, targets);
+                foreach (var (path, value) in extra)
+                {
+                    newRoot = newRoot.SetPath(path, value);
+                    targets.Add(new(path, value));
                 }
             }
 
