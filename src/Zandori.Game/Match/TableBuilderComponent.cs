@@ -28,6 +28,9 @@ public sealed partial class TableBuilderComponent : ZandoriElement
     /// <summary>The destination of a table purchase's coin transaction.</summary>
     public const string BUY_TABLE_DESTINATION = "BuenasBank_BuyTabe";
 
+    /// <summary>The deck's size when no pictures are configured (a scene without assets still writes valid tables).</summary>
+    public const int DEFAULT_DECK_SIZE = 54;
+
     // List of tables.
     public Node tablesOnListParent = null!;
     public Node newTablePanel = null!;
@@ -79,9 +82,6 @@ public sealed partial class TableBuilderComponent : ZandoriElement
     private bool started;
     private int loadGeneration;
     private long shownCoins = -1;
-
-    /// <summary>The deck's size when no pictures are configured (a scene without assets still writes valid tables).</summary>
-    public const int DEFAULT_DECK_SIZE = 54;
 
     /// <summary>The number of cards N: the length of the sprite list (<see cref="DEFAULT_DECK_SIZE"/> without pictures).</summary>
     public int DeckSize => deckCardsSprites.Count > 0 ? deckCardsSprites.Count : DEFAULT_DECK_SIZE;
