@@ -29,6 +29,9 @@ public sealed class DraggableCardComponent : Behaviour,
     // How fast the lifted picture eases toward where it should be (per second); high enough to feel attached.
     private const float EASE_RATE = 28f;
 
+    // How long a card let go away from the board takes at most to fly back.
+    private const float RETURN_SECONDS = 0.25f;
+
     private static readonly Color HoverOutline = new(0xE8, 0xB3, 0x3C);
 
     /// <summary>True for a cell of the board, false for a deck card.</summary>
@@ -52,6 +55,8 @@ public sealed class DraggableCardComponent : Behaviour,
     public TableBuilderComponent? builder;
 
     private Vector2 grabOffset;
+    private bool returning;
+    private float returnElapsed;
     private float targetRotation;
     private float targetScale = 1f;
     private Vector2 targetPosition;
@@ -63,6 +68,11 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <inheritdoc />
     public void OnPointerDown(PointerEvent pointer)
     {
+        if (returning)
+        {
+            FinishReturn();
+        }
+
         if (isMoving || !CanDrag)
         {
             return;
@@ -94,47 +104,9 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <inheritdoc />
     public void OnPointerUp(PointerEvent pointer)
     {
-        if (!isMoving)
+        if (isMoving)
         {
-            return;
-        }
-
-        isMoving = false;
-        var b = builder!;
-        if (b.cardsScrollRect is { } scroll)
-        {
-            scroll.Enabled = true;
-        }
-
-        var picture = draggableImage.Node;
-        picture.SetParent(Node);
-        picture.SetSiblingIndex(0);
-        picture.Rect.Stretch();
-        picture.Rect.Rotation = 0;
-        picture.Rect.Scale = Vector2.One;
-        draggableImage.RaycastTarget = true;
-
-        var c = hoverTableCardPanelIndex;
-        SetHover(-1);
-        if (c < 0 || c >= b.tablePanelsDraggables.Count)
-        {
-            return;
-        }
-
-        if (!isTablePanel)
-        {
-            b.ChangeCardOnTable(c, cardIndex, true);
-        }
-        else
-        {
-            var p = b.tablePanelsDraggables.IndexOf(this);
-            if (p >= 0 && p != c)
-            {
-                var kc = b.tablePanelsDraggables[c].cardIndex;
-                var kp = cardIndex;
-                b.ChangeCardOnTable(c, kp, false);
-                b.ChangeCardOnTable(p, kc, false);
-            }
+            Release(animateBack: true);
         }
     }
 
@@ -188,17 +160,22 @@ public sealed class DraggableCardComponent : Behaviour,
     public void CancelDrag()
     {
         // While the scene is being torn down there is nothing to put back.
-        if (isMoving && (IsGone(Node) || IsGone(draggableImage.Node) || builder is null || builder.IsDestroyed))
+        if ((isMoving || returning) && (IsGone(Node) || IsGone(draggableImage.Node) || builder is null || builder.IsDestroyed))
         {
             isMoving = false;
+            returning = false;
             return;
+        }
+
+        if (returning)
+        {
+            FinishReturn();
         }
 
         if (isMoving)
         {
             SetHover(-1);
-            hoverTableCardPanelIndex = -1;
-            OnPointerUp(new PointerEvent());
+            Release(animateBack: false);
         }
     }
 
@@ -214,6 +191,21 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <inheritdoc />
     protected override void Update()
     {
+        if (returning && builder is not null)
+        {
+            // Flying back to its place in the deck or on the board, then it is the card's picture again.
+            returnElapsed += Scene.Clock.UnscaledDeltaTime;
+            targetPosition = Node.Rect.WorldRect.Center;
+            Ease();
+            var at = builder.draggableCardDragParent.Rect.LocalToCanvas(draggableImage.Node.Rect.LocalRect.Center);
+            if (returnElapsed >= RETURN_SECONDS || (Vector2.Distance(at, targetPosition) < 2 && MathF.Abs(draggableImage.Node.Rect.Rotation) < 0.5f))
+            {
+                FinishReturn();
+            }
+
+            return;
+        }
+
         if (!isMoving || builder is null)
         {
             return;
@@ -253,6 +245,66 @@ public sealed class DraggableCardComponent : Behaviour,
     protected override void OnDisable()
     {
         CancelDrag();
+    }
+
+    // Ends the drag: a drop over a cell puts the card there (or swaps the cells) at once; a card let go elsewhere flies
+    // back to its place when animateBack is set, and is back at once otherwise.
+    private void Release(bool animateBack)
+    {
+        isMoving = false;
+        var b = builder!;
+        if (b.cardsScrollRect is { } scroll)
+        {
+            scroll.Enabled = true;
+        }
+
+        var c = hoverTableCardPanelIndex;
+        SetHover(-1);
+        var dropped = c >= 0 && c < b.tablePanelsDraggables.Count;
+        if (!dropped && animateBack)
+        {
+            returning = true;
+            returnElapsed = 0;
+            snapped = true;
+            targetRotation = 0;
+            targetScale = 1;
+            return;
+        }
+
+        FinishReturn();
+        if (!dropped)
+        {
+            return;
+        }
+
+        if (!isTablePanel)
+        {
+            b.ChangeCardOnTable(c, cardIndex, true);
+        }
+        else
+        {
+            var p = b.tablePanelsDraggables.IndexOf(this);
+            if (p >= 0 && p != c)
+            {
+                var kc = b.tablePanelsDraggables[c].cardIndex;
+                var kp = cardIndex;
+                b.ChangeCardOnTable(c, kp, false);
+                b.ChangeCardOnTable(p, kc, false);
+            }
+        }
+    }
+
+    // The picture is the card's own again: first child, no offset, no tilt, taking the pointer.
+    private void FinishReturn()
+    {
+        returning = false;
+        var picture = draggableImage.Node;
+        picture.SetParent(Node);
+        picture.SetSiblingIndex(0);
+        picture.Rect.Stretch();
+        picture.Rect.Rotation = 0;
+        picture.Rect.Scale = Vector2.One;
+        draggableImage.RaycastTarget = true;
     }
 
     private static bool IsGone(Node node)

@@ -91,6 +91,15 @@ public sealed class TableBuilderTests(GameServerFixture server)
         Assert.Equal(-1, from.hoverTableCardPanelIndex);
         Assert.True(b.draggableCardList[10].disabledImage.ActiveSelf);
         Assert.True(b.draggableCardList[15].disabledImage.ActiveSelf);
+
+        // Let go away from the board, a card flies back to its cell and changes nothing.
+        var cell3 = b.tablePanelsDraggables[3];
+        f.Client.Host.Drag(BuilderFixture.CentreOf(cell3.Node), new System.Numerics.Vector2(540, 40), steps: 6);
+        Assert.Same(b.draggableCardDragParent, cell3.draggableImage.Node.Parent);
+        f.Client.Host.Step(30);
+        Assert.Same(cell3.Node, cell3.draggableImage.Node.Parent);
+        Assert.Equal(0, cell3.draggableImage.Node.Rect.Rotation);
+        Assert.Equal(13, entry.cardsList[3]);
     }
 
     [Fact]
