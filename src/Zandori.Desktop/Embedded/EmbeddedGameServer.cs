@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Zandori.Backend.Hosting;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Hosting;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Desktop.Embedded;
 
@@ -30,6 +33,19 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>.</summary>
     public static async Task<EmbeddedGameServer> StartAsync(string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning) =>
         new(await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = dataDirectory, Port = port, MinimumLogLevel = logLevel }));
+
+    /// <summary>
+    /// Sets the operator node <paramref name="path"/> to the JSON <paramref name="json"/> when it holds nothing: the
+    /// embedded server's operator is the desktop itself (the newest version is the one running).
+    /// </summary>
+    public void SeedOperatorValue(string path, string json)
+    {
+        var at = TreePath.Parse(path);
+        if (Tree.Store.Root.GetPath(at).IsEmpty)
+        {
+            Tree.Store.Write(TreePrincipal.Server, new SetWrite(at, TreeJson.Parse(json)));
+        }
+    }
 
     /// <summary>Waits until every queued function has run (bounded by <paramref name="timeout"/>).</summary>
     public Task<bool> WhenFunctionsIdleAsync(TimeSpan timeout) => server.Functions.WhenIdleAsync(timeout);
