@@ -68,7 +68,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 4, "builder" => 6, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -78,15 +78,18 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     prompt.ShowPrompt("Cerrar sesión", "¿Estás segure de querer cerrar la sesión?", Globals.PromptType.YesNoMessage, "LogOut", Globals.PromptColors.Yellow);
                     step = 99;
                     break;
-                case 5 when !main.loadingPanel.ActiveSelf:
+                case 5 when !main.loadingPanel.ActiveSelf && App.notificationsController.notificationsParent.ChildCount == 0:
                     step = 99;
                     break;
-                case 6:
-                    main.OpenTableBuilderWindow();
-                    step = 7;
+                case 6 when App.notificationsController.notificationsParent.ChildCount == 0:
+                    step = 4;
                     break;
-                case 7 when App.tableBuilderComponent.myTablesList is { Count: > 0 } tables && !main.loadingPanel.ActiveSelf &&
-                    !App.notificationsController.notificationsParent.Children.Any(c => c.ActiveSelf):
+                case 7:
+                    main.OpenTableBuilderWindow();
+                    step = 8;
+                    break;
+                case 8 when App.tableBuilderComponent.myTablesList is { Count: > 0 } tables && !main.loadingPanel.ActiveSelf &&
+                    App.notificationsController.notificationsParent.ChildCount == 0:
                     App.tableBuilderComponent.SelectTable(tables[0]);
                     tables[1].myTable.isFavorite = true;
                     tables[1].ShowFavorite();
