@@ -164,6 +164,8 @@ public sealed class TableBuilderTests(GameServerFixture server)
     public async Task Buying_the_32nd_table_writes_it_and_one_transaction_hides_the_buy_button_and_the_debit_enables_it()
     {
         await using var f = await BuilderFixture.OpenAsync(server, 31);
+        server.Write(TreePaths.PlayerCoins(f.PlayerId), "500");
+        f.Client.WaitFor(() => f.Main.myPlayer.coins == 500, "a balance of exactly 500");
         var b = f.Builder;
         f.Client.Host.Click(b.tablesPagerButtons[1].Node);
         f.Client.Host.Click(b.tablesPagerButtons[1].Node);
@@ -194,7 +196,7 @@ public sealed class TableBuilderTests(GameServerFixture server)
         Assert.Equal("\"BuenasBank_BuyTabe\"", TreeJson.Write(purchase.GetChild("destinyId"), false));
         Assert.Equal("500", TreeJson.Write(purchase.GetChild("quantity"), false));
         f.Client.WaitFor(() => b.buyTableButton.Interactable, "the debit to enable the buy button");
-        f.Client.WaitFor(() => f.Main.myPlayer.coins == 500, "the balance after the purchase");
+        f.Client.WaitFor(() => f.Main.myPlayer.coins == 0, "the balance after the purchase");
     }
 
     [Fact]
