@@ -72,6 +72,13 @@ public sealed class GameMedia : IDisposable
         return voices;
     }
 
+    /// <summary>
+    /// Has the assets make every card's voice on the thread pool (any thread may call this), so that a later
+    /// <see cref="CardVoices"/> on the main thread only decodes. Completes when all are made; failures are left for
+    /// <see cref="CardVoices"/> to report.
+    /// </summary>
+    public Task PrefetchVoicesAsync() => Task.Run(() => Parallel.For(0, assets.CardCount, i => TryGet(() => assets.GetCardVoiceWav(i))));
+
     /// <summary>The match's game sounds: [0] a game starts, [1] a claim is accepted.</summary>
     public List<AudioClip?> GameSounds() => [Sound(GameSound.GameStart), Sound(GameSound.Buenas)];
 
