@@ -1,9 +1,13 @@
+using System.Text.Json.Nodes;
 using Zandori.Engine.Input;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Match.Support;
 using Zandori.Game.Tests.Support;
 using Zandori.Tree.Data;
+using Zandori.Tree.Server.Auth;
+using Zandori.Tree.Server.Rules;
+using Zandori.Tree.Server.Rules.Data;
 
 namespace Zandori.Game.Tests.Match;
 
@@ -136,6 +140,16 @@ public sealed class TableBuilderTests(GameServerFixture server)
         Assert.Equal("1", f.StoredField(BuilderFixture.KeyOf(1), "victories"));
         Assert.Equal("\"Mesa 0\"", f.StoredField(BuilderFixture.KeyOf(0), "name"));
         Assert.Equal("\"2026-01-01 10:00:00\"", f.StoredField(BuilderFixture.KeyOf(0), "dateTime"));
+
+        // What the builder stored is what the game's rules let the owner write.
+        var path = TreePaths.PlayerTable(f.PlayerId, BuilderFixture.KeyOf(1));
+        var decision = RulesEngine.LoadGameRules().CanWrite(
+            path,
+            JsonNode.Parse(f.Server.Read(path)),
+            new AuthIdentity(f.PlayerId, null, "password"),
+            JsonRulesData.Parse(TreeJson.Write(f.Server.Server.Tree.Store.Root, false)),
+            0);
+        Assert.True(decision.Allowed, decision.Reason + " " + decision.Detail);
     }
 
     [Fact]
