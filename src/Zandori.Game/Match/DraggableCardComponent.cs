@@ -90,8 +90,10 @@ public sealed class DraggableCardComponent : Behaviour,
         var centre = world.Center;
         draggableImage.RaycastTarget = false;
         picture.SetParent(b.draggableCardDragParent);
-        picture.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), ToDragLayer(centre), world.Size);
-        picture.Rect.Scale = Vector2.One;
+        // The drawn size includes the hover enlargement; the picture keeps its own size and eases its scale instead.
+        var hover = picture.Rect.Scale.X > 0 ? picture.Rect.Scale.X : 1f;
+        picture.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), ToDragLayer(centre), world.Size / hover);
+        picture.Rect.Scale = new Vector2(hover);
         grabOffset = centre - pointer.Position;
         targetPosition = centre;
         targetRotation = DRAG_TILT;
@@ -113,7 +115,7 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <inheritdoc />
     public void OnPointerEnter(PointerEvent pointer)
     {
-        if (!isMoving && CanDrag && !pointer.IsDragging)
+        if (!isMoving && !returning && CanDrag && !pointer.IsDragging)
         {
             draggableImage.Node.Rect.Scale = new Vector2(1.05f);
         }
@@ -122,7 +124,7 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <inheritdoc />
     public void OnPointerExit(PointerEvent pointer)
     {
-        if (!isMoving)
+        if (!isMoving && !returning)
         {
             draggableImage.Node.Rect.Scale = Vector2.One;
         }
