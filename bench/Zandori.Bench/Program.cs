@@ -1,4 +1,5 @@
 using Zandori.Bench;
+using Zandori.Bench.Server;
 using Zandori.Bench.Engine;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
@@ -6,6 +7,7 @@ using Zandori.Bench.Engine;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
 };
 
