@@ -1,6 +1,6 @@
 using Zandori.Bench;
-using Zandori.Bench.Server;
 using Zandori.Bench.Engine;
+using Zandori.Bench.Server;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
 // no name runs them all. Add new benchmarks to this table.
