@@ -41,6 +41,7 @@ public sealed class NameSearchFunction : IBackendFunction
             answer["playerId"] = found;
         }
 
-        return new FunctionResultBuilder().Update(trigger.Path, answer).Build();
+        // The searcher may remove his search while this runs; the answer must not bring it back.
+        return new FunctionResultBuilder().Add(FunctionWrite.UpdateExisting(trigger.Path, answer)).Build();
     }
 }

@@ -54,7 +54,7 @@ public sealed partial class TreeFunctionStore : IFunctionStore
     /// <inheritdoc/>
     public async Task CommitFunctionResultAsync(string? pendingTriggerId, FunctionResult result, CancellationToken cancellationToken = default)
     {
-        var writes = new List<KeyValuePair<TreePath, TreeNode>>();
+        var writes = new List<GuardedWrite>();
         string? invalid = null;
         try
         {
@@ -112,13 +112,21 @@ public sealed partial class TreeFunctionStore : IFunctionStore
 
     // Commits the writes and the removal of the trigger record as one operation, if the record is still there.
     // Null when there was nothing to do (the trigger already done, or start work with no writes).
-    private WriteResult? Commit(TreePath? triggerPath, List<KeyValuePair<TreePath, TreeNode>> writes, out string? invalid)
+    private WriteResult? Commit(TreePath? triggerPath, List<GuardedWrite> writes, out string? invalid)
     {
         string? refused = null;
         var outcome = store.Exclusive((root, _) =>
         {
             // The commit lock is re-entrant: checking the record and writing are one step for every other writer.
-            var all = new List<KeyValuePair<TreePath, TreeNode>>(writes);
+            var all = new List<KeyValuePair<TreePath, TreeNode>>(writes.Count + 1);
+            foreach (var write in writes)
+            {
+                if (write.Guard is not { } guard || !root.GetPath(guard).IsEmpty)
+                {
+                    all.Add(write.Write);
+                }
+            }
+
             if (triggerPath is not null)
             {
                 if (root.GetPath(triggerPath).IsEmpty)
@@ -147,7 +155,7 @@ public sealed partial class TreeFunctionStore : IFunctionStore
         return outcome;
     }
 
-    private static void AddWrites(FunctionResult result, List<KeyValuePair<TreePath, TreeNode>> writes)
+    private static void AddWrites(FunctionResult result, List<GuardedWrite> writes)
     {
         foreach (var write in result.Writes)
         {
@@ -155,19 +163,23 @@ public sealed partial class TreeFunctionStore : IFunctionStore
             switch (write.Kind)
             {
                 case FunctionWriteKind.Set:
-                    writes.Add(new(path, TreeNodeJson.FromJson(write.ValueJson)));
+                    writes.Add(new(new(path, TreeNodeJson.FromJson(write.ValueJson)), null));
                     break;
-                case FunctionWriteKind.Update:
+                case FunctionWriteKind.Update or FunctionWriteKind.UpdateExisting:
+                    var guard = write.Kind == FunctionWriteKind.UpdateExisting ? path : null;
                     foreach (var (relative, json) in write.Children!)
                     {
-                        writes.Add(new(path.Child(TreePath.Parse(relative)), TreeNodeJson.FromJson(json)));
+                        writes.Add(new(new(path.Child(TreePath.Parse(relative)), TreeNodeJson.FromJson(json)), guard));
                     }
 
                     break;
                 default:
-                    writes.Add(new(path, TreeNode.Empty));
+                    writes.Add(new(new(path, TreeNode.Empty), null));
                     break;
             }
         }
     }
+
+    // One location to write, and the node that must still exist at commit time for it to be written (null: always).
+    private readonly record struct GuardedWrite(KeyValuePair<TreePath, TreeNode> Write, TreePath? Guard);
 }

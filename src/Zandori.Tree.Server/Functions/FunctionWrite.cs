@@ -40,6 +40,9 @@ public sealed record FunctionWrite
         new(FunctionWriteKind.Update, path, null, children.ToDictionary(p => p.Key, p => p.Value?.ToJsonString(FunctionJson.Options), StringComparer.Ordinal));
 
     /// <summary>Removes <paramref name="path"/>.</summary>
+    public static FunctionWrite UpdateExisting(string path, IReadOnlyDictionary<string, JsonNode?> children) =>
+        new(FunctionWriteKind.UpdateExisting, path, null, children.ToDictionary(p => p.Key, p => p.Value?.ToJsonString(FunctionJson.Options), StringComparer.Ordinal));
+
     public static FunctionWrite Remove(string path) => new(FunctionWriteKind.Remove, path, null, null);
 
     /// <summary>The value of a set, parsed anew (null for a removal or an update).</summary>

@@ -11,4 +11,10 @@ public enum FunctionWriteKind
 
     /// <summary>Remove the node.</summary>
     Remove,
+
+    /// <summary>
+    /// Like <see cref="Update"/>, but only if the node still exists when the result commits: a function answering a request
+    /// node must not recreate it after its writer removed it while the function ran.
+    /// </summary>
+    UpdateExisting,
 }

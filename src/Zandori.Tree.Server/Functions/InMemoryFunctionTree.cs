@@ -115,24 +115,29 @@ public sealed partial class InMemoryFunctionTree : IFunctionStore, IFunctionRead
             throw new IOException("simulated crash before the function result was committed");
         }
 
-        var ops = new List<(string Path, JsonNode? Value)>();
-        foreach (var write in result.Writes)
+        lock (gate)
         {
-            switch (write.Kind)
+            var ops = new List<(string Path, JsonNode? Value)>();
+            foreach (var write in result.Writes)
             {
-                case FunctionWriteKind.Set:
-                    ops.Add((write.Path, write.Value));
-                    break;
-                case FunctionWriteKind.Update:
-                    ops.AddRange(write.Children!.Select(c => (FunctionPaths.Combine(write.Path, c.Key), c.Value is null ? null : JsonNode.Parse(c.Value))));
-                    break;
-                default:
-                    ops.Add((write.Path, null));
-                    break;
+                switch (write.Kind)
+                {
+                    case FunctionWriteKind.Set:
+                        ops.Add((write.Path, write.Value));
+                        break;
+                    case FunctionWriteKind.UpdateExisting when JsonTree.At(root, FunctionPaths.Split(write.Path)) is null:
+                        break;
+                    case FunctionWriteKind.Update or FunctionWriteKind.UpdateExisting:
+                        ops.AddRange(write.Children!.Select(c => (FunctionPaths.Combine(write.Path, c.Key), c.Value is null ? null : JsonNode.Parse(c.Value))));
+                        break;
+                    default:
+                        ops.Add((write.Path, null));
+                        break;
+                }
             }
-        }
 
-        Commit(null, ops, pendingTriggerId ?? string.Empty);
+            Commit(null, ops, pendingTriggerId ?? string.Empty);
+        }
         return Task.CompletedTask;
     }
 
