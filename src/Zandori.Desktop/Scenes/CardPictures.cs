@@ -1,4 +1,5 @@
 using Zandori.Engine.Rendering;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Desktop.Scenes;
 
@@ -19,7 +20,7 @@ internal static class CardPictures
         {
             for (var x = 0; x < width; x++)
             {
-                var c = Palette.Cream;
+                var c = Theme.Cream;
                 var edge = Math.Min(Math.Min(x, y), Math.Min(width - 1 - x, height - 1 - y));
                 if (edge < 6)
                 {
@@ -27,7 +28,7 @@ internal static class CardPictures
                 }
                 else if (edge < 10)
                 {
-                    c = Palette.Gold;
+                    c = Theme.Gold;
                 }
                 else
                 {
@@ -36,11 +37,11 @@ internal static class CardPictures
                     var ray = radius * (1.35f + (0.12f * MathF.Cos(angle * 12)));
                     if (d < radius)
                     {
-                        c = accent.Lerp(Palette.Gold, d / radius * 0.6f);
+                        c = accent.Lerp(Theme.Gold, d / radius * 0.6f);
                     }
                     else if (d < ray)
                     {
-                        c = Palette.Gold;
+                        c = Theme.Gold;
                     }
                 }
 

@@ -3,6 +3,7 @@ using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.UI;
 using Zandori.Game.Match;
+using Zandori.Game.Shell.Templates;
 using static Zandori.Desktop.Scenes.GalleryKit;
 
 namespace Zandori.Desktop.Scenes;
@@ -23,14 +24,14 @@ internal sealed class DeckScene : IDesktopScene
     public DeckScene(RaylibHost host)
     {
         var scene = host.Scene;
-        scene.ClearColor = Palette.DarkRed;
+        scene.ClearColor = Theme.DarkRed;
         media = new GameMedia(new DesktopGameAssets(store), host.Device.Media);
         var root = Fill(scene.Root, "Deck");
         var header = Box(root, "Header", 0, 0, 1080, TOP - 12);
-        header.AddComponent<Image>().Color = Palette.DeepRed;
-        Box(header, "Rule", 0, TOP - 18, 1080, 6).AddComponent<Image>().Color = Palette.Gold;
-        Label(Box(header, "Title", 28, 0, 700, TOP - 18), "Lotería · la baraja", 46, Palette.Cream, FontStyle.Bold, Alignment.MiddleLeft);
-        Label(Box(header, "Count", 700, 0, 352, TOP - 18), media.CardCount + " cartas", 34, Palette.PaleGold, FontStyle.Oblique, Alignment.MiddleRight);
+        header.AddComponent<Image>().Color = Theme.DeepRed;
+        Box(header, "Rule", 0, TOP - 18, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
+        Label(Box(header, "Title", 28, 0, 700, TOP - 18), "Lotería · la baraja", 46, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        Label(Box(header, "Count", 700, 0, 352, TOP - 18), media.CardCount + " cartas", 34, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleRight);
 
         var cards = media.CardTextures();
         var rows = (cards.Count + COLUMNS - 1) / COLUMNS;

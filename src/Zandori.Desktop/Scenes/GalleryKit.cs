@@ -2,6 +2,7 @@ using System.Numerics;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Desktop.Scenes;
 
@@ -100,11 +101,11 @@ internal static class GalleryKit
         var hit = node.AddComponent<Image>();
         hit.Color = Color.Transparent;
         var box = Box(node, "Box", 0, 4, 56, 56);
-        var boxImage = Panel(box, Palette.Cream, 14, Palette.Teal, 4);
+        var boxImage = Panel(box, Theme.Cream, 14, Theme.Teal, 4);
         var tick = Fill(box, "Tick", 8, 8, 8, 8);
-        Panel(tick, Palette.Teal, 9);
-        Label(Fill(tick, "Mark"), "✓", 34, Palette.Cream, FontStyle.Bold, Alignment.MiddleCenter);
-        Label(Box(node, "Caption", 76, 0, width - 76, 64), caption, 32, Palette.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        Panel(tick, Theme.Teal, 9);
+        Label(Fill(tick, "Mark"), "✓", 34, Theme.Cream, FontStyle.Bold, Alignment.MiddleCenter);
+        Label(Box(node, "Caption", 76, 0, width - 76, 64), caption, 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
 
         var toggle = node.AddComponent<Toggle>();
         toggle.TargetGraphic = boxImage;
@@ -119,14 +120,14 @@ internal static class GalleryKit
     {
         var node = Box(parent, name, x, y, width, 56);
         var track = Fill(node, "Track", 0, 18, 0, 18);
-        Panel(track, Palette.Paper, 10);
+        Panel(track, Theme.Paper, 10);
         var fillArea = Fill(node, "FillArea", 0, 18, 0, 18);
         var fill = parent.Scene.CreateNode("Fill", fillArea);
-        Panel(fill, Palette.Gold, 10);
+        Panel(fill, Theme.Gold, 10);
         var handleArea = Fill(node, "HandleArea", 0, 0, 0, 0);
         var handle = parent.Scene.CreateNode("Handle", handleArea);
         handle.Rect.Place(new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
-        var knob = Panel(handle, Palette.DeepRed, 28, Palette.Cream, 5);
+        var knob = Panel(handle, Theme.DeepRed, 28, Theme.Cream, 5);
         var hit = node.AddComponent<Image>();
         hit.Color = Color.Transparent;
         var slider = node.AddComponent<Slider>();
@@ -144,19 +145,19 @@ internal static class GalleryKit
     public static InputField Field(Node parent, string name, float x, float y, float width, string placeholder, string content, InputContentType type)
     {
         var node = Box(parent, name, x, y, width, 72);
-        var frame = Panel(node, Color.White, 18, Palette.Teal, 3);
+        var frame = Panel(node, Color.White, 18, Theme.Teal, 3);
         var area = Fill(node, "TextArea", 24, 0, 24, 0);
         area.AddComponent<RectMask>();
-        var hint = Label(Fill(area, "Placeholder"), placeholder, 30, Palette.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
+        var hint = Label(Fill(area, "Placeholder"), placeholder, 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
         hint.Wrap = false;
-        var text = Label(Fill(area, "Text"), string.Empty, 32, Palette.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        var text = Label(Fill(area, "Text"), string.Empty, 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         text.Wrap = false;
         text.RichText = false;
         var field = node.AddComponent<InputField>();
         field.TargetGraphic = frame;
         field.TextComponent = text;
         field.Placeholder = hint.Node;
-        field.CaretColor = Palette.DeepRed;
+        field.CaretColor = Theme.DeepRed;
         field.SelectionColor = new Color(0xE8, 0xB3, 0x3C, 110);
         field.ContentType = type;
         field.SetContentWithoutNotify(content);
@@ -167,10 +168,10 @@ internal static class GalleryKit
     public static Node Section(Node parent, string name, string heading, float x, float y, float width, float height)
     {
         var card = Box(parent, name, x, y, width, height);
-        Panel(card, Palette.Cream, 32, Palette.PaleGold, 3, shadow: true);
+        Panel(card, Theme.Cream, 32, Theme.PaleGold, 3, shadow: true);
         var bar = Box(card, "Accent", 32, 30, 10, 44);
-        Panel(bar, Palette.DeepRed, 5);
-        Label(Box(card, "Heading", 58, 24, width - 90, 56), heading, 40, Palette.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        Panel(bar, Theme.DeepRed, 5);
+        Label(Box(card, "Heading", 58, 24, width - 90, 56), heading, 40, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         return Fill(card, "Body", 32, 96, 32, 24);
     }
 }

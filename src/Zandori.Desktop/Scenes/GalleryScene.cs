@@ -4,6 +4,7 @@ using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
+using Zandori.Game.Shell.Templates;
 using static Zandori.Desktop.Scenes.GalleryKit;
 
 namespace Zandori.Desktop.Scenes;
@@ -24,9 +25,9 @@ internal sealed class GalleryScene : IDesktopScene
     public GalleryScene(RaylibHost host)
     {
         var scene = host.Scene;
-        scene.ClearColor = Palette.Paper;
+        scene.ClearColor = Theme.Paper;
         var root = Fill(scene.Root, "Gallery");
-        var cards = new[] { Palette.DeepRed, Palette.Teal, Palette.DarkRed, Palette.DarkTeal }
+        var cards = new[] { Theme.DeepRed, Theme.Teal, Theme.DarkRed, Theme.DarkTeal }
             .Select(accent => new Sprite(Keep(host.Device.Media.CreateTexture(160, 240, CardPictures.Card(160, 240, accent)))))
             .ToArray();
 
@@ -54,10 +55,10 @@ internal sealed class GalleryScene : IDesktopScene
     private static void BuildHeader(Node root, Sprite card)
     {
         var band = Box(root, "Header", 0, 0, 1080, 220);
-        band.AddComponent<Image>().Color = Palette.DeepRed;
-        Box(band, "Rule", 0, 212, 1080, 8).AddComponent<Image>().Color = Palette.Gold;
-        Label(Box(band, "Title", Margin, 28, 700, 110), "Zandori", 96, Palette.Cream, FontStyle.Bold);
-        Label(Box(band, "Subtitle", Margin + 4, 140, 700, 50), "Galería de controles · ¡Buenas!", 34, Palette.PaleGold, FontStyle.Oblique);
+        band.AddComponent<Image>().Color = Theme.DeepRed;
+        Box(band, "Rule", 0, 212, 1080, 8).AddComponent<Image>().Color = Theme.Gold;
+        Label(Box(band, "Title", Margin, 28, 700, 110), "Zandori", 96, Theme.Cream, FontStyle.Bold);
+        Label(Box(band, "Subtitle", Margin + 4, 140, 700, 50), "Galería de controles · ¡Buenas!", 34, Theme.PaleGold, FontStyle.Oblique);
 
         var picture = Box(band, "Card", 890, 110, 110, 165);
         picture.Rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -74,18 +75,18 @@ internal sealed class GalleryScene : IDesktopScene
         stack.Spacing = 8;
         stack.ControlChildWidth = true;
         stack.ControlChildHeight = true;
-        Line(body, Sample, 28, Palette.Ink, FontStyle.Regular);
-        Line(body, Sample, 36, Palette.DeepRed, FontStyle.Bold);
-        Line(body, Sample, 42, Palette.Teal, FontStyle.Oblique);
-        Line(body, Sample, 30, Palette.Muted, FontStyle.BoldOblique);
+        Line(body, Sample, 28, Theme.Ink, FontStyle.Regular);
+        Line(body, Sample, 36, Theme.DeepRed, FontStyle.Bold);
+        Line(body, Sample, 42, Theme.Teal, FontStyle.Oblique);
+        Line(body, Sample, 30, Theme.Muted, FontStyle.BoldOblique);
         Line(
             body,
             "Etiquetas: <b>negrita</b>, <i>cursiva</i>, <u>subrayado</u>, <color=#137C7A>turquesa</color>, " +
             "<color=#9E1B32AA>roja translúcida</color> y <size=46>grande</size>.",
             32,
-            Palette.Ink,
+            Theme.Ink,
             FontStyle.Regular);
-        Line(body, "“Comillas” ‘simples’ – guion — raya… • ñÑáéíóúÁÉÍÓÚüÜ ¿¡ €", 30, Palette.DarkTeal, FontStyle.Regular);
+        Line(body, "“Comillas” ‘simples’ – guion — raya… • ñÑáéíóúÁÉÍÓÚüÜ ¿¡ €", 30, Theme.DarkTeal, FontStyle.Regular);
     }
 
     private static void Line(Node parent, string content, float size, Color color, FontStyle style)
@@ -100,9 +101,9 @@ internal sealed class GalleryScene : IDesktopScene
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24;
         row.ChildAlignment = Alignment.MiddleLeft;
-        PillButton(buttons, "Play", "¡Lotería!", Palette.DeepRed, Palette.Cream, 280, 88);
-        PillButton(buttons, "Join", "Unirse", Palette.Teal, Palette.Cream, 240, 88);
-        var closed = PillButton(buttons, "Closed", "Cerrado", Palette.Muted, Palette.Cream, 240, 88);
+        PillButton(buttons, "Play", "¡Lotería!", Theme.DeepRed, Theme.Cream, 280, 88);
+        PillButton(buttons, "Join", "Unirse", Theme.Teal, Theme.Cream, 240, 88);
+        var closed = PillButton(buttons, "Closed", "Cerrado", Theme.Muted, Theme.Cream, 240, 88);
         closed.Interactable = false;
 
         var toggles = Box(body, "Toggles", 0, 116, Width - 64, 64);
@@ -111,7 +112,7 @@ internal sealed class GalleryScene : IDesktopScene
         CheckBox(toggles, "Sound", "Sonido", isOn: true, 260);
         CheckBox(toggles, "Vibration", "Vibración", isOn: false, 300);
 
-        var label = Label(Box(body, "SliderLabel", 0, 204, 420, 56), "Cartas por tabla: 16", 32, Palette.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        var label = Label(Box(body, "SliderLabel", 0, 204, 420, 56), "Cartas por tabla: 16", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         var slider = Slider(body, "Cards", 440, 204, Width - 64 - 440, 4, 25, 16);
         slider.ValueChanged += v => label.Content = $"Cartas por tabla: {v:0}";
 
@@ -123,7 +124,7 @@ internal sealed class GalleryScene : IDesktopScene
     private static void BuildList(Node body)
     {
         var viewport = Fill(body, "Viewport");
-        viewport.AddComponent<Image>().Color = Palette.Paper;
+        viewport.AddComponent<Image>().Color = Theme.Paper;
         viewport.AddComponent<RectMask>();
         var content = viewport.Scene.CreateNode("Content", viewport);
         content.Rect.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 0));
@@ -136,9 +137,9 @@ internal sealed class GalleryScene : IDesktopScene
         for (var i = 1; i <= 12; i++)
         {
             var rowNode = Row(content, "Room" + i, 76);
-            rowNode.AddComponent<Image>().Color = i % 2 == 0 ? Palette.Paper : Palette.Cream;
-            Label(Box(rowNode, "Name", 28, 0, 400, 76), $"Mesa {i}", 32, Palette.Ink, FontStyle.Bold, Alignment.MiddleLeft);
-            Label(Box(rowNode, "Players", 300, 0, 600, 76), $"{(i * 7 % 9) + 2} jugadores · ronda {i % 4 + 1}", 28, Palette.Muted, FontStyle.Regular, Alignment.MiddleRight);
+            rowNode.AddComponent<Image>().Color = i % 2 == 0 ? Theme.Paper : Theme.Cream;
+            Label(Box(rowNode, "Name", 28, 0, 400, 76), $"Mesa {i}", 32, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+            Label(Box(rowNode, "Players", 300, 0, 600, 76), $"{(i * 7 % 9) + 2} jugadores · ronda {i % 4 + 1}", 28, Theme.Muted, FontStyle.Regular, Alignment.MiddleRight);
         }
 
         var scroll = viewport.AddComponent<ScrollView>();
@@ -165,7 +166,7 @@ internal sealed class GalleryScene : IDesktopScene
         faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
 
         // Dark ink on a pale panel stays legible when the whole group is faded; light ink would melt into the page.
-        Panel(faded, Palette.PaleGold, 24, Palette.DeepRed, 4);
-        Label(Fill(faded, "Caption", 20, 0, 20, 0), "Grupo atenuado al 50 %", 30, Palette.DeepRed, FontStyle.Bold, Alignment.MiddleCenter);
+        Panel(faded, Theme.PaleGold, 24, Theme.DeepRed, 4);
+        Label(Fill(faded, "Caption", 20, 0, 20, 0), "Grupo atenuado al 50 %", 30, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleCenter);
     }
 }

@@ -2,6 +2,7 @@ using Zandori.Engine.Media;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.UI;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Desktop.Scenes;
 
@@ -16,7 +17,7 @@ internal sealed class RendererCheckScene : IDesktopScene
     public RendererCheckScene(RaylibHost host)
     {
         var scene = host.Scene;
-        scene.ClearColor = Palette.Cream;
+        scene.ClearColor = Theme.Cream;
         checker = host.Device.Media.CreateTexture(64, 64, Checker(64));
         var node = scene.CreateNode("RendererCheck");
         node.Rect.Stretch();
@@ -40,7 +41,7 @@ internal sealed class RendererCheckScene : IDesktopScene
         for (var i = 0; i < size * size; i++)
         {
             var dark = ((i % size / 8) + (i / size / 8)) % 2 == 0;
-            var c = dark ? Palette.DeepRed : Palette.Cream;
+            var c = dark ? Theme.DeepRed : Theme.Cream;
             pixels[(i * 4) + 0] = c.R;
             pixels[(i * 4) + 1] = c.G;
             pixels[(i * 4) + 2] = c.B;
@@ -64,25 +65,25 @@ internal sealed class RendererCheckScene : IDesktopScene
         {
             if (AsCard)
             {
-                context.RoundedRect(context.Bounds, 24, Palette.Gold);
-                context.RoundedRectOutline(context.Bounds, 24, 6, Palette.DeepRed);
-                Text(context, "La Dama", 30, 126, FontStyle.Bold, 36, Palette.DeepRed, false);
+                context.RoundedRect(context.Bounds, 24, Theme.Gold);
+                context.RoundedRectOutline(context.Bounds, 24, 6, Theme.DeepRed);
+                Text(context, "La Dama", 30, 126, FontStyle.Bold, 36, Theme.DeepRed, false);
                 return;
             }
 
-            context.RoundedRect(new Rect(40, 40, 1000, 300), 40, Palette.DeepRed);
-            context.RoundedRectOutline(new Rect(40, 40, 1000, 300), 40, 8, Palette.Gold);
-            Text(context, "Zandori", 80, 70, FontStyle.Bold, 96, Palette.Cream, false);
-            Text(context, Sample, 80, 210, FontStyle.Regular, 34, Palette.Gold, false);
+            context.RoundedRect(new Rect(40, 40, 1000, 300), 40, Theme.DeepRed);
+            context.RoundedRectOutline(new Rect(40, 40, 1000, 300), 40, 8, Theme.Gold);
+            Text(context, "Zandori", 80, 70, FontStyle.Bold, 96, Theme.Cream, false);
+            Text(context, Sample, 80, 210, FontStyle.Regular, 34, Theme.Gold, false);
             var y = 380f;
             foreach (var (style, size) in new[] { (FontStyle.Regular, 28f), (FontStyle.Bold, 36f), (FontStyle.Oblique, 44f), (FontStyle.BoldOblique, 22f), (FontStyle.Regular, 56f) })
             {
-                Text(context, Sample, 40, y, style, size, Palette.Ink, style == FontStyle.Oblique);
+                Text(context, Sample, 40, y, style, size, Theme.Ink, style == FontStyle.Oblique);
                 y += Measurer.LineHeight(style, size) + 16;
             }
 
-            Text(context, "“Comillas” ‘simples’ – guion — raya… • ñÑáéíóúÁÉÍÓÚüÜ¿¡ €", 40, y, FontStyle.Regular, 34, Palette.Teal, false);
-            context.Quad(new Rect(40, 1300, 500, 300), Palette.Teal);
+            Text(context, "“Comillas” ‘simples’ – guion — raya… • ñÑáéíóúÁÉÍÓÚüÜ¿¡ €", 40, y, FontStyle.Regular, 34, Theme.Teal, false);
+            context.Quad(new Rect(40, 1300, 500, 300), Theme.Teal);
             if (Checker is not null)
             {
                 context.TexturedQuad(new Rect(140, 1350, 300, 200), Checker, new Rect(0, 0, 64, 64), Color.White);

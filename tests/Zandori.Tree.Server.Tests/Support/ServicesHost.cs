@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Moderation;
@@ -15,14 +16,14 @@ namespace Zandori.Tree.Server.Tests.Support;
 
 /// <summary>
 /// The auth service, file store and moderation stand-in on one Kestrel port on 127.0.0.1, with a temporary data
-/// folder, a manual clock and captured logs, as the server host composes them.
+/// folder, a fake clock and captured logs, as the server host composes them.
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly bool ownsData;
 
-    private ServicesHost(WebApplication app, string dataDirectory, bool ownsData, ManualClock clock, CapturedLog log)
+    private ServicesHost(WebApplication app, string dataDirectory, bool ownsData, FakeTimeProvider clock, CapturedLog log)
     {
         this.app = app;
         this.ownsData = ownsData;
@@ -36,7 +37,7 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public string DataDirectory { get; }
 
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
 
     public CapturedLog Log { get; }
 
@@ -51,11 +52,11 @@ public sealed class ServicesHost : IAsyncDisposable
         Action<FileStoreOptions>? files = null,
         Action<ModerationOptions>? moderation = null,
         string? dataDirectory = null,
-        ManualClock? clock = null)
+        FakeTimeProvider? clock = null)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Directory.CreateTempSubdirectory("zandori-test-").FullName;
-        clock ??= new ManualClock();
+        clock ??= new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
         var log = new CapturedLog();
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
