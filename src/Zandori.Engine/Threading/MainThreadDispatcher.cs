@@ -132,6 +132,7 @@ public sealed class MainThreadDispatcher
             this.previous = previous;
         }
 
+        /// <summary>Makes the previous dispatcher ambient again on this async flow.</summary>
         public void Dispose() => Ambient.Value = previous;
     }
 }
