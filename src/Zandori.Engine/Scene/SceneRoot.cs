@@ -12,7 +12,7 @@ namespace Zandori.Engine.Scene;
 /// <summary>
 /// The scene: the root node of the 1080 x 1920 canvas, and the clock, routine scheduler, dispatcher and input system
 /// everything in it shares. The host calls <see cref="Frame"/> once per frame on the main thread, then draws
-/// <see cref="DrawList"/>. A frame runs: clock, input (pointer and key events), dispatcher drain, Start and Update of
+/// <see cref="DrawList"/>. A frame runs: clock, layout (if dirty), input (pointer and key events), dispatcher drain, Start and Update of
 /// behaviours, routines, layout, draw list, end-of-frame routines.
 /// </summary>
 public sealed partial class SceneRoot
