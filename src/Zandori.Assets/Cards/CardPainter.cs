@@ -18,7 +18,6 @@ public sealed partial class CardPainter
 
     private static readonly SKColor Paper = new(0xFF, 0xF7, 0xE4);
     private static readonly SKColor PaperEdge = new(0xF1, 0xE0, 0xB8);
-    private static readonly SKColor Ink = new(0x2B, 0x1D, 0x12);
     private static readonly CultureInfo Spanish = CultureInfo.GetCultureInfo("es-MX");
 
     private readonly FontSet fonts;

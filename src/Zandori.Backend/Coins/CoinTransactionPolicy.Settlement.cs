@@ -59,7 +59,7 @@ internal sealed partial class CoinTransactionPolicy
         return reason;
     }
 
-    private static async Task<string?> CheckPotPayoutAsync(CoinTransaction t, string writer, IFunctionReader reader, FunctionResultBuilder result, CancellationToken ct)
+    private static async Task<string?> CheckPotPayoutAsync(CoinTransaction t, string writer, IFunctionReader reader, CancellationToken ct)
     {
         var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;
         foreach (var roomId in await reader.ChildKeysAsync(RoomLedger.HostedRooms(writer), ct))

@@ -47,7 +47,7 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {
-            refusal = await CheckPotPayoutAsync(t, writer, reader, result, ct);
+            refusal = await CheckPotPayoutAsync(t, writer, reader, ct);
         }
         else
         {

@@ -163,7 +163,7 @@ public sealed partial class InputField
     private string FilterInsert(string typed, int index, int keptLength)
     {
         var sb = new StringBuilder(typed.Length);
-        var hasMinus = contentType == InputContentType.IntegerNumber && ContainsMinusOutside(index);
+        var hasMinus = contentType == InputContentType.IntegerNumber && ContainsMinusOutside();
         foreach (var rune in typed.EnumerateRunes())
         {
             if (!Accepts(rune, index + sb.Length, ref hasMinus))
@@ -182,7 +182,7 @@ public sealed partial class InputField
         return sb.ToString();
     }
 
-    private bool ContainsMinusOutside(int index)
+    private bool ContainsMinusOutside()
     {
         // The minus sign outside the selection that is about to be replaced.
         var start = SelectionStart;
