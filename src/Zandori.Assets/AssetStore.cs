@@ -62,6 +62,7 @@ public sealed class AssetStore : IDisposable
     /// <summary>Card pictures' size in pixels.</summary>
     public int CardWidth => options.CardWidth;
 
+    /// <summary>Card pictures' height in pixels: one and a half times the width.</summary>
     public int CardHeight => options.CardWidth * 3 / 2;
 
     /// <summary>The user's cache root for these assets: $XDG_CACHE_HOME/zandori/assets, else ~/.cache/zandori/assets.</summary>
