@@ -6,24 +6,19 @@ using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Desktop.Scenes;
 
-/// <summary>Small builders the gallery composes its controls from: panels, labels, buttons, toggles, sliders.</summary>
+/// <summary>
+/// Small builders the gallery composes its controls from: panels, labels, buttons, toggles, sliders. Placement is the
+/// game's (<see cref="Ui"/>); the controls here fit into layout groups, which the game's own builders do not.
+/// </summary>
 internal static class GalleryKit
 {
     /// <summary>A node placed by its top-left corner inside its parent.</summary>
-    public static Node Box(Node parent, string name, float x, float y, float width, float height)
-    {
-        var node = parent.Scene.CreateNode(name, parent);
-        node.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
-        return node;
-    }
+    public static Node Box(Node parent, string name, float x, float y, float width, float height) =>
+        Ui.Box(parent, name, x, y, width, height);
 
     /// <summary>A node that fills its parent, inset by the margins.</summary>
-    public static Node Fill(Node parent, string name, float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        var node = parent.Scene.CreateNode(name, parent);
-        node.Rect.Stretch(left, top, right, bottom);
-        return node;
-    }
+    public static Node Fill(Node parent, string name, float left = 0, float top = 0, float right = 0, float bottom = 0) =>
+        Ui.Fill(parent, name, left, top, right, bottom);
 
     /// <summary>A rounded panel; with <paramref name="shadow"/> a soft darker copy sits a little below it.</summary>
     public static Image Panel(Node node, Color fill, float radius, Color? outline = null, float outlineThickness = 0, bool shadow = false)
