@@ -62,11 +62,7 @@ public sealed class ReconnectTests
         // Offline past the grace period: the server ends the session, so the client comes back as a new one.
         var session = alice.SessionId;
         alice.DropConnection();
-        var deadline = DateTime.UtcNow + ServerFixture.WAIT;
-        while (fixture.Server.Metrics.ConnectionsOpen > 1 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(10);
-        }
+        await Eventually.HoldsAsync(() => fixture.Server.Metrics.ConnectionsOpen <= 1, "the dropped connection closing");
 
         fixture.Advance(TimeSpan.FromSeconds(6));
         var offlineWrite = alice.Reference("chat/m3").SetAsync("desde fuera");
