@@ -209,7 +209,7 @@ public sealed partial class ConnectionHandler
         {
             case WriteStatus.Committed:
                 services.Metrics.Write();
-                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, null) : ServerFrames.Ok(id);
+                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, result.Current) : ServerFrames.Ok(id);
                 break;
             case WriteStatus.Conflict:
                 reply = ServerFrames.CasResult(id, false, result.Current);

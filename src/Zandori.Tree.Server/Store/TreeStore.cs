@@ -168,7 +168,8 @@ public sealed class TreeStore : IDisposable
                 }
             }
 
-            return new WriteResult(WriteStatus.Committed, seq);
+            // A compare-and-set tells its client the value it committed, with server values filled in.
+            return new WriteResult(WriteStatus.Committed, seq, write is CompareAndSetWrite ? newRoot.GetPath(write.Path) : null);
         }
     }
 

@@ -1,0 +1,133 @@
+using Zandori.Tree.Server.Tests.Support;
+
+namespace Zandori.Tree.Server.Tests;
+
+public sealed class ListenEventTests
+{
+    [Fact]
+    public async Task New_listener_gets_existing_children_in_order_then_the_value_then_deltas_with_previous_keys()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var client = await fixture.ConnectAsync();
+        var room = client.Reference("rooms/r1/players");
+        await room.SetRawJsonAsync("""{"b":{"n":2},"a":{"n":1},"10":{"n":3},"9":{"n":4}}""");
+        var log = new EventLog();
+        var listener = room.Listen(log.Attach);
+
+        var initial = await log.WaitForAsync(5);
+        Assert.Equal(
+        [
+            "added 9 after -: {\"n\":4}",
+            "added 10 after 9: {\"n\":3}",
+            "added a after 10: {\"n\":1}",
+            "added b after a: {\"n\":2}",
+            "value: {\"9\":{\"n\":4},\"10\":{\"n\":3},\"a\":{\"n\":1},\"b\":{\"n\":2}}",
+        ], initial);
+
+        log.Clear();
+        await room.Child("a/n").SetAsync(5);
+        await room.Child("ab").SetAsync("x");
+        await room.Child("10").RemoveAsync();
+        var later = await log.WaitForAsync(6);
+        Assert.Equal(
+        [
+            "changed a after 10: {\"n\":5}",
+            "value: {\"9\":{\"n\":4},\"10\":{\"n\":3},\"a\":{\"n\":5},\"b\":{\"n\":2}}",
+            "added ab after a: \"x\"",
+            "value: {\"9\":{\"n\":4},\"10\":{\"n\":3},\"a\":{\"n\":5},\"ab\":\"x\",\"b\":{\"n\":2}}",
+            "removed 10: {\"n\":3}",
+            "value: {\"9\":{\"n\":4},\"a\":{\"n\":5},\"ab\":\"x\",\"b\":{\"n\":2}}",
+        ], later);
+        listener.Stop();
+    }
+
+    [Fact]
+    public async Task Limit_to_last_window_moves_as_children_enter_and_leave()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var client = await fixture.ConnectAsync();
+        var scores = client.Reference("scores");
+        await scores.SetRawJsonAsync("""{"p1":{"s":10},"p2":{"s":30},"p3":{"s":20},"p4":{"s":5}}""");
+        var log = new EventLog();
+        using var listener = scores.OrderByChild("s").LimitToLast(2).Listen(log.Attach);
+        Assert.Equal(["added p3 after -: {\"s\":20}", "added p2 after p3: {\"s\":30}", "value: {\"p2\":{\"s\":30},\"p3\":{\"s\":20}}"], await log.WaitForAsync(3));
+
+        // Removing a child inside the window brings in the next one below it.
+        log.Clear();
+        await scores.Child("p2").RemoveAsync();
+        Assert.Equal(["removed p2: {\"s\":30}", "added p1 after -: {\"s\":10}", "value: {\"p1\":{\"s\":10},\"p3\":{\"s\":20}}"], await log.WaitForAsync(3));
+
+        // A new top entry pushes the lowest one out; a change below the window is not seen at all.
+        log.Clear();
+        await scores.Child("p4/s").SetAsync(6);
+        await scores.Child("p5").SetAsync(new Dictionary<string, object?> { ["s"] = 99 });
+        Assert.Equal(["removed p1: {\"s\":10}", "added p5 after p3: {\"s\":99}", "value: {\"p3\":{\"s\":20},\"p5\":{\"s\":99}}"], await log.WaitForAsync(3));
+
+        // A child moving inside the window by a change of its order value is a change, not a removal.
+        log.Clear();
+        await scores.Child("p3/s").SetAsync(100);
+        Assert.Equal(["changed p3 after p5: {\"s\":100}", "value: {\"p3\":{\"s\":100},\"p5\":{\"s\":99}}"], await log.WaitForAsync(2));
+    }
+
+    [Fact]
+    public async Task Multi_path_update_is_one_commit_and_one_event_batch_for_every_listener_before_the_ack()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var writer = await fixture.ConnectAsync("alice");
+        var reader = await fixture.ConnectAsync("bob");
+        var writerLog = new EventLog();
+        var readerLog = new EventLog();
+        using var mine = writer.Reference("rooms/r1").Listen(writerLog.Attach);
+        using var theirs = reader.Reference("rooms/r1").Listen(readerLog.Attach);
+        await writerLog.WaitForAsync(1);
+        await readerLog.WaitForAsync(1);
+
+        var seqBefore = fixture.Server.Store.Seq;
+        await writer.Reference("rooms/r1").UpdateAsync(new Dictionary<string, object?>
+        {
+            ["/lastWinner/playerId"] = "p1",
+            ["lastWinner/winStreak"] = 2,
+            ["state"] = "InGame",
+        });
+
+        // The writer's own events arrived before its acknowledgement.
+        Assert.Equal(4, writerLog.Lines.Count);
+        Assert.Equal(seqBefore + 1, fixture.Server.Store.Seq);
+        var expected = new[]
+        {
+            "value: null",
+            "added lastWinner after -: {\"playerId\":\"p1\",\"winStreak\":2}",
+            "added state after lastWinner: \"InGame\"",
+        };
+        Assert.Equal(expected[1..], writerLog.Lines.Skip(1).Take(2));
+        var seen = await readerLog.WaitForAsync(4);
+        Assert.Equal(expected, seen.Take(3));
+        Assert.Single(seen, l => l.StartsWith("value: {", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Every_connection_sees_commits_in_one_order()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var writers = new[] { await fixture.ConnectAsync("a"), await fixture.ConnectAsync("b"), await fixture.ConnectAsync("c") };
+        var logs = new[] { new EventLog(), new EventLog() };
+        var listeners = new List<Zandori.Tree.Client.TreeListener>();
+        foreach (var log in logs)
+        {
+            var reader = await fixture.ConnectAsync("reader");
+            listeners.Add(reader.Reference("counter").Listen(l => l.ValueChanged += s => log.Add(s.RawJson)));
+            await log.WaitForAsync(1);
+        }
+
+        var writes = new List<Task>();
+        for (var i = 0; i < 30; i++)
+        {
+            writes.Add(writers[i % 3].Reference("counter").SetAsync($"{i % 3}:{i}"));
+        }
+
+        await Task.WhenAll(writes).WaitAsync(ServerFixture.WAIT);
+        await logs[0].WaitUntilAsync(_ => logs[0].Lines.Count == logs[1].Lines.Count && logs[1].Lines.Count >= 2 && logs[0].Lines[^1] == logs[1].Lines[^1]);
+        Assert.Equal(logs[0].Lines, logs[1].Lines);
+        listeners.ForEach(l => l.Stop());
+    }
+}

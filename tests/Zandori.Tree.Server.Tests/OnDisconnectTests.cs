@@ -1,0 +1,140 @@
+using Zandori.Tree.Client;
+using Zandori.Tree.Server.Tests.Support;
+
+namespace Zandori.Tree.Server.Tests;
+
+public sealed class OnDisconnectTests
+{
+    [Fact]
+    public async Task A_clean_close_runs_the_registered_writes_at_once_in_registration_order()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var alice = await fixture.ConnectAsync("alice");
+        var bob = await fixture.ConnectAsync("bob");
+        await alice.Reference("Players/alice/status").SetAsync("Online");
+        await alice.Reference("rooms/r1/players/alice").SetAsync(true);
+        await alice.Reference("Players/alice/status").OnDisconnect().SetAsync("Offline");
+        await alice.Reference("rooms/r1/players/alice").OnDisconnect().RemoveAsync();
+        await alice.Reference("log").OnDisconnect().SetAsync("first");
+        await alice.Reference("log").OnDisconnect().UpdateAsync(new Dictionary<string, object?> { ["second"] = true });
+        await alice.Reference("Players/alice/cancelled").OnDisconnect().SetAsync(1);
+        await alice.Reference("Players/alice/cancelled").OnDisconnect().CancelAsync();
+
+        await alice.DisposeAsync();
+
+        var player = await bob.Reference("Players/alice").GetAsync();
+        Assert.Equal("""{"status":"Offline"}""", player.RawJson);
+        Assert.False((await bob.Reference("rooms/r1").GetAsync()).Exists);
+        Assert.Equal("""{"second":true}""", (await bob.Reference("log").GetAsync()).RawJson);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_runs_its_writes_only_after_the_grace_period()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var bob = await fixture.ConnectAsync("bob");
+        var raw = await RawSocket.ConnectAsync(fixture.Host.TreeUrl);
+        await raw.SendAsync("""{"t":"od","id":1,"op":"set","p":"Players/raw/status","d":"Offline"}""");
+        Assert.Equal("ok", (await raw.ReceiveAsync()).GetProperty("t").GetString());
+        raw.Abort();
+        await WaitUntil(() => fixture.Server.Metrics.ConnectionsOpen == 1);
+
+        fixture.Advance(TimeSpan.FromSeconds(4));
+        Assert.False((await bob.Reference("Players/raw/status").GetAsync()).Exists);
+        fixture.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal("Offline", (await bob.Reference("Players/raw/status").GetAsync()).GetString());
+    }
+
+    [Fact]
+    public async Task A_silent_connection_is_dropped_after_the_heartbeat_timeout_and_then_its_writes_run()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var bob = await fixture.ConnectAsync("bob");
+        await using var raw = await RawSocket.ConnectAsync(fixture.Host.TreeUrl);
+        await raw.SendAsync("""{"t":"od","id":1,"op":"remove","p":"GlobalChat/Players/raw"}""");
+        Assert.Equal("ok", (await raw.ReceiveAsync()).GetProperty("t").GetString());
+        await bob.Reference("GlobalChat/Players/raw").SetAsync("raw", priority: 3);
+
+        fixture.Advance(TimeSpan.FromSeconds(29));
+        Assert.Equal(WebSocketStateOpen, raw.State);
+        fixture.Advance(TimeSpan.FromSeconds(2));
+        await raw.WaitClosedAsync();
+        await WaitUntil(() => fixture.Server.Metrics.ConnectionsOpen == 1);
+        Assert.True((await bob.Reference("GlobalChat/Players/raw").GetAsync()).Exists);
+        fixture.Advance(TimeSpan.FromSeconds(6));
+        Assert.False((await bob.Reference("GlobalChat/Players/raw").GetAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task A_client_that_resumes_within_the_grace_period_keeps_its_writes_and_they_run_once()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var alice = await fixture.ConnectAsync("alice");
+        var bob = await fixture.ConnectAsync("bob");
+        await alice.Reference("count").OnDisconnect().SetAsync(TreeServerValue.Increment(1));
+        var session = alice.SessionId;
+
+        var reconnected = new TaskCompletionSource();
+        alice.ConnectionChanged += up =>
+        {
+            if (up)
+            {
+                reconnected.TrySetResult();
+            }
+        };
+        alice.DropConnection();
+        await reconnected.Task.WaitAsync(ServerFixture.WAIT);
+        Assert.Equal(session, alice.SessionId);
+
+        fixture.Advance(TimeSpan.FromSeconds(10));
+        Assert.False((await bob.Reference("count").GetAsync()).Exists);
+        await alice.DisposeAsync();
+        Assert.Equal(1, (await bob.Reference("count").GetAsync()).GetLong());
+    }
+
+    [Fact]
+    public async Task After_a_server_restart_the_client_reconnects_resubscribes_and_registers_its_writes_again()
+    {
+        var data = Directory.CreateTempSubdirectory("zandori-tree-").FullName;
+        try
+        {
+            await using var fixture = await ServerFixture.StartAsync(dataDirectory: data);
+            var alice = await fixture.ConnectAsync("alice");
+            var log = new EventLog();
+            using var listener = alice.Reference("rooms/r1/state").Listen(l => l.ValueChanged += s => log.Add(s.RawJson));
+            await alice.Reference("Players/alice/status").OnDisconnect().SetAsync("Offline");
+            await alice.Reference("rooms/r1/state").SetAsync("Waiting");
+            await log.WaitUntilAsync(l => l == "\"Waiting\"");
+            var before = alice.SessionId;
+
+            await fixture.RestartAsync();
+            await WaitUntil(() => alice.IsConnected && alice.SessionId != before);
+
+            var bob = await fixture.ConnectAsync("bob");
+            Assert.Equal("Offline", (await bob.Reference("Players/alice/status").GetAsync()).GetString());
+            await bob.Reference("Players/alice/status").SetAsync("Online");
+            await bob.Reference("rooms/r1/state").SetAsync("InGame");
+            await log.WaitUntilAsync(l => l == "\"InGame\"");
+            Assert.Equal(["null", "\"Waiting\"", "\"InGame\""], log.Lines);
+
+            await alice.DisposeAsync();
+            Assert.Equal("Offline", (await bob.Reference("Players/alice/status").GetAsync()).GetString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private const System.Net.WebSockets.WebSocketState WebSocketStateOpen = System.Net.WebSockets.WebSocketState.Open;
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + ServerFixture.WAIT;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "condition not met in time");
+            await Task.Delay(10);
+        }
+    }
+}
