@@ -3,7 +3,7 @@ using Zandori.Tree.Server.Functions;
 
 namespace Zandori.Backend.Rooms;
 
-/// <summary>Seats and claims: what each player staked in the running game, and whose claim the game accepted.</summary>
+/// <summary>Seats: what each player staked in the running game.</summary>
 public sealed partial class RoomLedgerFunction
 {
     private static async Task<FunctionResult> OnSeatWrittenAsync(TriggerEvent trigger, IFunctionReader reader, CancellationToken ct)
@@ -56,65 +56,5 @@ public sealed partial class RoomLedgerFunction
         }
 
         return result.Build();
-    }
-
-    private static async Task<FunctionResult> OnClaimWrittenAsync(TriggerEvent trigger, IFunctionReader reader, CancellationToken ct)
-    {
-        var roomId = trigger.Param("roomId");
-        var room = await reader.ReadAsync(RoomLedger.Room(roomId), ct);
-        var hostId = JsonFields.String(room, "hostId");
-        var game = room?["game"];
-        if (hostId is null || game is null || game["claim"] is not null)
-        {
-            // Not followed, no game running, or the game already has its claim: every client accepts the first
-            // claim it sees, and the tree delivers claims in commit order.
-            return FunctionResult.Empty;
-        }
-
-        var claim = trigger.After;
-        var playerId = JsonFields.String(claim, "playerId");
-        var botName = JsonFields.String(claim, "botName") ?? string.Empty;
-        string? receiverId;
-        string? refusal = null;
-        if (botName.Length == 0)
-        {
-            receiverId = playerId;
-            if (playerId is null || (trigger.WriterUid is not null && trigger.WriterUid != playerId))
-            {
-                refusal = "a human claim written by someone else";
-            }
-            else if (game["seats"]?[playerId] is null)
-            {
-                refusal = "the claimant plays no table in this game";
-            }
-        }
-        else
-        {
-            receiverId = JsonFields.String(claim, "accumulativeCoinId");
-            if (trigger.WriterUid is not null && trigger.WriterUid != hostId)
-            {
-                refusal = "a bot claim not written by the host";
-            }
-            else if (playerId is null || !playerId.StartsWith($"{TreeNames.BOT_PREFIX}{hostId}_", StringComparison.Ordinal))
-            {
-                refusal = "the claimant is not one of the host's bots";
-            }
-            else if (!FunctionPaths.IsValidKey(receiverId)
-                || JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(receiverId!), ct), "hostId") != hostId)
-            {
-                refusal = "the claim names no pot holder of the host";
-            }
-        }
-
-        if (refusal is not null)
-        {
-            return new FunctionResultBuilder()
-                .Log($"Claim in room {roomId} by {playerId} not accepted for settlement: {refusal}")
-                .Count("claims_refused")
-                .Build();
-        }
-
-        var accepted = new JsonObject { ["winnerId"] = playerId, ["receiverId"] = receiverId, ["byBot"] = botName.Length > 0 };
-        return new FunctionResultBuilder().Set(RoomLedger.Game(roomId) + "/claim", accepted).Build();
     }
 }

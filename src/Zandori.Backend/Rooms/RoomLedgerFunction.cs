@@ -22,6 +22,7 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
         registry.On("roomBet", ROOM + "/betPerTable", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnBetWrittenAsync);
         registry.OnWritten("roomSeat", ROOM + "/playersIdList/{entryKey}", OnSeatWrittenAsync);
         registry.On("roomState", ROOM + "/state", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnStateWrittenAsync);
+        registry.OnCreated("roomCall", ROOM + "/calleddCardsDic/{callKey}", OnCardCalledAsync);
         registry.On("roomClaim", ROOM + "/Buenas", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnClaimWrittenAsync);
     }
 
@@ -105,8 +106,18 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
             }
         }
 
+        // The full-table phase goes on with the calls of the game it follows.
+        var fullTable = state == "FullTableGame";
+        var called = fullTable && room?["game"]?["called"] is JsonObject previous ? previous.DeepClone() : new JsonObject();
         var number = (JsonFields.Long(room?["game"], "number") ?? 0) + 1;
-        var game = new JsonObject { ["number"] = number, ["betPerTable"] = bet, ["seats"] = seats };
+        var game = new JsonObject
+        {
+            ["number"] = number,
+            ["betPerTable"] = bet,
+            ["fullTable"] = fullTable,
+            ["seats"] = seats,
+            ["called"] = called,
+        };
         return new FunctionResultBuilder().Set(RoomLedger.Game(roomId), game).Build();
     }
 

@@ -22,11 +22,13 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly HashSet<string> queuedIds = new(StringComparer.Ordinal);
     private readonly List<TaskCompletionSource> idleWaiters = [];
+    private readonly List<PendingTrigger> heldBack = [];
     private readonly CancellationTokenSource stopping = new();
     private readonly object gate = new();
     private int outstanding;
     private Task worker = Task.CompletedTask;
     private bool started;
+    private bool disposed;
 
     /// <summary>Creates a host over <paramref name="store"/>; <paramref name="registry"/> is frozen from now on.</summary>
     /// <param name="registry">The registered functions.</param>
@@ -52,21 +54,37 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     public Task Stopped => worker;
 
     /// <inheritdoc/>
-    public IReadOnlyList<PendingTrigger> Plan(CommittedWrite write, ICommittedState state) => planner.Plan(write, state);
+    /// <remarks>
+    /// A fault while planning is a bug of the host, not of the write: it is logged and counted in
+    /// <c>trigger_planning_failures</c>, and the write goes ahead without triggers rather than being refused.
+    /// </remarks>
+    public IReadOnlyList<PendingTrigger> Plan(CommittedWrite write, ICommittedState state)
+    {
+        try
+        {
+            return planner.Plan(write, state);
+        }
+        catch (Exception ex)
+        {
+            Metrics.Add("trigger_planning_failures", 1);
+            options.Log($"Faulted.. planning the triggers of commit {write.Sequence}: {ex.GetType().Name}: {ex.Message}");
+            return [];
+        }
+    }
 
     /// <inheritdoc/>
+    /// <remarks>Before <see cref="StartAsync"/> the triggers are held back, to run in id order with the replayed ones.</remarks>
     public void Enqueue(IReadOnlyList<PendingTrigger> triggers)
     {
         lock (gate)
         {
-            foreach (var trigger in triggers)
+            if (!started)
             {
-                if (queuedIds.Add(trigger.Id))
-                {
-                    outstanding++;
-                    queue.Writer.TryWrite(new WorkItem(trigger, null, null));
-                }
+                heldBack.AddRange(triggers);
+                return;
             }
+
+            Write(triggers);
         }
     }
 
@@ -76,6 +94,8 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     /// </summary>
     public Task StartAsync()
     {
+        // Read outside the gate: the store may call Enqueue under its own lock, and LoadPending may take that lock.
+        var pending = store.LoadPending();
         lock (gate)
         {
             if (started)
@@ -84,17 +104,14 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
             }
 
             started = true;
-        }
+            var all = pending.Concat(heldBack).DistinctBy(t => t.Id).OrderBy(t => t.Id, StringComparer.Ordinal).ToList();
+            heldBack.Clear();
+            if (all.Count > 0)
+            {
+                options.Log($"Function host: running {all.Count} pending trigger(s) left from before the start");
+            }
 
-        var pending = store.LoadPending();
-        if (pending.Count > 0)
-        {
-            options.Log($"Function host: replaying {pending.Count} pending trigger(s)");
-        }
-
-        Enqueue(pending);
-        lock (gate)
-        {
+            Write(all);
             foreach (var (name, handler) in registry.StartWork)
             {
                 outstanding++;
@@ -104,6 +121,26 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
 
         worker = Task.Run(() => RunAsync(stopping.Token));
         return Task.CompletedTask;
+    }
+
+    /// <summary>Queues triggers not already queued; the caller holds the gate.</summary>
+    private void Write(IEnumerable<PendingTrigger> triggers)
+    {
+        foreach (var trigger in triggers)
+        {
+            // Once the host is stopped the queue refuses items; they stay pending in the store for the next start.
+            if (queuedIds.Add(trigger.Id))
+            {
+                if (queue.Writer.TryWrite(new WorkItem(trigger, null, null)))
+                {
+                    outstanding++;
+                }
+                else
+                {
+                    queuedIds.Remove(trigger.Id);
+                }
+            }
+        }
     }
 
     /// <summary>Completes with true once nothing is queued or running, or with false after <paramref name="timeout"/>.</summary>
@@ -143,6 +180,12 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     /// <inheritdoc/>
     public async ValueTask DisposeAsync()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         await StopAsync().ConfigureAwait(false);
         stopping.Dispose();
     }

@@ -30,14 +30,14 @@ public sealed record FunctionWrite
 
     /// <summary>Sets <paramref name="path"/> to <paramref name="value"/> (null removes).</summary>
     public static FunctionWrite Set(string path, JsonNode? value) =>
-        new(FunctionWriteKind.Set, path, value?.ToJsonString(), null);
+        new(FunctionWriteKind.Set, path, value?.ToJsonString(FunctionJson.Options), null);
 
     /// <summary>Sets <paramref name="path"/> to raw JSON text (null removes).</summary>
     public static FunctionWrite SetJson(string path, string? json) => new(FunctionWriteKind.Set, path, json, null);
 
     /// <summary>Writes every relative path of <paramref name="children"/> under <paramref name="path"/> in one step.</summary>
     public static FunctionWrite Update(string path, IReadOnlyDictionary<string, JsonNode?> children) =>
-        new(FunctionWriteKind.Update, path, null, children.ToDictionary(p => p.Key, p => p.Value?.ToJsonString(), StringComparer.Ordinal));
+        new(FunctionWriteKind.Update, path, null, children.ToDictionary(p => p.Key, p => p.Value?.ToJsonString(FunctionJson.Options), StringComparer.Ordinal));
 
     /// <summary>Removes <paramref name="path"/>.</summary>
     public static FunctionWrite Remove(string path) => new(FunctionWriteKind.Remove, path, null, null);

@@ -23,7 +23,7 @@ public sealed class PathPattern
     /// <summary>Number of segments; the pattern names nodes exactly this deep.</summary>
     public int Depth => segments.Length;
 
-    /// <summary>Parses a pattern. Throws <see cref="ArgumentException"/> for an empty pattern, a repeated or malformed variable or an invalid literal key.</summary>
+    /// <summary>Parses a pattern. Throws <see cref="ArgumentException"/> for an empty pattern, a repeated or malformed variable, or a literal that is not a key or holds a brace.</summary>
     public static PathPattern Parse(string text)
     {
         var parts = FunctionPaths.Split(text);
@@ -46,7 +46,7 @@ public sealed class PathPattern
             {
                 name = part[1..];
             }
-            else if (!FunctionPaths.IsValidKey(part))
+            else if (!FunctionPaths.IsValidKey(part) || part.Contains('{') || part.Contains('}'))
             {
                 throw new ArgumentException($"pattern \"{text}\" has an invalid segment \"{part}\"", nameof(text));
             }

@@ -56,8 +56,8 @@ public sealed record PendingTrigger(string Id, string FunctionName, TriggerEvent
                 Enum.Parse<TriggerKind>(o["kind"]!.GetValue<string>()),
                 o["path"]!.GetValue<string>(),
                 parameters,
-                o["before"]?.ToJsonString(),
-                o["after"]?.ToJsonString(),
+                o["before"]?.ToJsonString(FunctionJson.Options),
+                o["after"]?.ToJsonString(FunctionJson.Options),
                 o["writer"]?.GetValue<string>(),
                 o["seq"]!.GetValue<long>(),
                 o["time"]!.GetValue<long>());

@@ -75,8 +75,8 @@ internal sealed class TriggerPlanner(IReadOnlyList<FunctionRegistration> registr
                 k,
                 path,
                 registration.Pattern.Match(candidate.Path)!,
-                before?.ToJsonString(),
-                after?.ToJsonString(),
+                before?.ToJsonString(FunctionJson.Options),
+                after?.ToJsonString(FunctionJson.Options),
                 write.WriterUid,
                 write.Sequence,
                 write.ServerTimeMs);

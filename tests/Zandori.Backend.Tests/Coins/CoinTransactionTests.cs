@@ -1,0 +1,133 @@
+namespace Zandori.Backend.Tests.Coins;
+
+public sealed class CoinTransactionTests
+{
+    private const string ANA = "ana_uid_00000000000000";
+    private const string BETO = "beto_uid_0000000000000";
+    private const string CARLA = "carla_uid_000000000000";
+
+    private static async Task<BackendFixture> ThreePlayersAsync()
+    {
+        var f = await BackendFixture.StartAsync();
+        await f.AddPlayerAsync(ANA, "ana");
+        await f.AddPlayerAsync(BETO, "beto");
+        await f.AddPlayerAsync(CARLA, "carla");
+        return f;
+    }
+
+    [Fact]
+    public async Task A_transfer_credits_the_receiver_and_debits_the_payer_while_a_gift_only_credits()
+    {
+        await using var f = await ThreePlayersAsync();
+
+        var transfer = await f.TransactAsync(ANA, ANA, BETO, 300);
+        var gift = await f.TransactAsync(CARLA, "WelcomeGift", CARLA, 1000);
+
+        Assert.Equal("""{"originId":"ana_uid_00000000000000","quantity":300}""", f.Mailbox(BETO)[transfer]);
+        Assert.Equal("-300", f.Mailbox(ANA)[transfer + "_out"]);
+        Assert.Single(f.Mailbox(ANA));
+        Assert.Equal("""{"originId":"WelcomeGift","quantity":1000}""", f.Mailbox(CARLA)[gift]);
+        Assert.Single(f.Mailbox(CARLA));
+        Assert.Equal(0, f.Refused);
+    }
+
+    [Fact]
+    public async Task A_table_purchase_debits_the_buyer_and_credits_no_one()
+    {
+        await using var f = await ThreePlayersAsync();
+
+        var purchase = await f.TransactAsync(ANA, ANA, "BuenasBank_BuyTabe", 500);
+
+        Assert.Equal("-500", f.Mailbox(ANA)[purchase + "_out"]);
+        Assert.Null(f.Tree.Read("Players/BuenasBank_BuyTabe"));
+    }
+
+    [Fact]
+    public async Task Sixty_four_bit_amounts_stay_exact()
+    {
+        await using var f = await ThreePlayersAsync();
+
+        var key = await f.TransactAsync(ANA, ANA, BETO, 9_007_199_254_740_993);
+
+        Assert.Equal("-9007199254740993", f.Mailbox(ANA)[key + "_out"]);
+        Assert.Equal(9_007_199_254_740_993, f.MailboxTotal(BETO));
+    }
+
+    [Fact]
+    public async Task Gifts_are_honoured_within_their_server_side_limits()
+    {
+        await using var f = await ThreePlayersAsync();
+
+        await f.TransactAsync(ANA, "WelcomeGift", ANA, 1000);
+        await f.TransactAsync(ANA, "MinuteGift", ANA, 150);
+        f.Time.Advance(TimeSpan.FromMinutes(14));
+        await f.TransactAsync(ANA, "MinuteGift", ANA, 150);
+        await f.TransactAsync(ANA, "VideoAdReward", ANA, 500);
+
+        Assert.Equal(1800, f.MailboxTotal(ANA));
+        Assert.Equal(0, f.Refused);
+    }
+
+    public static TheoryData<string, string, string, string, long, string> Forgeries => new()
+    {
+        // name, writer, origin, destination, quantity, reason logged
+        { "welcome gift a second time", ANA, "WelcomeGift", ANA, 1000, "already given" },
+        { "minute gift too soon", ANA, "MinuteGift", ANA, 150, "after the last one" },
+        { "welcome gift above its amount", BETO, "WelcomeGift", BETO, 5000, "above 1000" },
+        { "gift sent to another player", BETO, "MinuteGift", CARLA, 150, "someone other than its writer" },
+        { "stranger debiting another player", CARLA, ANA, CARLA, 300, "neither the payer nor the host" },
+        { "payment from a made-up origin", CARLA, "SomeBank", CARLA, 300, "no player record" },
+        { "path in the destination", ANA, ANA, "x/coinsInput", 10, "not an id" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task A_forged_transaction_writes_no_mailbox_amount_and_is_logged_and_counted(
+        string name, string writer, string origin, string destiny, long quantity, string reason)
+    {
+        await using var f = await ThreePlayersAsync();
+        await f.TransactAsync(ANA, "WelcomeGift", ANA, 1000);
+        f.Time.Advance(TimeSpan.FromMinutes(20));
+        await f.TransactAsync(ANA, "MinuteGift", ANA, 150);
+        f.Time.Advance(TimeSpan.FromMinutes(13));
+        var before = new[] { ANA, BETO, CARLA }.ToDictionary(p => p, p => f.Mailbox(p).Count);
+
+        var key = await f.TransactAsync(writer, origin, destiny, quantity);
+
+        Assert.All(new[] { ANA, BETO, CARLA }, p => Assert.True(before[p] == f.Mailbox(p).Count, $"{name}: {p}'s mailbox changed"));
+        Assert.True(f.Refused == 1, $"{name}: counted {f.Refused} refusals");
+        Assert.True(
+            f.Log.Any(line => line.Contains($"Refused coin transaction {key}", StringComparison.Ordinal) && line.Contains(reason, StringComparison.Ordinal)),
+            $"{name}: no log line with \"{reason}\"");
+    }
+
+    [Fact]
+    public async Task Video_rewards_stop_at_twenty_a_day_and_start_again_the_next_day()
+    {
+        await using var f = await ThreePlayersAsync();
+
+        for (var i = 0; i < 21; i++)
+        {
+            await f.TransactAsync(BETO, "VideoAdReward", BETO, 500);
+        }
+
+        Assert.Equal(20 * 500, f.MailboxTotal(BETO));
+        Assert.Equal(1, f.Refused);
+
+        f.Time.Advance(TimeSpan.FromDays(1));
+        await f.TransactAsync(BETO, "VideoAdReward", BETO, 500);
+        Assert.Equal(21 * 500, f.MailboxTotal(BETO));
+    }
+
+    [Fact]
+    public async Task A_malformed_transaction_is_refused()
+    {
+        await using var f = await ThreePlayersAsync();
+
+        await f.UpdateAsync("CoinTransactions/bad1", $$"""{"originId":"{{ANA}}","destinyId":"{{BETO}}","quantity":-5}""", ANA);
+        await f.UpdateAsync("CoinTransactions/bad2", $$"""{"originId":"{{ANA}}","destinyId":"{{BETO}}","quantity":"500"}""", ANA);
+
+        Assert.Empty(f.Mailbox(BETO));
+        Assert.Equal(2, f.Refused);
+    }
+}
