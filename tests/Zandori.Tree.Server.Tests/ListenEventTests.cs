@@ -126,7 +126,8 @@ public sealed class ListenEventTests
         }
 
         await Task.WhenAll(writes).WaitAsync(ServerFixture.WAIT);
-        await logs[0].WaitUntilAsync(_ => logs[0].Lines.Count == logs[1].Lines.Count && logs[1].Lines.Count >= 2 && logs[0].Lines[^1] == logs[1].Lines[^1]);
+        var final = (await writers[0].Reference("counter").GetAsync()).RawJson;
+        await Eventually.HoldsAsync(() => logs.All(l => l.Lines.Count > 0 && l.Lines[^1] == final), "both readers seeing the last write");
         Assert.Equal(logs[0].Lines, logs[1].Lines);
         listeners.ForEach(l => l.Stop());
     }

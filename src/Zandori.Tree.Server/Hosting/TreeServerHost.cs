@@ -62,6 +62,9 @@ public sealed class TreeServerHost : IAsyncDisposable
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
             app.MapTreeEndpoints(server);
             options.Configure?.Invoke(app, server);
+
+            // WebSocket requests last as long as their sockets: cut them when the host stops, or stopping waits for them.
+            app.Lifetime.ApplicationStopping.Register(server.Sessions.AbortConnections);
             await app.StartAsync(cancel);
         }
         catch

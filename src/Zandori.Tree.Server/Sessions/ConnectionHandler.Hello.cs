@@ -11,14 +11,14 @@ public sealed partial class ConnectionHandler
         if (frame.Version != TreeProtocol.VERSION)
         {
             Fail(null, TreeProtocol.Errors.BAD_VERSION, $"this server speaks protocol {TreeProtocol.VERSION}, not {frame.Version}");
-            Abort();
+            EndRequested = true;
             return;
         }
 
         if (!TryVerify(frame.Token, out var principal, out var error))
         {
             Fail(null, TreeProtocol.Errors.BAD_TOKEN, error);
-            Abort();
+            EndRequested = true;
             return;
         }
 

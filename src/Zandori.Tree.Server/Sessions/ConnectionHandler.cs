@@ -35,8 +35,8 @@ public sealed partial class ConnectionHandler
     /// <summary>The session's id once hello is done, for logs.</summary>
     public string SessionId => session?.Id ?? "-";
 
-    /// <summary>True once the client said bye: the transport closes the connection cleanly.</summary>
-    public bool SaidBye { get; private set; }
+    /// <summary>True once the client said bye, or hello was refused: the transport flushes the outbox and closes.</summary>
+    public bool EndRequested { get; private set; }
 
     /// <summary>Ends the connection as dropped (heartbeat timeout, slow reader, session taken over).</summary>
     public void Abort()
@@ -134,7 +134,7 @@ public sealed partial class ConnectionHandler
                 Fail(frame.Id, TreeProtocol.Errors.HELLO_FIRST, "hello was already sent");
                 break;
             case TreeProtocol.Types.BYE:
-                SaidBye = true;
+                EndRequested = true;
                 break;
             case TreeProtocol.Types.PING:
                 current.Confirm(frame.ReceivedUpTo);

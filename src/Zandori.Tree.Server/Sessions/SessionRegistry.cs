@@ -141,6 +141,21 @@ public sealed class SessionRegistry : IDisposable
         }
     }
 
+    /// <summary>Cuts every live connection (server shutdown); their sessions wait out the grace period or <see cref="EndAll"/>.</summary>
+    public void AbortConnections()
+    {
+        List<ConnectionHandler> all;
+        lock (gate)
+        {
+            all = [.. connections];
+        }
+
+        foreach (var connection in all)
+        {
+            connection.Abort();
+        }
+    }
+
     /// <summary>Ends every session now (server shutdown): their on-disconnect writes run, as their connections are gone.</summary>
     public void EndAll()
     {

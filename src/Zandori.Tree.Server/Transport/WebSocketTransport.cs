@@ -106,7 +106,7 @@ public static class WebSocketTransport
 
                 message.Clear();
                 size = 0;
-                if (handler.SaidBye)
+                if (handler.EndRequested)
                 {
                     return true;
                 }

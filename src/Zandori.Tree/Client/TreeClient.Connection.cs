@@ -11,7 +11,7 @@ public sealed partial class TreeClient
     private async Task RunAsync()
     {
         var failures = 0;
-        while (!lifetime.IsCancellationRequested)
+        while (!lifetime.IsCancellationRequested && !IsDisposing)
         {
             ClientConnection? live = null;
             try
@@ -35,7 +35,7 @@ public sealed partial class TreeClient
                 }
             }
 
-            if (lifetime.IsCancellationRequested)
+            if (lifetime.IsCancellationRequested || IsDisposing)
             {
                 break;
             }
@@ -47,6 +47,17 @@ public sealed partial class TreeClient
             catch (OperationCanceledException)
             {
                 break;
+            }
+        }
+    }
+
+    private bool IsDisposing
+    {
+        get
+        {
+            lock (gate)
+            {
+                return disposed;
             }
         }
     }
@@ -73,8 +84,9 @@ public sealed partial class TreeClient
         ClientConnection? live = null;
         try
         {
-            await socket.ConnectAsync(Options.Url, timeout.Token).ConfigureAwait(false);
+            // The token first: no socket is held open while a provider refreshes it.
             var token = Options.TokenProvider is null ? null : await Options.TokenProvider(timeout.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(Options.Url, timeout.Token).ConfigureAwait(false);
             string? resume;
             long got;
             lock (gate)
