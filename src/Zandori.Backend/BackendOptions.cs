@@ -23,4 +23,11 @@ public sealed record BackendOptions
 
     /// <summary>Rewarded videos paid per player per server (UTC) day.</summary>
     public int VideoRewardsPerDay { get; init; } = 20;
+
+    /// <summary>
+    /// Whether a player's own payments (transfers, purchases) are honoured only up to the coins the server counted
+    /// for him from honoured transactions. Each client writes its own <c>coins</c>, so without this bound a new
+    /// account could send coins it never had.
+    /// </summary>
+    public bool BoundPaymentsByBalance { get; init; } = true;
 }

@@ -71,13 +71,20 @@ public sealed class BackendFixture : IAsyncDisposable
         SetAsync($"Players/{id}", $$"""{"id":"{{id}}","name":"{{name}}","status":"{{status}}","level":1}""", id);
 
     /// <summary>Writes a coin transaction the way the client does (one update of the five keys) and waits.</summary>
-    public async Task<string> TransactAsync(string writer, string origin, string destiny, long quantity)
+    public async Task<string> TransactAsync(string? writer, string origin, string destiny, long quantity)
     {
         var key = "tx" + Tree.Sequence.ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
         await UpdateAsync($"CoinTransactions/{key}", $$$"""
             {"id":"{{{key}}}","originId":"{{{origin}}}","destinyId":"{{{destiny}}}","quantity":{{{quantity}}},"timestamp":{".sv":"timestamp"}}
             """, writer);
         return key;
+    }
+
+    /// <summary>Gives the player his welcome gift and empties his mailbox, as his client does once it applied it.</summary>
+    public async Task FundAsync(string playerId)
+    {
+        await TransactAsync(playerId, "WelcomeGift", playerId, 1000);
+        await RemoveAsync($"Players/{playerId}/coinsInput", playerId);
     }
 
     /// <summary>The mailbox of a player: key → raw JSON.</summary>

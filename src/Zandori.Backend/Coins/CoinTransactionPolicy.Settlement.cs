@@ -61,8 +61,7 @@ internal sealed partial class CoinTransactionPolicy
 
     private static async Task<string?> CheckPotPayoutAsync(CoinTransaction t, string writer, IFunctionReader reader, FunctionResultBuilder result, CancellationToken ct)
     {
-        var pot = await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct);
-        var balance = JsonFields.Long(pot, "balance") ?? 0;
+        var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;
         foreach (var roomId in await reader.ChildKeysAsync(RoomLedger.HostedRooms(writer), ct))
         {
             var claim = await reader.ReadAsync(RoomLedger.Game(roomId) + "/claim", ct);
@@ -76,7 +75,6 @@ internal sealed partial class CoinTransactionPolicy
                 return $"the pot holds only {balance}";
             }
 
-            result.Set(RoomLedger.Pot(t.OriginId) + "/balance", JsonValue.Create(balance - t.Quantity));
             return null;
         }
 

@@ -5,7 +5,8 @@ using Zandori.Tree.Server.Functions;
 namespace Zandori.Backend.Coins;
 
 /// <summary>
-/// Decides whether the writer of a transaction may move those coins (ECONOMY.md): a payment from himself; a named gift
+/// Decides whether the writer of a transaction may move those coins (ECONOMY.md): a payment from himself, up to the
+/// coins the server counted for him; a named gift
 /// to himself within its server-side limit; or, as a room's host, a settlement of the game just won: a seat's stake
 /// to the accepted winner or the pot holder, or the pot to a human winner. Returns null to honour, with the
 /// bookkeeping that goes with it added to the result, or the reason to refuse.
@@ -42,7 +43,7 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (t.OriginId == writer)
         {
-            refusal = null;
+            refusal = await CheckFundsAsync(t, reader, ct);
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {
@@ -55,10 +56,46 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
 
         if (refusal is null)
         {
-            await CreditPotAsync(t, reader, result, ct);
+            await MoveBalancesAsync(t, reader, result, ct);
         }
 
         return refusal;
+    }
+
+    /// <summary>
+    /// What a player may pay of his own: the coins that reached him through honoured transactions, less what he paid.
+    /// His <c>coins</c> node cannot tell, because he writes it himself.
+    /// </summary>
+    private async Task<string?> CheckFundsAsync(CoinTransaction t, IFunctionReader reader, CancellationToken ct)
+    {
+        if (!options.BoundPaymentsByBalance)
+        {
+            return null;
+        }
+
+        var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;
+        return t.Quantity > balance ? $"the amount is above the payer's balance of {balance}" : null;
+    }
+
+    /// <summary>The server's count of an account's coins: <c>_functions/balances/&lt;id&gt;</c>.</summary>
+    internal static string Balance(string accountId) => $"{TreeNames.FUNCTIONS}/balances/{accountId}";
+
+    /// <summary>Moves the server's balances of the accounts (players and pot holders) on both sides.</summary>
+    private static async Task MoveBalancesAsync(CoinTransaction t, IFunctionReader reader, FunctionResultBuilder result, CancellationToken ct)
+    {
+        if (t.OriginId == t.DestinyId)
+        {
+            return;
+        }
+
+        foreach (var (account, delta) in new[] { (t.DestinyId, t.Quantity), (t.OriginId, -t.Quantity) })
+        {
+            if (await CoinTransactionFunction.IsAccountAsync(account, reader, ct))
+            {
+                var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(account), ct)) ?? 0;
+                result.Set(Balance(account), JsonValue.Create(SaturatingAdd(balance, delta)));
+            }
+        }
     }
 
     private async Task<string?> CheckGiftAsync(CoinTransaction t, string writer, long now, IFunctionReader reader, FunctionResultBuilder result, CancellationToken ct)
@@ -66,6 +103,12 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         if (t.DestinyId != writer)
         {
             return "a gift to someone other than its writer";
+        }
+
+        if (!await reader.ExistsAsync(TreeNames.Player(writer), ct))
+        {
+            // No mailbox to credit: the gift would be spent without arriving.
+            return "a gift to a player without a record";
         }
 
         var giftsPath = $"{TreeNames.FUNCTIONS}/gifts/{writer}";
@@ -116,21 +159,6 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
     }
 
-    /// <summary>Coins that reach a pot holder through an honoured transaction are what its payouts may spend.</summary>
-    private static async Task CreditPotAsync(CoinTransaction t, IFunctionReader reader, FunctionResultBuilder result, CancellationToken ct)
-    {
-        if (t.DestinyId == t.OriginId || !FunctionPaths.IsValidKey(t.DestinyId))
-        {
-            return;
-        }
-
-        var pot = await reader.ReadAsync(RoomLedger.Pot(t.DestinyId), ct);
-        if (pot is not null)
-        {
-            var balance = JsonFields.Long(pot, "balance") ?? 0;
-            result.Set(RoomLedger.Pot(t.DestinyId) + "/balance", JsonValue.Create(SaturatingAdd(balance, t.Quantity)));
-        }
-    }
-
-    private static long SaturatingAdd(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
+    private static long SaturatingAdd(long a, long b) =>
+        b > 0 && a > long.MaxValue - b ? long.MaxValue : b < 0 && a < long.MinValue - b ? long.MinValue : a + b;
 }

@@ -5,9 +5,9 @@ namespace Zandori.Backend.Rooms;
 
 /// <summary>
 /// Recognises a room's pot holder: a node under <c>Players</c> whose <c>id</c> was written by another player (the
-/// host who creates it for his seat) rather than by the player of that id. The pot's balance in the ledger counts
-/// only coins it received through honoured transactions; it goes when the node goes, or as soon as the real player
-/// of that id writes his own record.
+/// host who creates it for his seat) rather than by the player of that id. Its server balance starts at 0 and counts
+/// only coins it received through honoured transactions; the pot goes when the node goes, or as soon as the real
+/// player of that id writes his own record.
 /// </summary>
 public sealed class PotHolderFunction : IBackendFunction
 {
@@ -21,7 +21,9 @@ public sealed class PotHolderFunction : IBackendFunction
         var known = await reader.ExistsAsync(RoomLedger.Pot(potId), ct);
         if (trigger.Kind == TriggerKind.ChildRemoved || trigger.WriterUid == potId)
         {
-            return known ? new FunctionResultBuilder().Remove(RoomLedger.Pot(potId)).Build() : FunctionResult.Empty;
+            return known
+                ? new FunctionResultBuilder().Remove(RoomLedger.Pot(potId)).Remove(Coins.CoinTransactionPolicy.Balance(potId)).Build()
+                : FunctionResult.Empty;
         }
 
         if (trigger.WriterUid is null || known)
@@ -29,7 +31,10 @@ public sealed class PotHolderFunction : IBackendFunction
             return FunctionResult.Empty;
         }
 
-        var pot = new JsonObject { ["hostId"] = trigger.WriterUid, ["balance"] = 0 };
-        return new FunctionResultBuilder().Set(RoomLedger.Pot(potId), pot).Build();
+        var pot = new JsonObject { ["hostId"] = trigger.WriterUid };
+        return new FunctionResultBuilder()
+            .Set(RoomLedger.Pot(potId), pot)
+            .Remove(Coins.CoinTransactionPolicy.Balance(potId))
+            .Build();
     }
 }

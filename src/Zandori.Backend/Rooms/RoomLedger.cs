@@ -7,7 +7,7 @@ namespace Zandori.Backend.Rooms;
 /// _functions/rooms/&lt;roomId&gt;: hostId, betPerTable, entries/&lt;entryKey&gt; {playerId, tablesQty},
 ///     game {number, betPerTable, seats/&lt;playerId&gt; {stake, paid}, claim {winnerId, receiverId, byBot}}
 /// _functions/hosts/&lt;hostId&gt;/&lt;roomId&gt;: true
-/// _functions/pots/&lt;potId&gt;: hostId, balance
+/// _functions/pots/&lt;potId&gt;: hostId                 (its coins: _functions/balances/&lt;potId&gt;)
 /// </code>
 /// </summary>
 internal static class RoomLedger

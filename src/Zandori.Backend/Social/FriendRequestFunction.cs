@@ -45,8 +45,9 @@ public sealed class FriendRequestFunction : IBackendFunction
         {
             refusal = "origin is not the writer";
         }
-        else if (!await reader.ExistsAsync(TreeNames.Player(destinyId!), ct) || !await reader.ExistsAsync(TreeNames.Player(originId!), ct))
+        else if (type is REQUEST or TABLE_INVITATION && !await reader.ExistsAsync(TreeNames.Player(destinyId!), ct))
         {
+            // A removal still works when the other player's record is gone, so a friendship can always be ended.
             refusal = "no such player";
         }
         else if (type is REMOVAL or ACCEPTANCE && !FunctionPaths.IsValidKey(content))

@@ -19,6 +19,7 @@ public sealed class CoinTransactionTests
     public async Task A_transfer_credits_the_receiver_and_debits_the_payer_while_a_gift_only_credits()
     {
         await using var f = await ThreePlayersAsync();
+        await f.FundAsync(ANA);
 
         var transfer = await f.TransactAsync(ANA, ANA, BETO, 300);
         var gift = await f.TransactAsync(CARLA, "WelcomeGift", CARLA, 1000);
@@ -35,6 +36,7 @@ public sealed class CoinTransactionTests
     public async Task A_table_purchase_debits_the_buyer_and_credits_no_one()
     {
         await using var f = await ThreePlayersAsync();
+        await f.FundAsync(ANA);
 
         var purchase = await f.TransactAsync(ANA, ANA, "BuenasBank_BuyTabe", 500);
 
@@ -46,6 +48,7 @@ public sealed class CoinTransactionTests
     public async Task Sixty_four_bit_amounts_stay_exact()
     {
         await using var f = await ThreePlayersAsync();
+        await f.TransactAsync(null, "VideoAdReward", ANA, 9_007_199_254_740_993);
 
         var key = await f.TransactAsync(ANA, ANA, BETO, 9_007_199_254_740_993);
 
@@ -78,6 +81,8 @@ public sealed class CoinTransactionTests
         { "stranger debiting another player", CARLA, ANA, CARLA, 300, "neither the payer nor the host" },
         { "payment from a made-up origin", CARLA, "SomeBank", CARLA, 300, "no player record" },
         { "path in the destination", ANA, ANA, "x/coinsInput", 10, "not an id" },
+        { "more than the payer ever received", ANA, ANA, BETO, 1151, "above the payer's balance of 1150" },
+        { "a new account paying coins it never had", CARLA, CARLA, ANA, 1, "above the payer's balance of 0" },
     };
 
     [Theory]
@@ -117,6 +122,35 @@ public sealed class CoinTransactionTests
         f.Time.Advance(TimeSpan.FromDays(1));
         await f.TransactAsync(BETO, "VideoAdReward", BETO, 500);
         Assert.Equal(21 * 500, f.MailboxTotal(BETO));
+    }
+
+    [Fact]
+    public async Task A_player_may_pay_what_reached_him_and_no_more()
+    {
+        await using var f = await ThreePlayersAsync();
+        await f.FundAsync(ANA);
+
+        await f.TransactAsync(ANA, ANA, BETO, 600);
+        await f.TransactAsync(BETO, BETO, CARLA, 600);
+        await f.TransactAsync(ANA, ANA, "BuenasBank_BuyTabe", 500);
+
+        Assert.Equal(-600, f.MailboxTotal(ANA));
+        Assert.Equal(0, f.MailboxTotal(BETO));
+        Assert.Equal(600, f.MailboxTotal(CARLA));
+        Assert.Equal(1, f.Refused);
+    }
+
+    [Fact]
+    public async Task A_welcome_gift_before_the_player_record_exists_is_not_spent()
+    {
+        await using var f = await BackendFixture.StartAsync();
+
+        await f.TransactAsync(ANA, "WelcomeGift", ANA, 1000);
+        await f.AddPlayerAsync(ANA, "ana");
+        await f.TransactAsync(ANA, "WelcomeGift", ANA, 1000);
+
+        Assert.Equal(1000, f.MailboxTotal(ANA));
+        Assert.Equal(1, f.Refused);
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class SettlementTests
         await SitAsync(f, "k_host", HOST, 1);
         await SitAsync(f, "k_ana", ANA, 2);
         await SitAsync(f, "k_beto", BETO, 3);
+        await f.FundAsync(HOST);
         await StartGameAsync(f);
         return f;
     }

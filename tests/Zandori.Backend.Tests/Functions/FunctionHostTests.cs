@@ -35,9 +35,13 @@ public sealed class FunctionHostTests
         await using var server = new Server(tree, registry =>
         {
             // The probe runs first on each transaction, so it sees the run lost in the crash and the run replayed.
-            registry.OnCreated("probe", "CoinTransactions/{id}", (_, _, _) =>
+            registry.OnCreated("probe", "CoinTransactions/{id}", (e, _, _) =>
             {
-                Interlocked.Increment(ref runs);
+                if (e.Param("id") == "k1")
+                {
+                    Interlocked.Increment(ref runs);
+                }
+
                 return Task.FromResult(FunctionResult.Empty);
             });
             ZandoriFunctions.Register(registry);
@@ -45,6 +49,9 @@ public sealed class FunctionHostTests
         await server.StartAsync();
         tree.SetJson($"Players/{ANA}", $$"""{"id":"{{ANA}}","name":"ana"}""", ANA);
         tree.SetJson($"Players/{BETO}", $$"""{"id":"{{BETO}}","name":"beto"}""", BETO);
+        tree.SetJson("CoinTransactions/w1", $$"""{"id":"w1","originId":"WelcomeGift","destinyId":"{{ANA}}","quantity":1000,"timestamp":1}""", ANA);
+        Assert.True(await server.Host.WhenIdleAsync(Timeout));
+        tree.Remove($"Players/{ANA}/coinsInput", ANA);
         Assert.True(await server.Host.WhenIdleAsync(Timeout));
 
         // The process dies after the transaction's commit (with its pending triggers) and before any result commit.

@@ -78,6 +78,19 @@ public sealed class FriendRequestTests
     }
 
     [Fact]
+    public async Task A_friendship_with_a_player_whose_record_is_gone_can_still_be_ended()
+    {
+        await using var f = await PlayersAsync();
+        await SendAsync(f, "fk1", 0, ANA, BETO, "ana");
+        await f.RemoveAsync($"Players/{BETO}", null);
+
+        await SendAsync(f, "rm1", 1, ANA, BETO, "fk1");
+
+        Assert.Null(f.Tree.Read($"Players/{ANA}/friendList"));
+        Assert.Null(f.Tree.Read($"Players/{BETO}"));
+    }
+
+    [Fact]
     public async Task A_table_invitation_lands_in_the_receivers_inbox()
     {
         await using var f = await PlayersAsync();
