@@ -1,8 +1,15 @@
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Hosting;
 using Zandori.Server;
-using Zandori.Tree.Server.Hosting;
+using Zandori.Server.Admin;
 
-// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens]: composes the services and runs until stopped.
+// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens]: runs the server until stopped.
+// zandori-server admin COMMAND ...: the operator commands against a running server.
+if (args.Length > 0 && args[0] == "admin")
+{
+    return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+}
+
 ServerArguments arguments;
 try
 {
@@ -11,7 +18,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("zandori-server: " + e.Message);
-    Console.Error.WriteLine("usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens]");
+    Console.Error.WriteLine("usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] | admin COMMAND ...");
     return 2;
 }
 
@@ -20,14 +27,15 @@ if (arguments.DevTokens)
     Console.Error.WriteLine("zandori-server: accepting unsigned test:<uid> tokens; never do this on a reachable server");
 }
 
-await using var host = await TreeServerHost.StartAsync(new TreeHostOptions
+await using var server = await ZandoriServer.StartAsync(new ZandoriServerOptions
 {
     Host = arguments.Host,
     Port = arguments.Port,
     DataDirectory = arguments.DataDirectory,
-    Verifier = arguments.DevTokens ? new TestTokenVerifier() : null,
+    Configuration = arguments.Configuration,
+    AcceptTestTokens = arguments.DevTokens,
     MinimumLogLevel = LogLevel.Information,
 });
-Console.WriteLine($"zandori-server: listening on {host.BaseAddress} (tree at {host.TreeUrl}), data in {arguments.DataDirectory}");
-await host.WaitForShutdownAsync();
+Console.WriteLine($"zandori-server: listening on {server.BaseAddress} (tree at {server.TreeUrl}), data in {server.DataDirectory}");
+await server.WaitForShutdownAsync();
 return 0;

@@ -4,17 +4,16 @@ using Microsoft.Extensions.Configuration;
 namespace Zandori.Server;
 
 /// <summary>
-/// The standalone server's settings: <c>appsettings.json</c> beside the executable, overridden by <c>ZANDORI_</c> environment
-/// variables (ZANDORI_PORT, ZANDORI_DATA, ZANDORI_HOST), overridden by <c>--port N --data DIR --host ADDR</c>.
+/// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
+/// command line taking precedence, and <c>--dev-tokens</c> to accept unsigned test tokens.
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
 /// <param name="DataDirectory">The data folder.</param>
 /// <param name="DevTokens">True to accept unsigned "test:&lt;uid&gt;" tokens (local development only).</param>
-internal sealed record ServerArguments(string Host, int Port, string DataDirectory, bool DevTokens)
+/// <param name="Configuration">Every setting, for the services' own sections.</param>
+internal sealed record ServerArguments(string Host, int Port, string DataDirectory, bool DevTokens, IConfiguration Configuration)
 {
-    public const int DEFAULT_PORT = 7420;
-
     public static ServerArguments Parse(string[] args)
     {
         var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -24,26 +23,24 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--host"] = "Host",
         };
         var devTokens = args.Contains("--dev-tokens");
-        var configuration = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
-            .AddEnvironmentVariables("ZANDORI_")
-            .AddCommandLine(args.Where(a => a != "--dev-tokens").ToArray(), switches)
-            .Build();
+        IConfiguration configuration;
+        try
+        {
+            configuration = ServerSettings.Load(args.Where(a => a != "--dev-tokens"), switches);
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException(e.Message, e);
+        }
+
         var portText = configuration["Port"];
-        var port = DEFAULT_PORT;
+        var port = ServerSettings.DEFAULT_PORT;
         if (portText is not null && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
         {
             throw new ArgumentException($"--port must be a number from 0 to 65535, not \"{portText}\"");
         }
 
-        var data = configuration["Data"] ?? DefaultDataDirectory();
-        return new ServerArguments(configuration["Host"] ?? "127.0.0.1", port, Path.GetFullPath(data), devTokens || configuration["DevTokens"] == "true");
-    }
-
-    private static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
-        return Path.Combine(root, "zandori", "server");
+        return new ServerArguments(configuration["Host"] ?? "127.0.0.1", port, ServerSettings.DataDirectory(configuration),
+            devTokens || configuration["DevTokens"] == "true", configuration);
     }
 }

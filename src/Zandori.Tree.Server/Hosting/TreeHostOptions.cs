@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Auth;
@@ -35,6 +36,9 @@ public sealed record TreeHostOptions
 
     /// <summary>The least important log level written (Information for the standalone server).</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Registers further services (auth, files, moderation, log providers) before the app is built.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 
     /// <summary>Adds further endpoints (auth, files, moderation) to the app before it starts.</summary>
     public Action<WebApplication, TreeServer>? Configure { get; init; }

@@ -51,6 +51,7 @@ public sealed class TreeServerHost : IAsyncDisposable
             kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
             kestrel.Limits.MaxRequestBodySize = options.Tree.MaxFrameBytes;
         });
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ITreeStorage storage = options.DataDirectory is null

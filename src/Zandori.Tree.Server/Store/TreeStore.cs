@@ -20,6 +20,7 @@ public sealed class TreeStore : IDisposable
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private ICommitObserver[] observers = [];
+    private ICommitAugmenter[] augmenters = [];
     private ITreeAuthorizer authorizer;
     private State state;
 
@@ -62,6 +63,15 @@ public sealed class TreeStore : IDisposable
         lock (commitLock)
         {
             observers = [.. observers, observer];
+        }
+    }
+
+    /// <summary>Adds an augmenter consulted inside every later commit (see <see cref="ICommitAugmenter"/>).</summary>
+    public void AddAugmenter(ICommitAugmenter augmenter)
+    {
+        lock (commitLock)
+        {
+            augmenters = [.. augmenters, augmenter];
         }
     }
 
@@ -144,6 +154,11 @@ public sealed class TreeStore : IDisposable
             }
 
             var seq = current.Seq + 1;
+            if (augmenters.Length > 0)
+            {
+                newRoot = Augment(new CommitInfo(seq, current.Root, newRoot, targets.ToArray(), who), targets, now);
+            }
+
             try
             {
                 storage.Append(new LogRecord(seq, targets, newRoot));
@@ -171,6 +186,33 @@ public sealed class TreeStore : IDisposable
             // A compare-and-set tells its client the value it committed, with server values filled in.
             return new WriteResult(WriteStatus.Committed, seq, write is CompareAndSetWrite ? newRoot.GetPath(write.Path) : null);
         }
+    }
+
+    // Appends the augmenters' writes to the commit's targets; returns the root with them applied.
+    private TreeNode Augment(CommitInfo proposed, List<KeyValuePair<TreePath, TreeNode>> targets, long now)
+    {
+        var newRoot = proposed.NewRoot;
+        foreach (var augmenter in augmenters)
+        {
+            IReadOnlyList<KeyValuePair<TreePath, TreeNode>> extra;
+            try
+            {
+                extra = augmenter.Augment(proposed, now);
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "commit augmenter {Augmenter} failed on commit {Seq}", augmenter.GetType().Name, proposed.Seq);
+                continue;
+            }
+
+            foreach (var (path, value) in extra)
+            {
+                targets.Add(new(path, value));
+                newRoot = newRoot.SetPath(path, value);
+            }
+        }
+
+        return newRoot;
     }
 
     private static List<KeyValuePair<TreePath, TreeNode>>? Targets(TreeWrite write, TreeNode root, out WriteResult? conflict)

@@ -1,0 +1,156 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zandori.Tree.Server.Auth;
+using Zandori.Tree.Server.Composition;
+using Zandori.Tree.Server.Files;
+using Zandori.Tree.Server.Functions;
+using Zandori.Tree.Server.Hosting;
+using Zandori.Tree.Server.Moderation;
+
+namespace Zandori.Backend.Hosting;
+
+/// <summary>
+/// The whole Zandori server on one port: the tree (durable in the data folder, decided by the game's rules, accepting
+/// the auth service's ID tokens), the function host running the backend functions with full rights, and the auth
+/// service, file store and moderation stand-in beside it. The standalone server, the desktop's embedded server and the
+/// tests all start it here. Dispose it to stop.
+/// </summary>
+public sealed class ZandoriServer : IAsyncDisposable
+{
+    private readonly TreeServerHost host;
+    private int disposed;
+
+    private ZandoriServer(TreeServerHost host, FunctionHost functions, string dataDirectory)
+    {
+        this.host = host;
+        Functions = functions;
+        DataDirectory = dataDirectory;
+    }
+
+    /// <summary>The bound port.</summary>
+    public int Port => host.Port;
+
+    /// <summary>The HTTP address of the server (ends with "/"): <c>/v1/auth</c>, <c>/v1/files</c>, <c>/1.0/check.json</c>.</summary>
+    public Uri BaseAddress => host.BaseAddress;
+
+    /// <summary>The WebSocket address of the tree.</summary>
+    public Uri TreeUrl => host.TreeUrl;
+
+    /// <summary>The tree server (its store, sessions and metrics).</summary>
+    public TreeServer Tree => host.Server;
+
+    /// <summary>The function host (its metrics, <see cref="FunctionHost.WhenIdleAsync"/>).</summary>
+    public FunctionHost Functions { get; }
+
+    /// <summary>The data folder.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>Recovers the tree, replays the triggers left pending, binds the port and starts serving.</summary>
+    public static async Task<ZandoriServer> StartAsync(ZandoriServerOptions options, CancellationToken cancel = default)
+    {
+        var data = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(data);
+        var configuration = options.Configuration ?? new ConfigurationBuilder().Build();
+        var authSection = configuration.GetSection(AuthOptions.SECTION);
+        var auth = new AuthOptions();
+        authSection.Bind(auth);
+        auth.DataDirectory = data;
+
+        // The tree checks tokens before the app exists, so the keys are made here and shared with the auth service.
+        var keys = AuthKeys.Load(auth);
+        var tokens = new IdTokenVerifier(keys, options.Clock);
+        IIdTokenVerifier verifier = options.AcceptTestTokens ? new EitherTokenVerifier(tokens, new TestTokenVerifier()) : tokens;
+        var backend = configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();
+
+        FunctionHost? functions = null;
+        ILogger? functionLog = null;
+        var treeOptions = new TreeHostOptions
+        {
+            Host = options.Host,
+            Port = options.Port,
+            DataDirectory = data,
+            Tree = options.Tree,
+            Clock = options.Clock,
+            Verifier = verifier,
+            MinimumLogLevel = options.MinimumLogLevel,
+            ConfigureServices = services =>
+            {
+                services.AddSingleton(options.Clock);
+                services.AddSingleton(keys);
+                services.AddSingleton(tokens);
+                services.AddZandoriAuth(o =>
+                {
+                    authSection.Bind(o);
+                    o.DataDirectory = data;
+                });
+                services.AddZandoriFiles(o =>
+                {
+                    configuration.GetSection(FileStoreOptions.SECTION).Bind(o);
+                    o.DataDirectory = data;
+                });
+                services.AddZandoriModeration(configuration.GetSection(ModerationOptions.SECTION));
+                options.ConfigureServices?.Invoke(services);
+            },
+            Configure = (app, tree) =>
+            {
+                var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+                tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(options.Clock, loggers.CreateLogger("Zandori.Rules"));
+                app.MapZandoriAuth();
+                app.MapZandoriFiles();
+                app.MapZandoriModeration();
+                functionLog = loggers.CreateLogger("Zandori.Functions");
+                functions = CreateFunctions(tree, backend, options.Clock, functionLog);
+            },
+        };
+
+        var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
+        var server = new ZandoriServer(host, functions!, data);
+        if (options.RunFunctions)
+        {
+            await functions!.StartAsync().ConfigureAwait(false);
+        }
+
+        functionLog!.LogInformation("Zandori server listening on {Address}, data in {Data}", host.BaseAddress, data);
+        return server;
+    }
+
+    /// <summary>Completes when the server is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => host.WaitForShutdownAsync();
+
+    /// <summary>
+    /// Stops the functions (a trigger not yet committed stays pending for the next start), then the tree: sessions end,
+    /// their on-disconnect writes run and record their triggers, and storage is flushed.
+    /// </summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0)
+        {
+            await Functions.DisposeAsync().ConfigureAwait(false);
+            await host.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    // The host and its store are attached to the tree before it accepts any connection, so no write escapes planning.
+    private static FunctionHost CreateFunctions(TreeServer tree, BackendOptions backend, TimeProvider clock, ILogger log)
+    {
+        var registry = new FunctionRegistry();
+        ZandoriFunctions.Register(registry, backend);
+        var store = new TreeFunctionStore(tree.Store, registry, log);
+        var host = new FunctionHost(registry, store, store, clock, new FunctionHostOptions { Log = line => Log(log, line) });
+        store.Attach(host);
+        return host;
+    }
+
+    private static void Log(ILogger log, string line)
+    {
+        if (line.StartsWith("Faulted..", StringComparison.Ordinal) || line.StartsWith("Refused", StringComparison.Ordinal))
+        {
+            log.LogWarning("{Line}", line);
+        }
+        else
+        {
+            log.LogInformation("{Line}", line);
+        }
+    }
+}

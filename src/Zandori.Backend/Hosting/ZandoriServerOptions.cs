@@ -1,0 +1,49 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zandori.Tree.Server.Hosting;
+
+namespace Zandori.Backend.Hosting;
+
+/// <summary>How <see cref="ZandoriServer"/> runs: where, with which data, and the settings of each service.</summary>
+public sealed record ZandoriServerOptions
+{
+    /// <summary>The address to bind; loopback unless set otherwise on purpose.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>The port; 0 lets the system choose (read it back from <see cref="ZandoriServer.Port"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>The data folder: the tree's log and snapshots, accounts and keys, stored files, the mail outbox.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>
+    /// The settings, by section: "Auth", "Files", "Moderation" and "Backend" (see SERVICES.md and
+    /// <see cref="BackendOptions"/>). Null: every default. Secrets here are never logged.
+    /// </summary>
+    public IConfiguration? Configuration { get; init; }
+
+    /// <summary>The tree server's settings (heartbeat, grace, frame limits).</summary>
+    public TreeServerOptions Tree { get; init; } = new();
+
+    /// <summary>The server clock (tests inject a manual one).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Also accept the unsigned <c>test:&lt;uid&gt;</c> tokens of <see cref="TestTokenVerifier"/>: tests and local
+    /// development only, never on a reachable server.
+    /// </summary>
+    public bool AcceptTestTokens { get; init; }
+
+    /// <summary>
+    /// False leaves every trigger pending (planned and recorded, not run) until a later start with true: the state a
+    /// crash between a commit and its function leaves behind.
+    /// </summary>
+    public bool RunFunctions { get; init; } = true;
+
+    /// <summary>The least important log level written (Information for the standalone server).</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Registers further services before the server is built (log providers in tests).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+}

@@ -1,0 +1,30 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Zandori.Server;
+
+/// <summary>
+/// Where the server's settings come from, weakest first: <c>appsettings.json</c> beside the executable, <c>ZANDORI_</c>
+/// environment variables (ZANDORI_PORT, ZANDORI_Auth__GoogleClientId, …), then the command line.
+/// </summary>
+internal static class ServerSettings
+{
+    public const int DEFAULT_PORT = 7420;
+
+    /// <summary>The settings with <paramref name="args"/> (already stripped of flags and positionals) on top; switches map short options to keys.</summary>
+    public static IConfiguration Load(IEnumerable<string> args, IDictionary<string, string> switches) =>
+        new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("ZANDORI_")
+            .AddCommandLine(args.ToArray(), switches)
+            .Build();
+
+    /// <summary>The data folder of the settings, or the user's default one.</summary>
+    public static string DataDirectory(IConfiguration configuration) => Path.GetFullPath(configuration["Data"] ?? DefaultDataDirectory());
+
+    private static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
+        return Path.Combine(root, "zandori", "server");
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Functions;
+using Zandori.Tree.Server.Store;
+
+namespace Zandori.Tree.Server.Composition;
+
+/// <summary>Inside each commit: the changes the planner needs, the pending trigger records, the hand-over to the host.</summary>
+public sealed partial class TreeFunctionStore : ICommitAugmenter, ICommitObserver
+{
+    // Written and read only under the store's commit lock: the triggers of the commit being made.
+    private long plannedSeq;
+    private IReadOnlyList<PendingTrigger> planned = [];
+
+    /// <inheritdoc/>
+    public IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Augment(CommitInfo commit, long now)
+    {
+        planned = [];
+        if (sink is not { } host)
+        {
+            return [];
+        }
+
+        var changes = Changes(commit);
+        if (changes.Count == 0)
+        {
+            return [];
+        }
+
+        var writer = commit.Author.FullRights ? null : commit.Author.Identity?.Uid;
+        var triggers = host.Plan(new CommittedWrite(commit.Seq, writer, now, changes), new CommittedState(commit.NewRoot));
+        if (triggers.Count == 0)
+        {
+            return [];
+        }
+
+        plannedSeq = commit.Seq;
+        planned = triggers;
+        var records = new KeyValuePair<TreePath, TreeNode>[triggers.Count];
+        for (var i = 0; i < triggers.Count; i++)
+        {
+            records[i] = new(TriggerPath(triggers[i].Id), TreeNode.FromString(FunctionJson.Text(triggers[i].ToJson())));
+        }
+
+        return records;
+    }
+
+    /// <inheritdoc/>
+    public void OnCommit(CommitInfo commit)
+    {
+        if (planned.Count > 0 && plannedSeq == commit.Seq)
+        {
+            var triggers = planned;
+            planned = [];
+            sink!.Enqueue(triggers);
+        }
+    }
+
+    // The altered nodes a registered pattern can see, each with its whole value before and after. A write below a leaf
+    // is reported at that leaf, which it replaces; the trigger records themselves are never planned.
+    private List<CommittedChange> Changes(CommitInfo commit)
+    {
+        var changes = new List<CommittedChange>();
+        HashSet<TreePath>? seen = null;
+        foreach (var (written, _) in commit.Writes)
+        {
+            var path = ReportedPath(commit.OldRoot, written);
+            if (path.Depth > 0 && path.Segments[0] == TRIGGERS || !Relevant(path.Segments))
+            {
+                continue;
+            }
+
+            seen ??= [];
+            if (!seen.Add(path))
+            {
+                continue;
+            }
+
+            changes.Add(new CommittedChange(path.ToString(), TreeNodeJson.ToJson(commit.OldRoot.GetPath(path)), TreeNodeJson.ToJson(commit.NewRoot.GetPath(path))));
+        }
+
+        return changes;
+    }
+
+    private bool Relevant(IReadOnlyList<string> segments)
+    {
+        foreach (var pattern in patterns)
+        {
+            if (pattern.PrefixMatches(segments, Math.Min(segments.Count, pattern.Depth)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static TreePath ReportedPath(TreeNode oldRoot, TreePath written)
+    {
+        var node = oldRoot;
+        for (var depth = 0; depth < written.Depth; depth++)
+        {
+            if (node.IsLeaf)
+            {
+                return TreePath.Parse(string.Join('/', written.Segments.Take(depth)));
+            }
+
+            node = node.GetChild(written.Segments[depth]);
+            if (node.IsEmpty)
+            {
+                break;
+            }
+        }
+
+        return written;
+    }
+
+    /// <summary>The tree just after the commit, for patterns above the written paths.</summary>
+    private sealed class CommittedState(TreeNode root) : ICommittedState
+    {
+        public JsonNode? ReadAfter(string path) => TreeNodeJson.ToJson(root.GetPath(TreePath.Parse(path)));
+
+        public IReadOnlyCollection<string>? ChildKeysAfter(string path)
+        {
+            var node = root.GetPath(TreePath.Parse(path));
+            return node.Kind == TreeValueKind.Object ? node.Children.Keys.ToArray() : null;
+        }
+    }
+}
