@@ -1,0 +1,61 @@
+using Zandori.Game.Platform;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Data;
+
+namespace Zandori.Desktop;
+
+/// <summary>Composes the game's services for a server: auth, Google sign-in, tree sessions and photo downloads.</summary>
+public static class ClientServices
+{
+    /// <summary>One HTTP client for the process's service calls (auth, file downloads, Google).</summary>
+    public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
+
+    /// <summary>
+    /// The services for the server at <paramref name="baseAddress"/> (HTTP) whose tree is at <paramref name="treeUrl"/>.
+    /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
+    /// ZANDORI_GOOGLE_CLIENT_ID is set; <paramref name="openBrowser"/> opens its page.
+    /// </summary>
+    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null)
+    {
+        var auth = new HttpAuthClient(Http, baseAddress, tokens);
+        var google = new DesktopGoogleSignIn(
+            new GoogleSignInOptions
+            {
+                ClientId = Environment.GetEnvironmentVariable("ZANDORI_GOOGLE_CLIENT_ID"),
+                ClientSecret = Environment.GetEnvironmentVariable("ZANDORI_GOOGLE_CLIENT_SECRET"),
+            },
+            Http,
+            openBrowser);
+        return new GameServices
+        {
+            Auth = auth,
+            Google = google,
+            Tree = new TreeClientConnector(treeUrl),
+            DownloadPhoto = DownloadAsync,
+            StorePageAddress = Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
+            RandomSeed = randomSeed,
+        };
+    }
+
+    /// <summary>The tree address of a server given as ws://, wss://, http:// or https:// host and port.</summary>
+    public static (Uri BaseAddress, Uri TreeUrl) Addresses(Uri server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var secure = server.Scheme is "wss" or "https";
+        var http = new Uri($"{(secure ? "https" : "http")}://{server.Authority}/");
+        var ws = new Uri($"{(secure ? "wss" : "ws")}://{server.Authority}{Zandori.Tree.Protocol.TreeProtocol.ENDPOINT}");
+        return (http, ws);
+    }
+
+    private static async Task<byte[]?> DownloadAsync(string address)
+    {
+        try
+        {
+            return await Http.GetByteArrayAsync(new Uri(address)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}

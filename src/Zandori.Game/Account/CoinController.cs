@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using Zandori.Engine.Logging;
+using Zandori.Engine.Routines;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Data;
+
+namespace Zandori.Game.Account;
+
+/// <summary>
+/// The client side of coins: writes coin transactions, applies the own mailbox (<c>coinsInput</c>) to the own balance
+/// and shows it. Only the owner's client writes a player's <c>coins</c>. Mailbox amounts are applied strictly one at a
+/// time in the order their children were added: a local queue holds them, and the read of the old balance for one
+/// starts only after the set of the previous one has finished. Main thread only; continuations queue their follow-ups.
+/// </summary>
+public sealed class CoinController : ZandoriElement
+{
+    /// <summary>The own mailbox listener, while one runs.</summary>
+    public IDisposable? _player_coinInput_ref;
+
+    /// <summary>The own balance listener, while one runs.</summary>
+    public IDisposable? _player_coins_ref;
+
+    private readonly Queue<Globals.ReceivedCoinTransaction> pending = new();
+    private bool applying;
+    private int session;
+
+    /// <summary>Amounts taken from the mailbox and not yet applied.</summary>
+    public int PendingCount => pending.Count + (applying ? 1 : 0);
+
+    /// <summary>Records one movement of coins; a zero or negative amount writes nothing.</summary>
+    public void SetCoinTransaction(string _originId, string _destinyId, long _quantity)
+    {
+        if (_quantity <= 0)
+        {
+            Log.Warning($"Coin transaction of {_quantity} from {_originId} to {_destinyId} not written: the amount must be positive.");
+            return;
+        }
+
+        var tree = app.mainController.Tree;
+        var key = tree.NewPushKey();
+        var update = new Dictionary<string, object?>
+        {
+            [TreePaths.UpdateKey(nameof(Globals.CoinTransaction.id))] = key,
+            [TreePaths.UpdateKey(nameof(Globals.CoinTransaction.originId))] = _originId,
+            [TreePaths.UpdateKey(nameof(Globals.CoinTransaction.destinyId))] = _destinyId,
+            [TreePaths.UpdateKey(nameof(Globals.CoinTransaction.quantity))] = _quantity,
+            [TreePaths.UpdateKey(nameof(Globals.CoinTransaction.timestamp))] = ServerValue.Timestamp,
+        };
+        tree.UpdateAsync(TreePaths.CoinTransaction(key), update)
+            .ContinueWith(t => TaskLog.Outcome(t, $"Coin transaction {_originId} -> {_destinyId}: {_quantity}"), TaskScheduler.Default);
+    }
+
+    /// <summary>Starts the mailbox and balance listeners of the signed-in player (once per sign-in).</summary>
+    public void InitCoinInput()
+    {
+        EndCoinInput();
+        var tree = app.mainController.Tree;
+        var id = app.mainController.myPlayer.id;
+        _player_coinInput_ref = tree.ListenChildAdded(TreePaths.PlayerCoinsInput(id), Handle_CoinInputAdded, error => Log.Error(error));
+        _player_coins_ref = tree.ListenValue(TreePaths.PlayerCoins(id), Handle_CoinsChanged, error => Log.Error(error));
+    }
+
+    /// <summary>Stops both listeners and drops amounts not yet applied (the session is ending).</summary>
+    public void EndCoinInput()
+    {
+        _player_coinInput_ref?.Dispose();
+        _player_coinInput_ref = null;
+        _player_coins_ref?.Dispose();
+        _player_coins_ref = null;
+        pending.Clear();
+        applying = false;
+        session++;
+    }
+
+    /// <summary>The balance changed: the local copy and the header follow it.</summary>
+    public void Handle_CoinsChanged(TreeValue value)
+    {
+        if (!value.Exists || !long.TryParse(value.RawJson, NumberStyles.Integer, CultureInfo.InvariantCulture, out var coins))
+        {
+            return;
+        }
+
+        app.mainController.myPlayer.coins = coins;
+        app.mainController.playerInfo_coinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A mailbox child arrived: it is removed, then applied after every amount that arrived before it.</summary>
+    public void Handle_CoinInputAdded(TreeValue child)
+    {
+        if (!CoinInputs.TryRead(child.RawJson, out var input))
+        {
+            Log.Error("Unreadable coin input " + child.Key + ": " + child.RawJson);
+            return;
+        }
+
+        var buyButton = app.tableBuilderComponent.buyTableButton;
+        if (buyButton is not null && !buyButton.Interactable && !child.RawJson.Contains("quantity", StringComparison.Ordinal) && input.quantity == -500)
+        {
+            buyButton.Interactable = true;
+        }
+
+        var tree = app.mainController.Tree;
+        var dispatcher = Scene.Dispatcher;
+        var current = session;
+        tree.RemoveAsync(TreePaths.PlayerCoinsInputEntry(app.mainController.myPlayer.id, child.Key)).ContinueWith(
+            t =>
+            {
+                TaskLog.Outcome(t, "Removed coin input");
+                dispatcher.Enqueue(() => Queue(input, current));
+            },
+            TaskScheduler.Default);
+    }
+
+    private void Queue(Globals.ReceivedCoinTransaction input, int owner)
+    {
+        if (owner != session)
+        {
+            return;
+        }
+
+        pending.Enqueue(input);
+        if (!applying)
+        {
+            applying = true;
+            StartRoutine(ApplyPending(owner));
+        }
+    }
+
+    private IEnumerator ApplyPending(int owner)
+    {
+        while (owner == session && pending.Count > 0)
+        {
+            var input = pending.Dequeue();
+            yield return null;
+            var tree = app.mainController.Tree;
+            var coinsPath = TreePaths.PlayerCoins(app.mainController.myPlayer.id);
+            var read = tree.GetAsync(coinsPath);
+            yield return new WaitUntil(() => read.IsCompleted);
+            if (owner != session)
+            {
+                yield break;
+            }
+
+            if (!TaskLog.Outcome(read, "Read coins"))
+            {
+                // The amount has already left the mailbox; without the old balance it cannot be applied.
+                Log.Error($"Coin input of {input.quantity} dropped: the balance could not be read.");
+                continue;
+            }
+
+            long.TryParse(read.Result.Exists ? read.Result.RawJson : "0", NumberStyles.Integer, CultureInfo.InvariantCulture, out var old);
+            yield return null;
+            var set = tree.SetAsync(coinsPath, old + input.quantity);
+            yield return new WaitUntil(() => set.IsCompleted);
+            TaskLog.Outcome(set, $"Coins set to {old + input.quantity}");
+            if (owner != session)
+            {
+                yield break;
+            }
+
+            AfterApplied(input);
+        }
+
+        if (owner == session)
+        {
+            applying = false;
+        }
+    }
+
+    private void AfterApplied(Globals.ReceivedCoinTransaction input)
+    {
+        app.gameController.CheckYourBet();
+        var amount = ((float)Math.Abs(input.quantity)).ToString(CultureInfo.InvariantCulture);
+        var gain = input.quantity > 0;
+        StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
+            gain ? Globals.NotificationType.CoinsIn : Globals.NotificationType.CoinsOut,
+            null,
+            (gain ? "$" : "-$") + amount,
+            input.originId));
+        if (gain)
+        {
+            StartRoutine(app.profileController.OnUpdatePlayerStats(new Globals.PlayerStats { totalCoinsEarned = input.quantity }, string.Empty));
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Zandori.Game.Platform;
+using Zandori.Game.Shell.Data;
+using Zandori.Game.Voice;
+
+namespace Zandori.Game.Shell;
+
+/// <summary>
+/// The services the game reaches outside itself, composed by the host (desktop or tests) and handed to the scene
+/// when it is built. Settings that the game reads (the store page) live here too, never in code.
+/// </summary>
+public sealed class GameServices
+{
+    /// <summary>The auth service.</summary>
+    public required IAuthClient Auth { get; init; }
+
+    /// <summary>Google account sign-in (the browser flow); reports Cancelled when no Google client is configured.</summary>
+    public required IGoogleSignIn Google { get; init; }
+
+    /// <summary>Opens tree sessions for the signed-in user.</summary>
+    public required ITreeConnector Tree { get; init; }
+
+    /// <summary>Voice chat.</summary>
+    public IVoiceService Voice { get; init; } = new InMemoryVoiceService();
+
+    /// <summary>Downloads a photo's bytes from the file store (null on any failure); absent: photos never download.</summary>
+    public Func<string, Task<byte[]?>>? DownloadPhoto { get; init; }
+
+    /// <summary>Whether the services the game needs are reachable; checked once at start.</summary>
+    public Func<Task<bool>> CheckDependencies { get; init; } = () => Task.FromResult(true);
+
+    /// <summary>The application's store page, opened by the new-version prompt.</summary>
+    public string StorePageAddress { get; init; } = string.Empty;
+
+    /// <summary>The seed of the random boards of new players; null: unpredictable.</summary>
+    public int? RandomSeed { get; init; }
+}

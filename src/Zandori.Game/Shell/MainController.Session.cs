@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Globalization;
+using Zandori.Engine.Json;
+using Zandori.Engine.Logging;
+using Zandori.Game.Shell.Data;
+
+namespace Zandori.Game.Shell;
+
+// The player session: loading or creating the player after a sign-in, completing the login, presence, the online
+// count and the server-time stamps.
+public sealed partial class MainController
+{
+    /// <summary>The signed-in user's id (the player id), or "" while nobody is signed in.</summary>
+    public string SignedInUserId => app.loginController.fbUser?.UserId ?? string.Empty;
+
+    /// <summary>The tree session; fails when nobody is signed in (a caller error).</summary>
+    public IGameTree Tree => mDatabaseRef ?? throw new InvalidOperationException("No tree session: nobody is signed in.");
+
+    private void EnterLoggedIn()
+    {
+        var userId = SignedInUserId;
+        if (mDatabaseRef is null)
+        {
+            var dispatcher = Scene.Dispatcher;
+            mDatabaseRef = app.Services.Tree.Connect(app.Services.Auth, dispatcher.Enqueue);
+        }
+
+        ShowLoading("Obteniendo tu información!");
+        var scene = Scene.Dispatcher;
+        Tree.GetAsync(TreePaths.Player(userId)).ContinueWith(
+            t =>
+            {
+                if (t.IsFaulted)
+                {
+                    Log.Error("ERROR " + TaskLog.MessageOf(t.Exception!));
+                    return;
+                }
+
+                if (!t.IsCompletedSuccessfully)
+                {
+                    return;
+                }
+
+                if (!t.Result.Exists)
+                {
+                    scene.Enqueue(GenerateNewPlayer());
+                    return;
+                }
+
+                var raw = t.Result.RawJson;
+                var player = RecordJson.FromJson<Globals.Player>(raw);
+                player.friendList = [];
+                if (!raw.Contains("coins", StringComparison.Ordinal))
+                {
+                    player.coins = -1;
+                }
+
+                scene.Enqueue(() =>
+                {
+                    myPlayer = player;
+                    StartRoutine(GetPlayerImage());
+                });
+            },
+            TaskScheduler.Default);
+    }
+
+    /// <summary>Completes the session of an existing player (the welcome gift for a record that never had coins).</summary>
+    public IEnumerator GetPlayerImage()
+    {
+        if (myPlayer.coins < 0)
+        {
+            app.coinController.SetCoinTransaction("WelcomeGift", myPlayer.id, GIFT_WELCOME_COINS);
+            app.promptComponent.ShowPrompt(
+                "¡Bienvenido!",
+                "Agradecemos que juegues Zandori!, ¡te damos de bienvenida $1,000 para que empieces a jugar!",
+                Globals.PromptType.ConfirmMessage,
+                "Welcome",
+                Globals.PromptColors.Blue);
+        }
+
+        var dispatcher = Scene.Dispatcher;
+        dispatcher.Enqueue(app.tools.DownloadPhoto(myPlayer.profileImageUrl, string.Empty, Globals.PhotoDownloadType.Profile));
+        dispatcher.Enqueue(ChangeWindow());
+        dispatcher.Enqueue(CompleteLogin());
+        yield return null;
+    }
+
+    /// <summary>Creates the record of a new player, then his six random tables and the welcome gift.</summary>
+    public IEnumerator GenerateNewPlayer()
+    {
+        var userId = SignedInUserId;
+        var now = DateTime.Now;
+        myPlayer = new Globals.Player
+        {
+            id = userId,
+            name = NewPlayerName(userId),
+            lastPhotoUploadDateTime = now.AddDays(-1).ToString(DateTimeText, CultureInfo.InvariantCulture),
+
+            // The local clock's reading taken as if it were UTC.
+            lastDailyGiftDateTime = (long)(DateTime.SpecifyKind(now.AddDays(-1), DateTimeKind.Utc) - DateTime.UnixEpoch).TotalMilliseconds,
+        };
+        var dispatcher = Scene.Dispatcher;
+        Tree.SetRawJsonAsync(TreePaths.Player(userId), RecordJson.ToJson(myPlayer), 1).ContinueWith(
+            t =>
+            {
+                TaskLog.Outcome(t, "New player created");
+                dispatcher.Enqueue(app.tableBuilderComponent.SetTableToPlayer(Enumerable.Repeat<Globals.Table?>(null, 6).ToList(), true));
+            },
+            TaskScheduler.Default);
+        yield return null;
+    }
+
+    /// <summary>The date-time text form of <c>lastPhotoUploadDateTime</c>.</summary>
+    public const string DateTimeText = "yyyy-MM-dd HH:mm:ss";
+
+    /// <summary>"jugadore_" followed by the last 7 characters of the id, all lower case.</summary>
+    public static string NewPlayerName(string userId)
+    {
+        ArgumentNullException.ThrowIfNull(userId);
+        var tail = userId.Length <= 7 ? userId : userId[^7..];
+        return ("Jugadore_" + tail).ToLowerInvariant();
+    }
+
+    /// <summary>The common end of every sign-in: voice, header, presence, online count, login stamp, coin listeners.</summary>
+    public IEnumerator CompleteLogin()
+    {
+        yield return null;
+        var userId = SignedInUserId;
+        app.voiceChatController.LoginToVoiceService(myPlayer.name, userId);
+        app.profileController.nicknameInput.SetContentWithoutNotify(myPlayer.name);
+        playerInfo_nameText.Content = myPlayer.name;
+        app.profileController.FillExperienceUI();
+
+        _player_status_ref = TreePaths.Player(myPlayer.id);
+        var statusKey = TreePaths.UpdateKey(nameof(Globals.Player.status));
+        Tree.UpdateAsync(_player_status_ref, new Dictionary<string, object?> { [statusKey] = "Online" })
+            .ContinueWith(t => TaskLog.Outcome(t, "Player status set to Online"), TaskScheduler.Default);
+        Tree.OnDisconnectSetAsync(TreePaths.PlayerStatus(myPlayer.id), "Offline")
+            .ContinueWith(t => TaskLog.Outcome(t, "On-disconnect Offline registered"), TaskScheduler.Default);
+
+        _online_players_count_ref?.Dispose();
+        _online_players_count_ref = Tree.ListenValue(TreePaths.OnlinePlayerCount, Handle_OnlinePlayersCount, error => Log.Error(error));
+
+        StartRoutine(SetTimeToPlayer("lastLoginDateTime"));
+        app.coinController.InitCoinInput();
+    }
+
+    /// <summary>Shows the count of players online; an empty node leaves the text as it is.</summary>
+    public void Handle_OnlinePlayersCount(TreeValue value)
+    {
+        if (!value.Exists)
+        {
+            return;
+        }
+
+        onlinePlayersText.Content = "Jugadores en linea: " + value.RawJson.Trim('"');
+    }
+
+    /// <summary>Stamps <paramref name="child"/> (and the unset gift times, and <c>timestampCheck</c>) with the server's time.</summary>
+    public IEnumerator SetTimeToPlayer(string child)
+    {
+        var update = new Dictionary<string, object?>();
+        if (!string.IsNullOrEmpty(child))
+        {
+            update[TreePaths.UpdateKey(child)] = ServerValue.Timestamp;
+        }
+
+        if (myPlayer.lastMinutesGiftDateTime <= 0)
+        {
+            update[TreePaths.UpdateKey(nameof(Globals.Player.lastMinutesGiftDateTime))] = ServerValue.Timestamp;
+        }
+
+        if (myPlayer.lastDailyGiftDateTime <= 0)
+        {
+            update[TreePaths.UpdateKey(nameof(Globals.Player.lastDailyGiftDateTime))] = ServerValue.Timestamp;
+        }
+
+        update[TreePaths.UpdateKey(nameof(Globals.Player.timestampCheck))] = ServerValue.Timestamp;
+        var dispatcher = Scene.Dispatcher;
+        var isUpdate = child != "lastLoginDateTime";
+        Tree.UpdateAsync(TreePaths.Player(myPlayer.id), update).ContinueWith(
+            t =>
+            {
+                TaskLog.Outcome(t, "Time stamped: " + child);
+                dispatcher.Enqueue(InitFreeCoins(isUpdate));
+            },
+            TaskScheduler.Default);
+        yield return null;
+    }
+
+    /// <summary>
+    /// Starts (or, with <paramref name="isUpdate"/>, refreshes) the gift clock from the stamped times. The gift clock
+    /// is built with the gifts screen; until then the stamps are written and nothing counts down.
+    /// </summary>
+    public IEnumerator InitFreeCoins(bool isUpdate)
+    {
+        yield return null;
+    }
+
+    /// <summary>Ends the tree session (its connection's on-disconnect operations run) and forgets the player.</summary>
+    public void EndSession()
+    {
+        _online_players_count_ref?.Dispose();
+        _online_players_count_ref = null;
+        app.coinController.EndCoinInput();
+        var tree = mDatabaseRef;
+        mDatabaseRef = null;
+        if (tree is not null)
+        {
+            _ = tree.DisposeAsync().AsTask().ContinueWith(t => TaskLog.Outcome(t, "Tree session closed"), TaskScheduler.Default);
+        }
+    }
+}

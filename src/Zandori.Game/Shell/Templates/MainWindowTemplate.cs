@@ -1,0 +1,114 @@
+using System.Numerics;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using static Zandori.Game.Shell.Templates.Ui;
+
+namespace Zandori.Game.Shell.Templates;
+
+/// <summary>
+/// The main window: the header with the player's photo, name, coins, level text and bar, the players online, the big
+/// play-now button, the menu of every screen and the version text.
+/// </summary>
+public static class MainWindowTemplate
+{
+    /// <summary>The menu entries, in order: node name, caption, hint.</summary>
+    public static readonly (string Name, string Caption, string Hint)[] MenuEntries =
+    [
+        ("RoomsButton", "Mesas", "Busca una mesa y únete"),
+        ("CreateRoomButton", "Crear mesa", "Tus reglas, tus amigos"),
+        ("TablesButton", "Mis tablas", "Edita y compra tablas"),
+        ("RankingButton", "Ranking", "Los mejores jugadores"),
+        ("FriendsButton", "Amigos", "Busca e invita amigos"),
+        ("ChatButton", "Chat global", "Platica con todo el mundo"),
+        ("NotificationsButton", "Notificaciones", "Solicitudes e invitaciones"),
+        ("FreeCoinsButton", "Monedas gratis", "Mira un video y gana"),
+    ];
+
+    /// <summary>What the window's buttons are, for the controller that binds them.</summary>
+    public sealed record Parts(Node Window, Button PlayNowButton, Button ProfileButton, Button PhotoButton, IReadOnlyList<Button> MenuButtons);
+
+    /// <summary>Builds the window and fills the main controller's header fields.</summary>
+    public static Parts Build(Node parent, MainController main)
+    {
+        var window = Fill(parent, "MainWindow");
+        Panel(window, Theme.Paper);
+
+        var header = Box(window, "Header", 0, 0, 1080, 430);
+        Panel(header, Theme.DeepRed);
+        Panel(Box(header, "Rule", 0, 422, 1080, 8), Theme.Gold);
+
+        var photo = Box(header, "Photo", 56, 64, 220, 220);
+        Panel(photo, Theme.Gold, 110);
+        var inner = Fill(photo, "Inner", 10, 10, 10, 10);
+        Panel(inner, Theme.Teal, 100);
+        var initial = Label(Fill(inner, "Initial"), "?", 110, Theme.Cream, FontStyle.Bold);
+        var picture = Fill(inner, "Picture");
+        main.playerInfo_photoImage = picture.AddComponent<RawImage>();
+        main.playerInfo_photoImage.RaycastTarget = false;
+        picture.SetActive(false);
+        var photoButton = photo.AddComponent<Button>();
+        photoButton.TargetGraphic = photo.GetComponent<Image>();
+
+        main.playerInfo_nameText = Label(Box(header, "Name", 310, 60, 720, 90), string.Empty, 60, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        main.playerInfo_nameText.Wrap = false;
+        main.playerInfo_nameText.Overflow = TextOverflow.Ellipsis;
+        main.playerInfo_levelText = Label(Box(header, "Level", 310, 150, 300, 56), "Nivel 0", 40, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+        var (slider, fill) = Bar(header, "LevelBar", 310, 212, 440, 40, Theme.DarkRed);
+        main.playerInfo_levelSlider = slider;
+        main.playerInfo_levelSliderFillImage = fill;
+
+        var coins = Box(header, "Coins", 310, 290, 420, 100);
+        Panel(coins, Theme.Gold, 50, Theme.PaleGold, 4);
+        var coin = Box(coins, "Coin", 12, 12, 76, 76);
+        Panel(coin, Theme.DeepRed, 38, Theme.PaleGold, 4);
+        Label(Fill(coin, "Sign"), "$", 50, Theme.Gold, FontStyle.Bold);
+        main.playerInfo_coinsText = Label(Box(coins, "Amount", 104, 0, 300, 100), "0", 56, Theme.DarkRed, FontStyle.Bold, Alignment.MiddleLeft);
+
+        var profileButton = PillButton(header, "ProfileButton", "Perfil", Theme.Cream, Theme.DeepRed, 790, 300, 240, 90, 42);
+
+        main.minuteGiftText = Label(Box(header, "MinuteGift", 760, 160, 300, 40), string.Empty, 28, Theme.PaleGold);
+        main.dailyGiftText = Label(Box(header, "DailyGift", 760, 200, 300, 40), string.Empty, 28, Theme.PaleGold);
+
+        var online = Box(window, "Online", 240, 456, 600, 64);
+        Panel(online, new Color(0x13, 0x7C, 0x7A, 40), 32);
+        var light = Box(online, "Light", 28, 20, 24, 24);
+        Panel(light, new Color(0x2E, 0xB8, 0x5C), 12);
+        main.onlinePlayersText = Label(Box(online, "Text", 60, 0, 520, 64), "Jugadores en linea: -", 34, Theme.DarkTeal, FontStyle.Bold);
+
+        var play = Box(window, "PlayNowButton", 70, 550, 940, 200);
+        Shadow(play, 60, 12);
+        var playImage = Panel(play, Theme.Gold, 60, Theme.DeepRed, 6);
+        Label(Box(play, "Caption", 0, 30, 940, 90), "¡JUGAR AHORA!", 76, Theme.DarkRed, FontStyle.Bold);
+        Label(Box(play, "Hint", 0, 118, 940, 50), "Te llevamos a la mejor mesa del momento", 32, Theme.DeepRed, FontStyle.Oblique);
+        var playNow = play.AddComponent<Button>();
+        playNow.TargetGraphic = playImage;
+
+        var menu = new List<Button>();
+        for (var i = 0; i < MenuEntries.Length; i++)
+        {
+            var (name, caption, hint) = MenuEntries[i];
+            var x = i % 2 == 0 ? 70 : 558;
+            var y = 790 + ((i / 2) * 244);
+            menu.Add(MenuCard(window, name, caption, hint, x, y, i % 4 is 0 or 3 ? Theme.DeepRed : Theme.Teal));
+        }
+
+        main.versionText = Label(Box(window, "Version", 0, 1790, 1080, 60), string.Empty, 30, Theme.Muted, FontStyle.Oblique);
+        return new Parts(window, playNow, profileButton, photoButton, menu);
+    }
+
+    private static Button MenuCard(Node parent, string name, string caption, string hint, float x, float y, Color accent)
+    {
+        var card = Box(parent, name, x, y, 452, 220);
+        Shadow(card, 40, 8);
+        var image = Panel(card, Theme.Cream, 40, Theme.PaleGold, 4);
+        Panel(Box(card, "Accent", 32, 40, 12, 140), accent, 6);
+        Label(Box(card, "Caption", 64, 40, 370, 80), caption, 50, accent, FontStyle.Bold, Alignment.MiddleLeft);
+        var hintText = Label(Box(card, "Hint", 64, 120, 370, 70), hint, 30, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
+        hintText.Wrap = true;
+        var button = card.AddComponent<Button>();
+        button.TargetGraphic = image;
+        card.Rect.Pivot = new Vector2(0, 0);
+        return button;
+    }
+}

@@ -1,0 +1,120 @@
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Account;
+using Zandori.Game.Match;
+using Zandori.Game.Rooms;
+using Zandori.Game.Shell.Templates;
+using Zandori.Game.Social;
+using Zandori.Game.Voice;
+
+namespace Zandori.Game.Shell;
+
+/// <summary>
+/// Builds the whole game into a scene: the application root with every controller and component, and the windows
+/// from their templates, in drawing order (windows, then bubbles, the prompt and the loading panel on top). The game
+/// starts on the next frame (the components' Start). Main thread only.
+/// </summary>
+public static class ZandoriScene
+{
+    /// <summary>The prompt shown by menu buttons whose screen is not built yet.</summary>
+    public const string ComingSoonTitle = "Próximamente";
+
+    /// <summary>Builds the game into <paramref name="scene"/> with <paramref name="services"/>; returns the root.</summary>
+    public static ZandoriApplication Build(SceneRoot scene, GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(services);
+        scene.ClearColor = Theme.DeepRed;
+        var rootNode = scene.CreateNode("Zandori");
+        var app = rootNode.AddComponent<ZandoriApplication>();
+        app.Services = services;
+
+        var controllers = new Node("Controllers", rootNode);
+        T Add<T>()
+            where T : Engine.Scene.Behaviour, new() => new Node(typeof(T).Name, controllers).AddComponent<T>();
+
+        app.languageController = Add<LanguageController>();
+        app.crashReportInitComponent = Add<CrashReportInitComponent>();
+        app.tools = Add<Tools>();
+        app.promptComponent = Add<PromptComponent>();
+        app.loginController = Add<LoginController>();
+        app.gameController = Add<GameController>();
+        app.voiceChatController = Add<VoiceChatController>();
+        app.profileController = Add<ProfileController>();
+        app.coinController = Add<CoinController>();
+        app.adsController = Add<AdsController>();
+        app.notificationsController = Add<NotificationsController>();
+        app.reactionsController = Add<ReactionsController>();
+        app.tableBuilderComponent = Add<TableBuilderComponent>();
+        app.newPrivateRoomComponent = Add<NewPrivateRoomComponent>();
+        app.privateRoomsListComponent = Add<PrivateRoomsListComponent>();
+        app.privateRoomLobbyComponent = Add<PrivateRoomLobbyComponent>();
+        app.globalChatComponent = Add<GlobalChatComponent>();
+        app.botWindowComponent = Add<BotWindowComponent>();
+        app.rankingComponent = Add<RankingComponent>();
+        app.friendsComponent = Add<FriendsComponent>();
+        app.gameNotificationsComponent = Add<GameNotificationsComponent>();
+        app.sendCoinsComponent = Add<SendCoinsComponent>();
+        var scroller = Add<ScrollBackgroundComponent>();
+        var spinner = Add<LoadingComponent>();
+
+        var windows = new Node("Windows", rootNode);
+        var main = new Node(nameof(MainController), controllers).AddComponent<MainController>();
+        app.mainController = main;
+
+        var mainParts = MainWindowTemplate.Build(windows, main);
+        main.mainWindow = mainParts.Window;
+        main.privateRoomsWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomsWindow", "Mesas");
+        main.createPrivateRoomWindow = PlaceholderWindowTemplate.Build(windows, "CreatePrivateRoomWindow", "Crear mesa");
+        main.privateRoomLobbyWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomLobbyWindow", "Mesa");
+        main.gameWindow = PlaceholderWindowTemplate.Build(windows, "GameWindow", "Lotería");
+        main.tableBuilderWindow = PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
+        app.globalChatComponent.globalChatWindow = PlaceholderWindowTemplate.Build(windows, "GlobalChatWindow", "Chat global");
+        app.friendsComponent.friendsWindow = PlaceholderWindowTemplate.Build(windows, "FriendsWindow", "Amigos");
+        app.friendsComponent.searchiendPanel = new Node("SearchPanel", app.friendsComponent.friendsWindow);
+        app.friendsComponent.searchFriendInput = Ui.Field(app.friendsComponent.searchiendPanel, "SearchFriendInput", 90, 400, 900, 110, "Nombre", InputContentType.Standard);
+        app.rankingComponent.rankingsPanel = PlaceholderWindowTemplate.Build(windows, "RankingsPanel", "Ranking");
+        app.gameNotificationsComponent.gameNotificationsWindow = PlaceholderWindowTemplate.Build(windows, "GameNotificationsWindow", "Notificaciones");
+        var lobby = app.privateRoomLobbyComponent;
+        lobby.lobbyWindowRectT = main.privateRoomLobbyWindow.Rect;
+        lobby.tableSelectionPanel = Ui.Fill(main.privateRoomLobbyWindow, "TableSelectionPanel");
+        lobby.tableSelectionPanel.SetActive(false);
+        lobby.hideLobbyButton = Ui.Box(main.gameWindow, "HideLobbyButton", 900, 40, 140, 140);
+        lobby.hideLobbyButton.SetActive(false);
+        main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
+        main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);
+
+        main.tutorialPanel = Ui.Fill(windows, "TutorialPanel");
+        main.tutorialText = Ui.Label(Ui.Box(main.tutorialPanel, "Text", 80, 800, 920, 300), string.Empty, 44, Theme.Cream);
+        main.tutorialSubText = Ui.Label(Ui.Box(main.tutorialPanel, "SubText", 80, 1120, 920, 80), "Toca para continuar", 34, Theme.PaleGold);
+        main.tutorialPanel.SetActive(false);
+
+        app.notificationsController.notificationsParent = BubbleTemplate.BuildParent(windows);
+        PromptTemplate.Build(windows, app.promptComponent);
+        app.promptComponent.promptPanel = windows.Find("PromptPanel")!;
+        var (loadingPanel, loadingMessage, spinnerNode) = LoadingTemplate.Build(windows);
+        main.loadingPanel = loadingPanel;
+        main.loadingMessageText = loadingMessage;
+        spinner.spinnerImage = spinnerNode;
+
+        BindMenu(app, mainParts);
+        return app;
+    }
+
+    private static void BindMenu(ZandoriApplication app, MainWindowTemplate.Parts parts)
+    {
+        var main = app.mainController;
+        void ComingSoon() => app.promptComponent.ShowPrompt(
+            ComingSoonTitle, "Esta parte del juego llega muy pronto.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
+
+        parts.PlayNowButton.Clicked += ComingSoon;
+        parts.ProfileButton.Clicked += app.profileController.OpenProfileWindow;
+        parts.PhotoButton.Clicked += app.profileController.OpenProfileWindow;
+        foreach (var button in parts.MenuButtons)
+        {
+            button.Clicked += ComingSoon;
+        }
+
+        main.waitLoadMenuButtons = [parts.PlayNowButton, parts.ProfileButton, parts.PhotoButton, .. parts.MenuButtons];
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Zandori.Engine.Media;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Social;
+
+/// <summary>
+/// One bubble: icons chosen by type, it grows to its size once released, rises 2112 units in 6 seconds swaying
+/// 45 units to each side, and is destroyed after rising, or 30 seconds after it was created in any case.
+/// </summary>
+public sealed class NotificationBubbleComponent : ZandoriElement
+{
+    /// <summary>Coin origins that are not players.</summary>
+    public static readonly string[] gameOrigins = ["MinuteGift", "WelcomeGift", "VideoAdReward"];
+
+    public bool isInit;
+    public RawImage mainIcon = null!;
+    public Text mainGlyph = null!;
+    public Image mainBackground = null!;
+    public RawImage secondIcon = null!;
+    public Image secondBackground = null!;
+    public Text secondGlyph = null!;
+    public Text messageText = null!;
+    public RectTransform rectT = null!;
+    public Vector2 finalSize;
+    public Vector2 initialPos;
+    public Vector2 finalPos;
+    public float currenZoomAnimTime;
+    public float currenMoveAnimTime;
+    public float zoomTimer = 2f;
+    public float moveUpTimer = 6f;
+
+    /// <summary>The type this bubble shows.</summary>
+    public Globals.NotificationType Type { get; private set; }
+
+    private double createdAt;
+
+    /// <summary>Sets the bubble up; it stays invisible (size 0) until the queue releases it.</summary>
+    public void Init(Globals.NotificationType type, float initPosX, Texture? picture, string message, string playerId)
+    {
+        Type = type;
+        createdAt = Scene.Clock.Time;
+        rectT = Node.Rect;
+        rectT.SizeDelta = Vector2.Zero;
+        initialPos = new Vector2(initPosX, 0);
+        finalPos = initialPos + new Vector2(0, -1920 * 1.1f);
+        rectT.AnchoredPosition = initialPos;
+        var size = app.notificationsController.notificationSizes[(int)type];
+        finalSize = new Vector2(size, size);
+        messageText.Content = message;
+        var controller = app.notificationsController;
+        var colors = controller.notificationSecondColors;
+        switch (type)
+        {
+            case Globals.NotificationType.CoinsIn:
+            case Globals.NotificationType.CoinsOut:
+                InitCoins(type, message, playerId, colors);
+                break;
+            case Globals.NotificationType.PlayerIn:
+            case Globals.NotificationType.PlayerOut:
+                SetMain(picture, "•");
+                SetMarker(type == Globals.NotificationType.PlayerIn ? 0 : 1, colors[type == Globals.NotificationType.PlayerIn ? 0 : 1]);
+                if (playerId.Length >= 4 && playerId[..4].Contains("Bot_", StringComparison.Ordinal))
+                {
+                    var parts = playerId.Split('_');
+                    if (parts.Length > 2 && int.TryParse(parts[2], out var difficulty) && difficulty >= 0 && difficulty < app.botWindowComponent.dificultyColors.Length)
+                    {
+                        mainBackground.Color = app.botWindowComponent.dificultyColors[difficulty];
+                    }
+                }
+
+                break;
+            case Globals.NotificationType.Emojee:
+            case Globals.NotificationType.Rascada:
+                SetMain(null, "•");
+                SetMarkerPicture(picture);
+                break;
+            case Globals.NotificationType.LevelUp:
+                SetMain(controller.notificationIcons[1], "Nv");
+                SetMarker(0, colors[0]);
+                break;
+            case Globals.NotificationType.Experience:
+                SetMain(controller.notificationIcons[2], "XP");
+                SetMarker(0, colors[0]);
+                break;
+            case Globals.NotificationType.RulesChange:
+                SetMain(controller.notificationIcons[3], "!");
+                mainBackground.Color = new Color(150, 150, 150);
+                secondBackground.Node.SetActive(false);
+                break;
+            case Globals.NotificationType.FriendRequest:
+                SetMain(controller.notificationIcons[4], "@");
+                SetMarker(2, Color.White);
+                break;
+            case Globals.NotificationType.FriendRequestAccepted:
+                SetMain(controller.notificationIcons[4], "@");
+                SetMarker(0, colors[0]);
+                break;
+            case Globals.NotificationType.TableInvitation:
+                SetMain(controller.notificationIcons[5], "»");
+                SetMarker(0, colors[0]);
+                break;
+        }
+    }
+
+    /// <summary>Replaces the main icon (a player's photo that arrived late).</summary>
+    public void SetMainIcon(Texture icon) => SetMain(icon, string.Empty);
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Scene.Clock.Time - createdAt >= 30)
+        {
+            Node.Destroy();
+            return;
+        }
+
+        if (!isInit)
+        {
+            return;
+        }
+
+        var dt = Scene.Clock.DeltaTime;
+        if (rectT.SizeDelta.X < finalSize.X)
+        {
+            currenZoomAnimTime += dt;
+            rectT.SizeDelta = Vector2.Lerp(rectT.SizeDelta, finalSize, Math.Clamp(currenZoomAnimTime / zoomTimer, 0, 1));
+        }
+
+        if (currenMoveAnimTime >= moveUpTimer)
+        {
+            Node.Destroy();
+            return;
+        }
+
+        currenMoveAnimTime += dt;
+        var p = Vector2.Lerp(initialPos, finalPos, Math.Clamp(currenMoveAnimTime / moveUpTimer, 0, 1));
+        rectT.AnchoredPosition = new Vector2(45 * MathF.Sin(p.Y * MathF.PI / 250), p.Y);
+    }
+
+    private void InitCoins(Globals.NotificationType type, string message, string playerId, Color[] colors)
+    {
+        var gained = type == Globals.NotificationType.CoinsIn;
+        if (playerId.Length == 0 || gameOrigins.Contains(playerId))
+        {
+            SetMain(app.notificationsController.notificationIcons[0], "$");
+            SetMarker(gained ? 0 : 1, colors[gained ? 0 : 1]);
+            return;
+        }
+
+        var color = colors[message.Contains('-', StringComparison.Ordinal) ? 1 : 0];
+        messageText.Content = $"<size=40><color=#{color.R:X2}{color.G:X2}{color.B:X2}>{message}";
+        SetMarker(0, colors[0]);
+        if (app.mainController.profileWindow.ActiveInHierarchy)
+        {
+            var profile = app.profileController;
+            SetMain(profile.profileImage.Texture, profile.playerNicknameText.Content.Length > 0 ? profile.playerNicknameText.Content[..1].ToUpperInvariant() : "$");
+            messageText.Content = profile.playerNicknameText.Content + "\n" + messageText.Content;
+        }
+        else
+        {
+            // Without the sender's row in the friends list, the bubble shows the coloured amount alone.
+            SetMain(app.notificationsController.notificationIcons[0], "$");
+        }
+    }
+
+    private void SetMain(Texture? texture, string glyph)
+    {
+        mainIcon.Texture = texture;
+        mainIcon.Node.SetActive(texture is not null);
+        mainGlyph.Content = texture is null ? glyph : string.Empty;
+    }
+
+    private void SetMarker(int icon, Color color)
+    {
+        secondBackground.Node.SetActive(true);
+        secondBackground.Color = color;
+        secondIcon.Texture = app.notificationsController.notificationSecondIcons[icon];
+        secondIcon.Node.SetActive(secondIcon.Texture is not null);
+        secondGlyph.Content = secondIcon.Texture is not null ? string.Empty : icon switch { 0 => "+", 1 => "-", _ => "?" };
+    }
+
+    private void SetMarkerPicture(Texture? picture)
+    {
+        secondBackground.Node.SetActive(true);
+        secondBackground.Color = Color.White;
+        secondIcon.Texture = picture;
+        secondIcon.Node.SetActive(picture is not null);
+        secondGlyph.Content = string.Empty;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using Zandori.Engine.Media;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Routines;
+using Zandori.Engine.Scene;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
+
+namespace Zandori.Game.Social;
+
+/// <summary>
+/// The bubble service: any part starts a bubble with <see cref="ReceiveNotificationRoutine"/>; bubbles are queued and
+/// released one at a time, at least 0.5 seconds apart, in order of creation. Main thread only.
+/// </summary>
+public sealed class NotificationsController : ZandoriElement
+{
+    /// <summary>The final width and height of a bubble, by <see cref="Globals.NotificationType"/> value.</summary>
+    public static readonly float[] NotificationSizes = [160, 160, 140, 140, 160, 160, 140, 160, 160, 160, 160, 160];
+
+    public bool notificationsOn = true;
+    public float[] notificationSizes = (float[])NotificationSizes.Clone();
+
+    /// <summary>Where bubbles are created.</summary>
+    public Node notificationsParent = null!;
+
+    /// <summary>Main icons: 0 coin, 1 level up, 2 experience, 3 rules, 4 friend, 5 invitation (textures or none).</summary>
+    public Texture?[] notificationIcons = new Texture?[6];
+
+    /// <summary>Small marker icons: 0 gained or arriving, 1 lost or leaving, 2 a request.</summary>
+    public Texture?[] notificationSecondIcons = new Texture?[3];
+
+    /// <summary>Marker colours: 0 gained or arriving, 1 lost or leaving.</summary>
+    public Color[] notificationSecondColors = Theme.BubbleMarkerColors;
+
+    /// <summary>The bubbles created and not yet released.</summary>
+    public readonly List<NotificationBubbleComponent> notificationBubbles = [];
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        StartRoutine(ReleaseBubbles());
+    }
+
+    /// <summary>Creates a bubble at once (queued for release) and ends one frame later.</summary>
+    public IEnumerator ReceiveNotificationRoutine(Globals.NotificationType type, Texture? picture, string message, string? playerId)
+    {
+        CreateNotification(type, picture, message, playerId ?? string.Empty);
+        yield return null;
+    }
+
+    /// <summary>Creates and queues one bubble.</summary>
+    public NotificationBubbleComponent CreateNotification(Globals.NotificationType type, Texture? picture, string message, string playerId)
+    {
+        var bubble = BubbleTemplate.Create(notificationsParent);
+        bubble.Init(type, 0, picture, message, playerId);
+        notificationBubbles.Add(bubble);
+        return bubble;
+    }
+
+    private IEnumerator ReleaseBubbles()
+    {
+        while (notificationsOn)
+        {
+            notificationBubbles.RemoveAll(b => b.IsDestroyed);
+            if (notificationBubbles.Count > 0)
+            {
+                var first = notificationBubbles[0];
+                notificationBubbles.RemoveAt(0);
+                first.isInit = true;
+                yield return new WaitForSeconds(0.5);
+            }
+            else
+            {
+                yield return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,13 @@
+using Zandori.Engine.Scene;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Social;
+
+/// <summary>The ranking; its panel comes with the ranking work.</summary>
+public sealed class RankingComponent : ZandoriElement
+{
+    public Node rankingsPanel = null!;
+
+    /// <summary>Closes the rankings panel.</summary>
+    public void OnCloseRankings() => rankingsPanel.SetActive(false);
+}

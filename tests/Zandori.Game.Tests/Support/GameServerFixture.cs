@@ -1,0 +1,55 @@
+using Zandori.Desktop.Embedded;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Store;
+
+namespace Zandori.Game.Tests.Support;
+
+/// <summary>One embedded server (tree, auth, files, functions) on 127.0.0.1, shared by the whole-client tests.</summary>
+public sealed class GameServerFixture : IAsyncLifetime
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zandori-game-").FullName;
+    private int accounts;
+
+    public EmbeddedGameServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"));
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a closing connection; the temporary folder is cleaned by the system.
+        }
+    }
+
+    /// <summary>A fresh e-mail address for one test.</summary>
+    public string NewEmail() => $"jugador{Interlocked.Increment(ref accounts)}.{Guid.NewGuid():N}@prueba.mx";
+
+    /// <summary>The JSON text of the node at <paramref name="path"/> as the server holds it ("null" when absent).</summary>
+    public string Read(string path) => TreeJson.Write(Server.Tree.Store.Root.GetPath(TreePath.Parse(path)), includePriority: false);
+
+    /// <summary>The node at <paramref name="path"/>.</summary>
+    public TreeNode Node(string path) => Server.Tree.Store.Root.GetPath(TreePath.Parse(path));
+
+    /// <summary>Writes <paramref name="json"/> at <paramref name="path"/> with full rights, as an operator or a function would.</summary>
+    public void Write(string path, string json)
+    {
+        var result = Server.Tree.Store.Write(TreePrincipal.Server, TreeWrite.Set(TreePath.Parse(path), TreeJson.Parse(json)));
+        Assert.Equal(WriteStatus.Committed, result.Status);
+    }
+
+    /// <summary>Waits for the backend functions to finish what the writes so far queued.</summary>
+    public Task FunctionsIdleAsync() => Server.WhenFunctionsIdleAsync(TimeSpan.FromSeconds(5));
+}
+
+[CollectionDefinition(Name)]
+public sealed class GameServerCollection : ICollectionFixture<GameServerFixture>
+{
+    public const string Name = "game server";
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Zandori.Desktop;
+using Zandori.Engine.Hosting;
+using Zandori.Engine.Input;
+using Zandori.Engine.Platform;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Data;
+
+namespace Zandori.Game.Tests.Support;
+
+/// <summary>
+/// One whole game client, headless, against the shared embedded server. Everything a test does goes through the
+/// real input path (pointer clicks on nodes, typed characters, the back key). Waits spin frames while the network
+/// answers, bounded by a few seconds of wall time so a bug fails the test instead of hanging the suite.
+/// </summary>
+public sealed class TestClient : IAsyncDisposable
+{
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    private readonly string folder;
+
+    private TestClient(GameServerFixture server, HeadlessHost host, ZandoriApplication app, TreeClientConnector connector, string folder)
+    {
+        Server = server;
+        Host = host;
+        App = app;
+        Connector = connector;
+        this.folder = folder;
+    }
+
+    public GameServerFixture Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ZandoriApplication App { get; }
+
+    public TreeClientConnector Connector { get; }
+
+    public HeadlessPlatform Platform => (HeadlessPlatform)Host.Scene.Platform;
+
+    public MainController Main => App.mainController;
+
+    public PromptComponent Prompt => App.promptComponent;
+
+    /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
+    public static TestClient Start(GameServerFixture server)
+    {
+        var folder = Directory.CreateTempSubdirectory("zandori-client-").FullName;
+        var host = new HeadlessHost(new HeadlessPlatform(folder));
+        var (baseAddress, treeUrl) = (server.Server.BaseAddress, server.Server.TreeUrl);
+        var services = ClientServices.Create(baseAddress, treeUrl, tokens: null, openBrowser: _ => false, randomSeed: 7);
+        var connector = (TreeClientConnector)services.Tree;
+        var app = ZandoriScene.Build(host.Scene, services);
+        var client = new TestClient(server, host, app, connector, folder);
+        client.WaitFor(() => client.Prompt.promptPanel.ActiveSelf && client.Prompt.titleText.Content == "ERROR", "the automatic sign-in's prompt");
+        Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
+        client.Click(client.Prompt.buttons[0]);
+        return client;
+    }
+
+    /// <summary>Signs up (or in) with the e-mail form and waits for the main window with its menu enabled.</summary>
+    public string SignIn(string email, string password = "contraseña")
+    {
+        SubmitEmailForm(email, password);
+        WaitFor(() => Main.mainWindow.ActiveSelf && Main.waitLoadMenuButtons.All(b => b.Interactable), "the main window");
+        return App.loginController.fbUser!.UserId;
+    }
+
+    /// <summary>Opens the e-mail form, types both fields and presses the play button.</summary>
+    public void SubmitEmailForm(string email, string password)
+    {
+        var login = App.loginController;
+        if (!login.emailLoginPanel.ActiveInHierarchy)
+        {
+            Click(login.emailChoiceButton);
+        }
+
+        TypeInto(login.emailInput, email);
+        TypeInto(login.passwordInput, password);
+        Click(login.playButton);
+    }
+
+    /// <summary>Focuses <paramref name="field"/> by clicking it, clears it and types <paramref name="text"/>.</summary>
+    public void TypeInto(InputField field, string text)
+    {
+        Click(field);
+        Host.Input.PressKey(Key.A, KeyModifiers.Control);
+        Host.Step();
+        Host.PressKey(Key.Backspace);
+        Host.Type(text);
+        Assert.Equal(text, field.Content);
+    }
+
+    /// <summary>Clicks the centre of the control's node through the pointer path.</summary>
+    public void Click(Behaviour control)
+    {
+        Assert.True(control.Node.ActiveInHierarchy, $"'{control.Node.Name}' is not shown");
+        Host.Click(control.Node);
+    }
+
+    /// <summary>Presses the back key.</summary>
+    public void Back() => Host.PressKey(Key.Escape);
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after a few seconds.</summary>
+    public void WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        var wall = Stopwatch.StartNew();
+        var limit = timeout ?? DefaultTimeout;
+        while (!condition())
+        {
+            if (wall.Elapsed > limit)
+            {
+                Assert.Fail($"timed out waiting for {what}");
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames for about <paramref name="wallSeconds"/> of wall time, letting the network settle.</summary>
+    public void Settle(double wallSeconds = 0.3)
+    {
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < wallSeconds)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Shows the prompt with <paramref name="title"/>?</summary>
+    public bool PromptShows(string title) => Prompt.promptPanel.ActiveSelf && Prompt.titleText.Content == title;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Main.mDatabaseRef is { } tree)
+        {
+            await tree.DisposeAsync();
+        }
+
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-folder cleaning.
+        }
+    }
+}
