@@ -12,6 +12,7 @@ internal static class SceneCatalog
     {
         ["gallery"] = host => new GalleryScene(host),
         ["renderer"] = host => new RendererCheckScene(host),
+        ["deck"] = host => new DeckScene(host),
     };
 
     /// <summary>The known names, for messages.</summary>

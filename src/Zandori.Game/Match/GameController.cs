@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Game.Match;
 
 /// <summary>The match: its lifecycle comes with the match work; the shell reads and resets the streak fields.</summary>
-public sealed class GameController : ZandoriElement
+public sealed partial class GameController : ZandoriElement
 {
     public int lastWinStreak;
     public string lastWinnerId = string.Empty;

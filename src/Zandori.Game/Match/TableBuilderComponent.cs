@@ -1,127 +1,469 @@
-using System.Collections;
-using System.Globalization;
+using System.Text.Json;
 using Zandori.Engine.Json;
+using Zandori.Engine.Logging;
+using Zandori.Engine.Media;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Shell;
+using Zandori.Game.Shell.Data;
 
 namespace Zandori.Game.Match;
 
 /// <summary>
-/// The table builder. The builder window comes with its own work; what the shell needs already is the writing of
-/// tables (<see cref="SetTableToPlayer"/>), which the new-player setup uses for the six random tables.
+/// The table builder window: the player's tables five per page with favourites and names, a board edited by dragging
+/// deck cards onto it or cells onto each other, random boards, buying tables (500 coins, up to
+/// <see cref="MAX_TABLES"/>) and saving the changed tables on close. It also writes tables for others
+/// (<see cref="SetTableToPlayer"/>, the new-player setup) and owns the deck's pictures (<see cref="deckCards"/>,
+/// <see cref="deckCardsSprites"/>). The scene fields are set by <see cref="TableBuilderWindow.Build"/>. Main thread
+/// only; tree continuations only log and queue work on the dispatcher.
 /// </summary>
-public sealed class TableBuilderComponent : ZandoriElement
+public sealed partial class TableBuilderComponent : ZandoriElement
 {
-    /// <summary>Cards in the deck.</summary>
-    public const int DECK_SIZE = 54;
+    /// <summary>Tables a player may own.</summary>
+    public const int MAX_TABLES = 32;
 
-    /// <summary>The builder's list of the player's tables; null while the builder has never loaded them.</summary>
-    public List<Globals.Table>? myTablesList;
+    /// <summary>Tables shown per page of the list.</summary>
+    public const int TABLES_PER_PAGE = 5;
 
-    /// <summary>The buy-table button; disabled while a purchase is under way.</summary>
+    /// <summary>The price of a table, in coins.</summary>
+    public const long TABLE_PRICE = 500;
+
+    /// <summary>The destination of a table purchase's coin transaction.</summary>
+    public const string BUY_TABLE_DESTINATION = "BuenasBank_BuyTabe";
+
+    // List of tables.
+    public Node tablesOnListParent = null!;
+    public Node newTablePanel = null!;
+    public Color[] tableOnListSelectionColors = [Color.Transparent, Color.White];
+    public List<Button> tablesPagerButtons = [];
+    public Text? tablesPageText;
+    public int currentPage;
     public Button? buyTableButton;
 
-    /// <summary>The key under <c>tablesDic</c> of each table the builder has loaded.</summary>
-    public Dictionary<Globals.Table, string> tableKeys = new(ReferenceEqualityComparer.Instance);
+    // Deck cards and the board.
+    public Node dragableCardsParent = null!;
+    public List<DraggableCardComponent> draggableCardList = [];
+    public Node draggableCardDragParent = null!;
+    public ScrollView? cardsScrollRect;
+    public Node tableObj = null!;
+    public List<DraggableCardComponent> tablePanelsDraggables = [];
+    public Node? boardHint;
 
-    /// <summary>Writes still pending.</summary>
+    /// <summary>The owner of the deck's textures and clips (and the icons the window shows); disposed with the component.</summary>
+    public GameMedia? media;
+
+    /// <summary>The card pictures, index i being card i; configured with the application.</summary>
+    public List<Texture> deckCards = [];
+
+    /// <summary>One sprite per card picture, built when the component starts; the picture of card i everywhere.</summary>
+    public List<Sprite> deckCardsSprites = [];
+
+    /// <summary>Hearts of the favourite buttons: [0] empty, [1] filled; null draws plain shapes.</summary>
+    public Sprite?[] favoriteHeartSprites = [null, null];
+
+    /// <summary>The player's tables in the order their children arrived; null until the window is first opened.</summary>
+    public List<Builder_Table>? myTablesList;
+
+    /// <summary>The entry last selected (it may have been deselected since: see <see cref="Builder_Table.isSelected"/>).</summary>
+    public Builder_Table? selectedTable;
+
+    public InputField tableNameInput = null!;
+    public Button randomizeTableButton = null!;
+    public Text? coinsText;
+
+    /// <summary>Table children still expected (loading) or table writes still pending (saving).</summary>
     public int tablesToLoad;
 
+    /// <summary>The player's <c>tablesDic</c> path while the window uses it.</summary>
+    public string? _playerTables_ref;
+
+    private IDisposable? tablesListener;
     private Random random = new();
+    private bool started;
+    private long shownCoins = -1;
 
-    /// <inheritdoc />
-    protected override void Awake()
+    /// <summary>The number of cards N (the length of the sprite list).</summary>
+    public int DeckSize => deckCardsSprites.Count;
+
+    /// <summary>A random board: 16 distinct card indices of 0 .. N-1, cell 0 first.</summary>
+    public List<int> GenerateRandomTable() => RandomTable.GenerateRandomTable(random, DeckSize, Math.Max(TableEncoding.PANELS, tablePanelsDraggables.Count));
+
+    /// <summary>
+    /// Builds the deck's sprites, collects the board's 16 cells and makes one deck card per sprite, in order. Runs once,
+    /// at the latest when the window is first opened.
+    /// </summary>
+    public void EnsureStarted()
     {
-        base.Awake();
-        random = app.Services.RandomSeed is { } seed ? new Random(seed) : new Random();
-    }
-
-    /// <summary>A random board of distinct cards of the deck.</summary>
-    public List<int> GenerateRandomTable() => RandomTable.GenerateRandomTable(random, DECK_SIZE);
-
-    /// <summary>Opens the list of the player's tables.</summary>
-    public void FillPlayerTables() => myTablesList ??= [];
-
-    /// <summary>Closes the builder.</summary>
-    public void OnCloseTableEditor() => app.mainController.tableBuilderWindow.SetActive(false);
-
-    /// <summary>Buys one new random table for 500 coins.</summary>
-    public void OnConfirmBuyNewTable()
-    {
-        if (buyTableButton is not null)
+        if (started)
         {
-            buyTableButton.Interactable = false;
+            return;
         }
 
-        StartRoutine(SetTableToPlayer([null], false));
-        app.coinController.SetCoinTransaction(app.mainController.myPlayer.id, "BuenasBank_BuyTabe", 500);
+        started = true;
+        random = app.Services.RandomSeed is { } seed ? new Random(seed) : new Random();
+        deckCardsSprites = deckCards.Select(t => new Sprite(t)).ToList();
+        tablePanelsDraggables = [];
+        foreach (var row in tableObj.Children)
+        {
+            foreach (var cell in row.Children)
+            {
+                if (cell.GetComponent<DraggableCardComponent>() is { } panel)
+                {
+                    panel.isTablePanel = true;
+                    panel.builder = this;
+                    tablePanelsDraggables.Add(panel);
+                }
+            }
+        }
+
+        dragableCardsParent.DestroyChildren();
+        draggableCardList = [];
+        for (var i = 0; i < deckCardsSprites.Count; i++)
+        {
+            var card = CreateDeckCard(i);
+            card.isTablePanel = false;
+            card.cardIndex = i;
+            card.builder = this;
+            card.draggableImage.Sprite = deckCardsSprites[i];
+            card.draggableImage.Enabled = true;
+            draggableCardList.Add(card);
+        }
+
+        tableNameInput.EndEdit += _ => OnChangeTableName();
+        randomizeTableButton.Clicked += OnRandomizeSelectedTable;
+        if (tablesPagerButtons.Count == 2)
+        {
+            tablesPagerButtons[0].Clicked += () => OnChangeTablesPage(-1);
+            tablesPagerButtons[1].Clicked += () => OnChangeTablesPage(1);
+        }
+
+        if (buyTableButton is not null)
+        {
+            buyTableButton.Clicked += OnBuyNewTable;
+        }
+    }
+
+    /// <summary>Opens the list: resets the window and loads the player's tables (called when the window opens).</summary>
+    public void FillPlayerTables()
+    {
+        EnsureStarted();
+        currentPage = 0;
+        foreach (var pager in tablesPagerButtons)
+        {
+            pager.Node.SetActive(false);
+        }
+
+        randomizeTableButton.Interactable = false;
+        myTablesList = [];
+        selectedTable = null;
+        if (cardsScrollRect is not null)
+        {
+            cardsScrollRect.StopMovement();
+            cardsScrollRect.HorizontalNormalizedPosition = 0;
+        }
+
+        foreach (var child in tablesOnListParent.Children.ToList())
+        {
+            if (!child.Name.Contains("NewTableButton", StringComparison.Ordinal))
+            {
+                child.Destroy();
+            }
+        }
+
+        newTablePanel.SetActive(false);
+        ShowBoard(null);
+        UpdatePageText();
+        RefreshCoins();
+
+        tablesToLoad = 0;
+        var main = app.mainController;
+        main.ShowLoading("Cargando tablas");
+        _playerTables_ref = TreePaths.PlayerTables(main.myPlayer.id);
+        var path = _playerTables_ref;
+        var dispatcher = Scene.Dispatcher;
+        tablesListener?.Dispose();
+        tablesListener = null;
+        main.Tree.GetAsync(path).ContinueWith(
+            t =>
+            {
+                if (!TaskLog.Outcome(t, "Read player tables"))
+                {
+                    return;
+                }
+
+                var count = CountChildren(t.Result);
+                dispatcher.Enqueue(() => StartTablesListener(path, count));
+            },
+            TaskScheduler.Default);
+    }
+
+    /// <summary>Moves the list by <paramref name="val"/> pages (the pager buttons: -1, +1).</summary>
+    public void OnChangeTablesPage(int val)
+    {
+        currentPage = Math.Max(0, currentPage + val);
+        ChangeTablesPage();
+    }
+
+    /// <summary>Lays out page <see cref="currentPage"/>: its five entries, then the new-table slot if the page has room.</summary>
+    public void ChangeTablesPage()
+    {
+        var tables = myTablesList ?? [];
+        newTablePanel.SetActive(false);
+        if (selectedTable is { isSelected: true })
+        {
+            SelectTable(selectedTable);
+        }
+
+        foreach (var entry in tables)
+        {
+            entry.myObj.SetActive(false);
+        }
+
+        var first = currentPage * TABLES_PER_PAGE;
+        for (var i = first; i < first + TABLES_PER_PAGE; i++)
+        {
+            if (i >= tables.Count)
+            {
+                newTablePanel.SetActive(true);
+                newTablePanel.SetAsLastSibling();
+                break;
+            }
+
+            tables[i].myObj.SetActive(true);
+        }
+
+        if (tablesPagerButtons.Count == 2)
+        {
+            tablesPagerButtons[0].Node.SetActive(currentPage > 0);
+            tablesPagerButtons[1].Node.SetActive(tables.Count >= first + TABLES_PER_PAGE);
+        }
+
+        UpdatePageText();
     }
 
     /// <summary>
-    /// Writes the tables of <paramref name="tablesList"/>, one per frame; an empty slot is a new random table. With
-    /// <paramref name="changeWindow"/> (the new-player setup) it then gives the welcome gift and completes the login.
+    /// Selects <paramref name="entry"/> (deselecting any other first), or deselects it when it was selected: the board,
+    /// the name field, the deck covers and the randomize button follow.
     /// </summary>
-    public IEnumerator SetTableToPlayer(List<Globals.Table?> tablesList, bool changeWindow)
+    public void SelectTable(Builder_Table entry)
     {
-        var main = app.mainController;
-        main.ShowLoading("Creando tablas!");
-        tablesToLoad = tablesList.Count;
-        var playerId = main.myPlayer.id;
-        var dispatcher = Scene.Dispatcher;
-        for (var i = 0; i < tablesList.Count; i++)
+        ArgumentNullException.ThrowIfNull(entry);
+        foreach (var other in myTablesList ?? [])
         {
-            var table = tablesList[i];
-            string key;
-            if (table is null)
+            if (other != entry && other.isSelected)
             {
-                table = new Globals.Table
-                {
-                    name = "Tabla_" + (myTablesList?.Count ?? i).ToString(CultureInfo.InvariantCulture),
-                    tablePanels = TableEncoding.FormatPanels(GenerateRandomTable()),
-                    dateTime = DateTime.Now.ToString(MainController.DateTimeText, CultureInfo.InvariantCulture),
-                };
-                key = main.Tree.NewPushKey();
-                tablesList[i] = table;
+                other.isSelected = false;
+                other.selectionImage.OutlineColor = tableOnListSelectionColors[0];
             }
-            else if (!tableKeys.TryGetValue(table, out key!))
-            {
-                key = main.Tree.NewPushKey();
-            }
-
-            var json = TimestampPlaceholder(RecordJson.ToJson(table));
-            main.Tree.SetRawJsonAsync(TreePaths.PlayerTable(playerId, key), json, 1).ContinueWith(
-                t =>
-                {
-                    TaskLog.Outcome(t, "Table written");
-                    dispatcher.Enqueue(() =>
-                    {
-                        tablesToLoad--;
-                        if (tablesToLoad <= 0)
-                        {
-                            main.loadingPanel.SetActive(false);
-                        }
-                    });
-                },
-                TaskScheduler.Default);
-            yield return null;
         }
 
-        if (changeWindow)
+        entry.isSelected = !entry.isSelected;
+        selectedTable = entry;
+        entry.selectionImage.OutlineColor = tableOnListSelectionColors[entry.isSelected ? 1 : 0];
+        ShowBoard(entry.isSelected ? entry : null);
+    }
+
+    // The board of a selected entry, or the empty board (covers everywhere) for none.
+    private void ShowBoard(Builder_Table? entry)
+    {
+        foreach (var card in tablePanelsDraggables.Concat(draggableCardList))
         {
-            app.coinController.SetCoinTransaction("WelcomeGift", playerId, MainController.GIFT_WELCOME_COINS);
-            app.promptComponent.ShowPrompt(
-                "¡Bienvenido!",
-                "Agradecemos que juegues Zandori!, ¡te damos de bienvenida $1,000 para que empieces a jugar!",
-                Globals.PromptType.ConfirmMessage,
-                string.Empty,
-                Globals.PromptColors.Blue);
-            main.StartRoutine(main.TutorialSequence());
-            main.StartRoutine(main.ChangeWindow());
-            main.StartRoutine(main.CompleteLogin());
+            card.CancelDrag();
+        }
+
+        if (entry is null)
+        {
+            tableNameInput.SetContentWithoutNotify(string.Empty);
+            tableNameInput.Interactable = false;
+            foreach (var cell in tablePanelsDraggables)
+            {
+                cell.draggableImage.Sprite = null;
+                cell.draggableImage.Enabled = false;
+                cell.disabledImage.SetActive(true);
+            }
+
+            foreach (var card in draggableCardList)
+            {
+                card.disabledImage.SetActive(true);
+            }
+
+            randomizeTableButton.Interactable = false;
+            boardHint?.SetActive(true);
+            return;
+        }
+
+        tableNameInput.Interactable = true;
+        tableNameInput.SetContentWithoutNotify(entry.myTable.name);
+        var onTable = new HashSet<int>(entry.cardsList);
+        for (var i = 0; i < tablePanelsDraggables.Count && i < entry.cardsList.Count; i++)
+        {
+            var cell = tablePanelsDraggables[i];
+            cell.cardIndex = entry.cardsList[i];
+            cell.isTablePanel = true;
+            cell.draggableImage.Sprite = SpriteOf(cell.cardIndex);
+            cell.draggableImage.Enabled = true;
+            cell.disabledImage.SetActive(false);
+        }
+
+        foreach (var card in draggableCardList)
+        {
+            card.disabledImage.SetActive(onTable.Contains(card.cardIndex));
+        }
+
+        randomizeTableButton.Interactable = true;
+        boardHint?.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        EnsureStarted();
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        RefreshCoins();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        EndTablesListener();
+        media?.Dispose();
+        media = null;
+    }
+
+    private void StartTablesListener(string path, int count)
+    {
+        if (path != _playerTables_ref)
+        {
+            return;
+        }
+
+        tablesToLoad = count;
+        EndTablesListener();
+        tablesListener = app.mainController.Tree.ListenChildAdded(path, Handle_TableChildAdded, error => Log.Error("Tables of the builder: " + error));
+
+        // With no table at all no child will arrive to end the loading; the page (only the new-table slot) shows now.
+        if (count == 0)
+        {
+            app.mainController.loadingPanel.SetActive(false);
+            ChangeTablesPage();
         }
     }
 
-    // The record's "timestamp" text becomes the server-timestamp placeholder, so the stored value is a number.
-    private static string TimestampPlaceholder(string json) =>
-        json.Replace("\"timestamp\":\"\"", "\"timestamp\":{\".sv\":\"timestamp\"}", StringComparison.Ordinal);
+    private void EndTablesListener()
+    {
+        tablesListener?.Dispose();
+        tablesListener = null;
+    }
+
+    /// <summary>A table child arrived: it joins the list as a new entry.</summary>
+    public void Handle_TableChildAdded(TreeValue child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (myTablesList is null)
+        {
+            return;
+        }
+
+        Globals.Table table;
+        List<int> cards;
+        try
+        {
+            table = RecordJson.FromJson<Globals.Table>(child.RawJson);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"Table {child.Key} of the builder is unreadable: {e.Message}");
+            TableLoaded();
+            return;
+        }
+
+        if (!TableEncoding.TryParsePanels(table.tablePanels, DeckSize, out cards))
+        {
+            Log.Error($"Table {child.Key} of the builder has no valid panels: {child.RawJson}");
+            TableLoaded();
+            return;
+        }
+
+        var entry = CreateTableOnList();
+        entry.myTable = table;
+        entry.tableKey = child.Key;
+        entry.tableNameText.Content = table.name;
+        entry.victoriesText?.Content = table.victories.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        entry.ShowFavorite();
+        entry.hasChanges = false;
+        entry.favoriteButton.Clicked += () => OnToggleFavorite(entry);
+        entry.cardsList = cards;
+        entry.ShowCards(this);
+        entry.selectButton.Clicked += () => SelectTable(entry);
+        entry.selectionImage.OutlineColor = tableOnListSelectionColors[0];
+
+        myTablesList.Add(entry);
+        if (myTablesList.Count >= MAX_TABLES)
+        {
+            buyTableButton?.Node.SetActive(false);
+        }
+
+        if (tablesOnListParent.ChildCount < TABLES_PER_PAGE + 1)
+        {
+            newTablePanel.SetActive(true);
+        }
+
+        newTablePanel.SetAsLastSibling();
+        TableLoaded();
+    }
+
+    private void TableLoaded()
+    {
+        tablesToLoad--;
+        if (tablesToLoad <= 0)
+        {
+            app.mainController.loadingPanel.SetActive(false);
+            ChangeTablesPage();
+        }
+    }
+
+    private Sprite? SpriteOf(int card) => card >= 0 && card < deckCardsSprites.Count ? deckCardsSprites[card] : null;
+
+    private void UpdatePageText()
+    {
+        if (tablesPageText is null)
+        {
+            return;
+        }
+
+        var count = myTablesList?.Count ?? 0;
+        var pages = Math.Max(1, (count / TABLES_PER_PAGE) + 1);
+        tablesPageText.Content = $"Página {currentPage + 1} de {pages} · {count} de {MAX_TABLES} tablas";
+    }
+
+    private void RefreshCoins()
+    {
+        if (coinsText is null || app?.mainController is null)
+        {
+            return;
+        }
+
+        var coins = app.mainController.myPlayer.coins;
+        if (coins != shownCoins)
+        {
+            shownCoins = coins;
+            coinsText.Content = "$" + coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static int CountChildren(TreeValue value)
+    {
+        if (!value.Exists)
+        {
+            return 0;
+        }
+
+        using var json = JsonDocument.Parse(value.RawJson);
+        return json.RootElement.ValueKind == JsonValueKind.Object ? json.RootElement.EnumerateObject().Count() : 0;
+    }
 }

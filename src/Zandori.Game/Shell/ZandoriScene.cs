@@ -68,7 +68,9 @@ public static class ZandoriScene
         main.createPrivateRoomWindow = PlaceholderWindowTemplate.Build(windows, "CreatePrivateRoomWindow", "Crear mesa");
         main.privateRoomLobbyWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomLobbyWindow", "Mesa");
         main.gameWindow = PlaceholderWindowTemplate.Build(windows, "GameWindow", "Lotería");
-        main.tableBuilderWindow = PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
+        main.tableBuilderWindow = services.Assets is { } assets
+            ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, new GameMedia(assets, scene.Media))
+            : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
         app.globalChatComponent.globalChatWindow = PlaceholderWindowTemplate.Build(windows, "GlobalChatWindow", "Chat global");
         app.friendsComponent.friendsWindow = PlaceholderWindowTemplate.Build(windows, "FriendsWindow", "Amigos");
         app.friendsComponent.searchiendPanel = new Node("SearchPanel", app.friendsComponent.friendsWindow);
@@ -112,7 +114,14 @@ public static class ZandoriScene
         parts.PhotoButton.Clicked += app.profileController.OpenProfileWindow;
         foreach (var button in parts.MenuButtons)
         {
-            button.Clicked += ComingSoon;
+            if (button.Node.Name == "TablesButton" && app.Services.Assets is not null)
+            {
+                button.Clicked += main.OpenTableBuilderWindow;
+            }
+            else
+            {
+                button.Clicked += ComingSoon;
+            }
         }
 
         main.waitLoadMenuButtons = [parts.PlayNowButton, parts.ProfileButton, parts.PhotoButton, .. parts.MenuButtons];
