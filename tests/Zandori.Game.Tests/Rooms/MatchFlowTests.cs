@@ -82,6 +82,8 @@ public sealed class MatchFlowTests
         var moves = host.Seat.Host!.IssuedMoves;
         var move = Assert.Single(moves);
         Assert.Equal((loser.Id, claim.playerId, 100L * loserTables), (move.OriginId, move.DestinyId, move.Quantity));
+        var winner = loser == host ? guest : host;
+        Assert.True(world.RunUntil(() => loser.Wallet.Balance == 1000 - (100L * loserTables) && winner.Wallet.Balance == 1000 + (100L * loserTables)), "the coins did not reach the mailboxes");
         var room = await world.ReadAsync<Globals.Room>(TreePaths.Room(host.Seat.RoomId));
         Assert.Equal(claim.playerId, room!.lastWinner.playerId);
         Assert.Equal(1, room.lastWinner.winStreak);

@@ -4,7 +4,7 @@ using Zandori.Game.Match;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
 using Zandori.Tree.Client;
-using Zandori.Tree.Server.Hosting;
+using Zandori.Backend.Hosting;
 
 namespace Zandori.Game.Tests.Rooms;
 
@@ -16,12 +16,14 @@ public sealed class RoomWorld : IAsyncDisposable
 {
     public const int DECK_SIZE = 54;
 
-    private readonly TreeServerHost server;
+    private readonly ZandoriServer server;
+    private readonly string data;
     private readonly List<RoomPlayer> players = [];
 
-    private RoomWorld(TreeServerHost server, float timeScale)
+    private RoomWorld(ZandoriServer server, string data, float timeScale)
     {
         this.server = server;
+        this.data = data;
         TimeScale = timeScale;
     }
 
@@ -29,14 +31,15 @@ public sealed class RoomWorld : IAsyncDisposable
 
     public Uri Url => server.TreeUrl;
 
-    public TreeServerHost Server => server;
+    public ZandoriServer Server => server;
 
     public IReadOnlyList<RoomPlayer> Players => players;
 
     public static async Task<RoomWorld> StartAsync(float timeScale = 8f)
     {
-        var server = await TreeServerHost.StartAsync(new TreeHostOptions { Port = 0, Verifier = new TestTokenVerifier() });
-        return new RoomWorld(server, timeScale);
+        var data = Directory.CreateTempSubdirectory("zandori-rooms-").FullName;
+        var server = await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = data, Port = 0, AcceptTestTokens = true });
+        return new RoomWorld(server, data, timeScale);
     }
 
     /// <summary>A signed-in player with a record, <paramref name="coins"/> and <paramref name="tables"/> random tables.</summary>
@@ -52,17 +55,27 @@ public sealed class RoomWorld : IAsyncDisposable
             RandomSeed = seed,
         });
         await tree.WhenConnectedAsync().WaitAsync(TimeSpan.FromSeconds(5));
-        var player = new Globals.Player { id = id, name = id, coins = coins, level = 1 };
+        var player = new Globals.Player { id = id, name = id, coins = 0, level = 1 };
         await tree.Reference(TreePaths.Player(id)).SetRawJsonAsync(RecordJson.ToJson(player), 1);
         var random = new Random(seed);
         for (var i = 0; i < tables; i++)
         {
             var table = new Globals.Table { name = "Tabla " + (i + 1), tablePanels = TableEncoding.FormatPanels(RandomTable.GenerateRandomTable(random, DECK_SIZE)) };
-            await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(RecordJson.ToJson(table));
+            await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(RecordJson.ToJson(table).Replace("\"timestamp\":\"\"", "\"timestamp\":{\".sv\":\"timestamp\"}", StringComparison.Ordinal), 1);
         }
 
-        var wallet = new CoinInputApplier(tree, host.Scene.Dispatcher, id, coins);
+        // Coins come the way a new player's do: the welcome gift, which the server counts in its own balance.
+        var wallet = new CoinInputApplier(tree, host.Scene.Dispatcher, id, 0);
         wallet.Start();
+        var gift = tree.Reference(TreePaths.CoinTransactions).Push();
+        await gift.UpdateAsync(new Dictionary<string, object?>
+        {
+            ["id"] = gift.Key,
+            ["originId"] = "WelcomeGift",
+            ["destinyId"] = id,
+            ["quantity"] = coins,
+            ["timestamp"] = TreeServerValue.Timestamp,
+        });
         var ctx = new RoomContext
         {
             Tree = tree,
@@ -78,6 +91,7 @@ public sealed class RoomWorld : IAsyncDisposable
         client.Init(ctx);
         var p = new RoomPlayer(id, host, tree, client, prompts, wallet);
         players.Add(p);
+        Assert.True(RunUntil(() => wallet.Balance == coins), "the welcome gift did not arrive");
         return p;
     }
 
@@ -133,5 +147,13 @@ public sealed class RoomWorld : IAsyncDisposable
         }
 
         await server.DisposeAsync();
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by the stopping server is left for the system's temporary-file cleanup.
+        }
     }
 }
