@@ -1,12 +1,14 @@
 using Zandori.Desktop;
+using Zandori.Desktop.Demo;
 
-const string Usage = "usage: zandori-desktop play [--profile NAME] [--server URL] | shot --out FILE.png [--scene NAME] [--after S]";
+const string Usage = "usage: zandori-desktop play [--profile NAME] [--server URL] | shot --out FILE.png [--scene NAME] [--after S] | demo [--players N] [--bots M] [--games K] [--time-scale S]";
 
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : string.Empty;
 IReadOnlySet<string>? options = command switch
 {
     "play" => PlayCommand.Options,
     "shot" => ShotCommand.Options,
+    "demo" => DemoCommand.Options,
     _ => null,
 };
 if (options is null)
@@ -22,4 +24,9 @@ if (!CommandLine.TryParse(args, options, out var line, out var error))
     return 2;
 }
 
-return command == "play" ? PlayCommand.Run(line) : ShotCommand.Run(line);
+return command switch
+{
+    "play" => PlayCommand.Run(line),
+    "demo" => DemoCommand.Run(line),
+    _ => ShotCommand.Run(line),
+};
