@@ -176,7 +176,7 @@ internal static class DemoCommand
         long ExpectedPot() => moves.Where(m => m.DestinyId == potId).Sum(m => m.Quantity) - moves.Where(m => m.OriginId == potId).Sum(m => m.Quantity);
 
         // The last settlement's inputs may still be on their way to the mailboxes.
-        loop.RunUntil(() => everyone.All(p => p.Wallet.Balance == Expected(p.Id)) && (potId.Length == 0 || seat.Host.PotBalance == ExpectedPot()), 20);
+        loop.RunUntil(() => everyone.All(p => p.Wallet.Balance == Expected(p.Id)) && (potId.Length == 0 || (seat.Host.PotBalance == ExpectedPot() && seat.Room.accumulatedCoins == ExpectedPot())), 20);
         var failures = new List<string>();
         foreach (var p in everyone)
         {
