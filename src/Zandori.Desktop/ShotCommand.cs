@@ -46,7 +46,7 @@ internal static class ShotCommand
             // stalled driver cannot keep the command alive.
             var wall = Stopwatch.StartNew();
             var limit = TimeSpan.FromSeconds(after + 30);
-            while ((host.Scene.Clock.FrameCount < 2 || host.Scene.Clock.Time < after) && wall.Elapsed < limit && !host.ShouldStop)
+            while ((host.Scene.Clock.FrameCount < 2 || host.Scene.Clock.Time < after || scene is IReadyScene { IsReady: false }) && wall.Elapsed < limit && !host.ShouldStop)
             {
                 host.RunFrame();
             }

@@ -16,7 +16,7 @@ internal sealed class DemoLoop(IReadOnlyList<DemoPlayer> players)
             foreach (var p in players)
             {
                 p.Play();
-                p.Host.Step();
+                p.Host?.Step();
             }
 
             Thread.Sleep(1);

@@ -1,5 +1,6 @@
 using Zandori.Engine.Hosting;
 using Zandori.Engine.Json;
+using Zandori.Engine.Scene;
 using Zandori.Game.Match;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
@@ -18,10 +19,11 @@ internal sealed class DemoPlayer : IAsyncDisposable
     private readonly Dictionary<int, double> calledAt = [];
     private RoomSeat? tracked;
 
-    private DemoPlayer(string id, HeadlessHost host, TreeClient tree, RoomClient client, CoinInputApplier wallet, double reaction)
+    private DemoPlayer(string id, HeadlessHost? host, SceneRoot scene, TreeClient tree, RoomClient client, CoinInputApplier wallet, double reaction)
     {
         Id = id;
         Host = host;
+        Scene = scene;
         Tree = tree;
         Client = client;
         Wallet = wallet;
@@ -30,7 +32,10 @@ internal sealed class DemoPlayer : IAsyncDisposable
 
     public string Id { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The client's own headless host; null for a client living in a window's scene.</summary>
+    public HeadlessHost? Host { get; }
+
+    public SceneRoot Scene { get; }
 
     public TreeClient Tree { get; }
 
@@ -45,14 +50,15 @@ internal sealed class DemoPlayer : IAsyncDisposable
 
     public RoomSeat Seat => Client.Seat ?? throw new InvalidOperationException(Id + " has no seat");
 
-    public static async Task<DemoPlayer> StartAsync(Uri treeUrl, string id, float timeScale, int seed, long coins, int tables)
+    public static async Task<DemoPlayer> StartAsync(Uri treeUrl, string id, float timeScale, int seed, long coins, int tables, SceneRoot? windowScene = null)
     {
-        var host = new HeadlessHost(timeScale: timeScale);
+        var host = windowScene is null ? new HeadlessHost(timeScale: timeScale) : null;
+        var scene = windowScene ?? host!.Scene;
         var tree = new TreeClient(new TreeClientOptions
         {
             Url = treeUrl,
             TokenProvider = _ => Task.FromResult<string?>("test:" + id),
-            Dispatcher = new MainThreadTreeDispatcher(host.Scene.Dispatcher),
+            Dispatcher = new MainThreadTreeDispatcher(scene.Dispatcher),
             RandomSeed = seed,
         });
         await tree.WhenConnectedAsync().WaitAsync(TimeSpan.FromSeconds(10));
@@ -66,7 +72,7 @@ internal sealed class DemoPlayer : IAsyncDisposable
             await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(json, 1);
         }
 
-        var wallet = new CoinInputApplier(tree, host.Scene.Dispatcher, id, 0);
+        var wallet = new CoinInputApplier(tree, scene.Dispatcher, id, 0);
         wallet.Start();
         var gift = tree.Reference(TreePaths.CoinTransactions).Push();
         await gift.UpdateAsync(new Dictionary<string, object?>
@@ -82,14 +88,31 @@ internal sealed class DemoPlayer : IAsyncDisposable
             Tree = tree,
             PlayerId = id,
             PlayerName = id,
-            Scene = host.Scene,
+            Scene = scene,
             DeckSize = DECK_SIZE,
             Random = new Random(seed * 7919),
             Coins = () => wallet.Balance,
         };
-        var client = host.Scene.CreateNode("Rooms").AddComponent<RoomClient>();
-        client.Init(ctx);
-        return new DemoPlayer(id, host, tree, client, wallet, 0.5 + (random.NextDouble() * 5)) { StartingBalance = coins };
+        var client = await OnMain(scene, () =>
+        {
+            var c = scene.CreateNode("Rooms_" + id).AddComponent<RoomClient>();
+            c.Init(ctx);
+            return c;
+        }, host);
+        return new DemoPlayer(id, host, scene, tree, client, wallet, 0.5 + (random.NextDouble() * 5)) { StartingBalance = coins };
+    }
+
+    /// <summary>Runs scene work on the scene's main thread: at once for a headless host the caller steps, else queued.</summary>
+    private static Task<T> OnMain<T>(SceneRoot scene, Func<T> work, HeadlessHost? host)
+    {
+        if (host is not null)
+        {
+            return Task.FromResult(work());
+        }
+
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        scene.Dispatcher.Enqueue(() => done.SetResult(work()));
+        return done.Task;
     }
 
     /// <summary>One frame of play: mark what this player has noticed, claim a complete pattern.</summary>
@@ -103,7 +126,7 @@ internal sealed class DemoPlayer : IAsyncDisposable
         if (tracked != seat)
         {
             tracked = seat;
-            seat.CardCalled += card => calledAt[card] = Host.Scene.Clock.Time;
+            seat.CardCalled += card => calledAt[card] = Scene.Clock.Time;
         }
 
         seat.NoteTouch();
@@ -117,7 +140,7 @@ internal sealed class DemoPlayer : IAsyncDisposable
             return;
         }
 
-        var now = Host.Scene.Clock.Time;
+        var now = Scene.Clock.Time;
         foreach (var table in seat.SelectedTables)
         {
             for (var p = 0; p < TableEncoding.PANELS; p++)
@@ -135,6 +158,6 @@ internal sealed class DemoPlayer : IAsyncDisposable
     {
         Wallet.Dispose();
         await Tree.DisposeAsync();
-        Host.Dispose();
+        Host?.Dispose();
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class GameScreen
     private readonly List<Image> history = [];
     private Node pagesRow = null!;
     private Text buenasHint = null!;
+    private Text statusText = null!;
     private Text startCountdownText = null!;
     private Text startCountdownInfo = null!;
     private Text pauseText = null!;
@@ -41,7 +42,8 @@ public sealed partial class GameScreen
         Ui.Panel(header, Theme.DarkRed);
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
         titleText = Ui.Label(Ui.Box(header, "Title", 30, 10, 620, 70), "Lotería", 44, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
-        countsText = Ui.Label(Ui.Box(header, "Counts", 30, 78, 620, 56), string.Empty, 32, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
+        countsText = Ui.Label(Ui.Box(header, "Counts", 30, 78, 620, 56), string.Empty, 30, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
+        countsText.Wrap = false;
         var prize = Ui.Box(header, "Prize", 660, 16, 390, 118);
         Ui.Panel(prize, Theme.Cream, 24, Theme.Gold, 4);
         prizeText = Ui.Label(Ui.Box(prize, "PrizeText", 16, 6, 358, 60), "PREMIO $0", 40, Theme.DeepRed, FontStyle.Bold);
@@ -90,6 +92,9 @@ public sealed partial class GameScreen
         }
 
         pagesRow = Ui.Box(root, "PageButtons", 20, 1370, 1040, 110);
+        var status = Ui.Box(root, "StatusStrip", 140, 1530, 800, 110);
+        Ui.Panel(status, new Color(0x6B, 0x0F, 0x22, 220), 55, Theme.Gold, 3);
+        statusText = Ui.Label(Ui.Fill(status, "Text", 20, 0, 20, 0), string.Empty, 38, Theme.PaleGold, FontStyle.Bold);
         BuenasButton = Ui.PillButton(root, "BuenasButton", "¡BUENAS!", Theme.Gold, Theme.DeepRed, 240, 1500, 600, 170, 84);
         Ui.Panel(BuenasButton.Node.GetChild(0), Color.Transparent);
         buenasHint = Ui.Label(Ui.Box(root, "BuenasHint", 140, 1676, 800, 60), "¡Tócalo antes que nadie!", 34, Theme.PaleGold, FontStyle.Oblique);

@@ -46,7 +46,11 @@ public sealed partial class GameScreen
 
         lastFullTable = s.PlayingFullTableVictory;
         titleText.Content = "Mesa: " + room.name;
-        countsText.Content = $"Jugadores {s.PlayersWithTables}  ·  Bots {s.BotCount}  ·  Espectadores {s.Spectators}";
+        countsText.Content = $"{s.PlayersWithTables} jugadores · {s.BotCount} bots · {s.Spectators} espectadores";
+        statusText.Node.Parent!.SetActive(!s.BuenasButtonShown && !s.SpectatorMode);
+        statusText.Content = s.InGame
+            ? (s.VictoryIndex >= 0 ? "¡Completaste! Grita ¡Buenas!" : "Marca las cartas que se canten")
+            : s.GameInitialized ? "Esperando la siguiente partida" : "La partida empieza pronto";
         prizeText.Content = "PREMIO $" + s.Prize.ToString(CultureInfo.InvariantCulture);
         potText.Content = "Bote $" + room.accumulatedCoins.ToString(CultureInfo.InvariantCulture);
 

@@ -104,25 +104,32 @@ public sealed partial class GameScreen
         }
     }
 
-    private void OnPanelTouched(PanelTouch touch, PointerEvent pointer)
+    private void OnPanelTouched(PanelTouch touch, PointerEvent pointer) => TapPanel(touch.TablePosition, touch.Panel, pointer.Position);
+
+    /// <summary>A touch on panel <paramref name="panel"/> of the table in slot <paramref name="slot"/> of the shown page; true when it marked.</summary>
+    public bool TapPanel(int slot, int panel, Vector2? at = null)
     {
         if (seat is null)
         {
-            return;
+            return false;
         }
 
         seat.NoteTouch();
-        var position = (CurrentTablesPage * TablePages.TABLES_PER_PAGE) + touch.TablePosition;
-        if (position >= seat.SelectedTables.Count)
+        var position = (CurrentTablesPage * TablePages.TABLES_PER_PAGE) + slot;
+        if (position >= seat.SelectedTables.Count || slot >= slots.Count)
         {
-            return;
+            return false;
         }
 
-        var table = seat.SelectedTables[position];
-        if (seat.OnTouchPanel(table, touch.Panel))
+        var node = slots[slot].Table.GetChild(panel / 4).GetChild(panel % 4);
+        if (!seat.OnTouchPanel(seat.SelectedTables[position], panel))
         {
-            DropChip(touch.Node, pointer.Position);
+            return false;
         }
+
+        var centre = node.Rect.LocalToCanvas(node.Rect.LocalRect.Center);
+        DropChip(node, at ?? centre + new Vector2(random.Next(-30, 31), random.Next(-30, 31)));
+        return true;
     }
 
     /// <summary>A chip where the finger is, pulled halfway to the panel's centre when it lands far from it.</summary>
@@ -133,7 +140,7 @@ public sealed partial class GameScreen
         var (x, y) = ChipPlacement.Place(at.X, at.Y, centre.X, centre.Y);
         var local = layer.Rect.CanvasToLocal(new Vector2(x, y));
         var chip = new Node("Chip", layer);
-        chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local - layer.Rect.LocalRect.Position, new Vector2(78, 78));
+        chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local - layer.Rect.LocalRect.Position, new Vector2(66, 66));
         chip.Rect.Rotation = random.Next(360);
         BuildChip(chip);
     }
@@ -141,7 +148,7 @@ public sealed partial class GameScreen
     internal static void BuildChip(Node chip)
     {
         var size = chip.Rect.SizeDelta.X;
-        var disc = chip.AddComponent<Image>().AsRoundedPanel(new Color(0x13, 0x7C, 0x7A, 235), size / 2);
+        var disc = chip.AddComponent<Image>().AsRoundedPanel(new Color(0x13, 0x7C, 0x7A, 215), size / 2);
         disc.OutlineColor = Theme.Cream;
         disc.OutlineThickness = 5;
         disc.RaycastTarget = false;
