@@ -164,6 +164,6 @@ internal sealed partial class MatchScene
 
         IsReady = stage == "game"
             ? seat.CalledCards.Count >= 14 && game!.ChipCount >= 5 && seat.InGame
-            : seat.VictoryShown && seat.Buenas is not null && frame > 10;
+            : seat.VictoryShown && seat.Buenas is not null && seat.VictoryCounter.Length > 0 && seat.Room.winners.Count > 0 && seat.VictoryCounter != "15";
     }
 }

@@ -30,7 +30,6 @@ public sealed partial class GameScreen
     private Text victoryCounterText = null!;
     private Text winnersText = null!;
     private readonly List<Image> winningPictures = [];
-    private Node winningChips = null!;
 
     private void Build()
     {
@@ -157,7 +156,6 @@ public sealed partial class GameScreen
             winningPictures.Add(panel.GetChild(0).GetComponent<Image>()!);
         }
 
-        winningChips = Ui.Fill(v.GetChild(v.ChildCount - 1), "WinnerTableChips");
         victoryCounterTitle = Ui.Label(Ui.Box(v, "CounterTitle", 0, 940, 960, 70), string.Empty, 44, Theme.Teal, FontStyle.Bold);
         victoryCounterText = Ui.Label(Ui.Box(v, "Counter", 0, 1000, 960, 150), string.Empty, 130, Theme.DeepRed, FontStyle.Bold);
         winnersText = Ui.Label(Ui.Box(v, "Winners", 40, 1160, 880, 210), string.Empty, 34, Theme.Ink);

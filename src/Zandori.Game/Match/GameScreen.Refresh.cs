@@ -8,6 +8,7 @@ namespace Zandori.Game.Match;
 // Redrawing the screen from the seat.
 public sealed partial class GameScreen
 {
+    private readonly List<Engine.Scene.Node> winnerChipNodes = [];
     private double lastGameTime = -1;
     private bool lastFullTable;
 
@@ -138,7 +139,12 @@ public sealed partial class GameScreen
         var name = human ? (seat.PlayersList.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador") : claim.botName;
         victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
         victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
-        winningChips.DestroyChildren();
+        foreach (var chip in winnerChipNodes)
+        {
+            chip.Destroy();
+        }
+
+        winnerChipNodes.Clear();
         if (TableEncoding.TryParsePanels(claim.winningTable, int.MaxValue, out var winning))
         {
             for (var i = 0; i < TableEncoding.PANELS; i++)
@@ -151,12 +157,11 @@ public sealed partial class GameScreen
             {
                 foreach (var panel in VictoryPatterns.victoriesList[claim.victoryIndex])
                 {
-                    var picture = winningPictures[panel].Node;
-                    var centre = picture.Rect.LocalToCanvas(picture.Rect.LocalRect.Center);
-                    var local = winningChips.Rect.CanvasToLocal(centre) - winningChips.Rect.LocalRect.Position;
-                    var chip = new Engine.Scene.Node("Chip", winningChips);
-                    chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local, new Vector2(60, 60));
+                    // Each chip sits on its panel, so it lands right whatever the panel's layout state.
+                    var chip = new Engine.Scene.Node("WinnerChip", winningPictures[panel].Node.Parent!);
+                    chip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
                     BuildChip(chip);
+                    winnerChipNodes.Add(chip);
                 }
             }
         }

@@ -75,7 +75,7 @@ public sealed partial class LobbyView
             board.GetComponent<Image>()!.RaycastTarget = false;
             var caption = table.Record?.name ?? "Tabla";
             caption = caption.Length > 9 ? caption[..9] + "..." : caption;
-            Ui.Label(Ui.Box(node, "Caption", 10, H - 70, W - 20, 60), caption + "  ·  Victorias: " + (table.Record?.victories ?? 0), 26, Theme.Ink, FontStyle.Bold);
+            Ui.Label(Ui.Box(node, "Caption", 10, H - 72, W - 20, 66), caption + "\nVictorias: " + (table.Record?.victories ?? 0), 25, Theme.Ink, FontStyle.Bold);
             if (chosen >= 0)
             {
                 var badge = Ui.Box(node, "SelectedPanel", W - 84, -14, 84, 84);
