@@ -15,7 +15,7 @@ public static class ClientServices
     /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
     /// ZANDORI_GOOGLE_CLIENT_ID is set; <paramref name="openBrowser"/> opens its page.
     /// </summary>
-    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null)
+    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null, Func<string, int, byte[]?>? icons = null)
     {
         var auth = new HttpAuthClient(Http, baseAddress, tokens);
         var google = new DesktopGoogleSignIn(
@@ -32,8 +32,9 @@ public static class ClientServices
             Google = google,
             Tree = new TreeClientConnector(treeUrl),
             DownloadPhoto = DownloadAsync,
-            StorePageAddress = Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
+            StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,
+            IconPng = icons,
         };
     }
 

@@ -5,8 +5,10 @@ using Zandori.Engine.Raylib.Window;
 namespace Zandori.Desktop;
 
 /// <summary>
-/// <c>play [--profile NAME] [--server URL]</c>: opens the game window until it is closed. Until the game's screens
-/// exist it shows the control gallery.
+/// <c>play [--server URL] [--profile NAME] [--scene NAME]</c>: opens the game window until it is closed. Without
+/// <c>--server</c> the game runs against an embedded server whose data lives in the profile's data folder; a second
+/// client can join it with <c>--server</c> and the address printed at start. <c>--scene</c> shows a desktop scene
+/// (the control gallery, a scripted screen) instead of the game.
 /// </summary>
 internal static class PlayCommand
 {
@@ -14,10 +16,18 @@ internal static class PlayCommand
 
     public static int Run(CommandLine line)
     {
-        var sceneName = line.Get("scene") ?? SceneCatalog.Default;
-        if (!SceneCatalog.Exists(sceneName))
+        var sceneName = line.Get("scene");
+        if (sceneName is not null && !SceneCatalog.Exists(sceneName))
         {
             Console.Error.WriteLine($"zandori-desktop play: unknown scene '{sceneName}'");
+            return 1;
+        }
+
+        Uri? server = null;
+        if (line.Get("server") is { } address &&
+            (!Uri.TryCreate(address, UriKind.Absolute, out server) || server.Scheme is not ("ws" or "wss" or "http" or "https")))
+        {
+            Console.Error.WriteLine($"zandori-desktop play: --server takes ws://HOST:PORT (or http://), not '{address}'");
             return 1;
         }
 
@@ -29,8 +39,23 @@ internal static class PlayCommand
 
         using (host)
         {
-            using var scene = SceneCatalog.Create(sceneName, host)!;
-            return host.Run();
+            IDesktopScene scene;
+            try
+            {
+                scene = sceneName is null
+                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true)
+                    : SceneCatalog.Create(sceneName, host)!;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("zandori-desktop play: the embedded server could not start: " + e.Message);
+                return 1;
+            }
+
+            using (scene)
+            {
+                return host.Run();
+            }
         }
     }
 }

@@ -6,12 +6,13 @@ using Zandori.Engine.Raylib.Window;
 namespace Zandori.Desktop;
 
 /// <summary>
-/// <c>shot --out FILE [--scene NAME] [--after S]</c>: opens the real window, shows the scene for S seconds (1 by
-/// default), writes the whole canvas as a PNG and prints its path. Exit code 0 on success, 1 on any failure.
+/// <c>shot --out FILE [--scene NAME] [--after S] [--window WxH]</c>: opens the real window, shows the scene for S
+/// seconds (1 by default) once it is ready, writes the whole canvas as a PNG (or, with <c>--window</c>, what a window of that size
+/// shows) and prints its path. Exit code 0 on success, 1 on any failure.
 /// </summary>
 internal static class ShotCommand
 {
-    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "out", "scene", "after" };
+    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "out", "scene", "after", "window" };
 
     public static int Run(CommandLine line)
     {
@@ -32,8 +33,21 @@ internal static class ShotCommand
             return Fail("--after takes a number of seconds between 0 and 3600");
         }
 
+        // --window WxH photographs the window itself at that size (bars included) instead of the full canvas.
+        var options = new WindowOptions { OpenAudio = false };
+        var windowSize = line.Get("window");
+        if (windowSize is not null)
+        {
+            if (!TryParseSize(windowSize, out var width, out var height))
+            {
+                return Fail("--window takes a size such as 540x960 (each side 160 to 4096)");
+            }
+
+            options = options with { Width = width, Height = height };
+        }
+
         // A screenshot has no use for sound, and a machine without a sound card would only print device errors.
-        if (!RaylibHost.TryStart(new WindowOptions { OpenAudio = false }, profile: null, out var host, out var error))
+        if (!RaylibHost.TryStart(options, profile: null, out var host, out var error))
         {
             return Fail(error);
         }
@@ -46,12 +60,32 @@ internal static class ShotCommand
             // stalled driver cannot keep the command alive.
             var wall = Stopwatch.StartNew();
             var limit = TimeSpan.FromSeconds(after + 30);
-            while ((host.Scene.Clock.FrameCount < 2 || host.Scene.Clock.Time < after || scene is IReadyScene { IsReady: false }) && wall.Elapsed < limit && !host.ShouldStop)
+            var readyAt = double.NaN;
+            while ((host.Scene.Clock.FrameCount < 2 || double.IsNaN(readyAt) || host.Scene.Clock.Time < readyAt + after) && wall.Elapsed < limit && !host.ShouldStop)
             {
                 host.RunFrame();
+                if (double.IsNaN(readyAt) && scene.Ready)
+                {
+                    readyAt = host.Scene.Clock.Time;
+                }
             }
 
-            if (!host.TrySaveScreenshot(output, out error))
+            if (double.IsNaN(readyAt))
+            {
+                return Fail($"the scene '{sceneName}' did not get ready in time");
+            }
+
+            if (windowSize is not null)
+            {
+                host.Device.Window.CaptureWindowOnNextFrame(output);
+                host.RunFrame();
+                error = host.Device.Window.WindowCaptureResult ?? "the window was not captured";
+                if (error.Length > 0)
+                {
+                    return Fail(error);
+                }
+            }
+            else if (!host.TrySaveScreenshot(output, out error))
             {
                 return Fail(error);
             }
@@ -59,6 +93,17 @@ internal static class ShotCommand
 
         Console.Out.WriteLine(Path.GetFullPath(output));
         return 0;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+            int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out width) &&
+            int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out height) &&
+            width is >= 160 and <= 4096 && height is >= 160 and <= 4096;
     }
 
     private static int Fail(string message)

@@ -87,6 +87,19 @@ public sealed class BadInputTests
         Assert.True(fixture.Server.Metrics.Errors >= 2);
     }
 
+    [Fact]
+    public async Task On_disconnect_writes_are_checked_by_the_rules_as_their_owner()
+    {
+        await using var fixture = await ServerFixture.StartAsync(authorizer: new ReadOnlyUnder("locked"));
+        var alice = await fixture.ConnectAsync("alice");
+        var bob = await fixture.ConnectAsync("bob");
+        await alice.Reference("locked/presence").OnDisconnect().SetAsync("Offline");
+        await alice.Reference("open/presence").OnDisconnect().SetAsync("Offline");
+        await alice.DisposeAsync();
+        Assert.Equal("Offline", (await bob.Reference("open/presence").GetAsync()).GetString());
+        Assert.False(fixture.Server.Store.Root.GetPath(TreePath.Parse("locked/presence")).IsLeaf);
+    }
+
     /// <summary>Denies writes under one top-level key and listens on it: a stand-in for rules.</summary>
     private sealed class ReadOnlyUnder(string top) : ITreeAuthorizer
     {

@@ -34,6 +34,9 @@ internal static class GalleryKit
             s.Rect.Set(node.Rect.AnchorMin, node.Rect.AnchorMax, node.Rect.Pivot, node.Rect.AnchoredPosition + new Vector2(0, 8), node.Rect.SizeDelta);
             var shade = s.AddComponent<Image>().AsRoundedPanel(new Color(0x4A, 0x1C, 0x10, 40), radius);
             shade.RaycastTarget = false;
+
+            // Inside a layout group the shadow must not take a slot of its own.
+            s.AddComponent<LayoutElement>().IgnoreLayout = true;
         }
 
         var image = node.AddComponent<Image>().AsRoundedPanel(fill, radius);

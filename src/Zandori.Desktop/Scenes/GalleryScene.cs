@@ -162,8 +162,10 @@ internal sealed class GalleryScene : IDesktopScene
         }
 
         var faded = Box(body, "Faded", 400, 0, Width - 64 - 400, 110);
-        faded.AddComponent<CanvasGroup>().Alpha = 0.45f;
-        Panel(faded, Palette.Teal, 24);
-        Label(Fill(faded, "Caption", 20, 0, 20, 0), "Grupo atenuado al 45 %", 30, Palette.Cream, FontStyle.Bold, Alignment.MiddleCenter);
+        faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        // Dark ink on a pale panel stays legible when the whole group is faded; light ink would melt into the page.
+        Panel(faded, Palette.PaleGold, 24, Palette.DeepRed, 4);
+        Label(Fill(faded, "Caption", 20, 0, 20, 0), "Grupo atenuado al 50 %", 30, Palette.DeepRed, FontStyle.Bold, Alignment.MiddleCenter);
     }
 }

@@ -17,7 +17,7 @@ namespace Zandori.Desktop.Scenes;
 /// hosts, guests) play for real until the screen named by the stage shows what it is for: "rooms", "newroom",
 /// "lobby", "tableselect", "bots", "game" (mid-game, marks and chips) or "victory".
 /// </summary>
-internal sealed partial class MatchScene : IReadyScene
+internal sealed partial class MatchScene : IDesktopScene
 {
     public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "game", "victory"];
 
@@ -60,7 +60,9 @@ internal sealed partial class MatchScene : IReadyScene
         _ = Task.Run(StartAsync);
     }
 
-    public bool IsReady { get; private set; }
+    public bool Ready => IsReady;
+
+    private bool IsReady { get; set; }
 
     private async Task StartAsync()
     {

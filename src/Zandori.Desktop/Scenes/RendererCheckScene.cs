@@ -66,7 +66,7 @@ internal sealed class RendererCheckScene : IDesktopScene
             {
                 context.RoundedRect(context.Bounds, 24, Palette.Gold);
                 context.RoundedRectOutline(context.Bounds, 24, 6, Palette.DeepRed);
-                Text(context, "La Dama", 36, 120, FontStyle.Bold, 40, Palette.DeepRed, false);
+                Text(context, "La Dama", 30, 126, FontStyle.Bold, 36, Palette.DeepRed, false);
                 return;
             }
 

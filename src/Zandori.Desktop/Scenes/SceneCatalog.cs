@@ -2,14 +2,18 @@ using Zandori.Engine.Raylib.Hosting;
 
 namespace Zandori.Desktop.Scenes;
 
-/// <summary>The scenes <c>shot --scene NAME</c> and <c>play</c> can show, by name.</summary>
+/// <summary>The scenes <c>shot --scene NAME</c> and <c>play --scene NAME</c> can show, by name.</summary>
 internal static class SceneCatalog
 {
-    /// <summary>The scene shown when none is named.</summary>
-    public const string Default = "gallery";
+    /// <summary>The scene <c>shot</c> shows when none is named.</summary>
+    public const string Default = "login";
 
     private static readonly Dictionary<string, Func<RaylibHost, IDesktopScene>> Builders = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["login"] = host => new ScriptedGameScene(host, "login"),
+        ["main"] = host => new ScriptedGameScene(host, "main"),
+        ["profile"] = host => new ScriptedGameScene(host, "profile"),
+        ["prompt"] = host => new ScriptedGameScene(host, "prompt"),
         ["gallery"] = host => new GalleryScene(host),
         ["renderer"] = host => new RendererCheckScene(host),
         ["deck"] = host => new DeckScene(host),

@@ -14,6 +14,9 @@ namespace Zandori.Engine.Raylib.Drawing;
 /// </summary>
 public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend, IDisposable
 {
+    // 16 million pixels (64 MB decoded): far above any card, icon or photo the game shows.
+    private const long MaxDecodedPixels = 4096L * 4096;
+
     private readonly RaylibAudioOutput audio = audio ?? throw new ArgumentNullException(nameof(audio));
     private readonly Dictionary<int, Texture2D> textures = [];
 
@@ -28,9 +31,16 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
     {
         texture = null;
 
-        // The header check bounds the size before anything is decoded: a forged header must not allocate gigabytes.
-        if (!ImageHeader.TryReadSize(encodedImage, out _, out _, out error))
+        // The header check bounds the size before anything is decoded: a small file claiming a huge picture must not
+        // make the decoder allocate gigabytes.
+        if (!ImageHeader.TryReadSize(encodedImage, out var width, out var height, out error))
         {
+            return false;
+        }
+
+        if ((long)width * height > MaxDecodedPixels)
+        {
+            error = $"the image is too large ({width}x{height}; at most {MaxDecodedPixels / 1_000_000} million pixels)";
             return false;
         }
 

@@ -24,6 +24,7 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
     private readonly FontCache fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
     private readonly RaylibMediaBackend media = media ?? throw new ArgumentNullException(nameof(media));
     private readonly Stack<Rect> clips = new();
+    private readonly RoundedRectMesh mesh = new();
     private int[] codepoints = new int[256];
 
     /// <inheritdoc />
@@ -32,13 +33,20 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         ArgumentNullException.ThrowIfNull(list);
         ClearBackground(ToRaylib(list.ClearColor));
         clips.Clear();
+
+        // Flat 2D needs no face culling, and the feathered meshes do not keep one winding order.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         foreach (ref readonly var command in list.Commands)
         {
             switch (command.Kind)
             {
                 case DrawCommandKind.PushClip:
-                    clips.Push(command.Rect);
-                    ApplyClip(command.Rect);
+                    // The scene intersects nested clips already; intersecting again costs nothing and keeps a
+                    // hand-built list from drawing outside its outer clip.
+                    var clip = clips.Count > 0 ? clips.Peek().Intersect(command.Rect) : command.Rect;
+                    clips.Push(clip);
+                    ApplyClip(clip);
                     break;
                 case DrawCommandKind.PopClip:
                     PopClip();
@@ -55,6 +63,9 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             clips.Clear();
             EndScissorMode();
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawShape(in DrawCommand command)
@@ -80,10 +91,10 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
                 DrawQuad(command);
                 break;
             case DrawCommandKind.RoundedRect:
-                DrawRounded(command.Rect, command.Radius, ToRaylib(command.Color));
+                DrawRounded(command);
                 break;
             case DrawCommandKind.RoundedRectOutline:
-                DrawRoundedOutline(command.Rect, command.Radius, command.Thickness, ToRaylib(command.Color));
+                DrawRoundedOutline(command);
                 break;
             case DrawCommandKind.Text:
                 DrawTextRun(command);
@@ -116,42 +127,30 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         DrawTexturePro(native, source, dest, Vector2.Zero, 0, ToRaylib(command.Color));
     }
 
-    private static void DrawRounded(Rect rect, float radius, RlColor color)
+    private void DrawRounded(in DrawCommand command)
     {
-        var r = ClampRadius(rect, radius);
+        var rect = command.Rect;
+        var r = ClampRadius(rect, command.Radius);
         if (r <= 0.5f)
         {
-            DrawRectangleRec(ToRaylib(rect), color);
+            DrawRectangleRec(ToRaylib(rect), ToRaylib(command.Color));
             return;
         }
 
-        // Raylib takes the radius as a fraction of half the short side.
-        DrawRectangleRounded(ToRaylib(rect), r / (MathF.Min(rect.Width, rect.Height) / 2), Segments(r), color);
+        mesh.Fill(rect, r, Segments(r), command.Color);
     }
 
-    private static void DrawRoundedOutline(Rect rect, float radius, float thickness, RlColor color)
+    private void DrawRoundedOutline(in DrawCommand command)
     {
-        var t = Math.Clamp(thickness, 0, MathF.Min(rect.Width, rect.Height) / 2);
+        var rect = command.Rect;
+        var t = Math.Clamp(command.Thickness, 0, MathF.Min(rect.Width, rect.Height) / 2);
         if (t <= 0)
         {
             return;
         }
 
-        // Raylib strokes outside the rectangle it is given; shrink it by the thickness so the line lies inside ours,
-        // with the inner edge rounded by what remains of the radius.
-        var r = ClampRadius(rect, radius);
-        var inner = new Rect(rect.X + t, rect.Y + t, rect.Width - (2 * t), rect.Height - (2 * t));
-        var innerRadius = MathF.Max(0, r - t);
-        var shortSide = MathF.Min(inner.Width, inner.Height);
-        var roundness = shortSide > 0 && innerRadius > 0 ? MathF.Min(1, innerRadius / (shortSide / 2)) : 0;
-        if (roundness <= 0 && r > 0.5f)
-        {
-            // The line is as thick as the corner is round: no inner curve, draw the band as the difference of fills.
-            DrawRectangleRoundedLinesEx(ToRaylib(inner), 0.0001f, Segments(r), t, color);
-            return;
-        }
-
-        DrawRectangleRoundedLinesEx(ToRaylib(inner), roundness, Segments(r), t, color);
+        var r = ClampRadius(rect, command.Radius);
+        mesh.Outline(rect, r, t, Segments(r), command.Color);
     }
 
     private unsafe void DrawTextRun(in DrawCommand command)
@@ -162,7 +161,7 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             return;
         }
 
-        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize);
+        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize, allowStandIn: true);
         var metrics = fonts.Metrics(command.FontStyle);
         var count = ToCodepoints(text);
         var pixelHeight = atlas.PixelHeight * scale;

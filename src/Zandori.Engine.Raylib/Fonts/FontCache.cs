@@ -4,9 +4,10 @@ using Zandori.Engine.Rendering;
 namespace Zandori.Engine.Raylib.Fonts;
 
 /// <summary>
-/// Owns every font atlas: one per face and pixel size in use, rasterised on first use and kept until
-/// <see cref="Dispose"/>. Sizes snap to whole pixels so glyphs land on pixel boundaries at the canvas scale; sizes
-/// past <see cref="MaxAtlasPixels"/> are drawn scaled up from the largest atlas rather than rasterised ever larger.
+/// Owns every font atlas: one per face and pixel size in use, rasterised on first use. Sizes snap to whole pixels so
+/// glyphs land on pixel boundaries at the canvas scale; sizes past <see cref="MaxAtlasPixels"/> are drawn scaled up
+/// from the largest atlas rather than rasterised ever larger. Past <see cref="MaxAtlases"/> atlases, those unused for
+/// longest are unloaded between frames (rich text can ask for any size, and each atlas is a texture).
 /// Needs the window's GL context: create it after the window opens, dispose it before the window closes. Main thread only.
 /// </summary>
 public sealed class FontCache : IDisposable
@@ -14,12 +15,18 @@ public sealed class FontCache : IDisposable
     /// <summary>The largest pixel height an atlas is rasterised at.</summary>
     public const int MaxAtlasPixels = 200;
 
+    /// <summary>How many atlases are kept before the least recently used ones are unloaded.</summary>
+    public const int MaxAtlases = 48;
+
     private const int MinAtlasPixels = 6;
 
     private readonly Face[] faces = new Face[4];
-    private readonly Dictionary<(FontStyle Style, int Pixels), FontAtlas> atlases = [];
+    private readonly Dictionary<(FontStyle Style, int Pixels), Entry> atlases = [];
+    private readonly List<KeyValuePair<(FontStyle Style, int Pixels), Entry>> evictable = [];
     private readonly int[] codepoints = SpanishCodepoints.All();
     private FontAtlas? builtIn;
+    private long frame;
+    private int rasterisedThisFrame;
 
     /// <summary>Finds and reads the four DejaVu Sans faces; a missing face falls back to the regular one, with a warning.</summary>
     public FontCache()
@@ -47,34 +54,101 @@ public sealed class FontCache : IDisposable
 
     /// <summary>
     /// The atlas to draw <paramref name="style"/> at <paramref name="fontSize"/> (ems in canvas units), and the scale to
-    /// draw it at (1 except past <see cref="MaxAtlasPixels"/> or when only the built-in font is left).
+    /// draw it at (1 except past <see cref="MaxAtlasPixels"/>, for a stand-in, or when only the built-in font is left).
+    /// With <paramref name="allowStandIn"/>, once a frame has rasterised one new atlas, further new sizes are drawn
+    /// scaled from the nearest atlas already loaded and get their own on a later frame: a text growing through a scale
+    /// animation must not rasterise an atlas per pixel size in one frame. Measuring never takes a stand-in, so layout
+    /// always sees the exact advances.
     /// </summary>
-    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize)
+    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize, bool allowStandIn = false)
     {
         var face = faces[(int)style];
         var wanted = fontSize * face.Metrics.Extent;
         var pixels = (int)MathF.Round(Math.Clamp(wanted, MinAtlasPixels, MaxAtlasPixels));
-        if (!atlases.TryGetValue((face.Style, pixels), out var atlas))
+        if (!atlases.TryGetValue((face.Style, pixels), out var entry))
         {
-            atlas = Rasterise(face, pixels);
-            atlases[(face.Style, pixels)] = atlas;
+            if (allowStandIn && rasterisedThisFrame > 0 && NearestLoaded(face.Style, pixels) is { } standIn)
+            {
+                standIn.LastUsedFrame = frame;
+                return (standIn.Atlas, wanted / standIn.Atlas.PixelHeight);
+            }
+
+            entry = new Entry(Rasterise(face, pixels));
+            atlases[(face.Style, pixels)] = entry;
+            rasterisedThisFrame++;
         }
 
+        entry.LastUsedFrame = frame;
+        var atlas = entry.Atlas;
         var scale = wanted > MaxAtlasPixels || atlas.PixelHeight != pixels ? wanted / atlas.PixelHeight : 1f;
         return (atlas, scale);
+    }
+
+    /// <summary>
+    /// Ends a frame: when more than <see cref="MaxAtlases"/> atlases are loaded, unloads the least recently used ones
+    /// that the frame did not use. Call after the frame's draws reached the GPU (the host does, after presenting).
+    /// </summary>
+    public void EndFrame()
+    {
+        if (atlases.Count > MaxAtlases)
+        {
+            evictable.Clear();
+            foreach (var pair in atlases)
+            {
+                if (pair.Value.LastUsedFrame < frame)
+                {
+                    evictable.Add(pair);
+                }
+            }
+
+            evictable.Sort((a, b) => a.Value.LastUsedFrame.CompareTo(b.Value.LastUsedFrame));
+            for (var i = 0; i < evictable.Count && atlases.Count > MaxAtlases; i++)
+            {
+                atlases.Remove(evictable[i].Key);
+                evictable[i].Value.Atlas.Dispose();
+            }
+
+            evictable.Clear();
+        }
+
+        rasterisedThisFrame = 0;
+        frame++;
     }
 
     /// <summary>Unloads every atlas.</summary>
     public void Dispose()
     {
-        foreach (var atlas in atlases.Values)
+        foreach (var entry in atlases.Values)
         {
-            atlas.Dispose();
+            entry.Atlas.Dispose();
         }
 
         atlases.Clear();
         builtIn?.Dispose();
         builtIn = null;
+    }
+
+    // The loaded atlas of the face closest in size, preferring larger ones (scaling down stays sharper); null if none.
+    private Entry? NearestLoaded(FontStyle style, int pixels)
+    {
+        Entry? best = null;
+        var bestCost = int.MaxValue;
+        foreach (var (key, entry) in atlases)
+        {
+            if (key.Style != style)
+            {
+                continue;
+            }
+
+            var cost = key.Pixels >= pixels ? key.Pixels - pixels : 2 * (pixels - key.Pixels);
+            if (cost < bestCost)
+            {
+                best = entry;
+                bestCost = cost;
+            }
+        }
+
+        return best;
     }
 
     private FontAtlas Rasterise(Face face, int pixels)
@@ -118,6 +192,13 @@ public sealed class FontCache : IDisposable
             Log.Warning($"FontCache: cannot read '{path}': {e.Message}");
             return new Face(style, null, null, FontMetrics.DejaVuSans);
         }
+    }
+
+    private sealed class Entry(FontAtlas atlas)
+    {
+        public FontAtlas Atlas { get; } = atlas;
+
+        public long LastUsedFrame { get; set; }
     }
 
     private readonly record struct Face(FontStyle Style, string? Path, byte[]? Bytes, FontMetrics Metrics);

@@ -81,7 +81,17 @@ public sealed class RaylibDevice : IDisposable
             return false;
         }
 
-        device = new RaylibDevice(window, profile);
+        try
+        {
+            device = new RaylibDevice(window, profile);
+        }
+        catch
+        {
+            // Nothing else owns the window yet; it must not outlive a failed start.
+            window.Dispose();
+            throw;
+        }
+
         return true;
     }
 
@@ -95,6 +105,7 @@ public sealed class RaylibDevice : IDisposable
         window.EndCanvas();
         window.Present();
         audio.Update();
+        fonts.EndFrame();
     }
 
     /// <summary>Writes the whole canvas of the last frame as a PNG file. False with a reason when it could not be written.</summary>

@@ -12,10 +12,6 @@ namespace Zandori.Engine.Raylib.Hosting;
 /// </summary>
 public sealed class RaylibHost : GameHost
 {
-    // A frame that took longer than this (the window was dragged, the machine slept) counts as this long, so a stall
-    // does not fire every timer of the game in one frame.
-    private const double MaxFrameSeconds = 0.25;
-
     private bool firstFrame = true;
 
     private RaylibHost(RaylibDevice device, SceneRoot scene)
@@ -47,8 +43,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>Runs one frame with the real time the previous one took (the first frame lasts no time).</summary>
     public void RunFrame()
     {
-        // The first measured frame spans window creation, not play.
-        var seconds = firstFrame ? 0 : Math.Min(RaylibWindow.FrameSeconds(), MaxFrameSeconds);
+        // The first measured frame spans window creation, not play. Later stalls are not clamped: rounds are timed by
+        // the server, and a client whose clock fell behind would show a countdown the others have already finished.
+        var seconds = firstFrame ? 0 : RaylibWindow.FrameSeconds();
         firstFrame = false;
         RunFrame(seconds);
     }

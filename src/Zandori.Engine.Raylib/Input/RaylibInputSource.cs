@@ -12,40 +12,33 @@ namespace Zandori.Engine.Raylib.Input;
 /// </summary>
 public sealed class RaylibInputSource(RaylibWindow window) : IInputSource
 {
-    // Keys that repeat while held, as editing keys do in every text field.
-    private static readonly (KeyboardKey Native, Key Key)[] RepeatingKeys =
-    [
-        (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Delete, Key.Delete),
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.PageUp, Key.PageUp),
-        (KeyboardKey.PageDown, Key.PageDown),
-    ];
-
-    private static readonly (KeyboardKey Native, Key Key)[] SingleKeys =
-    [
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Home, Key.Home),
-        (KeyboardKey.End, Key.End),
-    ];
-
-    // Letters that are commands only with Control held (select all, copy, paste, cut); alone they are typed text.
-    private static readonly (KeyboardKey Native, Key Key)[] ControlKeys =
-    [
-        (KeyboardKey.A, Key.A),
-        (KeyboardKey.C, Key.C),
-        (KeyboardKey.V, Key.V),
-        (KeyboardKey.X, Key.X),
-    ];
+    // The keys the interface knows. Those marked repeating also come again while held, as editing keys do in every
+    // text field; the letters are commands only with Control held (select all, copy, paste, cut) and text otherwise.
+    private static readonly Dictionary<KeyboardKey, (Key Key, bool Repeats, bool NeedsControl)> Keys = new()
+    {
+        [KeyboardKey.Backspace] = (Key.Backspace, true, false),
+        [KeyboardKey.Delete] = (Key.Delete, true, false),
+        [KeyboardKey.Left] = (Key.Left, true, false),
+        [KeyboardKey.Right] = (Key.Right, true, false),
+        [KeyboardKey.Up] = (Key.Up, true, false),
+        [KeyboardKey.Down] = (Key.Down, true, false),
+        [KeyboardKey.PageUp] = (Key.PageUp, true, false),
+        [KeyboardKey.PageDown] = (Key.PageDown, true, false),
+        [KeyboardKey.Enter] = (Key.Enter, false, false),
+        [KeyboardKey.KpEnter] = (Key.Enter, false, false),
+        [KeyboardKey.Escape] = (Key.Escape, false, false),
+        [KeyboardKey.Tab] = (Key.Tab, false, false),
+        [KeyboardKey.Home] = (Key.Home, false, false),
+        [KeyboardKey.End] = (Key.End, false, false),
+        [KeyboardKey.A] = (Key.A, false, true),
+        [KeyboardKey.C] = (Key.C, false, true),
+        [KeyboardKey.V] = (Key.V, false, true),
+        [KeyboardKey.X] = (Key.X, false, true),
+    };
 
     private readonly RaylibWindow window = window ?? throw new ArgumentNullException(nameof(window));
     private bool releaseNextPoll;
+    private bool reportedDown;
 
     /// <inheritdoc />
     public void Poll(InputSnapshot snapshot)
@@ -64,31 +57,23 @@ public sealed class RaylibInputSource(RaylibWindow window) : IInputSource
             snapshot.AddCharacter(c);
         }
 
+        // Presses come from raylib's queue, which keeps a key tapped faster than a frame; the held-state checks
+        // would miss it. Auto-repeats are flagged per frame.
         var modifiers = Modifiers();
-        foreach (var (native, key) in RepeatingKeys)
+        var control = (modifiers & KeyModifiers.Control) != 0;
+        for (var k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
-            if (IsKeyPressed(native) || IsKeyPressedRepeat(native))
+            if (Keys.TryGetValue((KeyboardKey)k, out var known) && (control || !known.NeedsControl))
             {
-                snapshot.AddKey(key, modifiers);
+                snapshot.AddKey(known.Key, modifiers);
             }
         }
 
-        foreach (var (native, key) in SingleKeys)
+        foreach (var (native, known) in Keys)
         {
-            if (IsKeyPressed(native))
+            if (known.Repeats && IsKeyPressedRepeat(native))
             {
-                snapshot.AddKey(key, modifiers);
-            }
-        }
-
-        if ((modifiers & KeyModifiers.Control) != 0)
-        {
-            foreach (var (native, key) in ControlKeys)
-            {
-                if (IsKeyPressed(native))
-                {
-                    snapshot.AddKey(key, modifiers);
-                }
+                snapshot.AddKey(known.Key, modifiers);
             }
         }
     }
@@ -98,19 +83,22 @@ public sealed class RaylibInputSource(RaylibWindow window) : IInputSource
         if (releaseNextPoll)
         {
             releaseNextPoll = false;
+            reportedDown = false;
             return false;
         }
 
         var down = IsMouseButtonDown(MouseButton.Left);
 
-        // A click shorter than a frame is pressed and released between two polls; report it down for one frame and
-        // up on the next so the tap still reaches the interface.
-        if (!down && IsMouseButtonPressed(MouseButton.Left))
+        // A click shorter than a frame (touchpad taps) is pressed and released between two polls, and the held state
+        // never shows it. Raylib still flags the edge; report the button down for one frame and up on the next so the
+        // tap reaches the interface.
+        if (!down && !reportedDown && (IsMouseButtonPressed(MouseButton.Left) || IsMouseButtonReleased(MouseButton.Left)))
         {
             releaseNextPoll = true;
-            return true;
+            down = true;
         }
 
+        reportedDown = down;
         return down;
     }
 

@@ -22,8 +22,13 @@ public sealed class RaylibWindow : IDisposable
 
     private static int openWindows;
 
+    // Below this scale plain bilinear filtering skips canvas pixels and text shimmers; mipmaps average them instead.
+    private const float MipmapBelowScale = 0.75f;
+
     private RenderTexture2D canvas;
+    private bool mipmapped;
     private bool disposed;
+    private string? windowCapturePath;
 
     private RaylibWindow(WindowOptions options, RenderTexture2D canvas)
     {
@@ -117,6 +122,7 @@ public sealed class RaylibWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Letterbox = Letterbox.Fit(Options.CanvasWidth, Options.CanvasHeight, GetScreenWidth(), GetScreenHeight());
+        FilterForScale(Letterbox.Scale);
         BeginDrawing();
         ClearBackground(new Color(12, 8, 8, 255));
 
@@ -124,7 +130,56 @@ public sealed class RaylibWindow : IDisposable
         var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
         var destination = new Rectangle(Letterbox.OffsetX, Letterbox.OffsetY, Letterbox.ScreenWidth, Letterbox.ScreenHeight);
         DrawTexturePro(canvas.Texture, source, destination, Vector2.Zero, 0, Color.White);
+        if (windowCapturePath is { } capture)
+        {
+            // The back buffer holds the frame only until the swap inside EndDrawing, so it is read here, once the
+            // batched draws have reached it.
+            windowCapturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            WindowCaptureResult = Export(ref image, capture);
+            UnloadImage(image);
+        }
+
         EndDrawing();
+    }
+
+    /// <summary>
+    /// The outcome of the last window capture: null while none finished, otherwise an empty string on success or the
+    /// reason it failed.
+    /// </summary>
+    public string? WindowCaptureResult { get; private set; }
+
+    /// <summary>
+    /// Asks the next <see cref="Present"/> to write what the window shows (letterbox bars included, at the window's
+    /// size) as a PNG file; <see cref="WindowCaptureResult"/> tells how it went. For checking the scaling itself; the
+    /// canvas is what <see cref="TrySaveCanvas"/> writes.
+    /// </summary>
+    public void CaptureWindowOnNextFrame(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        windowCapturePath = path;
+        WindowCaptureResult = null;
+    }
+
+    // Mipmaps are rebuilt from the fresh canvas every frame the window is small, and dropped when it is not, so the
+    // filter never samples levels left over from an older frame.
+    private void FilterForScale(float scale)
+    {
+        if (scale < MipmapBelowScale)
+        {
+            GenTextureMipmaps(ref canvas.Texture);
+            if (!mipmapped)
+            {
+                SetTextureFilter(canvas.Texture, TextureFilter.Trilinear);
+                mipmapped = true;
+            }
+        }
+        else if (mipmapped)
+        {
+            SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+            mipmapped = false;
+        }
     }
 
     /// <summary>
@@ -135,10 +190,26 @@ public sealed class RaylibWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentException.ThrowIfNullOrEmpty(path);
+        var image = LoadImageFromTexture(canvas.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            error = Export(ref image, path);
+            return error.Length == 0;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    // Writes an image as an opaque PNG, creating the folder; returns "" or the reason it failed. By reference: the
+    // format change replaces the pixel buffer, and the caller unloads the new one.
+    private static string Export(ref Image image, string path)
+    {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            error = $"a screenshot is a PNG file; '{path}' does not end in .png";
-            return false;
+            return $"a screenshot is a PNG file; '{path}' does not end in .png";
         }
 
         var fullPath = Path.GetFullPath(path);
@@ -148,28 +219,11 @@ public sealed class RaylibWindow : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot create the folder of '{fullPath}': {e.Message}";
-            return false;
+            return $"cannot create the folder of '{fullPath}': {e.Message}";
         }
 
-        var image = LoadImageFromTexture(canvas.Texture);
-        try
-        {
-            ImageFlipVertical(ref image);
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            if (!ExportImage(image, fullPath))
-            {
-                error = $"could not write '{fullPath}'";
-                return false;
-            }
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-
-        error = string.Empty;
-        return true;
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        return ExportImage(image, fullPath) ? string.Empty : $"could not write '{fullPath}'";
     }
 
     /// <summary>Releases the canvas and closes the window. Call after every texture, font and sound is released.</summary>

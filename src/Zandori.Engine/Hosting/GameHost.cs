@@ -12,6 +12,8 @@ namespace Zandori.Engine.Hosting;
 /// </summary>
 public abstract class GameHost : IDisposable
 {
+    private bool disposed;
+
     /// <summary>Wraps <paramref name="scene"/> and installs its dispatcher.</summary>
     protected GameHost(SceneRoot scene, IRenderer renderer)
     {
@@ -32,6 +34,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time and renders it.</summary>
     public void RunFrame(double realSeconds)
     {
+        using var scope = MainThreadDispatcher.Enter(Scene.Dispatcher);
         Scene.Frame(realSeconds);
         Renderer.Render(Scene.DrawList);
     }
@@ -39,9 +42,18 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs frames until <see cref="ShouldStop"/>; returns the process exit code.</summary>
     public abstract int Run();
 
-    /// <summary>Releases the host's resources (window, device).</summary>
+    /// <summary>
+    /// Destroys the scene's nodes (so behaviours release their textures and sounds while the device still exists), then
+    /// releases the host's resources (window, device).
+    /// </summary>
     public void Dispose()
     {
+        if (!disposed)
+        {
+            disposed = true;
+            Scene.Root.DestroyChildren();
+        }
+
         Dispose(true);
         GC.SuppressFinalize(this);
     }

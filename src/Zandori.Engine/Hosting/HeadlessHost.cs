@@ -14,9 +14,12 @@ namespace Zandori.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    /// <summary>Creates the host. <paramref name="platform"/> defaults to a <see cref="HeadlessPlatform"/> under the temp folder.</summary>
+    /// <summary>
+    /// Creates the host. <paramref name="platform"/> defaults to a <see cref="HeadlessPlatform"/> in a fresh folder under
+    /// the temp folder, so hosts never see each other's files.
+    /// </summary>
     public HeadlessHost(IPlatform? platform = null, double frameSeconds = 1.0 / 60, float timeScale = 1f)
-        : this(new ScriptedInputSource(), platform ?? new HeadlessPlatform(Path.Combine(Path.GetTempPath(), "zandori-headless")), frameSeconds, timeScale)
+        : this(new ScriptedInputSource(), platform ?? new HeadlessPlatform(Path.Combine(Path.GetTempPath(), "zandori-headless", Guid.NewGuid().ToString("N"))), frameSeconds, timeScale)
     {
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Zandori.Engine.Input;
 
 namespace Zandori.Engine.Hosting;
@@ -11,8 +10,7 @@ namespace Zandori.Engine.Hosting;
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
-    private readonly List<Rune> pendingCharacters = [];
-    private readonly List<KeyPress> pendingKeys = [];
+    private readonly List<TextInputEvent> pending = [];
     private Vector2 position;
     private bool down;
     private Vector2 wheel;
@@ -50,12 +48,12 @@ public sealed class ScriptedInputSource : IInputSource
         ArgumentNullException.ThrowIfNull(text);
         foreach (var rune in text.EnumerateRunes())
         {
-            pendingCharacters.Add(rune);
+            pending.Add(new TextInputEvent(rune, default));
         }
     }
 
     /// <summary>Queues a key press for the next frame.</summary>
-    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) => pendingKeys.Add(new KeyPress(key, modifiers));
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) => pending.Add(new TextInputEvent(default, new KeyPress(key, modifiers)));
 
     /// <summary>Asks the host to close on the next frame, as the window's close button would.</summary>
     public void RequestClose() => close = true;
@@ -69,18 +67,19 @@ public sealed class ScriptedInputSource : IInputSource
         snapshot.PrimaryDown = down;
         snapshot.Wheel = wheel;
         snapshot.CloseRequested = close;
-        foreach (var c in pendingCharacters)
+        foreach (var e in pending)
         {
-            snapshot.AddCharacter(c);
+            if (e.IsKey)
+            {
+                snapshot.AddKey(e.Key.Key, e.Key.Modifiers);
+            }
+            else
+            {
+                snapshot.AddCharacter(e.Character);
+            }
         }
 
-        foreach (var k in pendingKeys)
-        {
-            snapshot.AddKey(k.Key, k.Modifiers);
-        }
-
-        pendingCharacters.Clear();
-        pendingKeys.Clear();
+        pending.Clear();
         wheel = Vector2.Zero;
         close = false;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Zandori.Engine.Scene;
 
 namespace Zandori.Engine.Input;
 
@@ -27,13 +28,13 @@ public sealed class InputSnapshot
     public Vector2 Wheel { get; set; }
 
     /// <summary>Characters typed this frame, in order (already composed by the keyboard layout: "ñ", "¿", "é").</summary>
-    public IReadOnlyList<Rune> Characters => characters;
+    public ListView<Rune> Characters => new(characters);
 
     /// <summary>Key presses and auto-repeats this frame, in order.</summary>
-    public IReadOnlyList<KeyPress> Keys => keys;
+    public ListView<KeyPress> Keys => new(keys);
 
     /// <summary>Characters and key presses together, in the order they were added (what text fields consume).</summary>
-    public IReadOnlyList<TextInputEvent> TextEvents => textEvents;
+    public ListView<TextInputEvent> TextEvents => new(textEvents);
 
     /// <summary>True when the window was asked to close this frame (the close button).</summary>
     public bool CloseRequested { get; set; }

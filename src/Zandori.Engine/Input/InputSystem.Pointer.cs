@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
 
 namespace Zandori.Engine.Input;
@@ -56,15 +57,8 @@ public sealed partial class InputSystem
 
         var old = hoverTarget;
         hoverTarget = target;
-        if (old is IPointerExitHandler exit && old.IsActiveAndEnabled)
-        {
-            exit.OnPointerExit(pointer);
-        }
-
-        if (target is IPointerEnterHandler enter)
-        {
-            enter.OnPointerEnter(pointer);
-        }
+        Send(old as IPointerExitHandler, static (h, e) => h.OnPointerExit(e));
+        Send(target as IPointerEnterHandler, static (h, e) => h.OnPointerEnter(e));
     }
 
     private void Press(Node? top, Vector2 position)
@@ -98,10 +92,7 @@ public sealed partial class InputSystem
                 pointer.EligibleForClick = false;
             }
 
-            if (dragTarget is IBeginDragHandler begin)
-            {
-                begin.OnBeginDrag(pointer);
-            }
+            Send(dragTarget as IBeginDragHandler, static (h, e) => h.OnBeginDrag(e));
 
             Send(dragTarget, static (h, e) => h.OnDrag(e));
             return;
@@ -116,9 +107,9 @@ public sealed partial class InputSystem
     private void Release(Node? top)
     {
         Send(upTarget, static (h, e) => h.OnPointerUp(e));
-        if (dragging && dragTarget is IEndDragHandler end && dragTarget is Behaviour { IsActiveAndEnabled: true })
+        if (dragging)
         {
-            end.OnEndDrag(pointer);
+            Send(dragTarget as IEndDragHandler, static (h, e) => h.OnEndDrag(e));
         }
 
         if (pointer.EligibleForClick && clickTarget is not null && ReferenceEquals(Nearest<IPointerClickHandler>(top), clickTarget))
@@ -137,9 +128,19 @@ public sealed partial class InputSystem
     private void Send<T>(T? handler, Action<T, PointerEvent> call)
         where T : class
     {
-        if (handler is Behaviour { IsActiveAndEnabled: true })
+        if (handler is not Behaviour { IsActiveAndEnabled: true } behaviour)
+        {
+            return;
+        }
+
+        try
         {
             call(handler, pointer);
+        }
+        catch (Exception e)
+        {
+            // A handler's bug (a click that throws) must not end the frame, nor the game.
+            Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node.Name}' threw handling the pointer: {e}");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
 
 namespace Zandori.Engine.Input;
@@ -57,17 +58,17 @@ public sealed partial class InputSystem
     public ITextInputHandler? Focused => focused;
 
     /// <summary>The raycast targets under the pointer this frame, topmost first.</summary>
-    public IReadOnlyList<RaycastHit> Hits => hits;
+    public ListView<RaycastHit> Hits => new(hits);
 
     /// <summary>
     /// Every raycast target under <paramref name="point"/>, topmost first. The list is reused by the next call;
     /// copy what you keep.
     /// </summary>
-    public IReadOnlyList<RaycastHit> Raycast(Vector2 point)
+    public ListView<RaycastHit> Raycast(Vector2 point)
     {
         scene.EnsureLayout();
         Raycaster.Raycast(scene.Root, point, queryHits);
-        return queryHits;
+        return new ListView<RaycastHit>(queryHits);
     }
 
     /// <summary>Gives keyboard focus to <paramref name="handler"/> (null clears it), blurring the previous one.</summary>
@@ -133,13 +134,27 @@ public sealed partial class InputSystem
 
         if (focused is not null && (Snapshot.Characters.Count > 0 || Snapshot.Keys.Count > 0))
         {
-            focused.OnTextInput(Snapshot);
+            try
+            {
+                focused.OnTextInput(Snapshot);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{focused.GetType().Name} threw handling text input: {e}");
+            }
         }
 
         BackKeyPressed = Snapshot.WasPressed(Key.Escape);
-        if (BackKeyPressed)
+        if (BackKeyPressed && BackPressed is { } back)
         {
-            BackPressed?.Invoke();
+            try
+            {
+                back();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A back key handler threw: {e}");
+            }
         }
     }
 

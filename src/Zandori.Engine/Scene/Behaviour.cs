@@ -173,6 +173,7 @@ public abstract class Behaviour
 
         EnabledCalled = true;
         Scene.RegisterEnabled(this);
+        Scene.MarkLayoutDirty();
         Guard(OnEnable, nameof(OnEnable));
     }
 
@@ -185,6 +186,7 @@ public abstract class Behaviour
 
         EnabledCalled = false;
         Scene.Routines.StopAll(this);
+        Scene.MarkLayoutDirty();
         Guard(OnDisable, nameof(OnDisable));
     }
 

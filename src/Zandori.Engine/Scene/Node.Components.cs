@@ -13,7 +13,7 @@ public sealed partial class Node
         where T : Behaviour
     {
         ArgumentNullException.ThrowIfNull(component);
-        if (IsDestroyed)
+        if (IsDestroyed || destroying)
         {
             throw new InvalidOperationException($"Cannot add a component to destroyed node '{Name}'.");
         }
@@ -53,6 +53,40 @@ public sealed partial class Node
         }
 
         return null;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> on this node to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds every component of type <typeparamref name="T"/> on this node and its descendants to
+    /// <paramref name="results"/>, depth first in sibling order; inactive nodes too when <paramref name="includeInactive"/>.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        foreach (var child in children)
+        {
+            child.GetComponentsInChildren(results, includeInactive);
+        }
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this node or the nearest ancestor that has one.</summary>
@@ -134,10 +168,24 @@ public sealed partial class Node
                 break;
         }
 
-        if (component is ILayoutSource source)
+        // Layout groups are looked up on their own and win over a node's other content (a bubble's background image).
+        if (component is ILayoutSource source and not LayoutGroup)
         {
-            LayoutSourceComponent = add ? LayoutSourceComponent ?? source : FirstOf<ILayoutSource>();
+            LayoutSourceComponent = add ? LayoutSourceComponent ?? source : FirstContentSource();
         }
+    }
+
+    private ILayoutSource? FirstContentSource()
+    {
+        foreach (var c in components)
+        {
+            if (c is ILayoutSource source and not LayoutGroup)
+            {
+                return source;
+            }
+        }
+
+        return null;
     }
 
     private T? FirstOf<T>()

@@ -13,6 +13,7 @@ public sealed partial class Node
     private readonly List<Behaviour> components = [];
     private Node? parent;
     private bool active = true;
+    private bool destroying;
     private int siblingIndex;
 
     // Components the frame pipeline looks up on every node, cached when added or removed.
@@ -28,6 +29,11 @@ public sealed partial class Node
     public Node(string name, Node parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
+        if (parent.IsDestroyed || parent.destroying)
+        {
+            throw new InvalidOperationException($"Cannot create '{name}' under destroyed node '{parent.Name}'.");
+        }
+
         Name = name ?? string.Empty;
         Scene = parent.Scene;
         Rect = new RectTransform(this);
@@ -63,13 +69,13 @@ public sealed partial class Node
     public Node? Parent => parent;
 
     /// <summary>The children in sibling (draw) order.</summary>
-    public IReadOnlyList<Node> Children => children;
+    public ListView<Node> Children => new(children);
 
     /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
 
     /// <summary>The components in the order they were added.</summary>
-    public IReadOnlyList<Behaviour> Components => components;
+    public ListView<Behaviour> Components => new(components);
 
     /// <summary>This node's own active flag.</summary>
     public bool ActiveSelf => active;
@@ -107,9 +113,9 @@ public sealed partial class Node
     public void SetParent(Node newParent)
     {
         ArgumentNullException.ThrowIfNull(newParent);
-        if (IsDestroyed || newParent.IsDestroyed)
+        if (IsDestroyed || destroying || newParent.IsDestroyed || newParent.destroying)
         {
-            throw new InvalidOperationException("Cannot reparent a destroyed node.");
+            throw new InvalidOperationException("Cannot reparent a destroyed node, or under one.");
         }
 
         if (parent is null)
@@ -261,19 +267,25 @@ public sealed partial class Node
     /// </summary>
     public void Destroy()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || destroying)
         {
             return;
         }
 
-        if (parent is null)
+        if (this == Scene.Root)
         {
             throw new InvalidOperationException("The scene's root cannot be destroyed.");
         }
 
         DestroyTree();
-        parent.RemoveChildAt(siblingIndex);
-        parent = null;
+
+        // An OnDestroy may have destroyed an ancestor meanwhile, which already detached this node.
+        if (parent is { } p)
+        {
+            p.RemoveChild(this);
+            parent = null;
+        }
+
         Scene.MarkLayoutDirty();
     }
 
@@ -291,6 +303,12 @@ public sealed partial class Node
 
     private void DestroyTree()
     {
+        if (destroying)
+        {
+            return;
+        }
+
+        destroying = true;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
@@ -307,6 +325,17 @@ public sealed partial class Node
         IsDestroyed = true;
         ActiveInHierarchy = false;
         Scene.OnNodeDestroyed(this);
+    }
+
+    private void RemoveChild(Node child)
+    {
+        var index = child.siblingIndex < children.Count && children[child.siblingIndex] == child
+            ? child.siblingIndex
+            : children.IndexOf(child);
+        if (index >= 0)
+        {
+            RemoveChildAt(index);
+        }
     }
 
     private void RemoveChildAt(int index)

@@ -73,6 +73,36 @@ public sealed class RectTransform
         set => Set(ref sizeDelta, value);
     }
 
+    /// <summary>
+    /// The rect's top-left corner relative to the top-left anchor point (for a stretched rect: its left and top insets).
+    /// Setting it keeps <see cref="OffsetMax"/>.
+    /// </summary>
+    public Vector2 OffsetMin
+    {
+        get => anchoredPosition - (sizeDelta * pivot);
+        set
+        {
+            var max = OffsetMax;
+            SizeDelta = max - value;
+            AnchoredPosition = value + (sizeDelta * pivot);
+        }
+    }
+
+    /// <summary>
+    /// The rect's bottom-right corner relative to the bottom-right anchor point (for a stretched rect: minus its right
+    /// and bottom insets). Setting it keeps <see cref="OffsetMin"/>.
+    /// </summary>
+    public Vector2 OffsetMax
+    {
+        get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
+        set
+        {
+            var min = OffsetMin;
+            SizeDelta = value - min;
+            AnchoredPosition = min + (sizeDelta * pivot);
+        }
+    }
+
     /// <summary>Rotation about the screen normal in degrees, clockwise on screen.</summary>
     public float Rotation
     {

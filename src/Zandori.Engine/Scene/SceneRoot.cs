@@ -147,14 +147,10 @@ public sealed partial class SceneRoot
         {
             var b = startList[i];
             b.InStartList = false;
+            // One disabled before its first frame is dropped here and queued again when it is enabled.
             if (b.IsActiveAndEnabled)
             {
                 b.RunStart();
-            }
-            else if (!b.IsDestroyed && !b.Started)
-            {
-                // Disabled before its first frame: it gets Start when enabled again.
-                continue;
             }
         }
 

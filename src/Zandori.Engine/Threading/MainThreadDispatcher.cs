@@ -12,6 +12,7 @@ namespace Zandori.Engine.Threading;
 /// </summary>
 public sealed class MainThreadDispatcher
 {
+    private static readonly AsyncLocal<MainThreadDispatcher?> Ambient = new();
     private static MainThreadDispatcher? instance;
 
     private readonly object gate = new();
@@ -19,10 +20,25 @@ public sealed class MainThreadDispatcher
     private Queue<object> draining = new();
     private RoutineScheduler? scheduler;
 
-    /// <summary>The dispatcher of the running host. Hosts install theirs with <see cref="Install"/>.</summary>
+    /// <summary>
+    /// The dispatcher of the running host. Inside a <see cref="Enter"/> scope (a host's frame, and every task started from it,
+    /// since the scope flows with the execution context into continuations) it is that host's; otherwise the one installed
+    /// with <see cref="Install"/>. This lets several headless clients share one process, each queueing to its own main thread.
+    /// </summary>
     public static MainThreadDispatcher Instance()
     {
-        return Volatile.Read(ref instance) ?? throw new InvalidOperationException("No host has installed a MainThreadDispatcher.");
+        return Ambient.Value ?? Volatile.Read(ref instance) ?? throw new InvalidOperationException("No host has installed a MainThreadDispatcher.");
+    }
+
+    /// <summary>
+    /// Makes <paramref name="dispatcher"/> the one <see cref="Instance"/> returns on this flow of execution until the returned
+    /// scope is disposed. Hosts wrap each frame in one.
+    /// </summary>
+    public static Scope Enter(MainThreadDispatcher dispatcher)
+    {
+        var previous = Ambient.Value;
+        Ambient.Value = dispatcher;
+        return new Scope(previous);
     }
 
     /// <summary>Makes <paramref name="dispatcher"/> the one <see cref="Instance"/> returns.</summary>
@@ -104,5 +120,18 @@ public sealed class MainThreadDispatcher
         }
 
         return ran;
+    }
+
+    /// <summary>Restores the dispatcher that was ambient before <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly MainThreadDispatcher? previous;
+
+        internal Scope(MainThreadDispatcher? previous)
+        {
+            this.previous = previous;
+        }
+
+        public void Dispose() => Ambient.Value = previous;
     }
 }

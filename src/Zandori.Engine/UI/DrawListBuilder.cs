@@ -1,3 +1,4 @@
+using Zandori.Engine.Logging;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 
@@ -30,7 +31,14 @@ internal static class DrawListBuilder
         var rt = node.Rect;
         if (node.GraphicComponent is { Enabled: true } graphic)
         {
-            graphic.Draw(new DrawContext(list, rt, alpha, clip));
+            try
+            {
+                graphic.Draw(new DrawContext(list, rt, alpha, clip));
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{graphic.GetType().Name}.Draw on '{node.Name}' threw: {e}");
+            }
         }
 
         var children = node.Children;

@@ -10,9 +10,22 @@ namespace Zandori.Engine.UI;
 public sealed class Image : Graphic, ILayoutSource
 {
     private float fillAmount = 1f;
+    private Sprite? sprite;
 
     /// <summary>The sprite to draw; null for a plain panel.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            if (IsAttached)
+            {
+                // Layout groups that size children to their content read the sprite's size.
+                Node.Rect.MarkDirty();
+            }
+        }
+    }
 
     /// <summary>True to fit the sprite inside the rect keeping its aspect ratio (centred).</summary>
     public bool PreserveAspect { get; set; }
@@ -37,6 +50,15 @@ public sealed class Image : Graphic, ILayoutSource
     {
         get => fillAmount;
         set => fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Sizes the node to the sprite's pixel size (on axes whose anchors coincide).</summary>
+    public void SetNativeSize()
+    {
+        if (sprite is not null)
+        {
+            Node.Rect.SizeDelta = new System.Numerics.Vector2(sprite.Region.Width, sprite.Region.Height);
+        }
     }
 
     /// <summary>Makes the image a rounded panel with the given fill colour and radius.</summary>

@@ -15,12 +15,12 @@ public sealed partial class InputField
     private void RefreshDisplay()
     {
         display = contentType == InputContentType.Password ? new string(MaskCharacter, RuneCount(content, content.Length)) : content;
-        if (TextComponent is not null)
+        if (textComponent is not null)
         {
-            TextComponent.Content = display;
+            textComponent.Content = display;
         }
 
-        Placeholder?.SetActive(content.Length == 0);
+        placeholder?.SetActive(content.Length == 0);
     }
 
     // Index in the displayed string that corresponds to a content index (bullets stand for whole characters).

@@ -1,5 +1,6 @@
 using System.Text;
 using Zandori.Engine.Input;
+using Zandori.Engine.Scene;
 
 namespace Zandori.Engine.UI;
 
@@ -65,9 +66,46 @@ public sealed partial class InputField
                 Submitted?.Invoke(content);
                 Blur();
                 break;
+            case Key.Tab:
+                FocusNeighbour(backwards: shift);
+                break;
         }
 
         lastEditTime = Scene.Clock.Time;
+    }
+
+    // Tab moves focus to the next interactable field in draw order (Shift+Tab the previous), wrapping around.
+    private void FocusNeighbour(bool backwards)
+    {
+        var fields = new List<InputField>();
+        Collect(Scene.Root, fields);
+        var index = fields.IndexOf(this);
+        if (fields.Count < 2 || index < 0)
+        {
+            return;
+        }
+
+        var next = fields[(index + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+        next.Focus();
+        next.SelectAll();
+    }
+
+    private static void Collect(Node node, List<InputField> fields)
+    {
+        foreach (var child in node.Children)
+        {
+            if (!child.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (child.GetComponent<InputField>() is { IsActiveAndEnabled: true } field && field.IsInteractable())
+            {
+                fields.Add(field);
+            }
+
+            Collect(child, fields);
+        }
     }
 
     private void Move(int to, bool extend)

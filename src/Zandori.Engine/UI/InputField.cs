@@ -22,6 +22,8 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IBegi
     private InputContentType contentType;
     private double lastEditTime;
     private float scrollX;
+    private Text? textComponent;
+    private Node? placeholder;
 
     /// <summary>Raised with the new content after every change.</summary>
     public event Action<string>? ValueChanged;
@@ -32,11 +34,36 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IBegi
     /// <summary>Raised with the content when Enter is pressed.</summary>
     public event Action<string>? Submitted;
 
-    /// <summary>The text component that shows the content (plain, no wrapping); required for display.</summary>
-    public Text? TextComponent { get; set; }
+    /// <summary>
+    /// The text component that shows the content; required for display. The field makes it plain (no rich tags, so
+    /// typed "&lt;b&gt;" shows as typed) and unwrapped.
+    /// </summary>
+    public Text? TextComponent
+    {
+        get => textComponent;
+        set
+        {
+            textComponent = value;
+            if (value is not null)
+            {
+                value.RichText = false;
+                value.Wrap = false;
+            }
+
+            RefreshDisplay();
+        }
+    }
 
     /// <summary>The node shown while the content is empty (a grey hint text); may be null.</summary>
-    public Node? Placeholder { get; set; }
+    public Node? Placeholder
+    {
+        get => placeholder;
+        set
+        {
+            placeholder = value;
+            RefreshDisplay();
+        }
+    }
 
     /// <summary>Colour of the caret.</summary>
     public Color CaretColor { get; set; } = new(30, 30, 30);
@@ -206,12 +233,6 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IBegi
     protected override void Awake()
     {
         base.Awake();
-        if (TextComponent is not null)
-        {
-            TextComponent.RichText = false;
-            TextComponent.Wrap = false;
-        }
-
         RefreshDisplay();
     }
 

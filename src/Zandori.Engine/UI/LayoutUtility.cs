@@ -19,7 +19,7 @@ public static class LayoutUtility
         {
             value = e.PreferredWidth;
         }
-        else if (node.LayoutSourceComponent is Behaviour { Enabled: true } and ILayoutSource source)
+        else if (Source(node) is { } source)
         {
             value = source.GetPreferredWidth();
         }
@@ -40,7 +40,7 @@ public static class LayoutUtility
         {
             value = e.PreferredHeight;
         }
-        else if (node.LayoutSourceComponent is Behaviour { Enabled: true } and ILayoutSource source)
+        else if (Source(node) is { } source)
         {
             value = source.GetPreferredHeight(width);
         }
@@ -50,6 +50,17 @@ public static class LayoutUtility
         }
 
         return e is not null && e.MinHeight >= 0 ? MathF.Max(value, e.MinHeight) : value;
+    }
+
+    // What decides the node's content size: its layout group first, then its other content (text, sprite).
+    private static ILayoutSource? Source(Node node)
+    {
+        if (node.LayoutGroupComponent is { Enabled: true } group)
+        {
+            return group;
+        }
+
+        return node.LayoutSourceComponent is Behaviour { Enabled: true } and ILayoutSource source ? source : null;
     }
 
     /// <summary>The node's flexible share on one axis (0 when not set).</summary>

@@ -7,12 +7,30 @@ namespace Zandori.Engine.UI;
 /// <summary>
 /// Splits text with the tags <c>&lt;b&gt; &lt;i&gt; &lt;u&gt; &lt;color=#RRGGBB[AA]&gt; &lt;size=N&gt;</c> (and their closing
 /// forms) into spans. Tags nest; an unknown tag, a malformed value (a bad colour, a size that is not a positive
-/// number) or a closing tag with nothing open is kept as plain text. Tags left open run to the end.
+/// number) or a closing tag with nothing open is kept as plain text. Tags left open run to the end. Text between
+/// <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown as it stands; <see cref="Escape"/> uses it so that
+/// text typed by players (names, chat) can be put inside a rich string without its tags taking effect.
 /// </summary>
 public static class RichTextParser
 {
     /// <summary>Largest size a <c>&lt;size&gt;</c> tag may ask for; larger values are kept as text.</summary>
     public const float MaxSize = 500;
+
+    // Longest tag body we look for a '>' within ("color=#RRGGBBAA" and friends are far shorter); bounding the search
+    // keeps parsing linear however many '<' a player's message holds.
+    private const int MaxTagLength = 32;
+
+    private const string NoParseOpen = "<noparse>";
+    private const string NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// Makes <paramref name="text"/> show literally inside rich text: every '&lt;' is wrapped so no tag in it applies.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", NoParseOpen + "<" + NoParseClose, StringComparison.Ordinal) : text;
+    }
 
     /// <summary>Appends the spans of <paramref name="text"/> to <paramref name="spans"/>.</summary>
     public static void Parse(string text, bool bold, bool italic, Color color, float size, List<TextSpan> spans)
@@ -23,18 +41,29 @@ public static class RichTextParser
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
         var buffer = new StringBuilder();
+        var first = spans.Count;
         var i = 0;
         while (i < text.Length)
         {
             var c = text[i];
+            if (c == '<' && string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0)
+            {
+                var start = i + NoParseOpen.Length;
+                var end = text.IndexOf(NoParseClose, start, StringComparison.Ordinal);
+                var stop = end < 0 ? text.Length : end;
+                buffer.Append(text, start, stop - start);
+                i = end < 0 ? text.Length : end + NoParseClose.Length;
+                continue;
+            }
+
             if (c == '<')
             {
-                var close = text.IndexOf('>', i + 1);
+                var close = text.IndexOf('>', i + 1, Math.Min(MaxTagLength, text.Length - i - 1));
                 if (close > i && TryApply(text.AsSpan(i + 1, close - i - 1), look, colors, sizes, color, size, out var next))
                 {
                     if (!next.SameLook(look))
                     {
-                        Flush(buffer, spans, in look);
+                        Flush(buffer, spans, first, in look);
                     }
 
                     look = next;
@@ -47,7 +76,7 @@ public static class RichTextParser
             i++;
         }
 
-        Flush(buffer, spans, in look);
+        Flush(buffer, spans, first, in look);
     }
 
     /// <summary>Removes the recognised tags, keeping only the text that would be shown.</summary>
@@ -69,14 +98,23 @@ public static class RichTextParser
         return sb.ToString();
     }
 
-    private static void Flush(StringBuilder buffer, List<TextSpan> spans, in Look look)
+    private static void Flush(StringBuilder buffer, List<TextSpan> spans, int first, in Look look)
     {
         if (buffer.Length == 0)
         {
             return;
         }
 
-        spans.Add(new TextSpan(buffer.ToString(), look.Bold > 0, look.Italic > 0, look.Underline > 0, look.Color, look.Size));
+        var span = new TextSpan(buffer.ToString(), look.Bold > 0, look.Italic > 0, look.Underline > 0, look.Color, look.Size);
+        if (spans.Count > first && spans[^1] with { Text = span.Text } == span)
+        {
+            // An empty tag pair ("a<b></b>b") leaves two pieces with one look: keep them as one span.
+            spans[^1] = span with { Text = spans[^1].Text + span.Text };
+            buffer.Clear();
+            return;
+        }
+
+        spans.Add(span);
         buffer.Clear();
     }
 

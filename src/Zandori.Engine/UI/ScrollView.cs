@@ -101,6 +101,12 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         set => NormalizedPosition = new Vector2(value, NormalizedPosition.Y);
     }
 
+    /// <summary>Shows the start of the content (the first rows).</summary>
+    public void ScrollToTop() => NormalizedPosition = new Vector2(0, 0);
+
+    /// <summary>Shows the end of the content (the latest chat lines).</summary>
+    public void ScrollToBottom() => NormalizedPosition = new Vector2(Horizontal ? 1 : 0, 1);
+
     /// <summary>Stops any coasting.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
@@ -171,7 +177,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Content is null)
+        if (Content is null || Content.IsDestroyed)
         {
             return;
         }

@@ -10,6 +10,8 @@ namespace Zandori.Engine.UI;
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool interactable = true;
+    private Graphic? targetGraphic;
+    private ColorBlock colors = ColorBlock.Default;
 
     /// <summary>False to ignore the pointer and show the disabled tint.</summary>
     public bool Interactable
@@ -23,10 +25,26 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     }
 
     /// <summary>The graphic tinted by state (usually the control's background); may be null.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic;
+        set
+        {
+            targetGraphic = value;
+            ApplyTint();
+        }
+    }
 
     /// <summary>The tints per state.</summary>
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public ColorBlock Colors
+    {
+        get => colors;
+        set
+        {
+            colors = value;
+            ApplyTint();
+        }
+    }
 
     /// <summary>True while the pointer is over the control.</summary>
     public bool IsHovered { get; private set; }
@@ -68,7 +86,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <inheritdoc />
     protected override void Awake()
     {
-        TargetGraphic ??= Node.GraphicComponent;
+        targetGraphic ??= Node.GraphicComponent;
         ApplyTint();
     }
 
@@ -83,14 +101,14 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>Sets the target graphic's tint for the current state.</summary>
     protected void ApplyTint()
     {
-        if (TargetGraphic is null)
+        if (targetGraphic is null)
         {
             return;
         }
 
-        TargetGraphic.StateTint = !IsInteractable() ? Colors.Disabled
-            : IsPressed ? Colors.Pressed
-            : IsHovered ? Colors.Highlighted
-            : Colors.Normal;
+        targetGraphic.StateTint = !IsInteractable() ? colors.Disabled
+            : IsPressed ? colors.Pressed
+            : IsHovered ? colors.Highlighted
+            : colors.Normal;
     }
 }

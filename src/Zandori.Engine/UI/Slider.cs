@@ -16,15 +16,33 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private float maxValue = 1f;
     private float value;
     private bool wholeNumbers;
+    private Node? fillRect;
+    private Node? handleRect;
 
     /// <summary>Raised with the new value when it changes.</summary>
     public event Action<float>? ValueChanged;
 
     /// <summary>Node stretched from the left edge to the value (the filled bar); may be null.</summary>
-    public Node? FillRect { get; set; }
+    public Node? FillRect
+    {
+        get => fillRect;
+        set
+        {
+            fillRect = value;
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>Node placed at the value (the knob); may be null.</summary>
-    public Node? HandleRect { get; set; }
+    public Node? HandleRect
+    {
+        get => handleRect;
+        set
+        {
+            handleRect = value;
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>The smallest value.</summary>
     public float MinValue
@@ -143,7 +161,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     private void UpdateVisuals()
     {
         var t = NormalizedValue;
-        if (FillRect is { } fill)
+        if (fillRect is { } fill)
         {
             fill.Rect.AnchorMin = Vector2.Zero;
             fill.Rect.AnchorMax = new Vector2(t, 1);
@@ -151,7 +169,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
             fill.Rect.AnchoredPosition = Vector2.Zero;
         }
 
-        if (HandleRect is { } handle)
+        if (handleRect is { } handle)
         {
             handle.Rect.AnchorMin = new Vector2(t, 0.5f);
             handle.Rect.AnchorMax = new Vector2(t, 0.5f);

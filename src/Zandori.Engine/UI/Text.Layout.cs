@@ -52,6 +52,7 @@ public sealed partial class Text
             return;
         }
 
+        Scene.EnsureLayout();
         var size = Node.Rect.LocalRectCache.Size;
         if (layoutVersion == version && layoutWidth == size.X && layoutHeight == size.Y)
         {

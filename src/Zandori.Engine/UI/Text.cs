@@ -18,6 +18,12 @@ public sealed partial class Text : Graphic, ILayoutSource
     private TextOverflow overflow;
     private float lineSpacing = 1f;
 
+    /// <summary>A text in the default dark grey (white text on the usual light panels would not show).</summary>
+    public Text()
+    {
+        Color = new Color(50, 50, 50);
+    }
+
     /// <summary>The text (with tags when <see cref="RichText"/> is on). Never null.</summary>
     public string Content
     {

@@ -11,12 +11,21 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
     private ToggleGroup? group;
+    private Node? checkmark;
 
     /// <summary>Raised with the new value when it changes.</summary>
     public event Action<bool>? ValueChanged;
 
     /// <summary>The node shown while on (a check mark, a filled knob); may be null.</summary>
-    public Node? Checkmark { get; set; }
+    public Node? Checkmark
+    {
+        get => checkmark;
+        set
+        {
+            checkmark = value;
+            ShowCheckmark();
+        }
+    }
 
     /// <summary>The value. Setting it raises <see cref="ValueChanged"/> when it changes.</summary>
     public bool IsOn
@@ -90,5 +99,5 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    private void ShowCheckmark() => Checkmark?.SetActive(isOn);
+    private void ShowCheckmark() => checkmark?.SetActive(isOn);
 }

@@ -64,9 +64,8 @@ public static class UiBuilder
         mark.Node.Rect.Stretch(size / 5, size / 5, size / 5, size / 5);
         var toggle = box.Node.AddComponent<Toggle>();
         toggle.TargetGraphic = box;
-        toggle.Checkmark = mark.Node;
         toggle.SetIsOnWithoutNotify(isOn);
-        mark.Node.SetActive(isOn);
+        toggle.Checkmark = mark.Node;
         return toggle;
     }
 
@@ -136,6 +135,7 @@ public static class UiBuilder
             group = content.AddComponent<HorizontalLayoutGroup>();
             group.ControlChildHeight = true;
             group.ChildForceExpandHeight = true;
+            group.ControlChildWidth = true;
             fitter.HorizontalFit = FitMode.PreferredSize;
         }
         else
@@ -144,6 +144,7 @@ public static class UiBuilder
             group = content.AddComponent<VerticalLayoutGroup>();
             group.ControlChildWidth = true;
             group.ChildForceExpandWidth = true;
+            group.ControlChildHeight = true;
             fitter.VerticalFit = FitMode.PreferredSize;
         }
 

@@ -21,12 +21,15 @@ public sealed class CoinController : ZandoriElement
     /// <summary>The own balance listener, while one runs.</summary>
     public IDisposable? _player_coins_ref;
 
-    private readonly Queue<Globals.ReceivedCoinTransaction> pending = new();
-    private bool applying;
-    private int session;
+    // Amounts taken from the mailbox, each with the session and player it belongs to, applied one at a time.
+    private readonly Queue<(Globals.ReceivedCoinTransaction Input, IGameTree Tree, string PlayerId)> pending = new();
+    private string? listeningFor;
+    private int removing;
+    private bool running;
+    private bool inFlight;
 
-    /// <summary>Amounts taken from the mailbox and not yet applied.</summary>
-    public int PendingCount => pending.Count + (applying ? 1 : 0);
+    /// <summary>Amounts taken from the mailbox (or being taken) and not yet applied.</summary>
+    public int PendingCount => removing + pending.Count + (inFlight ? 1 : 0);
 
     /// <summary>Records one movement of coins; a zero or negative amount writes nothing.</summary>
     public void SetCoinTransaction(string _originId, string _destinyId, long _quantity)
@@ -54,23 +57,31 @@ public sealed class CoinController : ZandoriElement
     /// <summary>Starts the mailbox and balance listeners of the signed-in player (once per sign-in).</summary>
     public void InitCoinInput()
     {
-        EndCoinInput();
-        var tree = app.mainController.Tree;
         var id = app.mainController.myPlayer.id;
+        if (_player_coinInput_ref is not null && listeningFor == id)
+        {
+            // A second sign-in success of the same player: the listeners already run.
+            return;
+        }
+
+        EndCoinInput();
+        listeningFor = id;
+        var tree = app.mainController.Tree;
         _player_coinInput_ref = tree.ListenChildAdded(TreePaths.PlayerCoinsInput(id), Handle_CoinInputAdded, error => Log.Error(error));
         _player_coins_ref = tree.ListenValue(TreePaths.PlayerCoins(id), Handle_CoinsChanged, error => Log.Error(error));
     }
 
-    /// <summary>Stops both listeners and drops amounts not yet applied (the session is ending).</summary>
+    /// <summary>
+    /// Stops both listeners (the session is ending). Amounts already taken from the mailbox still reach the balance:
+    /// the session's connection is closed only once <see cref="PendingCount"/> is 0.
+    /// </summary>
     public void EndCoinInput()
     {
         _player_coinInput_ref?.Dispose();
         _player_coinInput_ref = null;
         _player_coins_ref?.Dispose();
         _player_coins_ref = null;
-        pending.Clear();
-        applying = false;
-        session++;
+        listeningFor = null;
     }
 
     /// <summary>The balance changed: the local copy and the header follow it.</summary>
@@ -101,71 +112,80 @@ public sealed class CoinController : ZandoriElement
         }
 
         var tree = app.mainController.Tree;
+        var playerId = app.mainController.myPlayer.id;
         var dispatcher = Scene.Dispatcher;
-        var current = session;
-        tree.RemoveAsync(TreePaths.PlayerCoinsInputEntry(app.mainController.myPlayer.id, child.Key)).ContinueWith(
+
+        // Counted as pending from now on, so the session is not closed between the removal and the application.
+        removing++;
+        tree.RemoveAsync(TreePaths.PlayerCoinsInputEntry(playerId, child.Key)).ContinueWith(
             t =>
             {
                 TaskLog.Outcome(t, "Removed coin input");
-                dispatcher.Enqueue(() => Queue(input, current));
+                dispatcher.Enqueue(() => Queue(input, tree, playerId));
             },
             TaskScheduler.Default);
     }
 
-    private void Queue(Globals.ReceivedCoinTransaction input, int owner)
+    private void Queue(Globals.ReceivedCoinTransaction input, IGameTree tree, string playerId)
     {
-        if (owner != session)
+        removing--;
+        pending.Enqueue((input, tree, playerId));
+        if (!running)
         {
-            return;
-        }
-
-        pending.Enqueue(input);
-        if (!applying)
-        {
-            applying = true;
-            StartRoutine(ApplyPending(owner));
+            running = true;
+            StartRoutine(ApplyPending());
         }
     }
 
-    private IEnumerator ApplyPending(int owner)
+    private IEnumerator ApplyPending()
     {
-        while (owner == session && pending.Count > 0)
+        while (pending.Count > 0)
         {
-            var input = pending.Dequeue();
+            var (input, tree, playerId) = pending.Dequeue();
+            inFlight = true;
             yield return null;
-            var tree = app.mainController.Tree;
-            var coinsPath = TreePaths.PlayerCoins(app.mainController.myPlayer.id);
+            var coinsPath = TreePaths.PlayerCoins(playerId);
             var read = tree.GetAsync(coinsPath);
             yield return new WaitUntil(() => read.IsCompleted);
-            if (owner != session)
-            {
-                yield break;
-            }
-
             if (!TaskLog.Outcome(read, "Read coins"))
             {
                 // The amount has already left the mailbox; without the old balance it cannot be applied.
                 Log.Error($"Coin input of {input.quantity} dropped: the balance could not be read.");
+                inFlight = false;
                 continue;
             }
 
-            long.TryParse(read.Result.Exists ? read.Result.RawJson : "0", NumberStyles.Integer, CultureInfo.InvariantCulture, out var old);
+            var old = read.Result.Exists ? ParseCoins(read.Result.RawJson) : 0;
             yield return null;
             var set = tree.SetAsync(coinsPath, old + input.quantity);
             yield return new WaitUntil(() => set.IsCompleted);
             TaskLog.Outcome(set, $"Coins set to {old + input.quantity}");
-            if (owner != session)
+            if (playerId == app.mainController.myPlayer.id && app.mainController.mDatabaseRef == tree)
             {
-                yield break;
+                AfterApplied(input);
             }
 
-            AfterApplied(input);
+            inFlight = false;
         }
 
-        if (owner == session)
+        running = false;
+    }
+
+    // The balance as stored: a whole number (a fraction, which no client writes, is dropped toward zero).
+    private static long ParseCoins(string raw)
+    {
+        if (long.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole))
         {
-            applying = false;
+            return whole;
         }
+
+        if (double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && double.IsFinite(real))
+        {
+            return (long)Math.Clamp(Math.Truncate(real), long.MinValue, long.MaxValue);
+        }
+
+        Log.Error("The balance is not a number: " + raw + "; taken as 0.");
+        return 0;
     }
 
     private void AfterApplied(Globals.ReceivedCoinTransaction input)

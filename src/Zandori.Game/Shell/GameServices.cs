@@ -25,6 +25,12 @@ public sealed class GameServices
     /// <summary>Downloads a photo's bytes from the file store (null on any failure); absent: photos never download.</summary>
     public Func<string, Task<byte[]?>>? DownloadPhoto { get; init; }
 
+    /// <summary>
+    /// PNG bytes of a named icon ("Coin", "Star", "Trophy", ...) at a size in pixels, or null; absent: the screens
+    /// draw letters in place of icons.
+    /// </summary>
+    public Func<string, int, byte[]?>? IconPng { get; init; }
+
     /// <summary>Whether the services the game needs are reachable; checked once at start.</summary>
     public Func<Task<bool>> CheckDependencies { get; init; } = () => Task.FromResult(true);
 

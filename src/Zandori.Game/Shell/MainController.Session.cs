@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zandori.Engine.Json;
 using Zandori.Engine.Logging;
+using Zandori.Engine.Routines;
 using Zandori.Game.Shell.Data;
 
 namespace Zandori.Game.Shell;
@@ -129,6 +130,7 @@ public sealed partial class MainController
         app.voiceChatController.LoginToVoiceService(myPlayer.name, userId);
         app.profileController.nicknameInput.SetContentWithoutNotify(myPlayer.name);
         playerInfo_nameText.Content = myPlayer.name;
+        app.profileController.SetNewPhoto(app.profileController.PlayerPhoto);
         app.profileController.FillExperienceUI();
 
         _player_status_ref = TreePaths.Player(myPlayer.id);
@@ -197,7 +199,10 @@ public sealed partial class MainController
         yield return null;
     }
 
-    /// <summary>Ends the tree session (its connection's on-disconnect operations run) and forgets the player.</summary>
+    /// <summary>
+    /// Ends the tree session: its listeners stop at once; its connection (whose on-disconnect operations then run on
+    /// the server) closes once the coin amounts already taken from the mailbox are applied, or after 10 seconds.
+    /// </summary>
     public void EndSession()
     {
         _online_players_count_ref?.Dispose();
@@ -207,7 +212,14 @@ public sealed partial class MainController
         mDatabaseRef = null;
         if (tree is not null)
         {
-            _ = tree.DisposeAsync().AsTask().ContinueWith(t => TaskLog.Outcome(t, "Tree session closed"), TaskScheduler.Default);
+            StartRoutine(CloseWhenCoinsApplied(tree));
         }
+    }
+
+    private IEnumerator CloseWhenCoinsApplied(IGameTree tree)
+    {
+        var until = Scene.Clock.Time + 10;
+        yield return new WaitUntil(() => app.coinController.PendingCount == 0 || Scene.Clock.Time >= until);
+        _ = tree.DisposeAsync().AsTask().ContinueWith(t => TaskLog.Outcome(t, "Tree session closed"), TaskScheduler.Default);
     }
 }

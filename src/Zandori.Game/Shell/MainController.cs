@@ -60,6 +60,9 @@ public sealed partial class MainController : ZandoriElement
 
     // Header of the main window.
     public RawImage playerInfo_photoImage = null!;
+
+    /// <summary>The initial shown on the default avatar.</summary>
+    public Text playerInfo_initialText = null!;
     public Text playerInfo_nameText = null!;
     public Text playerInfo_coinsText = null!;
     public Text playerInfo_levelText = null!;

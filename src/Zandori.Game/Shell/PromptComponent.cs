@@ -70,6 +70,14 @@ public sealed class PromptComponent : ZandoriElement
             image.Color = paint;
         }
 
+        // White reads badly on the light yellow: its texts are dark.
+        var ink = color == Globals.PromptColors.Yellow ? Templates.Theme.Ink : Color.White;
+        titleText.Color = ink;
+        if (buttons[0].Node.GetComponentInChildren<Text>() is { } acceptLabel)
+        {
+            acceptLabel.Color = ink;
+        }
+
         promptType = _promptType;
         app.mainController.loadingPanel.SetActive(false);
     }

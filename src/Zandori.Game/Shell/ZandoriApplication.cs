@@ -41,8 +41,15 @@ public sealed class ZandoriApplication : Behaviour
     /// <summary>The services the host composed.</summary>
     public GameServices Services { get; internal set; } = null!;
 
+    /// <summary>The screens' icons.</summary>
+    public GameIcons Icons { get; internal set; } = null!;
+
     /// <summary>The queue that carries work from task continuations to this scene's main thread.</summary>
     public MainThreadDispatcher Dispatcher => Scene.Dispatcher;
+
+    /// <summary>The first component of type <typeparamref name="T"/> on the root's objects (the scene helpers).</summary>
+    public T GetComponentInChildren<T>()
+        where T : class => Node.GetComponentInChildren<T>() ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
 
     /// <summary>The root of <paramref name="scene"/>; fails with an error naming it when the scene has none.</summary>
     public static ZandoriApplication Find(SceneRoot scene)

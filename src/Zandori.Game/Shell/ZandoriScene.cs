@@ -26,8 +26,10 @@ public static class ZandoriScene
         ArgumentNullException.ThrowIfNull(services);
         scene.ClearColor = Theme.DeepRed;
         var rootNode = scene.CreateNode("Zandori");
+        rootNode.Rect.Stretch();
         var app = rootNode.AddComponent<ZandoriApplication>();
         app.Services = services;
+        app.Icons = new GameIcons(scene, services.IconPng);
 
         var controllers = new Node("Controllers", rootNode);
         T Add<T>()
@@ -58,11 +60,11 @@ public static class ZandoriScene
         var scroller = Add<ScrollBackgroundComponent>();
         var spinner = Add<LoadingComponent>();
 
-        var windows = new Node("Windows", rootNode);
+        var windows = Ui.Fill(rootNode, "Windows");
         var main = new Node(nameof(MainController), controllers).AddComponent<MainController>();
         app.mainController = main;
 
-        var mainParts = MainWindowTemplate.Build(windows, main);
+        var mainParts = MainWindowTemplate.Build(windows, main, app.Icons);
         main.mainWindow = mainParts.Window;
         main.privateRoomsWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomsWindow", "Mesas");
         main.createPrivateRoomWindow = PlaceholderWindowTemplate.Build(windows, "CreatePrivateRoomWindow", "Crear mesa");
@@ -99,6 +101,11 @@ public static class ZandoriScene
         main.loadingMessageText = loadingMessage;
         spinner.spinnerImage = spinnerNode;
 
+        var bubbles = app.notificationsController;
+        string[] mainIcons = ["Coin", "Crown", "Star", "Gear", "Friend", "Mail"];
+        bubbles.notificationIcons = [.. mainIcons.Select(n => app.Icons.Get(n))];
+        string[] markers = ["ArrowUp", "ArrowDown", "Plus"];
+        bubbles.notificationSecondIcons = [.. markers.Select(n => app.Icons.Get(n, 64))];
         BindMenu(app, mainParts);
         return app;
     }

@@ -29,6 +29,10 @@ public sealed class GlobalChatComponent : ZandoriElement
     /// <summary>The text with every listed word masked.</summary>
     public string BadWordValidator(string text) => WordFilter.BadWordValidator(text);
 
+    /// <summary>Opens another player's profile (the chat holds the photo cache the profile uses).</summary>
+    public void OnOpenPlayerProfile(string playerId, string playerName, Globals.ProfileOrigin origin) =>
+        app.profileController.OpenOtherProfile(playerId, playerName, origin);
+
     /// <summary>Cancels the friend request sent to <paramref name="playerId"/>.</summary>
     public IEnumerator OnCancelFriendRequest(string playerId)
     {

@@ -58,6 +58,7 @@ public sealed partial class ProfileController
         main.loadingPanel.SetActive(false);
         main.myPlayer.name = (current_nicknameInput ?? nicknameInput).Content;
         main.playerInfo_nameText.Content = main.myPlayer.name;
+        SetNewPhoto(PlayerPhoto);
         playerNicknameText.Content = main.myPlayer.name;
         nicknameInput.Node.SetActive(false);
         changeNameButton.Node.SetActive(false);

@@ -18,8 +18,16 @@ public sealed partial class ProfileController
     {
         yield return null;
         var main = app.mainController;
-        nicknameInput.SetContentWithoutNotify(main.myPlayer.name);
-        playerNicknameText.Content = main.myPlayer.name;
+        // A statistics report (a coin gain) may arrive while the player is typing a new name: his text stays.
+        if (!nicknameInput.Node.ActiveInHierarchy)
+        {
+            nicknameInput.SetContentWithoutNotify(main.myPlayer.name);
+        }
+
+        if (!isOtherProfile)
+        {
+            playerNicknameText.Content = main.myPlayer.name;
+        }
         var path = TreePaths.PlayerStatsOf(main.myPlayer.id);
         var read = main.Tree.GetAsync(path);
         yield return new WaitUntil(() => read.IsCompleted);

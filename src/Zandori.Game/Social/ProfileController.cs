@@ -61,6 +61,8 @@ public sealed partial class ProfileController : ZandoriElement
         editNicknameButton.Clicked += OnEditName;
         closeSessionButton.Clicked += OnLogOut;
         closeButton.Clicked += CloseProfileWindow;
+        infoButton.Clicked += () => app.promptComponent.ShowPrompt(
+            "Zandori", "Lotería Mexicana en línea\nversión " + Globals.appVersion, Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
         sendCoinsButton.Node.SetActive(false);
         addFriendButton.Node.SetActive(false);
         waitingFriendButton.Node.SetActive(false);
@@ -116,6 +118,14 @@ public sealed partial class ProfileController : ZandoriElement
         {
             StartRoutine(app.mainController.ChangeWindow());
         }
+        else if (profileOrigin == Globals.ProfileOrigin.FriendsPanel)
+        {
+            app.friendsComponent.friendsWindow.SetActive(true);
+        }
+        else if (profileOrigin == Globals.ProfileOrigin.GlobalChat)
+        {
+            app.globalChatComponent.globalChatWindow.SetActive(true);
+        }
     }
 
     /// <summary>Shows the nickname input for editing.</summary>
@@ -139,6 +149,7 @@ public sealed partial class ProfileController : ZandoriElement
         PlayerPhoto = picture;
         app.mainController.playerInfo_photoImage.Texture = picture;
         app.mainController.playerInfo_photoImage.Node.SetActive(picture is not null);
+        app.mainController.playerInfo_initialText.Content = picture is null ? Initial(app.mainController.myPlayer.name) : string.Empty;
         if (!isOtherProfile)
         {
             ShowPhoto(picture, app.mainController.myPlayer.name);

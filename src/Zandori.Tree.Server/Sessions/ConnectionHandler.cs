@@ -182,7 +182,7 @@ public sealed partial class ConnectionHandler
         }
 
         current.Principal = principal;
-        var reply = ServerFrames.Ok(frame.Id!.Value);
+        var reply = ServerFrames.AuthOk(frame.Id!.Value, principal.Identity?.Uid);
         current.Processed(frame.Id.Value, reply, 0);
         Send(reply, 0);
     }
@@ -197,8 +197,7 @@ public sealed partial class ConnectionHandler
         }
 
         services.Metrics.Read();
-        current.Processed(frame.Id!.Value, null, result.Seq);
-        Send(ServerFrames.OkValue(frame.Id.Value, result.Value), result.Seq);
+        Send(ServerFrames.OkValue(frame.Id!.Value, result.Value), result.Seq);
     }
 
     private void Write(long id, TreeSession current, TreeWrite write)
@@ -278,13 +277,8 @@ public sealed partial class ConnectionHandler
     private void Fail(long? id, string code, string message)
     {
         services.Metrics.Error();
-        var reply = ServerFrames.Error(id, code, message);
-        if (id is { } n && session is not null)
-        {
-            session.Processed(n, reply, 0);
-        }
-
-        Send(reply, 0);
+        // Not kept for a resume: a frame refused before it could act is refused again when the client resends it.
+        Send(ServerFrames.Error(id, code, message), 0);
     }
 
     private void Send(byte[] frame, long afterSeq) => outbox.Send(new OutboundFrame(frame, afterSeq));

@@ -39,7 +39,10 @@ public sealed class TreeSession
     /// <summary>The writes to run when the session ends.</summary>
     public OnDisconnectQueue OnDisconnect { get; } = new();
 
-    /// <summary>The highest request id processed in this session.</summary>
+    /// <summary>
+    /// The highest id of a write (set, update, cas, on-disconnect, auth) processed in this session. Clients send writes in
+    /// increasing id order; reads and listens are not counted, so they may be sent in any order.
+    /// </summary>
     public long LastRequest { get; private set; }
 
     internal ConnectionHandler? Connection { get; set; }

@@ -50,6 +50,35 @@ public sealed class SubscriptionHub : ICommitObserver
         return result.Item1;
     }
 
+    /// <summary>
+    /// For a listen that keeps every child, the keys of its children that the writes touched, when every write lies below
+    /// its location; null when a write replaces the location itself (or the query windows the children).
+    /// </summary>
+    private static HashSet<string>? ChildKeysBelow(Subscription subscription, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+    {
+        if (!subscription.Query.KeepsAll)
+        {
+            return null;
+        }
+
+        var depth = subscription.Path.Depth;
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, _) in writes)
+        {
+            if (path.Depth <= depth)
+            {
+                return null;
+            }
+
+            if (path.IsAtOrBelow(subscription.Path))
+            {
+                keys.Add(path.Segments[depth]);
+            }
+        }
+
+        return keys;
+    }
+
     /// <summary>Ends a listen; no event for it is queued afterwards.</summary>
     public void Unsubscribe(Subscription subscription)
     {
@@ -83,7 +112,9 @@ public sealed class SubscriptionHub : ICommitObserver
         foreach (var subscription in touched)
         {
             var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
-            var delta = ViewDelta.Compute(subscription.LastView, view);
+            var delta = ChildKeysBelow(subscription, commit.Writes) is { } keys
+                ? ViewDelta.ComputeForKeys(subscription.LastView, view, keys)
+                : ViewDelta.Compute(subscription.LastView, view);
             subscription.LastView = view;
             if (delta is not null)
             {

@@ -11,6 +11,7 @@ internal sealed class ClientConnection : IDisposable
 {
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource cancel;
+    private readonly byte[] buffer = new byte[16 * 1024];
     private Task sender = Task.CompletedTask;
 
     public ClientConnection(ClientWebSocket socket, long generation, CancellationToken lifetime)
@@ -68,7 +69,6 @@ internal sealed class ClientConnection : IDisposable
     /// <summary>Reads one whole message; null when the server closed.</summary>
     public async Task<byte[]?> ReceiveAsync(CancellationToken token)
     {
-        var buffer = new byte[16 * 1024];
         using var message = new MemoryStream();
         while (true)
         {

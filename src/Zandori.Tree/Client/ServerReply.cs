@@ -6,4 +6,5 @@ namespace Zandori.Tree.Client;
 /// <param name="Value">The value ("d"), when the reply carries one.</param>
 /// <param name="Committed">For a compare-and-set: whether it was applied.</param>
 /// <param name="Now">For a ping: the server clock.</param>
-internal sealed record ServerReply(TreeNode? Value, bool? Committed, long? Now);
+/// <param name="Uid">For auth: the user now authenticated (null: anonymous).</param>
+internal sealed record ServerReply(TreeNode? Value, bool? Committed, long? Now, string? Uid = null);

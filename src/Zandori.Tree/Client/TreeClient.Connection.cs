@@ -20,8 +20,9 @@ public sealed partial class TreeClient
                 failures = 0;
                 await ReadAsync(live).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TreeException or JsonException or TimeoutException or HttpRequestException)
+            catch (Exception e)
             {
+                // Whatever went wrong, the loop must live on: it is the only way back to the server.
                 if (!lifetime.IsCancellationRequested)
                 {
                     Report($"connection to {Options.Url} failed: {e.Message}");
@@ -143,16 +144,32 @@ public sealed partial class TreeClient
             resumeToken = welcome.GetProperty("resume").GetString();
             SessionId = welcome.GetProperty("session").GetString();
             Uid = welcome.TryGetProperty("uid", out var uid) && uid.ValueKind == JsonValueKind.String ? uid.GetString() : null;
+            // Listens first, so every write still to be sent has its events seen by the listens that were active before it.
+            foreach (var request in pending.Values.Where(p => p.Kind == RequestKind.Listen).ToList())
+            {
+                pending.Remove(request.Id);
+            }
+
+            foreach (var listener in listeners.Values)
+            {
+                var id = ++nextRequestId;
+                var listen = new PendingRequest(id, RequestKind.Listen, ClientFrames.Listen(id, listener.ListenId, listener.View.Path, listener.View.Query), listener);
+                pending[id] = listen;
+                Send(live, listen);
+            }
+
+            // Then what was pending, in id order: the server counts writes by their highest id, so writes go out ascending.
             foreach (var request in pending.Values.ToList())
             {
                 switch (request.Kind)
                 {
+                    case RequestKind.Listen when request.SentOn == live.Generation:
+                        break;
                     case RequestKind.Read:
                         Send(live, request);
                         break;
-                    case RequestKind.Listen:
                     case RequestKind.Internal:
-                        // Listens are started afresh below; heartbeats and replays belonged to the old connection.
+                        // Heartbeats and registry replays belonged to the old connection.
                         pending.Remove(request.Id);
                         break;
                     case RequestKind.OnDisconnect when !resumed:
@@ -163,7 +180,7 @@ public sealed partial class TreeClient
                     default:
                         if (resumed)
                         {
-                            // Processed requests get their kept replies after the welcome; the rest were never seen.
+                            // Processed writes get their kept replies after the welcome; the rest were never seen.
                             if (request.Id > last)
                             {
                                 Send(live, request);
@@ -192,14 +209,6 @@ public sealed partial class TreeClient
                     pending[id] = replay;
                     Send(live, replay);
                 }
-            }
-
-            foreach (var listener in listeners.Values)
-            {
-                var id = ++nextRequestId;
-                var listen = new PendingRequest(id, RequestKind.Listen, ClientFrames.Listen(id, listener.ListenId, listener.View.Path, listener.View.Query), listener);
-                pending[id] = listen;
-                Send(live, listen);
             }
 
             connection = live;

@@ -104,7 +104,8 @@ public sealed partial class TreeClient
         request.Complete(new ServerReply(
             root.TryGetProperty("d", out var d) ? TreeJson.FromElement(d) : null,
             root.TryGetProperty("committed", out var committed) ? committed.GetBoolean() : null,
-            now));
+            now,
+            root.TryGetProperty("uid", out var uid) && uid.ValueKind == JsonValueKind.String ? uid.GetString() : null));
     }
 
     private void HandleError(JsonElement root)

@@ -77,6 +77,17 @@ public sealed partial class TreeClient : IAsyncDisposable
     /// <summary>A new push key: unique, and later keys sort after earlier ones.</summary>
     public string NewPushKey() => pushKeys.Next();
 
+    /// <summary>
+    /// Asks the token provider again and replaces the connection's identity (after a sign-in, sign-out or token refresh); later
+    /// reconnections use the provider as always. Faults with "bad-token" when the server refuses it.
+    /// </summary>
+    public async Task AuthenticateAsync()
+    {
+        var token = Options.TokenProvider is null ? null : await Options.TokenProvider(lifetime.Token).ConfigureAwait(false);
+        var reply = await Request(RequestKind.Write, id => ClientFrames.Auth(id, token)).ConfigureAwait(false);
+        Uid = reply.Uid;
+    }
+
     /// <summary>Completes when a connection is ready (at once when one is).</summary>
     public Task WhenConnectedAsync(CancellationToken cancel = default)
     {

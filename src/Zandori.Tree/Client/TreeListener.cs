@@ -12,7 +12,7 @@ public sealed class TreeListener : IDisposable
 {
     private readonly TreeClient client;
     private readonly ITreeObserver? observer;
-    private TreeNode? cache;
+    private OrderedView? cache;
     private volatile bool active = true;
 
     internal TreeListener(TreeClient client, TreeView view, long listenId, ITreeObserver? observer)
@@ -60,17 +60,17 @@ public sealed class TreeListener : IDisposable
     public void Dispose() => Stop();
 
     // Thread: the client's reader (frames of one connection are handled one at a time, in order).
-    internal void ApplyFull(TreeNode view) => Publish(view);
+    internal void ApplyFull(TreeNode view)
+    {
+        var events = ListenEvents.Compute(View.Reference, View.Query, cache?.Node, view);
+        cache = OrderedView.Of(View.Query, view);
+        Post(events);
+    }
 
     internal void ApplyChildren(IReadOnlyList<KeyValuePair<string, TreeNode>> changes)
     {
-        var view = cache ?? TreeNode.Empty;
-        foreach (var (key, value) in changes)
-        {
-            view = view.SetPath(TreePath.Root.Child(TreePath.Parse(key)), value);
-        }
-
-        Publish(view);
+        cache ??= OrderedView.Of(View.Query, TreeNode.Empty);
+        Post(cache.Apply(View.Reference, changes));
     }
 
     internal void Fail(TreeException error)
@@ -83,10 +83,8 @@ public sealed class TreeListener : IDisposable
         });
     }
 
-    private void Publish(TreeNode view)
+    private void Post(List<ListenEvent> events)
     {
-        var events = ListenEvents.Compute(View.Reference, View.Query, cache, view);
-        cache = view;
         if (events.Count > 0)
         {
             client.Dispatcher.Post(() => Raise(events));

@@ -39,6 +39,24 @@ public static class ServerFrames
         });
     }
 
+    /// <summary>The connection's identity was replaced; <paramref name="uid"/> is the new user (null: anonymous).</summary>
+    public static byte[] AuthOk(long id, string? uid)
+    {
+        return FrameText.Build(w =>
+        {
+            w.WriteString("t", TreeProtocol.Types.OK);
+            w.WriteNumber("id", id);
+            if (uid is null)
+            {
+                w.WriteNull("uid");
+            }
+            else
+            {
+                w.WriteString("uid", uid);
+            }
+        });
+    }
+
     /// <summary>A read succeeded with <paramref name="value"/>.</summary>
     public static byte[] OkValue(long id, TreeNode value)
     {

@@ -60,6 +60,34 @@ public sealed class ViewDelta
         return changes.Count == 0 ? null : new ViewDelta(null, changes);
     }
 
+    /// <summary>
+    /// The delta when only the children under <paramref name="keys"/> can differ (the writes all lay below them): the work is
+    /// proportional to the writes, not to the number of children.
+    /// </summary>
+    public static ViewDelta? ComputeForKeys(TreeNode before, TreeNode after, IReadOnlyCollection<string> keys)
+    {
+        var childWise = before.Kind is TreeValueKind.Object or TreeValueKind.Null &&
+                        after.Kind is TreeValueKind.Object or TreeValueKind.Null &&
+                        SamePriority(before, after);
+        if (!childWise)
+        {
+            return Compute(before, after);
+        }
+
+        var changes = new List<KeyValuePair<string, TreeNode>>(keys.Count);
+        foreach (var key in keys)
+        {
+            var old = before.GetChild(key);
+            var now = after.GetChild(key);
+            if (!ReferenceEquals(old, now) && !old.ValueEquals(now))
+            {
+                changes.Add(new(key, now));
+            }
+        }
+
+        return changes.Count == 0 ? null : new ViewDelta(null, changes);
+    }
+
     /// <summary>The frame that carries this delta for listen <paramref name="listenId"/>.</summary>
     public byte[] ToFrame(long listenId)
     {

@@ -146,6 +146,25 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void AThrowingClickHandlerDoesNotStopTheFrame()
+    {
+        using var host = TestHost.Create();
+        var button = UiBuilder.Button(host.Scene.Root, "bad", "x", Zandori.Engine.Rendering.Color.White);
+        button.Node.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 120));
+        button.Clicked += () => throw new InvalidOperationException("bug in a screen");
+        var later = 0;
+        host.Scene.CreateNode("later").AddComponent(new Counter(() => later++));
+
+        host.Click(button.Node);
+        Assert.Equal(3, later);
+    }
+
+    private sealed class Counter(Action tick) : Behaviour
+    {
+        protected override void Update() => tick();
+    }
+
+    [Fact]
     public void ButtonsRespectInteractableAndCanvasGroups()
     {
         using var host = TestHost.Create();

@@ -1,5 +1,4 @@
 using System.Collections;
-using Zandori.Engine.Logging;
 using Zandori.Engine.Routines;
 using Zandori.Engine.Scene;
 
@@ -148,21 +147,13 @@ public class LifecycleTests
     [Fact]
     public void AThrowingUpdateIsLoggedAndTheFrameGoesOn()
     {
-        var lines = new CapturingSink();
-        Log.SetSinks(lines);
-        try
-        {
-            using var host = TestHost.Create();
-            var bad = host.Scene.CreateNode("bad").AddComponent(new Recorder { ThrowInUpdate = true });
-            var good = host.Scene.CreateNode("good").AddComponent<Recorder>();
-            host.Step(2);
-            Assert.Equal(2, good.Calls.Count(c => c == "Update"));
-            Assert.Contains(lines.Lines, l => l.Contains("Recorder.Update on 'bad' threw", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        using var log = LogCapture.Start();
+        using var host = TestHost.Create();
+        var bad = host.Scene.CreateNode("bad").AddComponent(new Recorder { ThrowInUpdate = true });
+        var good = host.Scene.CreateNode("good").AddComponent<Recorder>();
+        host.Step(2);
+        Assert.Equal(2, good.Calls.Count(c => c == "Update"));
+        Assert.Contains(log.Lines, l => l.Contains("Recorder.Update on 'bad' threw", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -173,18 +164,5 @@ public class LifecycleTests
         host.Scene.CreateNode("b").AddComponent<Recorder>();
         host.Step();
         Assert.Equal(1, host.Scene.UpdatingBehaviourCount);
-    }
-
-    private sealed class CapturingSink : ILogSink
-    {
-        public List<string> Lines { get; } = [];
-
-        public void Write(LogLevel level, string text)
-        {
-            lock (Lines)
-            {
-                Lines.Add(text);
-            }
-        }
     }
 }

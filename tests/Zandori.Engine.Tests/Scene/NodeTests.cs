@@ -54,4 +54,39 @@ public class NodeTests
         b.SetParent(host.Scene.Root);
         Assert.True(b.ActiveInHierarchy);
     }
+
+    private sealed class DestroysOnDestroy : Behaviour
+    {
+        public Node? Also { get; set; }
+
+        protected override void OnDestroy()
+        {
+            Node.Destroy();
+            Also?.Destroy();
+        }
+    }
+
+    [Fact]
+    public void OnDestroyMayDestroyItsOwnNodeAndItsAncestorsSafely()
+    {
+        using var host = TestHost.Create();
+        var window = host.Scene.CreateNode("window");
+        var sibling = host.Scene.CreateNode("sibling");
+        var row = new Node("row", window);
+        new Node("other", window).AddComponent<LifecycleProbe>();
+        row.AddComponent(new DestroysOnDestroy { Also = window });
+
+        row.Destroy();
+        host.Step();
+
+        Assert.True(row.IsDestroyed);
+        Assert.True(window.IsDestroyed);
+        Assert.Equal([sibling], host.Scene.Root.Children);
+        Assert.Equal(0, sibling.SiblingIndex);
+        Assert.Throws<InvalidOperationException>(() => new Node("late", window));
+    }
+
+    private sealed class LifecycleProbe : Behaviour
+    {
+    }
 }

@@ -59,6 +59,23 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void OffsetsMoveOneEdgeOfAStretchedRect()
+    {
+        using var host = TestHost.Create();
+        var parent = TestHost.Box(host.Scene.Root, "parent", 0, 0, 1000, 1000);
+        var panel = new Zandori.Engine.Scene.Node("panel", parent);
+        panel.Rect.Stretch(10, 20, 30, 40);
+        Assert.Equal(new Vector2(10, 20), panel.Rect.OffsetMin);
+        Assert.Equal(new Vector2(-30, -40), panel.Rect.OffsetMax);
+
+        // Lift the bottom edge by a keyboard's height; the top stays.
+        panel.Rect.OffsetMax = new Vector2(-30, -400);
+        Assert.Equal(new Rect(10, 20, 960, 580), panel.Rect.LocalRect);
+        panel.Rect.OffsetMin = new Vector2(0, 0);
+        Assert.Equal(new Rect(0, 0, 970, 600), panel.Rect.LocalRect);
+    }
+
+    [Fact]
     public void MovingAParentMovesTheCachedRectsOfItsChildren()
     {
         using var host = TestHost.Create();

@@ -112,11 +112,27 @@ public class MainThreadDispatcherTests
     }
 
     [Fact]
-    public void Install_makes_the_instance()
+    public async Task A_scope_routes_instance_to_its_dispatcher_also_from_task_continuations()
     {
-        var dispatcher = new MainThreadDispatcher();
-        MainThreadDispatcher.Install(dispatcher);
-        Assert.Same(dispatcher, MainThreadDispatcher.Instance());
+        // Two headless clients in one process: work queued from a task started inside a client's frame must reach
+        // that client's main thread, not whichever host was installed last.
+        var a = new MainThreadDispatcher();
+        var b = new MainThreadDispatcher();
+        MainThreadDispatcher.Install(b);
+        Task fromA;
+        using (MainThreadDispatcher.Enter(a))
+        {
+            Assert.Same(a, MainThreadDispatcher.Instance());
+            fromA = Task.Run(async () =>
+            {
+                await Task.Yield();
+                MainThreadDispatcher.Instance().Enqueue(() => { });
+            });
+        }
+
+        await fromA.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(1, a.PendingCount);
+        Assert.Equal(0, b.PendingCount);
     }
 
     private static IEnumerator Record(List<(int, int)> received, int producer, int seq)

@@ -5,6 +5,7 @@ using Zandori.Engine.Input;
 using Zandori.Engine.Platform;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
+using Zandori.Game.Platform;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Data;
 
@@ -44,19 +45,25 @@ public sealed class TestClient : IAsyncDisposable
     public PromptComponent Prompt => App.promptComponent;
 
     /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
-    public static TestClient Start(GameServerFixture server)
+    public static TestClient Start(GameServerFixture server, string? storePage = null)
     {
-        var folder = Directory.CreateTempSubdirectory("zandori-client-").FullName;
-        var host = new HeadlessHost(new HeadlessPlatform(folder));
-        var (baseAddress, treeUrl) = (server.Server.BaseAddress, server.Server.TreeUrl);
-        var services = ClientServices.Create(baseAddress, treeUrl, tokens: null, openBrowser: _ => false, randomSeed: 7);
-        var connector = (TreeClientConnector)services.Tree;
-        var app = ZandoriScene.Build(host.Scene, services);
-        var client = new TestClient(server, host, app, connector, folder);
+        var client = Open(server, storePage, tokens: null);
         client.WaitFor(() => client.Prompt.promptPanel.ActiveSelf && client.Prompt.titleText.Content == "ERROR", "the automatic sign-in's prompt");
         Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
         client.Click(client.Prompt.buttons[0]);
         return client;
+    }
+
+    /// <summary>A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for).</summary>
+    public static TestClient Open(GameServerFixture server, string? storePage, IRefreshTokenStore? tokens)
+    {
+        var folder = Directory.CreateTempSubdirectory("zandori-client-").FullName;
+        var host = new HeadlessHost(new HeadlessPlatform(folder));
+        var (baseAddress, treeUrl) = (server.Server.BaseAddress, server.Server.TreeUrl);
+        var services = ClientServices.Create(baseAddress, treeUrl, tokens, openBrowser: _ => false, randomSeed: 7, storePage: storePage);
+        var connector = (TreeClientConnector)services.Tree;
+        var app = ZandoriScene.Build(host.Scene, services);
+        return new TestClient(server, host, app, connector, folder);
     }
 
     /// <summary>Signs up (or in) with the e-mail form and waits for the main window with its menu enabled.</summary>
@@ -65,6 +72,15 @@ public sealed class TestClient : IAsyncDisposable
         SubmitEmailForm(email, password);
         WaitFor(() => Main.mainWindow.ActiveSelf && Main.waitLoadMenuButtons.All(b => b.Interactable), "the main window");
         return App.loginController.fbUser!.UserId;
+    }
+
+    /// <summary>Presses the only (or the accept) button of the prompt on screen, if one is shown.</summary>
+    public void DismissPrompt()
+    {
+        if (Prompt.promptPanel.ActiveSelf)
+        {
+            Click(Prompt.promptType == Globals.PromptType.YesNoMessage ? Prompt.buttons[1] : Prompt.buttons[0]);
+        }
     }
 
     /// <summary>Opens the e-mail form, types both fields and presses the play button.</summary>

@@ -44,8 +44,9 @@ public static class BubbleTemplate
         markerPicture.RaycastTarget = false;
 
         var caption = new Node("Message", node);
-        caption.Rect.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(420, 110));
-        var text = Label(caption, string.Empty, 40, Color.White, FontStyle.Bold);
+        caption.Rect.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(300, 96));
+        Panel(caption, new Color(0x2B, 0x0A, 0x10, 200), 30, Theme.Gold, 3).RaycastTarget = false;
+        var text = Label(Fill(caption, "Text", 12, 4, 12, 4), string.Empty, 38, Color.White, FontStyle.Bold);
         text.Wrap = true;
 
         var bubble = node.AddComponent<NotificationBubbleComponent>();

@@ -13,23 +13,23 @@ namespace Zandori.Game.Shell.Templates;
 public static class MainWindowTemplate
 {
     /// <summary>The menu entries, in order: node name, caption, hint.</summary>
-    public static readonly (string Name, string Caption, string Hint)[] MenuEntries =
+    public static readonly (string Name, string Caption, string Hint, string Icon)[] MenuEntries =
     [
-        ("RoomsButton", "Mesas", "Busca una mesa y únete"),
-        ("CreateRoomButton", "Crear mesa", "Tus reglas, tus amigos"),
-        ("TablesButton", "Mis tablas", "Edita y compra tablas"),
-        ("RankingButton", "Ranking", "Los mejores jugadores"),
-        ("FriendsButton", "Amigos", "Busca e invita amigos"),
-        ("ChatButton", "Chat global", "Platica con todo el mundo"),
-        ("NotificationsButton", "Notificaciones", "Solicitudes e invitaciones"),
-        ("FreeCoinsButton", "Monedas gratis", "Mira un video y gana"),
+        ("RoomsButton", "Mesas", "Busca una mesa y únete", "Table"),
+        ("CreateRoomButton", "Crear mesa", "Tus reglas, tus amigos", "Plus"),
+        ("TablesButton", "Mis tablas", "Edita y compra tablas", "Pencil"),
+        ("RankingButton", "Ranking", "Los mejores jugadores", "Trophy"),
+        ("FriendsButton", "Amigos", "Busca e invita amigos", "Friend"),
+        ("ChatButton", "Chat global", "Platica con todo el mundo", "Chat"),
+        ("NotificationsButton", "Notificaciones", "Solicitudes e invitaciones", "Mail"),
+        ("FreeCoinsButton", "Monedas gratis", "Mira un video y gana", "Gift"),
     ];
 
     /// <summary>What the window's buttons are, for the controller that binds them.</summary>
     public sealed record Parts(Node Window, Button PlayNowButton, Button ProfileButton, Button PhotoButton, IReadOnlyList<Button> MenuButtons);
 
     /// <summary>Builds the window and fills the main controller's header fields.</summary>
-    public static Parts Build(Node parent, MainController main)
+    public static Parts Build(Node parent, MainController main, GameIcons icons)
     {
         var window = Fill(parent, "MainWindow");
         Panel(window, Theme.Paper);
@@ -42,7 +42,7 @@ public static class MainWindowTemplate
         Panel(photo, Theme.Gold, 110);
         var inner = Fill(photo, "Inner", 10, 10, 10, 10);
         Panel(inner, Theme.Teal, 100);
-        var initial = Label(Fill(inner, "Initial"), "?", 110, Theme.Cream, FontStyle.Bold);
+        main.playerInfo_initialText = Label(Fill(inner, "Initial"), "?", 110, Theme.Cream, FontStyle.Bold);
         var picture = Fill(inner, "Picture");
         main.playerInfo_photoImage = picture.AddComponent<RawImage>();
         main.playerInfo_photoImage.RaycastTarget = false;
@@ -61,8 +61,17 @@ public static class MainWindowTemplate
         var coins = Box(header, "Coins", 310, 290, 420, 100);
         Panel(coins, Theme.Gold, 50, Theme.PaleGold, 4);
         var coin = Box(coins, "Coin", 12, 12, 76, 76);
-        Panel(coin, Theme.DeepRed, 38, Theme.PaleGold, 4);
-        Label(Fill(coin, "Sign"), "$", 50, Theme.Gold, FontStyle.Bold);
+        if (icons.Get("Coin") is { } coinIcon)
+        {
+            var coinImage = coin.AddComponent<RawImage>();
+            coinImage.Texture = coinIcon;
+            coinImage.RaycastTarget = false;
+        }
+        else
+        {
+            Panel(coin, Theme.DeepRed, 38, Theme.PaleGold, 4);
+            Label(Fill(coin, "Sign"), "$", 50, Theme.Gold, FontStyle.Bold);
+        }
         main.playerInfo_coinsText = Label(Box(coins, "Amount", 104, 0, 300, 100), "0", 56, Theme.DarkRed, FontStyle.Bold, Alignment.MiddleLeft);
 
         var profileButton = PillButton(header, "ProfileButton", "Perfil", Theme.Cream, Theme.DeepRed, 790, 300, 240, 90, 42);
@@ -87,25 +96,35 @@ public static class MainWindowTemplate
         var menu = new List<Button>();
         for (var i = 0; i < MenuEntries.Length; i++)
         {
-            var (name, caption, hint) = MenuEntries[i];
+            var (name, caption, hint, icon) = MenuEntries[i];
             var x = i % 2 == 0 ? 70 : 558;
             var y = 790 + ((i / 2) * 244);
-            menu.Add(MenuCard(window, name, caption, hint, x, y, i % 4 is 0 or 3 ? Theme.DeepRed : Theme.Teal));
+            menu.Add(MenuCard(window, name, caption, hint, x, y, i % 4 is 0 or 3 ? Theme.DeepRed : Theme.Teal, icons.Get(icon)));
         }
 
         main.versionText = Label(Box(window, "Version", 0, 1790, 1080, 60), string.Empty, 30, Theme.Muted, FontStyle.Oblique);
         return new Parts(window, playNow, profileButton, photoButton, menu);
     }
 
-    private static Button MenuCard(Node parent, string name, string caption, string hint, float x, float y, Color accent)
+    private static Button MenuCard(Node parent, string name, string caption, string hint, float x, float y, Color accent, Engine.Media.Texture? icon)
     {
         var card = Box(parent, name, x, y, 452, 220);
         Shadow(card, 40, 8);
         var image = Panel(card, Theme.Cream, 40, Theme.PaleGold, 4);
         Panel(Box(card, "Accent", 32, 40, 12, 140), accent, 6);
-        Label(Box(card, "Caption", 64, 40, 370, 80), caption, 50, accent, FontStyle.Bold, Alignment.MiddleLeft);
-        var hintText = Label(Box(card, "Hint", 64, 120, 370, 70), hint, 30, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
+        var captionText = Label(Box(card, "Caption", 64, 36, 370, 80), caption, 44, accent, FontStyle.Bold, Alignment.MiddleLeft);
+        captionText.Wrap = false;
+        var hintText = Label(Box(card, "Hint", 64, 118, icon is null ? 370 : 280, 80), hint, 29, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
         hintText.Wrap = true;
+        if (icon is not null)
+        {
+            var badge = Box(card, "Icon", 354, 118, 76, 76);
+            var picture = badge.AddComponent<RawImage>();
+            picture.Texture = icon;
+            picture.RaycastTarget = false;
+            picture.Color = new Color(255, 255, 255, 235);
+        }
+
         var button = card.AddComponent<Button>();
         button.TargetGraphic = image;
         card.Rect.Pivot = new Vector2(0, 0);

@@ -13,7 +13,7 @@ public static class PromptTemplate
     {
         var panel = Fill(parent, "PromptPanel");
         Blocker(panel, "Shade", Theme.Shade);
-        var card = Box(panel, "Card", 80, 560, 920, 800);
+        var card = Box(panel, "Card", 80, 600, 920, 700);
         Shadow(card, 56, 16);
         Panel(card, Theme.Cream, 56, Theme.PaleGold, 5);
         var band = Box(card, "Band", 0, 0, 920, 190);
@@ -22,12 +22,12 @@ public static class PromptTemplate
         Panel(Box(card, "BandRule", 0, 186, 920, 8), Theme.Gold);
         prompt.titleText = Label(Box(band, "Title", 40, 20, 840, 150), string.Empty, 54, Color.White, FontStyle.Bold);
 
-        prompt.messageText = Label(Box(card, "Message", 60, 230, 800, 330), string.Empty, 42, Theme.Ink);
+        prompt.messageText = Label(Box(card, "Message", 60, 220, 800, 280), string.Empty, 42, Theme.Ink);
         prompt.messageText.Wrap = true;
-        prompt.passwordInput = Field(card, "PasswordInput", 80, 320, 760, 120, "Contraseña de la mesa", InputContentType.Password);
-        prompt.othersInput = Field(card, "OthersInput", 80, 460, 760, 110, string.Empty, InputContentType.Standard);
+        prompt.passwordInput = Field(card, "PasswordInput", 80, 290, 760, 120, "Contraseña de la mesa", InputContentType.Password);
+        prompt.othersInput = Field(card, "OthersInput", 80, 420, 760, 110, string.Empty, InputContentType.Standard);
 
-        var row = Box(card, "Buttons", 40, 600, 840, 140);
+        var row = Box(card, "Buttons", 40, 520, 840, 140);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 40;
         layout.ChildAlignment = Alignment.MiddleCenter;

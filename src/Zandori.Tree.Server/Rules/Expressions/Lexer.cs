@@ -13,8 +13,12 @@ internal static class Lexer
         "<", ">", "!", "+", "-", "*", "/", "%", "?", ":", ".", ",", "(", ")", "[", "]",
     ];
 
-    /// <summary>How long one regular expression may take on one string before the rule is denied.</summary>
-    public static readonly TimeSpan RegexTimeout = TimeSpan.FromMilliseconds(50);
+    /// <summary>
+    /// How long one regular expression may take on one string before the rule is denied. Non-backtracking matching is
+    /// linear in the input, so this is only a safety net; it must be generous because the first match of a pattern builds
+    /// its automaton lazily, which on a loaded machine can take far longer than the match itself.
+    /// </summary>
+    public static readonly TimeSpan RegexTimeout = TimeSpan.FromSeconds(2);
 
     public static List<Token> Tokenize(string text)
     {

@@ -1,14 +1,17 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using Zandori.Engine.Media;
+using Zandori.Engine.Raylib.Fonts;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Tests.Support;
 using Zandori.Engine.Raylib.Window;
 using Zandori.Engine.Rendering;
+using Zandori.Engine.UI;
 
 namespace Zandori.Engine.Raylib.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class RaylibDeviceWindowTests
+public sealed class RaylibWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly Color Background = new(250, 240, 220);
@@ -23,6 +26,7 @@ public sealed class RaylibDeviceWindowTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "zandori-window-test-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "nested", "frame.png");
+        var measuredWidth = 0f;
         try
         {
             WindowThread.Run(
@@ -34,6 +38,7 @@ public sealed class RaylibDeviceWindowTests
                         var measurer = host.TextMeasurer;
                         const string text = "¿Está seguro? Ñandú";
                         var regular = measurer.MeasureWidth(text, FontStyle.Regular, 60);
+                        measuredWidth = regular;
                         Assert.InRange(regular, 300, 900);
                         Assert.True(measurer.MeasureWidth(text, FontStyle.Bold, 60) > regular);
                         Assert.Equal(60 * 1.164f, measurer.LineHeight(FontStyle.Regular, 60), 0.05f);
@@ -43,12 +48,30 @@ public sealed class RaylibDeviceWindowTests
                         list.AddText(text, new Rect(140, 260, regular, measurer.LineHeight(FontStyle.Regular, 60)), FontStyle.Regular, 60, Color.White);
                         list.PushClip(new Rect(0, 1500, 540, 420));
                         list.AddQuad(new Rect(0, 1500, 1080, 420), Teal);
+
+                        // A nested clip reaching outside its parent still draws only inside both.
+                        list.PushClip(new Rect(400, 1800, 600, 120));
+                        list.AddQuad(new Rect(0, 1800, 1080, 120), Panel);
+                        list.PopClip();
                         list.PopClip();
 
                         // Two frames: the second proves the clip of the first did not leak into the next.
                         host.RunFrame(list);
                         host.RunFrame(list);
                         Assert.True(host.TrySaveScreenshot(path, out error), error);
+
+                        // Text in many sizes (rich text allows any) must not keep an atlas for each forever.
+                        for (var size = 8; size < 8 + FontCache.MaxAtlases + 12; size++)
+                        {
+                            Assert.True(measurer.MeasureWidth("Ñ", FontStyle.Regular, size) > 0);
+                        }
+
+                        Assert.True(host.Fonts.AtlasCount > FontCache.MaxAtlases);
+
+                        // The frame that used them keeps them; the next one, drawing only the panel, lets them go.
+                        host.RunFrame(list);
+                        host.RunFrame(list);
+                        Assert.InRange(host.Fonts.AtlasCount, 1, FontCache.MaxAtlases);
                     }
                 },
                 Timeout);
@@ -59,17 +82,28 @@ public sealed class RaylibDeviceWindowTests
             AssertColor(Panel, png[120, 480]);
             AssertColor(Teal, png[200, 1700]);
             AssertColor(Background, png[800, 1700]);
+            AssertColor(Panel, png[450, 1850]);
+            AssertColor(Teal, png[300, 1850]);
+            AssertColor(Background, png[700, 1850]);
             var textPixels = 0;
+            var rightmost = 0;
             for (var y = 260; y < 340; y++)
             {
-                for (var x = 140; x < 900; x++)
+                for (var x = 140; x < 960; x++)
                 {
                     var (r, g, b) = png[x, y];
-                    textPixels += r > 230 && g > 230 && b > 230 ? 1 : 0;
+                    if (r > 200 && g > 200 && b > 200)
+                    {
+                        textPixels++;
+                        rightmost = Math.Max(rightmost, x);
+                    }
                 }
             }
 
             Assert.True(textPixels > 2000, $"only {textPixels} white text pixels in the panel");
+
+            // Layout measures with the atlases the renderer draws with: the ink ends where the measured run ends.
+            Assert.InRange(rightmost, 140 + measuredWidth - 10, 140 + measuredWidth + 2);
         }
         finally
         {
@@ -81,21 +115,40 @@ public sealed class RaylibDeviceWindowTests
     }
 
     [WindowFact]
-    public void Media_decodes_images_and_sounds_refuses_bad_bytes_and_plays_silently_without_a_device()
+    public void A_scene_runs_in_the_host_and_media_decode_refuse_bad_bytes_and_play_silently()
     {
         WindowThread.Run(
             () =>
             {
-                Assert.True(RaylibDevice.TryStart(SmallWindow, null, out var host, out var error), error);
-                using (host)
+                Assert.True(RaylibHost.TryStart(SmallWindow, null, out var gameHost, out var error), error);
+                using (gameHost)
                 {
-                    var media = host.Media;
-                    var list = new DrawList { ClearColor = Panel };
-                    host.RunFrame(list);
+                    // The production path: nodes and controls, laid out and drawn by the scene, rendered by the device.
+                    var scene = gameHost.Scene;
+                    scene.ClearColor = Background;
+                    var panel = scene.CreateNode("Panel");
+                    panel.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 300));
+                    panel.AddComponent<Image>().AsRoundedPanel(Teal, 40);
+                    var label = scene.CreateNode("Label", panel);
+                    label.Rect.Stretch(30, 30, 30, 30);
+                    var text = label.AddComponent<Text>();
+                    text.Content = "¡Buenas, Ñandú!";
+                    text.FontSize = 64;
+                    text.Color = Color.White;
+                    gameHost.RunFrame();
+                    gameHost.RunFrame();
                     var shot = Path.Combine(Path.GetTempPath(), "zandori-media-test-" + Guid.NewGuid().ToString("N") + ".png");
-                    Assert.True(host.TrySaveScreenshot(shot, out error), error);
+                    Assert.True(gameHost.TrySaveScreenshot(shot, out error), error);
                     var pngBytes = File.ReadAllBytes(shot);
                     File.Delete(shot);
+                    var png = PngPixels.Read(pngBytes);
+                    AssertColor(Teal, png[150, 380]);
+                    AssertColor(Background, png[102, 102]);
+                    Assert.True(CountWhite(png, 130, 130, 540, 240) > 1000, "the label was not drawn");
+
+                    var host = gameHost.Device;
+                    var media = host.Media;
+                    var list = new DrawList { ClearColor = Panel };
 
                     Assert.True(media.TryCreateTexture(pngBytes, out var picture, out error), error);
                     Assert.Equal((1080, 1920), (picture.Width, picture.Height));
@@ -107,6 +160,13 @@ public sealed class RaylibDeviceWindowTests
                     Assert.False(media.TryCreateTexture(forged, out _, out error));
                     Assert.False(string.IsNullOrEmpty(error));
                     Assert.False(media.TryCreateTexture("not an image"u8, out _, out _));
+
+                    // A header claiming 10000 x 10000 pixels is refused before the decoder allocates for it.
+                    var bomb = pngBytes.AsSpan(0, 64).ToArray();
+                    BinaryPrimitives.WriteInt32BigEndian(bomb.AsSpan(16), 10000);
+                    BinaryPrimitives.WriteInt32BigEndian(bomb.AsSpan(20), 10000);
+                    Assert.False(media.TryCreateTexture(bomb, out _, out error));
+                    Assert.Contains("too large", error);
 
                     // Drawing a texture after it was disposed draws nothing and does not touch the freed GL name.
                     list.AddTexturedQuad(new Rect(0, 0, 100, 100), picture, new Rect(0, 0, 1080, 1920), Color.White);
@@ -125,6 +185,21 @@ public sealed class RaylibDeviceWindowTests
                 }
             },
             Timeout);
+    }
+
+    private static int CountWhite(PngPixels png, int x0, int y0, int width, int height)
+    {
+        var count = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                count += r > 200 && g > 200 && b > 200 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     private static void AssertColor(Color expected, (byte R, byte G, byte B) actual)

@@ -1,0 +1,90 @@
+using Zandori.Engine.Raylib.Hosting;
+using Zandori.Engine.Scene;
+using Zandori.Game.Shell;
+
+namespace Zandori.Desktop.Scenes;
+
+/// <summary>
+/// A game screen for <c>shot --scene login|main|profile|prompt</c>: the real game on an embedded server in a temporary
+/// folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one).
+/// </summary>
+internal sealed class ScriptedGameScene : IDesktopScene
+{
+    private readonly GameScene game;
+    private readonly string folder;
+    private readonly Director director;
+
+    public ScriptedGameScene(RaylibHost host, string target)
+    {
+        folder = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
+        game = new GameScene(host, server: null, folder, keepSession: false, randomSeed: 3);
+        director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
+        director.App = game.App;
+        director.Target = target;
+    }
+
+    public bool Ready => director.Done;
+
+    public void Dispose()
+    {
+        game.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-folder cleaning.
+        }
+    }
+
+    private sealed class Director : Behaviour
+    {
+        private int step;
+
+        public ZandoriApplication App { get; set; } = null!;
+
+        public string Target { get; set; } = "login";
+
+        public bool Done { get; private set; }
+
+        protected override void Update()
+        {
+            var main = App.mainController;
+            var prompt = App.promptComponent;
+            var login = App.loginController;
+            switch (step)
+            {
+                case 0 when prompt.promptPanel.ActiveSelf && prompt.titleText.Content == "ERROR":
+                    prompt.OnAcceptPrompt();
+                    login.OpenEmailLoginPanel();
+                    login.emailInput.SetContentWithoutNotify("maria.lopez@correo.mx");
+                    login.passwordInput.SetContentWithoutNotify("lotería2024");
+                    step = Target == "login" ? 99 : 1;
+                    break;
+                case 1:
+                    login.OnEmailCreateAccount();
+                    step = 2;
+                    break;
+                case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
+                    prompt.OnAcceptPrompt();
+                    step = Target switch { "profile" => 3, "prompt" => 4, _ => 99 };
+                    break;
+                case 3:
+                    App.profileController.OpenProfileWindow();
+                    step = 5;
+                    break;
+                case 4:
+                    prompt.ShowPrompt("Cerrar sesión", "¿Estás segure de querer cerrar la sesión?", Globals.PromptType.YesNoMessage, "LogOut", Globals.PromptColors.Yellow);
+                    step = 99;
+                    break;
+                case 5 when !main.loadingPanel.ActiveSelf:
+                    step = 99;
+                    break;
+                case 99:
+                    Done = true;
+                    break;
+            }
+        }
+    }
+}

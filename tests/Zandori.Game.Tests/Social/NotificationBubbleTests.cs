@@ -1,0 +1,58 @@
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
+using Zandori.Game.Tests.Support;
+
+namespace Zandori.Game.Tests.Social;
+
+[Collection(GameServerCollection.Name)]
+public sealed class NotificationBubbleTests(GameServerFixture server)
+{
+    [Fact]
+    public async Task Bubbles_are_released_half_a_second_apart_and_never_outlive_thirty_seconds()
+    {
+        await using var client = TestClient.Start(server);
+        var bubbles = client.App.notificationsController;
+        var first = bubbles.CreateNotification(Globals.NotificationType.CoinsIn, null, "$150", "WelcomeGift");
+        var second = bubbles.CreateNotification(Globals.NotificationType.CoinsIn, null, "$25", string.Empty);
+        client.Host.Step(2);
+        Assert.True(first.isInit);
+        Assert.False(second.isInit);
+        client.Host.RunFor(0.4);
+        Assert.False(second.isInit);
+        client.Host.RunFor(0.2);
+        Assert.True(second.isInit);
+
+        // Released bubbles rise for 6 seconds; one still queued is destroyed 30 seconds after it was made.
+        bubbles.notificationsOn = false;
+        client.Host.RunFor(0.6);
+        var waiting = bubbles.CreateNotification(Globals.NotificationType.LevelUp, null, "Nivel 3", string.Empty);
+        client.Host.RunFor(6.5);
+        Assert.True(first.IsDestroyed);
+        Assert.False(waiting.isInit);
+        Assert.False(waiting.IsDestroyed);
+        client.Host.RunFor(24);
+        Assert.True(waiting.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task Coin_bubbles_choose_their_icon_and_colour_by_origin()
+    {
+        await using var client = TestClient.Start(server);
+        var bubbles = client.App.notificationsController;
+
+        var gift = bubbles.CreateNotification(Globals.NotificationType.CoinsIn, null, "$1000", "WelcomeGift");
+        Assert.Equal("$", gift.mainGlyph.Content);
+        Assert.Equal("+", gift.secondGlyph.Content);
+        Assert.Equal(Theme.BubbleMarkerColors[0], gift.secondBackground.Color);
+        Assert.Equal("$1000", gift.messageText.Content);
+
+        var paid = bubbles.CreateNotification(Globals.NotificationType.CoinsOut, null, "-$500", "unJugador");
+        var lost = Theme.BubbleMarkerColors[1];
+        Assert.Equal($"<size=40><color=#{lost.R:X2}{lost.G:X2}{lost.B:X2}>-$500", paid.messageText.Content);
+
+        var bot = bubbles.CreateNotification(Globals.NotificationType.PlayerIn, null, "Entró un bot", "Bot_host_2_key");
+        Assert.Equal(client.App.botWindowComponent.dificultyColors[2], bot.mainBackground.Color);
+        Assert.Equal(160, bubbles.notificationSizes[(int)Globals.NotificationType.LevelUp]);
+        Assert.Equal(140, bubbles.notificationSizes[(int)Globals.NotificationType.PlayerIn]);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Zandori.Engine.UI;
+using Zandori.Game.Shell;
+using Zandori.Game.Social;
+using Zandori.Game.Tests.Support;
+
+namespace Zandori.Game.Tests.Social;
+
+[Collection(GameServerCollection.Name)]
+public sealed class ProfileTests(GameServerFixture server)
+{
+    [Fact]
+    public async Task Two_levels_at_once_give_two_level_bubbles_after_one_experience_bubble()
+    {
+        await using var client = TestClient.Start(server);
+        var id = client.SignIn(server.NewEmail());
+        client.DismissPrompt();
+        var parent = client.App.notificationsController.notificationsParent;
+        var before = parent.ChildCount;
+
+        Assert.Equal(2, client.App.profileController.UpdateExperience(1));
+
+        var created = parent.Children.Skip(before).Select(n => n.GetComponent<NotificationBubbleComponent>()!).ToList();
+        Assert.Equal(
+            [Globals.NotificationType.Experience, Globals.NotificationType.LevelUp, Globals.NotificationType.LevelUp],
+            created.Select(b => b.Type));
+        Assert.Equal(["1", "Nivel 1", "Nivel 2"], created.Select(b => b.messageText.Content));
+        Assert.Equal("Nivel 2", client.Main.playerInfo_levelText.Content);
+        client.WaitFor(() => JsonDocument.Parse(server.Read(TreePaths.Player(id))).RootElement.GetProperty("level").GetInt32() == 2, "the level in the tree");
+        Assert.Equal(1, JsonDocument.Parse(server.Read(TreePaths.Player(id))).RootElement.GetProperty("experience").GetDouble());
+        Assert.Equal(0, client.App.profileController.UpdateExperience(5));
+    }
+
+    [Fact]
+    public async Task The_name_change_refuses_bad_words_bot_names_and_taken_names_and_takes_a_free_one()
+    {
+        await using var other = TestClient.Start(server);
+        other.SignIn(server.NewEmail());
+        var taken = other.Main.myPlayer.name;
+
+        await using var client = TestClient.Start(server);
+        var id = client.SignIn(server.NewEmail());
+        client.DismissPrompt();
+        var profile = client.App.profileController;
+        client.Click(client.Main.mainWindow.FindDescendant("ProfileButton")!.GetComponent<Button>()!);
+        client.WaitFor(() => profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content == "00h:00m:00s", "the profile's statistics");
+        Assert.Equal("Nivel 0", profile.levelText.Content);
+
+        (string Name, string Title)[] refused =
+        [
+            ("el pinche", "ADVERTENCIA"),
+            ("bot_juan", "Oops"),
+        ];
+        foreach (var (name, title) in refused)
+        {
+            Rename(client, name);
+            Assert.True(client.PromptShows(title), name);
+            client.DismissPrompt();
+        }
+
+        Assert.Equal("No se puede iniciar tu nombre con \"bot_\".", RenameMessage(client, "bot_juan"));
+        Rename(client, taken.ToUpperInvariant());
+        client.WaitFor(() => client.PromptShows("Oops"), "the taken-name prompt");
+        Assert.Equal("Ese nombre ya se está usando", client.Prompt.messageText.Content);
+        client.DismissPrompt();
+
+        var free = "Bot_Lucía" + id[..4];
+        Rename(client, free);
+        client.WaitFor(() => client.PromptShows("¡Éxito!"), "the rename");
+        Assert.Equal(free, client.Main.playerInfo_nameText.Content);
+        Assert.Equal(free, profile.playerNicknameText.Content);
+        Assert.Equal("\"" + free + "\"", server.Read(TreePaths.PlayerField(id, "name")));
+        client.WaitFor(() => server.Node(TreePaths.SearchedPlayers).Children.Count == 0, "the searches to be released");
+    }
+
+    [Fact]
+    public async Task Another_players_profile_is_read_only_and_the_own_name_in_capitals_reopens_the_own_profile()
+    {
+        await using var other = TestClient.Start(server);
+        var otherId = other.SignIn(server.NewEmail());
+        server.Write(TreePaths.PlayerStatsOf(otherId), """{"playedGames":12,"wonGames":5,"hostTime":90061}""");
+
+        await using var client = TestClient.Start(server);
+        client.SignIn(server.NewEmail());
+        client.DismissPrompt();
+        var profile = client.App.profileController;
+        client.App.globalChatComponent.OnOpenPlayerProfile(otherId, other.Main.myPlayer.name, Globals.ProfileOrigin.Lobby);
+        client.WaitFor(() => profile.playedGamesObj.GetChild(1).GetComponent<Text>()!.Content == "12", "the other player's statistics");
+        Assert.Equal(other.Main.myPlayer.name, profile.playerNicknameText.Content);
+        Assert.Equal("01h:01m:01s", profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content);
+        Assert.False(profile.closeSessionButton.Node.ActiveSelf);
+        Assert.False(profile.editNicknameButton.Node.ActiveSelf);
+        Assert.False(profile.sendCoinsButton.Node.ActiveSelf);
+        client.Click(profile.closeButton);
+        Assert.False(client.Main.profileWindow.ActiveSelf);
+
+        client.Click(client.Main.mainWindow.FindDescendant("ProfileButton")!.GetComponent<Button>()!);
+        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the own profile");
+        Rename(client, client.Main.myPlayer.name.ToUpperInvariant());
+        Assert.True(client.Main.profileWindow.ActiveSelf);
+        Assert.False(profile.isOtherProfile);
+        Assert.True(profile.editNicknameButton.Node.ActiveSelf);
+        Assert.False(client.Prompt.promptPanel.ActiveSelf);
+        Assert.Empty(server.Node(TreePaths.SearchedPlayers).Children);
+    }
+
+    private static void Rename(TestClient client, string name)
+    {
+        var profile = client.App.profileController;
+        if (!profile.nicknameInput.Node.ActiveSelf)
+        {
+            client.Click(profile.editNicknameButton);
+        }
+
+        client.TypeInto(profile.nicknameInput, name);
+        client.Click(profile.changeNameButton);
+    }
+
+    private static string RenameMessage(TestClient client, string name)
+    {
+        Rename(client, name);
+        var message = client.Prompt.messageText.Content;
+        client.DismissPrompt();
+        return message;
+    }
+}
