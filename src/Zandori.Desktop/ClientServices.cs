@@ -35,6 +35,7 @@ public static class ClientServices
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,
             IconPng = icons,
+            Assets = Assets.DesktopGameAssets.Shared,
         };
     }
 

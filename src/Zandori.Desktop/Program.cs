@@ -1,9 +1,24 @@
 using Zandori.Desktop;
 using Zandori.Desktop.Demo;
 
-const string Usage = "usage: zandori-desktop play [--profile NAME] [--server URL] | shot --out FILE.png [--scene NAME] [--after S] | demo [--players N] [--bots M] [--games K] [--time-scale S]";
+const string Usage = "usage: zandori-desktop play [--profile NAME] [--server URL] | shot --out FILE.png [--scene NAME] [--after S]" +
+    " | export-deck FOLDER [--server URL] [--operator-key KEY] [--data DIR] | demo [--players N] [--bots M] [--games K] [--time-scale S]";
 
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : string.Empty;
+if (command == "export-deck")
+{
+    // The folder comes first; the options follow it.
+    if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal) ||
+        !CommandLine.TryParse(["export-deck", .. args[2..]], ExportDeckCommand.Options, out var exportLine, out _))
+    {
+        Console.Error.WriteLine(args.Length < 2 ? "zandori-desktop export-deck: the folder of card pictures is missing" : "zandori-desktop export-deck: bad options");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    return ExportDeckCommand.Run(args[1], exportLine);
+}
+
 IReadOnlySet<string>? options = command switch
 {
     "play" => PlayCommand.Options,

@@ -8,7 +8,13 @@ namespace Zandori.Desktop.Assets;
 /// <summary>The game's pictures and sounds, made by <see cref="AssetStore"/>; icons and sounds map by name.</summary>
 internal sealed class DesktopGameAssets(AssetStore store) : IGameAssets
 {
+    private static readonly Lazy<DesktopGameAssets> SharedAssets = new(() => new DesktopGameAssets(new AssetStore()), LazyThreadSafetyMode.ExecutionAndPublication);
+
     private readonly AssetStore store = store ?? throw new ArgumentNullException(nameof(store));
+
+    /// <summary>The process's assets over one store in the user's cache folder, made on first use and kept for the
+    /// process's life (the store holds no native handles; the textures made from it belong to the scene's media).</summary>
+    public static DesktopGameAssets Shared => SharedAssets.Value;
 
     public int CardCount => store.CardCount;
 

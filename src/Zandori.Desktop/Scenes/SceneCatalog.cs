@@ -24,6 +24,7 @@ internal static class SceneCatalog
         ["bots"] = host => new MatchScene(host, "bots"),
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
+        ["builder"] = host => new ScriptedGameScene(host, "builder"),
     };
 
     /// <summary>The known names, for messages.</summary>

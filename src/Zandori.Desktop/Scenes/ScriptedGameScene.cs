@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt</c>: the real game on an embedded server in a temporary
+/// A game screen for <c>shot --scene login|main|profile|prompt|builder</c>: the real game on an embedded server in a temporary
 /// folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
@@ -68,7 +68,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 4, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 4, "builder" => 6, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -79,6 +79,17 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     step = 99;
                     break;
                 case 5 when !main.loadingPanel.ActiveSelf:
+                    step = 99;
+                    break;
+                case 6:
+                    main.OpenTableBuilderWindow();
+                    step = 7;
+                    break;
+                case 7 when App.tableBuilderComponent.myTablesList is { Count: > 0 } tables && !main.loadingPanel.ActiveSelf &&
+                    !App.notificationsController.notificationsParent.Children.Any(c => c.ActiveSelf):
+                    App.tableBuilderComponent.SelectTable(tables[0]);
+                    tables[1].myTable.isFavorite = true;
+                    tables[1].ShowFavorite();
                     step = 99;
                     break;
                 case 99:

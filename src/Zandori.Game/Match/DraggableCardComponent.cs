@@ -198,9 +198,10 @@ public sealed class DraggableCardComponent : Behaviour,
     /// <inheritdoc />
     protected override void Awake()
     {
-        draggableImage = Node.GetChild(0).GetComponent<Image>()
+        // The template sets both; a card built otherwise finds them by position.
+        draggableImage ??= Node.GetChild(0).GetComponent<Image>()
             ?? throw new InvalidOperationException($"Card {Node} has no picture as its first child.");
-        disabledImage = Node.GetChild(1);
+        disabledImage ??= Node.GetChild(1);
     }
 
     /// <inheritdoc />

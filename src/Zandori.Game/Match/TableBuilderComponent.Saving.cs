@@ -22,7 +22,7 @@ public sealed partial class TableBuilderComponent
         }
 
         // An edit still in the name field counts, as if the field had been left first.
-        if (tableNameInput.IsFocused)
+        if (tableNameInput is { IsFocused: true })
         {
             tableNameInput.Blur();
         }
@@ -45,12 +45,15 @@ public sealed partial class TableBuilderComponent
             StartRoutine(SetTableToPlayer(tables, false));
         }
 
-        yield return null;
+        // The window goes at once (the back key and the close button leave nothing behind for a frame); with nothing
+        // to save the loading panel goes too, otherwise the last write's acknowledgement takes it away.
         main.tableBuilderWindow.SetActive(false);
         if (changed.Count == 0)
         {
             main.loadingPanel.SetActive(false);
         }
+
+        yield break;
     }
 
     /// <summary>

@@ -74,6 +74,11 @@ public sealed partial class TableBuilderComponent
         var position = new Vector2(DECK_CARD_GAP + (index * (DECK_CARD_SIZE.X + DECK_CARD_GAP)), 0);
         var node = TableTemplate.BuildPanel(dragableCardsParent, "DeckCard" + index, position, DECK_CARD_SIZE);
         node.Tag = "DeckCard";
+
+        // A deck card is covered while it is on the table: the cover says so with a check mark.
+        var mark = Ui.Box(node.GetChild(1), "OnTable", (DECK_CARD_SIZE.X - 56) / 2, (DECK_CARD_SIZE.Y - 56) / 2, 56, 56);
+        Ui.Panel(mark, Theme.Gold, 28, Theme.Cream, 3).RaycastTarget = false;
+        Ui.Label(Ui.Fill(mark, "Check"), "✓", 36, Theme.DarkRed, FontStyle.Bold);
         var content = dragableCardsParent.Rect;
         content.SizeDelta = new Vector2(Math.Max(content.SizeDelta.X, position.X + DECK_CARD_SIZE.X + DECK_CARD_GAP), content.SizeDelta.Y);
         return node.GetComponent<DraggableCardComponent>()!;

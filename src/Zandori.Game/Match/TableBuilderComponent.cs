@@ -81,17 +81,22 @@ public sealed partial class TableBuilderComponent : ZandoriElement
     private IDisposable? tablesListener;
     private Random random = new();
     private bool started;
+    private int loadGeneration;
     private long shownCoins = -1;
 
-    /// <summary>The number of cards N (the length of the sprite list).</summary>
-    public int DeckSize => deckCardsSprites.Count;
+    /// <summary>The deck's size when no pictures are configured (a scene without assets still writes valid tables).</summary>
+    public const int DEFAULT_DECK_SIZE = 54;
+
+    /// <summary>The number of cards N: the length of the sprite list (<see cref="DEFAULT_DECK_SIZE"/> without pictures).</summary>
+    public int DeckSize => deckCardsSprites.Count > 0 ? deckCardsSprites.Count : DEFAULT_DECK_SIZE;
 
     /// <summary>A random board: 16 distinct card indices of 0 .. N-1, cell 0 first.</summary>
     public List<int> GenerateRandomTable() => RandomTable.GenerateRandomTable(random, DeckSize, Math.Max(TableEncoding.PANELS, tablePanelsDraggables.Count));
 
     /// <summary>
     /// Builds the deck's sprites, collects the board's 16 cells and makes one deck card per sprite, in order. Runs once,
-    /// at the latest when the window is first opened.
+    /// at the latest when the window is first opened or a table is written; without a window (no assets) only the
+    /// random source is set up.
     /// </summary>
     public void EnsureStarted()
     {
@@ -103,6 +108,11 @@ public sealed partial class TableBuilderComponent : ZandoriElement
         started = true;
         random = app.Services.RandomSeed is { } seed ? new Random(seed) : new Random();
         deckCardsSprites = deckCards.Select(t => new Sprite(t)).ToList();
+        if (tableObj is null)
+        {
+            return;
+        }
+
         tablePanelsDraggables = [];
         foreach (var row in tableObj.Children)
         {
@@ -131,6 +141,7 @@ public sealed partial class TableBuilderComponent : ZandoriElement
         }
 
         tableNameInput.EndEdit += _ => OnChangeTableName();
+        tableNameInput.Submitted += _ => tableNameInput.Blur();
         randomizeTableButton.Clicked += OnRandomizeSelectedTable;
         if (tablesPagerButtons.Count == 2)
         {
@@ -148,6 +159,12 @@ public sealed partial class TableBuilderComponent : ZandoriElement
     public void FillPlayerTables()
     {
         EnsureStarted();
+        if (tableObj is null)
+        {
+            Log.Warning("The table builder has no window (no card pictures were configured).");
+            return;
+        }
+
         currentPage = 0;
         foreach (var pager in tablesPagerButtons)
         {
@@ -172,11 +189,13 @@ public sealed partial class TableBuilderComponent : ZandoriElement
         }
 
         newTablePanel.SetActive(false);
+        buyTableButton?.Node.SetActive(true);
         ShowBoard(null);
         UpdatePageText();
         RefreshCoins();
 
         tablesToLoad = 0;
+        var generation = ++loadGeneration;
         var main = app.mainController;
         main.ShowLoading("Cargando tablas");
         _playerTables_ref = TreePaths.PlayerTables(main.myPlayer.id);
@@ -193,7 +212,7 @@ public sealed partial class TableBuilderComponent : ZandoriElement
                 }
 
                 var count = CountChildren(t.Result);
-                dispatcher.Enqueue(() => StartTablesListener(path, count));
+                dispatcher.Enqueue(() => StartTablesListener(generation, path, count));
             },
             TaskScheduler.Default);
     }
@@ -335,9 +354,10 @@ public sealed partial class TableBuilderComponent : ZandoriElement
         media = null;
     }
 
-    private void StartTablesListener(string path, int count)
+    // Starts the child listener of the read that opened the window last; a read of an earlier opening is dropped.
+    private void StartTablesListener(int generation, string path, int count)
     {
-        if (path != _playerTables_ref)
+        if (generation != loadGeneration || path != _playerTables_ref || !app.mainController.tableBuilderWindow.ActiveSelf)
         {
             return;
         }

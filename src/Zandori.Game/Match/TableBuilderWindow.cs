@@ -84,7 +84,7 @@ public static class TableBuilderWindow
         var list = Ui.Box(window, "TablesList", (WIDTH - listWidth) / 2, LIST_TOP, listWidth, size.Y);
         var row = list.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = gap;
-        row.ChildAlignment = Alignment.UpperLeft;
+        row.ChildAlignment = Alignment.UpperCenter;
         builder.tablesOnListParent = list;
 
         // The slot that offers a new table; it holds the buy button, which hides at the table limit.
@@ -107,8 +107,8 @@ public static class TableBuilderWindow
         builder.buyTableButton = buyButton;
 
         var pager = Ui.Box(window, "Pager", 36, PAGER_TOP, WIDTH - 72, 76);
-        var prev = Ui.PillButton(pager, "PrevPage", "◀  Anterior", Theme.DeepRed, Theme.Cream, 0, 0, 250, 76, 30);
-        var next = Ui.PillButton(pager, "NextPage", "Siguiente  ▶", Theme.DeepRed, Theme.Cream, WIDTH - 72 - 250, 0, 250, 76, 30);
+        var prev = Ui.PillButton(pager, "PrevPage", "‹  Anterior", Theme.DeepRed, Theme.Cream, 0, 0, 250, 76, 30);
+        var next = Ui.PillButton(pager, "NextPage", "Siguiente  ›", Theme.DeepRed, Theme.Cream, WIDTH - 72 - 250, 0, 250, 76, 30);
         builder.tablesPageText = Ui.Label(Ui.Box(pager, "Page", 260, 0, WIDTH - 72 - 520, 76), string.Empty, 28, Theme.Muted, FontStyle.Regular);
         builder.tablesPagerButtons = [prev, next];
     }

@@ -76,7 +76,9 @@ public static class TableTemplate
         cover.Rect.Stretch();
         cover.AddComponent<Image>().AsRoundedPanel(CoverShade, size.X * 0.08f);
 
-        panel.AddComponent<DraggableCardComponent>();
+        var drag = panel.AddComponent<DraggableCardComponent>();
+        drag.draggableImage = image;
+        drag.disabledImage = cover;
         return panel;
     }
 }

@@ -70,8 +70,10 @@ public static class ZandoriScene
         main.createPrivateRoomWindow = PlaceholderWindowTemplate.Build(windows, "CreatePrivateRoomWindow", "Crear mesa");
         main.privateRoomLobbyWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomLobbyWindow", "Mesa");
         main.gameWindow = PlaceholderWindowTemplate.Build(windows, "GameWindow", "Lotería");
-        main.tableBuilderWindow = services.Assets is { } assets
-            ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, new GameMedia(assets, scene.Media))
+        var media = services.Assets is { } assets ? new GameMedia(assets, scene.Media) : null;
+        app.gameController.media = media;
+        main.tableBuilderWindow = media is not null
+            ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, media)
             : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
         app.globalChatComponent.globalChatWindow = PlaceholderWindowTemplate.Build(windows, "GlobalChatWindow", "Chat global");
         app.friendsComponent.friendsWindow = PlaceholderWindowTemplate.Build(windows, "FriendsWindow", "Amigos");

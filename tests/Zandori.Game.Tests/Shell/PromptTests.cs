@@ -74,13 +74,13 @@ public sealed class PromptTests(GameServerFixture server)
         client.DismissPrompt();
 
         client.Main.myPlayer.coins = 500;
-        builder.myTablesList = [.. Enumerable.Range(0, 32).Select(_ => new Globals.Table())];
+        builder.myTablesList = [.. Enumerable.Range(0, 32).Select(_ => new Zandori.Game.Match.TableBuilderComponent.Builder_Table())];
         prompt.ShowPrompt("Comprar nueva Tabla", "…", Globals.PromptType.YesNoMessage, "BuyTable", Globals.PromptColors.Green);
         client.Click(prompt.buttons[0]);
         Assert.True(client.PromptShows("Límite de tablas (32)"));
         client.DismissPrompt();
 
-        builder.myTablesList = [.. Enumerable.Range(0, 31).Select(_ => new Globals.Table())];
+        builder.myTablesList = [.. Enumerable.Range(0, 31).Select(_ => new Zandori.Game.Match.TableBuilderComponent.Builder_Table())];
         client.Main.myPlayer.coins = 1000;
         prompt.ShowPrompt("Comprar nueva Tabla", "…", Globals.PromptType.YesNoMessage, "BuyTable", Globals.PromptColors.Green);
         client.Click(prompt.buttons[0]);
