@@ -1,3 +1,4 @@
+using Zandori.Bench;
 using Zandori.Bench.Engine;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
@@ -5,6 +6,7 @@ using Zandori.Bench.Engine;
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["tree"] = TreeBench.Run,
 };
 
 if (args.Length == 0)

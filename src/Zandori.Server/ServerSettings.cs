@@ -18,13 +18,6 @@ internal static class ServerSettings
             .AddCommandLine(args.ToArray(), switches)
             .Build();
 
-    /// <summary>The data folder of the settings, or the user's default one.</summary>
-    public static string DataDirectory(IConfiguration configuration) => Path.GetFullPath(configuration["Data"] ?? DefaultDataDirectory());
-
-    private static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
-        return Path.Combine(root, "zandori", "server");
-    }
+    /// <summary>The data folder of the settings, or <c>.data/server</c> under the current folder (the repository's, for <c>./zandori</c>).</summary>
+    public static string DataDirectory(IConfiguration configuration) => Path.GetFullPath(configuration["Data"] ?? Path.Combine(".data", "server"));
 }

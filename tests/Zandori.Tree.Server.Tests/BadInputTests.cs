@@ -103,7 +103,7 @@ public sealed class BadInputTests
     /// <summary>Denies writes under one top-level key and listens on it: a stand-in for rules.</summary>
     private sealed class ReadOnlyUnder(string top) : ITreeAuthorizer
     {
-        public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root)
+        public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now)
         {
             return path.Segments.FirstOrDefault() == top ? AccessDecision.Deny($"\"{path}\" is not readable") : AccessDecision.Allow;
         }

@@ -121,6 +121,39 @@ public sealed class DurabilityTests : IDisposable
         Assert.ThrowsAny<IOException>(() => new FileTreeStorage(directory).Load());
     }
 
+    [Fact]
+    public async Task Writes_added_by_an_extender_share_the_commit_and_survive_with_it()
+    {
+        var storage = new FileTreeStorage(directory);
+        var store = new TreeStore(storage, clock);
+        var observed = new List<CommitInfo>();
+        store.AddExtender(new PendingMarker());
+        store.AddObserver(new Recorder(observed));
+        var result = Set(store, "CoinTransactions/t1/quantity", 5);
+        await storage.WhenDurableAsync(result.Seq).WaitAsync(TimeSpan.FromSeconds(5));
+        storage.Abandon();
+
+        Assert.Equal(["CoinTransactions/t1/quantity", "_pending/1"], observed.Single().Writes.Select(w => w.Key.ToString()));
+        using var reopened = new TreeStore(new FileTreeStorage(directory), clock);
+        Assert.Equal(1, reopened.Seq);
+        Assert.Equal("CoinTransactions/t1/quantity", reopened.Root.GetPath(TreePath.Parse("_pending/1")).AsString());
+    }
+
+    private sealed class PendingMarker : ICommitExtender
+    {
+        private int next;
+
+        public IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Extend(TreePrincipal author, TreeNode oldRoot, TreeNode newRoot, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+        {
+            return [new(TreePath.Parse("_pending/" + ++next), TreeNode.FromString(writes[0].Key.ToString()))];
+        }
+    }
+
+    private sealed class Recorder(List<CommitInfo> into) : ICommitObserver
+    {
+        public void OnCommit(CommitInfo commit) => into.Add(commit);
+    }
+
     private static WriteResult Set(TreeStore store, string path, object value)
     {
         var node = value switch

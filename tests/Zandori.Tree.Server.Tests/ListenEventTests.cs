@@ -131,4 +131,27 @@ public sealed class ListenEventTests
         Assert.Equal(logs[0].Lines, logs[1].Lines);
         listeners.ForEach(l => l.Stop());
     }
+
+    [Fact]
+    public async Task A_write_deep_inside_a_child_travels_as_a_small_delta_and_arrives_as_child_changed()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var host = await fixture.ConnectAsync("host");
+        var bigRoom = "{\"name\":\"mesa\",\"state\":\"Waiting\",\"calleddCardsDic\":{" + string.Join(',', Enumerable.Range(0, 200).Select(i => $"\"c{i:D3}\":{i % 54}")) + "}}";
+        await host.Reference("PrivateRooms/r1").SetRawJsonAsync(bigRoom, priority: 1);
+        await using var raw = await RawSocket.ConnectAsync(fixture.Host.TreeUrl);
+        await raw.SendAsync("""{"t":"listen","id":1,"l":7,"p":"PrivateRooms"}""");
+        Assert.True((await raw.ReceiveAsync()).TryGetProperty("full", out _));
+        Assert.Equal("ok", (await raw.ReceiveAsync()).GetProperty("t").GetString());
+        var log = new EventLog();
+        using var listener = host.Reference("PrivateRooms").Listen(log.Attach);
+        await log.WaitForAsync(2);
+
+        await host.Reference("PrivateRooms/r1/state").SetAsync("InGame", priority: 1);
+        var delta = await raw.ReceiveAsync();
+        Assert.Equal("""{"t":"ev","l":7,"c":[{"k":"r1/state","d":{".value":"InGame",".priority":1}}]}""", delta.GetRawText());
+        var changed = (await log.WaitForAsync(4))[2];
+        Assert.StartsWith("changed r1 after -: {\"calleddCardsDic\":{", changed);
+        Assert.EndsWith("\"name\":\"mesa\",\"state\":\"InGame\"}", changed);
+    }
 }

@@ -126,6 +126,36 @@ public sealed class OnDisconnectTests
         }
     }
 
+    [Fact]
+    public async Task Registrations_survive_a_server_crash_and_run_when_it_starts_again()
+    {
+        var data = Directory.CreateTempSubdirectory("zandori-od-").FullName;
+        try
+        {
+            await using var crashed = await ServerFixture.StartAsync(dataDirectory: data);
+            var host = await crashed.ConnectAsync("host");
+            await host.Reference("PrivateRooms/r1").SetRawJsonAsync("""{"name":"mesa","state":"Waiting"}""", priority: 1);
+            await host.Reference("Players/host/status").SetAsync("Online");
+            await host.Reference("PrivateRooms/r1").OnDisconnect().RemoveAsync();
+            await host.Reference("Players/host/status").OnDisconnect().SetAsync("Offline");
+            await host.Reference("Players/host/x").OnDisconnect().SetAsync(1);
+            await host.Reference("Players/host/x").OnDisconnect().CancelAsync();
+
+            // The process dies: nothing more reaches the disk, and no on-disconnect write ran.
+            ((Storage.FileTreeStorage)crashed.Server.Store.Storage).Abandon();
+            await host.DisposeAsync();
+
+            await using var restarted = await ServerFixture.StartAsync(dataDirectory: data);
+            var bob = await restarted.ConnectAsync("bob");
+            Assert.False((await bob.Reference("PrivateRooms/r1").GetAsync()).Exists);
+            Assert.Equal("""{"status":"Offline"}""", (await bob.Reference("Players/host").GetAsync()).RawJson);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private const System.Net.WebSockets.WebSocketState WebSocketStateOpen = System.Net.WebSockets.WebSocketState.Open;
 
     private static Task WaitUntil(Func<bool> condition) => Eventually.HoldsAsync(condition, "the condition");

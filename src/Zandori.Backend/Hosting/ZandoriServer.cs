@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -70,12 +72,14 @@ public sealed class ZandoriServer : IAsyncDisposable
             Host = options.Host,
             Port = options.Port,
             DataDirectory = data,
-            Tree = options.Tree,
+            Tree = options.Tree ?? configuration.GetSection("Tree").Get<TreeServerOptions>() ?? new TreeServerOptions(),
             Clock = options.Clock,
             Verifier = verifier,
             MinimumLogLevel = options.MinimumLogLevel,
             ConfigureServices = services =>
             {
+                // Request-by-request lines of the web host are noise beside our own (and could carry query strings).
+                services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
                 services.AddSingleton(options.Clock);
                 services.AddSingleton(keys);
                 services.AddSingleton(tokens);
@@ -95,12 +99,14 @@ public sealed class ZandoriServer : IAsyncDisposable
             Configure = (app, tree) =>
             {
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-                tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(options.Clock, loggers.CreateLogger("Zandori.Rules"));
+                tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules"));
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
                 functionLog = loggers.CreateLogger("Zandori.Functions");
                 functions = CreateFunctions(tree, backend, options.Clock, functionLog);
+                var host = functions;
+                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
             },
         };
 
@@ -140,6 +146,18 @@ public sealed class ZandoriServer : IAsyncDisposable
         var host = new FunctionHost(registry, store, store, clock, new FunctionHostOptions { Log = line => Log(log, line) });
         store.Attach(host);
         return host;
+    }
+
+    // One "name value" line per counter, in name order, as /metrics shows the tree's.
+    private static string RenderMetrics(FunctionMetrics metrics)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (name, value) in metrics.Snapshot().OrderBy(m => m.Key, StringComparer.Ordinal))
+        {
+            text.Append(name).Append(' ').Append(value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        return text.ToString();
     }
 
     private static void Log(ILogger log, string line)

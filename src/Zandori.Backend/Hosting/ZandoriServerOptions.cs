@@ -18,13 +18,13 @@ public sealed record ZandoriServerOptions
     public required string DataDirectory { get; init; }
 
     /// <summary>
-    /// The settings, by section: "Auth", "Files", "Moderation" and "Backend" (see SERVICES.md and
+    /// The settings, by section: "Auth", "Files", "Moderation", "Backend" and "Tree" (see SERVICES.md and
     /// <see cref="BackendOptions"/>). Null: every default. Secrets here are never logged.
     /// </summary>
     public IConfiguration? Configuration { get; init; }
 
-    /// <summary>The tree server's settings (heartbeat, grace, frame limits).</summary>
-    public TreeServerOptions Tree { get; init; } = new();
+    /// <summary>The tree server's settings (heartbeat, grace, frame limits); null: the "Tree" section of <see cref="Configuration"/>, else defaults.</summary>
+    public TreeServerOptions? Tree { get; init; }
 
     /// <summary>The server clock (tests inject a manual one).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -9,7 +9,7 @@ public sealed class AllowAllAuthorizer : ITreeAuthorizer
     public static readonly AllowAllAuthorizer Instance = new();
 
     /// <inheritdoc/>
-    public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root) => AccessDecision.Allow;
+    public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now) => AccessDecision.Allow;
 
     /// <inheritdoc/>
     public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now) => AccessDecision.Allow;

@@ -9,8 +9,11 @@ namespace Zandori.Tree.Server.Access;
 /// </summary>
 public interface ITreeAuthorizer
 {
-    /// <summary>May <paramref name="who"/> read (or listen to) <paramref name="path"/> with <paramref name="query"/>, given <paramref name="root"/>?</summary>
-    AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root);
+    /// <summary>
+    /// May <paramref name="who"/> read (or start a listen on) <paramref name="path"/> with <paramref name="query"/>, given
+    /// <paramref name="root"/> at server time <paramref name="now"/>? A listen is decided once, when it starts.
+    /// </summary>
+    AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now);
 
     /// <summary>
     /// May <paramref name="who"/> make the write at <paramref name="path"/> that turns <paramref name="oldRoot"/> into

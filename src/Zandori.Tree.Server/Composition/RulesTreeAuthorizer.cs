@@ -15,23 +15,21 @@ namespace Zandori.Tree.Server.Composition;
 public sealed class RulesTreeAuthorizer : ITreeAuthorizer
 {
     private readonly RulesEngine rules;
-    private readonly TimeProvider clock;
     private readonly ILogger logger;
 
-    /// <summary>Decides by <paramref name="rules"/>; <paramref name="clock"/> gives reads their <c>now</c>.</summary>
-    public RulesTreeAuthorizer(RulesEngine rules, TimeProvider clock, ILogger? logger = null)
+    /// <summary>Decides by <paramref name="rules"/>; denials are logged (with their detail) at Debug.</summary>
+    public RulesTreeAuthorizer(RulesEngine rules, ILogger? logger = null)
     {
         this.rules = rules;
-        this.clock = clock;
         this.logger = logger ?? NullLogger.Instance;
     }
 
     /// <summary>An authorizer with the game's own rules.</summary>
-    public static RulesTreeAuthorizer ForGame(TimeProvider clock, ILogger? logger = null) => new(RulesEngine.LoadGameRules(), clock, logger);
+    public static RulesTreeAuthorizer ForGame(ILogger? logger = null) => new(RulesEngine.LoadGameRules(), logger);
 
     /// <inheritdoc/>
-    public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root) =>
-        Answer(rules.CanRead(path.ToString(), who.Identity, new TreeNodeRulesData(root), clock.GetUtcNow().ToUnixTimeMilliseconds()), who, "read", path);
+    public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now) =>
+        Answer(rules.CanRead(path.ToString(), who.Identity, new TreeNodeRulesData(root), now), who, "read", path);
 
     /// <inheritdoc/>
     public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now) =>

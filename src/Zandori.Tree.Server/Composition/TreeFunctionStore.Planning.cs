@@ -1,19 +1,24 @@
 using System.Text.Json.Nodes;
 using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Composition;
 
 /// <summary>Inside each commit: the changes the planner needs, the pending trigger records, the hand-over to the host.</summary>
-public sealed partial class TreeFunctionStore : ICommitAugmenter, ICommitObserver
+public sealed partial class TreeFunctionStore : ICommitExtender, ICommitObserver
 {
     // Written and read only under the store's commit lock: the triggers of the commit being made.
     private long plannedSeq;
     private IReadOnlyList<PendingTrigger> planned = [];
 
     /// <inheritdoc/>
-    public IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Augment(CommitInfo commit, long now)
+    /// <remarks>
+    /// Runs under the commit lock before the commit is applied, so the commit's number is the store's last plus one, and
+    /// its server time is read here (a fault in planning never refuses the write: the host logs it and plans nothing).
+    /// </remarks>
+    public IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Extend(TreePrincipal author, TreeNode oldRoot, TreeNode newRoot, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
     {
         planned = [];
         if (sink is not { } host)
@@ -21,12 +26,14 @@ public sealed partial class TreeFunctionStore : ICommitAugmenter, ICommitObserve
             return [];
         }
 
+        var commit = new CommitInfo(store.Seq + 1, oldRoot, newRoot, writes, author);
         var changes = Changes(commit);
         if (changes.Count == 0)
         {
             return [];
         }
 
+        var now = store.NowMs;
         var writer = commit.Author.FullRights ? null : commit.Author.Identity?.Uid;
         var triggers = host.Plan(new CommittedWrite(commit.Seq, writer, now, changes), new CommittedState(commit.NewRoot));
         if (triggers.Count == 0)

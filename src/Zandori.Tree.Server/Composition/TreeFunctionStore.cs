@@ -10,7 +10,7 @@ namespace Zandori.Tree.Server.Composition;
 
 /// <summary>
 /// The function host's store, over the tree's <see cref="TreeStore"/>. Inside each commit (as its
-/// <see cref="ICommitAugmenter"/>) it asks the host which triggers the commit fires and adds each as a record under
+/// <see cref="ICommitExtender"/>) it asks the host which triggers the commit fires and adds each as a record under
 /// <c>_triggers/&lt;id&gt;</c> to that same commit, so the write and its pending triggers reach the log together; once the
 /// commit is applied (as its <see cref="ICommitObserver"/>) it hands them to the host. A function's result is committed
 /// with full rights in one operation together with the removal of its trigger record, so a crash leaves either both or
@@ -47,7 +47,7 @@ public sealed partial class TreeFunctionStore : IFunctionStore
             throw new InvalidOperationException("the function store is already attached to a host");
         }
 
-        store.AddAugmenter(this);
+        store.AddExtender(this);
         store.AddObserver(this);
     }
 

@@ -27,14 +27,15 @@ public sealed class TreeServer : IAsyncDisposable
         TimeProvider? clock = null,
         IIdTokenVerifier? verifier = null,
         ITreeAuthorizer? authorizer = null,
-        ILoggerFactory? loggers = null)
+        ILoggerFactory? loggers = null,
+        IOnDisconnectJournal? journal = null)
     {
         Options = options ?? new TreeServerOptions();
         var factory = loggers ?? NullLoggerFactory.Instance;
         var logger = factory.CreateLogger("Zandori.Tree.Server");
         Store = new TreeStore(storage, clock ?? TimeProvider.System, authorizer, logger);
         Hub = new SubscriptionHub(Store);
-        Sessions = new SessionRegistry(Store, Options, logger);
+        Sessions = new SessionRegistry(Store, Options, logger, journal);
         Metrics = new TreeMetrics();
         services = new SessionServices(Store, Hub, Sessions, verifier, Options, Metrics, logger);
     }
@@ -85,8 +86,8 @@ public sealed class TreeServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref disposed, 1) == 0)
         {
-            Sessions.Dispose();
             Sessions.EndAll();
+            Sessions.Dispose();
             Store.Dispose();
         }
 

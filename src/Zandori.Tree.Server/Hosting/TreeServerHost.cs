@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Sessions;
 using Zandori.Tree.Server.Storage;
 
 namespace Zandori.Tree.Server.Hosting;
@@ -58,7 +59,8 @@ public sealed class TreeServerHost : IAsyncDisposable
         ITreeStorage storage = options.DataDirectory is null
             ? new MemoryTreeStorage()
             : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
-        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers);
+        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new FileOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
+        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal);
         try
         {
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });

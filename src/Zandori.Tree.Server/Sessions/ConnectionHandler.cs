@@ -256,16 +256,16 @@ public sealed partial class ConnectionHandler
         switch (frame.Op)
         {
             case TreeProtocol.OnDisconnectOps.SET:
-                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)));
+                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)));
                 break;
             case TreeProtocol.OnDisconnectOps.UPDATE:
-                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)));
+                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)));
                 break;
             case TreeProtocol.OnDisconnectOps.REMOVE:
-                current.OnDisconnect.Add(new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)));
+                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)));
                 break;
             default:
-                current.OnDisconnect.Cancel(path);
+                services.Registry.Cancel(current, path);
                 break;
         }
 

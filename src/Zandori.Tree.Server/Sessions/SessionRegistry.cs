@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Store;
@@ -20,13 +21,19 @@ public sealed class SessionRegistry : IDisposable
     private readonly TreeServerOptions options;
     private readonly ILogger logger;
     private readonly ITimer timer;
+    private readonly IOnDisconnectJournal journal;
 
-    /// <summary>Creates the registry and starts its sweep timer.</summary>
-    public SessionRegistry(TreeStore store, TreeServerOptions options, ILogger logger)
+    /// <summary>
+    /// Creates the registry, runs the on-disconnect writes of sessions that a crash left behind in <paramref name="journal"/>,
+    /// and starts its sweep timer.
+    /// </summary>
+    public SessionRegistry(TreeStore store, TreeServerOptions options, ILogger logger, IOnDisconnectJournal? journal = null)
     {
         this.store = store;
         this.options = options;
         this.logger = logger;
+        this.journal = journal ?? new NullOnDisconnectJournal();
+        RunRecovered();
         timer = store.Clock.CreateTimer(_ => Sweep(), null, options.SweepInterval, options.SweepInterval);
     }
 
@@ -177,18 +184,97 @@ public sealed class SessionRegistry : IDisposable
         }
     }
 
-    private void RunOnDisconnect(TreeSession session)
+    /// <summary>Registers an on-disconnect write for <paramref name="session"/>; durable when this returns.</summary>
+    internal void Register(TreeSession session, OnDisconnectOperation operation)
     {
-        foreach (var operation in session.OnDisconnect.TakeAll())
-        {
-            var result = store.Write(session.Principal, operation.Write);
-            if (result.Status != WriteStatus.Committed)
-            {
-                logger.LogWarning("on-disconnect write at {Path} of session {Session}: {Status} {Reason}", operation.Path, session.Id, result.Status, result.Reason);
-            }
-        }
+        journal.Registered(session.Id, session.Principal, operation);
+        session.OnDisconnect.Add(operation);
     }
 
-    /// <summary>Stops the sweep timer.</summary>
-    public void Dispose() => timer.Dispose();
+    /// <summary>Cancels the session's on-disconnect writes at or below <paramref name="path"/>.</summary>
+    internal void Cancel(TreeSession session, TreePath path)
+    {
+        journal.Cancelled(session.Id, path);
+        session.OnDisconnect.Cancel(path);
+    }
+
+    private void RunRecovered()
+    {
+        var recovered = journal.Recover();
+        if (recovered.Count == 0)
+        {
+            return;
+        }
+
+        long last = 0;
+        foreach (var (who, operations) in recovered)
+        {
+            var ran = Run(who, operations, "recovered");
+            if (ran < 0)
+            {
+                return;
+            }
+
+            last = Math.Max(last, ran);
+        }
+
+        store.Storage.WhenDurableAsync(last).Wait(TimeSpan.FromSeconds(30));
+        journal.RecoveredRan();
+        logger.LogInformation("ran the on-disconnect writes of {Count} sessions left by the previous run", recovered.Count);
+    }
+
+    private void RunOnDisconnect(TreeSession session, bool waitForDisk = false)
+    {
+        var last = Run(session.Principal, session.OnDisconnect.TakeAll(), session.Id);
+        if (last < 0)
+        {
+            return;
+        }
+
+        var durable = store.Storage.WhenDurableAsync(last);
+        if (waitForDisk)
+        {
+            try
+            {
+                durable.Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException e)
+            {
+                logger.LogError(e, "on-disconnect writes of session {Session} are not durable", session.Id);
+                return;
+            }
+
+            journal.Ended(session.Id);
+            return;
+        }
+
+        // The journal forgets the session only once its writes are on disk; a crash before that runs them again at start.
+        durable.ContinueWith(t => { if (t.IsCompletedSuccessfully) { journal.Ended(session.Id); } }, TaskScheduler.Default);
+    }
+
+    /// <summary>Runs the writes; returns the last commit to wait for, or -1 when storage refused one (so it must stay journaled).</summary>
+    private long Run(TreePrincipal who, List<OnDisconnectOperation> operations, string owner)
+    {
+        long last = 0;
+        var refused = false;
+        foreach (var operation in operations)
+        {
+            var result = store.Write(who, operation.Write);
+            last = Math.Max(last, result.Seq);
+            refused |= result.Status == WriteStatus.StorageFailed;
+            if (result.Status != WriteStatus.Committed)
+            {
+                logger.LogWarning("on-disconnect write at {Path} of session {Session}: {Status} {Reason}", operation.Path, owner, result.Status, result.Reason);
+            }
+        }
+
+        return refused ? -1 : last;
+    }
+
+    /// <summary>Stops the sweep timer and closes the journal.</summary>
+    public void Dispose()
+    {
+        timer.Dispose();
+        journal.Dispose();
+    }
 }

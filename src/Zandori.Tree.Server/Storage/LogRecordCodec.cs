@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Text.Json;
 using Zandori.Tree.Data;
 
@@ -12,8 +11,6 @@ namespace Zandori.Tree.Server.Storage;
 /// </summary>
 public static class LogRecordCodec
 {
-    private const int HEADER_BYTES = 8;
-
     /// <summary>Appends the framed record to <paramref name="output"/>.</summary>
     public static void Encode(LogRecord record, ArrayBufferWriter<byte> output)
     {
@@ -35,11 +32,7 @@ public static class LogRecordCodec
             writer.WriteEndObject();
         }
 
-        var header = output.GetSpan(HEADER_BYTES);
-        BinaryPrimitives.WriteInt32LittleEndian(header, payload.WrittenCount);
-        BinaryPrimitives.WriteUInt32LittleEndian(header[4..], Crc32.Compute(payload.WrittenSpan));
-        output.Advance(HEADER_BYTES);
-        output.Write(payload.WrittenSpan);
+        RecordFraming.Write(payload.WrittenSpan, output);
     }
 
     /// <summary>
@@ -48,29 +41,22 @@ public static class LogRecordCodec
     /// </summary>
     public static List<(long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes)> ReadFile(string file, out long validLength)
     {
-        var bytes = File.ReadAllBytes(file);
         var records = new List<(long, List<KeyValuePair<TreePath, TreeNode>>)>();
-        var offset = 0;
-        while (offset + HEADER_BYTES <= bytes.Length)
+        var payloads = RecordFraming.Read(File.ReadAllBytes(file), out validLength);
+        long sound = 0;
+        foreach (var payload in payloads)
         {
-            var length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
-            var crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(offset + 4));
-            if (length <= 0 || offset + HEADER_BYTES + length > bytes.Length)
+            if (!TryDecode(payload, out var record))
             {
-                break;
-            }
-
-            var payload = bytes.AsMemory(offset + HEADER_BYTES, length);
-            if (Crc32.Compute(payload.Span) != crc || !TryDecode(payload, out var record))
-            {
+                // A checksum that matches over bytes that do not decode is corruption, not a tear; stop there all the same.
+                validLength = sound;
                 break;
             }
 
             records.Add(record);
-            offset += HEADER_BYTES + length;
+            sound += RecordFraming.HEADER_BYTES + payload.Length;
         }
 
-        validLength = offset;
         return records;
     }
 

@@ -24,8 +24,8 @@ public static class ServerValueResolver
     {
         if (value.Kind == TreeValueKind.ServerValue)
         {
-            var spec = value.ServerValue!;
-            return spec.IsTimestamp ? TreeNode.FromLong(now) : Add(oldRoot.GetPath(path), spec.Delta!);
+            var placeholder = value.ServerValue!;
+            return placeholder.IsTimestamp ? TreeNode.FromLong(now) : Add(oldRoot.GetPath(path), placeholder.Delta!);
         }
 
         if (value.Kind != TreeValueKind.Object || !value.ContainsServerValues())

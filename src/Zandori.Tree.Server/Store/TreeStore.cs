@@ -20,7 +20,7 @@ public sealed class TreeStore : IDisposable
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private ICommitObserver[] observers = [];
-    private ICommitAugmenter[] augmenters = [];
+    private ICommitExtender[] extenders = [];
     private ITreeAuthorizer authorizer;
     private State state;
 
@@ -66,12 +66,12 @@ public sealed class TreeStore : IDisposable
         }
     }
 
-    /// <summary>Adds an augmenter consulted inside every later commit (see <see cref="ICommitAugmenter"/>).</summary>
-    public void AddAugmenter(ICommitAugmenter augmenter)
+    /// <summary>Adds an extender of every later commit (see <see cref="ICommitExtender"/>).</summary>
+    public void AddExtender(ICommitExtender extender)
     {
         lock (commitLock)
         {
-            augmenters = [.. augmenters, augmenter];
+            extenders = [.. extenders, extender];
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class TreeStore : IDisposable
     public ReadResult Read(TreePrincipal who, TreePath path, TreeQuery query)
     {
         var current = Volatile.Read(ref state);
-        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root);
+        var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root, NowMs);
         return new ReadResult(access, access.Allowed ? query.Apply(current.Root.GetPath(path)) : TreeNode.Empty, current.Seq);
     }
 
@@ -153,12 +153,17 @@ public sealed class TreeStore : IDisposable
                 }
             }
 
-            var seq = current.Seq + 1;
-            if (augmenters.Length > 0)
+            foreach (var extender in extenders)
             {
-                newRoot = Augment(new CommitInfo(seq, current.Root, newRoot, targets.ToArray(), who), targets, now);
+                var extra = extender.Extend(who, current.Root, newRoot, targets);
+                foreach (var (path, value) in extra)
+                {
+                    newRoot = newRoot.SetPath(path, value);
+                    targets.Add(new(path, value));
+                }
             }
 
+            var seq = current.Seq + 1;
             try
             {
                 storage.Append(new LogRecord(seq, targets, newRoot));
@@ -186,33 +191,6 @@ public sealed class TreeStore : IDisposable
             // A compare-and-set tells its client the value it committed, with server values filled in.
             return new WriteResult(WriteStatus.Committed, seq, write is CompareAndSetWrite ? newRoot.GetPath(write.Path) : null);
         }
-    }
-
-    // Appends the augmenters' writes to the commit's targets; returns the root with them applied.
-    private TreeNode Augment(CommitInfo proposed, List<KeyValuePair<TreePath, TreeNode>> targets, long now)
-    {
-        var newRoot = proposed.NewRoot;
-        foreach (var augmenter in augmenters)
-        {
-            IReadOnlyList<KeyValuePair<TreePath, TreeNode>> extra;
-            try
-            {
-                extra = augmenter.Augment(proposed, now);
-            }
-            catch (Exception e)
-            {
-                logger.LogError(e, "commit augmenter {Augmenter} failed on commit {Seq}", augmenter.GetType().Name, proposed.Seq);
-                continue;
-            }
-
-            foreach (var (path, value) in extra)
-            {
-                targets.Add(new(path, value));
-                newRoot = newRoot.SetPath(path, value);
-            }
-        }
-
-        return newRoot;
     }
 
     private static List<KeyValuePair<TreePath, TreeNode>>? Targets(TreeWrite write, TreeNode root, out WriteResult? conflict)

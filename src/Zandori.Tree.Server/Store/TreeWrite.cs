@@ -14,12 +14,3 @@ public abstract record TreeWrite(TreePath Path)
     /// <summary>Sets <paramref name="path"/> to <paramref name="value"/> only if its current value hashes to <paramref name="expectedHash"/>.</summary>
     public static TreeWrite CompareAndSet(TreePath path, string expectedHash, TreeNode value) => new CompareAndSetWrite(path, expectedHash, value);
 }
-
-/// <summary>Set (or remove) one location.</summary>
-public sealed record SetWrite(TreePath Path, TreeNode Value) : TreeWrite(Path);
-
-/// <summary>A multi-path update: relative paths and their values, applied atomically.</summary>
-public sealed record UpdateWrite(TreePath Path, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Values) : TreeWrite(Path);
-
-/// <summary>A compare-and-set: applied only when the current value's hash matches.</summary>
-public sealed record CompareAndSetWrite(TreePath Path, string ExpectedHash, TreeNode Value) : TreeWrite(Path);

@@ -34,7 +34,7 @@ public sealed class SubscriptionHub : ICommitObserver
     {
         var result = store.Exclusive((root, seq) =>
         {
-            var decision = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, root);
+            var decision = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, root, store.NowMs);
             if (!decision.Allowed)
             {
                 return (null, decision);
@@ -51,32 +51,31 @@ public sealed class SubscriptionHub : ICommitObserver
     }
 
     /// <summary>
-    /// For a listen that keeps every child, the keys of its children that the writes touched, when every write lies below
-    /// its location; null when a write replaces the location itself (or the query windows the children).
+    /// For a listen that keeps every child, the written paths relative to its location, when every write lies below it; null
+    /// when a write replaces the location itself (or the query windows the children, which any write may move).
     /// </summary>
-    private static HashSet<string>? ChildKeysBelow(Subscription subscription, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+    private static List<TreePath>? PathsBelow(Subscription subscription, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
     {
         if (!subscription.Query.KeepsAll)
         {
             return null;
         }
 
-        var depth = subscription.Path.Depth;
-        var keys = new HashSet<string>(StringComparer.Ordinal);
+        var paths = new List<TreePath>(writes.Count);
         foreach (var (path, _) in writes)
         {
-            if (path.Depth <= depth)
+            if (path.Depth <= subscription.Path.Depth)
             {
                 return null;
             }
 
             if (path.IsAtOrBelow(subscription.Path))
             {
-                keys.Add(path.Segments[depth]);
+                paths.Add(path.RelativeTo(subscription.Path));
             }
         }
 
-        return keys;
+        return paths;
     }
 
     /// <summary>Ends a listen; no event for it is queued afterwards.</summary>
@@ -112,8 +111,8 @@ public sealed class SubscriptionHub : ICommitObserver
         foreach (var subscription in touched)
         {
             var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
-            var delta = ChildKeysBelow(subscription, commit.Writes) is { } keys
-                ? ViewDelta.ComputeForKeys(subscription.LastView, view, keys)
+            var delta = PathsBelow(subscription, commit.Writes) is { } paths
+                ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
                 : ViewDelta.Compute(subscription.LastView, view);
             subscription.LastView = view;
             if (delta is not null)

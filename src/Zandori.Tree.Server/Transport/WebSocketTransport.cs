@@ -49,9 +49,11 @@ public static class WebSocketTransport
 
         if (clean)
         {
-            // Let what is queued (replies to the last requests) go out before the close handshake completes.
+            // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied) before
+            // the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
             outbox.Complete();
             await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
+            handler.Closed(clean: true);
             await CloseAsync(socket).ConfigureAwait(false);
         }
         else
@@ -59,9 +61,9 @@ public static class WebSocketTransport
             Cancel(abort);
             socket.Abort();
             await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
+            handler.Closed(clean: false);
         }
 
-        handler.Closed(clean);
         services.Metrics.ConnectionClosed();
     }
 

@@ -50,15 +50,3 @@ internal static class ListenEvents
         return events;
     }
 }
-
-/// <summary>The kinds of listen events.</summary>
-internal enum ListenEventKind
-{
-    ChildRemoved,
-    ChildAdded,
-    ChildChanged,
-    Value,
-}
-
-/// <summary>One event to raise.</summary>
-internal readonly record struct ListenEvent(ListenEventKind Kind, TreeChildEvent? Child, TreeSnapshot? Value);

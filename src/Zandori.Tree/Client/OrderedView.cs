@@ -22,9 +22,13 @@ internal sealed class OrderedView
 
     public static OrderedView Of(TreeQuery query, TreeNode node) => new(query, node);
 
-    /// <summary>Applies child changes (the null node removes) and returns the events they make, in delivery order.</summary>
-    public List<ListenEvent> Apply(TreeReference at, IReadOnlyList<KeyValuePair<string, TreeNode>> changes)
+    /// <summary>
+    /// Applies changes at paths relative to the view (the null node removes), in order, and returns the events they make, in
+    /// delivery order.
+    /// </summary>
+    public List<ListenEvent> Apply(TreeReference at, IReadOnlyList<KeyValuePair<string, TreeNode>> pathChanges)
     {
+        var changes = ByChild(pathChanges);
         var removed = new List<(int OldIndex, ListenEvent Event)>();
         var added = new List<string>();
         var changed = new List<string>();
@@ -82,6 +86,27 @@ internal sealed class OrderedView
         events.AddRange(ChildEvents(at, changed, ListenEventKind.ChildChanged));
         events.Add(new ListenEvent(ListenEventKind.Value, null, new TreeSnapshot(at, Node, query)));
         return events;
+    }
+
+    /// <summary>Folds path changes into one new value per touched child, in first-touched order.</summary>
+    private List<KeyValuePair<string, TreeNode>> ByChild(IReadOnlyList<KeyValuePair<string, TreeNode>> pathChanges)
+    {
+        var order = new List<string>();
+        var values = new Dictionary<string, TreeNode>(StringComparer.Ordinal);
+        foreach (var (text, value) in pathChanges)
+        {
+            var path = TreePath.Parse(text);
+            var key = path.Segments[0];
+            if (!values.TryGetValue(key, out var child))
+            {
+                child = Node.GetChild(key);
+                order.Add(key);
+            }
+
+            values[key] = path.Depth == 1 ? value : child.SetPath(path.RelativeTo(TreePath.Parse(key)), value);
+        }
+
+        return order.Select(k => new KeyValuePair<string, TreeNode>(k, values[k])).ToList();
     }
 
     private IEnumerable<ListenEvent> ChildEvents(TreeReference at, List<string> keys, ListenEventKind kind)

@@ -24,7 +24,7 @@ public static class TreeValues
             case TreeSnapshot snapshot:
                 return snapshot.Node;
             case TreeServerValue serverValue:
-                return TreeNode.FromServerValue(serverValue.Spec);
+                return TreeNode.FromServerValue(serverValue.Placeholder);
             case string text:
                 return TreeNode.FromString(text);
             case bool flag:

@@ -132,16 +132,16 @@ public static class TreeJson
         };
     }
 
-    private static ServerValueSpec ReadServerValue(JsonElement value)
+    private static ServerValuePlaceholder ReadServerValue(JsonElement value)
     {
         if (value.ValueKind == JsonValueKind.String && value.GetString() == "timestamp")
         {
-            return ServerValueSpec.Timestamp;
+            return ServerValuePlaceholder.Timestamp;
         }
 
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("increment", out var delta) && delta.ValueKind == JsonValueKind.Number)
         {
-            return ServerValueSpec.Increment(ReadNumber(delta));
+            return ServerValuePlaceholder.Increment(ReadNumber(delta));
         }
 
         throw new TreeJsonException("unknown server value " + value.GetRawText());
@@ -257,11 +257,11 @@ public static class TreeJson
         }
     }
 
-    private static void WriteServerValue(ServerValueSpec spec, Utf8JsonWriter writer)
+    private static void WriteServerValue(ServerValuePlaceholder placeholder, Utf8JsonWriter writer)
     {
         writer.WriteStartObject();
         writer.WritePropertyName(".sv");
-        if (spec.IsTimestamp)
+        if (placeholder.IsTimestamp)
         {
             writer.WriteStringValue("timestamp");
         }
@@ -269,7 +269,7 @@ public static class TreeJson
         {
             writer.WriteStartObject();
             writer.WritePropertyName("increment");
-            WriteLeaf(spec.Delta!, writer);
+            WriteLeaf(placeholder.Delta!, writer);
             writer.WriteEndObject();
         }
 

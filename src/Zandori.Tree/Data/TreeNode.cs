@@ -29,7 +29,7 @@ public sealed partial class TreeNode
     private double doubleValue;
     private string? stringValue;
     private ImmutableSortedDictionary<string, TreeNode> children = NoChildren;
-    private ServerValueSpec? serverValue;
+    private ServerValuePlaceholder? serverValue;
 
     private TreeNode(TreeValueKind kind)
     {
@@ -55,7 +55,7 @@ public sealed partial class TreeNode
     public ImmutableSortedDictionary<string, TreeNode> Children => children;
 
     /// <summary>The placeholder of a <see cref="TreeValueKind.ServerValue"/> node, else null.</summary>
-    public ServerValueSpec? ServerValue => serverValue;
+    public ServerValuePlaceholder? ServerValue => serverValue;
 
     /// <summary>A string node.</summary>
     public static TreeNode FromString(string value) => new(TreeValueKind.String) { stringValue = value };
@@ -83,7 +83,7 @@ public sealed partial class TreeNode
     public static TreeNode FromBool(bool value) => value ? True : False;
 
     /// <summary>A server-value placeholder node.</summary>
-    public static TreeNode FromServerValue(ServerValueSpec spec) => new(TreeValueKind.ServerValue) { serverValue = spec };
+    public static TreeNode FromServerValue(ServerValuePlaceholder placeholder) => new(TreeValueKind.ServerValue) { serverValue = placeholder };
 
     /// <summary>An object node with these children (null/empty children dropped); <see cref="Empty"/> when none remain.</summary>
     public static TreeNode FromChildren(IEnumerable<KeyValuePair<string, TreeNode>> items, TreeNode? priority = null)

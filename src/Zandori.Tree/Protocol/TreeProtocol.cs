@@ -12,30 +12,68 @@ public static class TreeProtocol
     /// <summary>Frame types, the <c>"t"</c> field of every frame.</summary>
     public static class Types
     {
+        /// <summary>Client: opens or resumes a session (first frame).</summary>
         public const string HELLO = "hello";
+
+        /// <summary>Client: replaces the connection's identity.</summary>
         public const string AUTH = "auth";
+
+        /// <summary>Client: reads once.</summary>
         public const string GET = "get";
+
+        /// <summary>Client: sets a value.</summary>
         public const string SET = "set";
+
+        /// <summary>Client: multi-path update.</summary>
         public const string UPDATE = "update";
+
+        /// <summary>Client: compare-and-set.</summary>
         public const string CAS = "cas";
+
+        /// <summary>Client: starts a listen.</summary>
         public const string LISTEN = "listen";
+
+        /// <summary>Client: ends a listen.</summary>
         public const string UNLISTEN = "unlisten";
+
+        /// <summary>Client: registers or cancels an on-disconnect write.</summary>
         public const string ON_DISCONNECT = "od";
+
+        /// <summary>Client: heartbeat.</summary>
         public const string PING = "ping";
+
+        /// <summary>Client: clean close.</summary>
         public const string BYE = "bye";
+
+        /// <summary>Server: the answer to hello.</summary>
         public const string WELCOME = "welcome";
+
+        /// <summary>Server: a request succeeded.</summary>
         public const string OK = "ok";
+
+        /// <summary>Server: a request or frame failed.</summary>
         public const string ERROR = "error";
+
+        /// <summary>Server: a listen's view changed.</summary>
         public const string EVENT = "ev";
+
+        /// <summary>Server: a listen was ended by the server.</summary>
         public const string REVOKED = "revoked";
     }
 
     /// <summary>On-disconnect operations, the <c>"op"</c> field of an <c>od</c> frame.</summary>
     public static class OnDisconnectOps
     {
+        /// <summary>Set the value.</summary>
         public const string SET = "set";
+
+        /// <summary>Apply a multi-path update.</summary>
         public const string UPDATE = "update";
+
+        /// <summary>Remove the location.</summary>
         public const string REMOVE = "remove";
+
+        /// <summary>Cancel registrations at or below the location.</summary>
         public const string CANCEL = "cancel";
     }
 

@@ -17,7 +17,10 @@ public sealed class ViewDelta
     /// <summary>The whole new view, when the change is not a change of children.</summary>
     public TreeNode? Full { get; }
 
-    /// <summary>The changed children with their new values (the null node for a removed child), when child-wise.</summary>
+    /// <summary>
+    /// The changed locations, as paths relative to the view (a child's key, or deeper), with their new values (the null node
+    /// for a removal), applied in order; null when the delta is a whole view.
+    /// </summary>
     public IReadOnlyList<KeyValuePair<string, TreeNode>>? Children { get; }
 
     /// <summary>The delta from <paramref name="before"/> to <paramref name="after"/>, or null when they are equal.</summary>
@@ -61,10 +64,10 @@ public sealed class ViewDelta
     }
 
     /// <summary>
-    /// The delta when only the children under <paramref name="keys"/> can differ (the writes all lay below them): the work is
-    /// proportional to the writes, not to the number of children.
+    /// The delta when the writes all lay below the view, at <paramref name="paths"/> (relative to it): one entry per written
+    /// path that really changed, so a change deep inside a large child costs only its own bytes.
     /// </summary>
-    public static ViewDelta? ComputeForKeys(TreeNode before, TreeNode after, IReadOnlyCollection<string> keys)
+    public static ViewDelta? ComputeForPaths(TreeNode before, TreeNode after, IReadOnlyCollection<TreePath> paths)
     {
         var childWise = before.Kind is TreeValueKind.Object or TreeValueKind.Null &&
                         after.Kind is TreeValueKind.Object or TreeValueKind.Null &&
@@ -74,14 +77,14 @@ public sealed class ViewDelta
             return Compute(before, after);
         }
 
-        var changes = new List<KeyValuePair<string, TreeNode>>(keys.Count);
-        foreach (var key in keys)
+        var changes = new List<KeyValuePair<string, TreeNode>>(paths.Count);
+        foreach (var path in paths)
         {
-            var old = before.GetChild(key);
-            var now = after.GetChild(key);
+            var old = before.GetPath(path);
+            var now = after.GetPath(path);
             if (!ReferenceEquals(old, now) && !old.ValueEquals(now))
             {
-                changes.Add(new(key, now));
+                changes.Add(new(path.ToString(), now));
             }
         }
 

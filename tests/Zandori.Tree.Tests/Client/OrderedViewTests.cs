@@ -31,7 +31,15 @@ public sealed class OrderedViewTests
                     var value = random.Next(4) == 0
                         ? TreeNode.Empty
                         : TreeJson.Parse($$"""{"s":{{random.Next(5)}},".priority":{{random.Next(3)}}}""");
-                    changes.Add(new(key, query.Order == QueryOrder.Value ? TreeNode.FromLong(random.Next(5)) : value));
+                    if (query.Order != QueryOrder.Value && random.Next(3) == 0)
+                    {
+                        // A change deep inside a child, as the server sends for writes below the view.
+                        changes.Add(new(key + "/s", random.Next(4) == 0 ? TreeNode.Empty : TreeNode.FromLong(random.Next(5))));
+                    }
+                    else
+                    {
+                        changes.Add(new(key, query.Order == QueryOrder.Value ? TreeNode.FromLong(random.Next(5)) : value));
+                    }
                 }
 
                 var before = node;

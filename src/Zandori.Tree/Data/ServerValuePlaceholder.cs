@@ -6,16 +6,16 @@ namespace Zandori.Tree.Data;
 /// </summary>
 /// <param name="IsTimestamp">True for the timestamp placeholder.</param>
 /// <param name="Delta">The number to add, for an increment; null for the timestamp.</param>
-public sealed record ServerValueSpec(bool IsTimestamp, TreeNode? Delta)
+public sealed record ServerValuePlaceholder(bool IsTimestamp, TreeNode? Delta)
 {
     /// <summary>The timestamp placeholder.</summary>
-    public static readonly ServerValueSpec Timestamp = new(true, null);
+    public static readonly ServerValuePlaceholder Timestamp = new(true, null);
 
     /// <summary>An increment by <paramref name="delta"/> (a number node).</summary>
-    public static ServerValueSpec Increment(TreeNode delta) => new(false, delta);
+    public static ServerValuePlaceholder Increment(TreeNode delta) => new(false, delta);
 
     /// <inheritdoc/>
-    public bool Equals(ServerValueSpec? other)
+    public bool Equals(ServerValuePlaceholder? other)
     {
         return other is not null && IsTimestamp == other.IsTimestamp &&
                (Delta is null ? other.Delta is null : other.Delta is not null && Delta.ValueEquals(other.Delta));

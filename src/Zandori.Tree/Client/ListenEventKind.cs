@@ -1,0 +1,10 @@
+namespace Zandori.Tree.Client;
+
+/// <summary>The kinds of listen events.</summary>
+internal enum ListenEventKind
+{
+    ChildRemoved,
+    ChildAdded,
+    ChildChanged,
+    Value,
+}

@@ -1,0 +1,110 @@
+using Zandori.Tree.Client;
+using static Zandori.Backend.Tests.Integration.ZandoriServerFixture;
+
+namespace Zandori.Backend.Tests.Integration;
+
+/// <summary>Friend requests of every kind and name searches, written by real clients and answered by the functions.</summary>
+public sealed class SocialThroughServerTests
+{
+    /// <summary>A request as the client sends it: one update of its five keys under a new push key, as its origin.</summary>
+    private static async Task<string> RequestAsync(TreeClient origin, int type, string destiny, string content)
+    {
+        var request = origin.Reference("FriendRequests").Push();
+        await request.UpdateAsync(new Dictionary<string, object?>
+        {
+            ["type"] = type,
+            ["originId"] = origin.Uid,
+            ["destinyId"] = destiny,
+            ["content"] = content,
+            ["timestamp"] = TreeServerValue.Timestamp,
+        });
+        return request.Key!;
+    }
+
+    [Fact]
+    public async Task Each_kind_of_friend_request_keeps_one_key_per_friendship()
+    {
+        await using var f = await StartAsync();
+        var ana = await f.ConnectAsync("ana");
+        var beto = await f.ConnectAsync("beto");
+        await AddPlayerAsync(ana, "ana");
+        await AddPlayerAsync(beto, "beto");
+        var stamp = START.ToUnixTimeMilliseconds();
+
+        // 0: a request.
+        var friendship = await RequestAsync(ana, 0, "beto", "ana");
+        await f.IdleAsync();
+        Assert.Equal($$"""{"isConfirmed":false,"playerId":"beto","timestamp_Since":{{stamp}}}""", f.Json($"Players/ana/friendList/{friendship}"));
+        Assert.Equal(0, f.Read($"Players/beto/gameNotifications/{friendship}/type").AsLong());
+
+        // 2: its acceptance.
+        await RequestAsync(beto, 2, "ana", friendship);
+        await f.IdleAsync();
+        Assert.True(f.Read($"Players/ana/friendList/{friendship}/isConfirmed").AsBool());
+        Assert.Equal($$"""{"isConfirmed":true,"playerId":"ana","timestamp_Since":{{stamp}}}""", f.Json($"Players/beto/friendList/{friendship}"));
+        Assert.True(f.Read("Players/beto/gameNotifications").IsEmpty);
+        Assert.Equal("beto", f.Read($"Players/ana/gameNotifications/{friendship}/originId").AsString());
+
+        // 3: an invitation to a table.
+        var invitation = await RequestAsync(ana, 3, "beto", "r1,Mesa,ana");
+        await f.IdleAsync();
+        Assert.Equal(3, f.Read($"Players/beto/gameNotifications/{invitation}/type").AsLong());
+        Assert.Equal("r1,Mesa,ana", f.Read($"Players/beto/gameNotifications/{invitation}/content").AsString());
+
+        // 1: the friendship's removal, by either friend.
+        await RequestAsync(beto, 1, "ana", friendship);
+        await f.IdleAsync();
+        Assert.True(f.Read("Players/ana/friendList").IsEmpty);
+        Assert.True(f.Read("Players/beto/friendList").IsEmpty);
+    }
+
+    [Theory]
+    [InlineData("josé luis", true)]
+    [InlineData("nadie", false)]
+    public async Task A_name_search_answers_whether_some_player_has_that_name(string searched, bool found)
+    {
+        await using var f = await StartAsync();
+        var ana = await f.ConnectAsync("ana");
+        var jose = await f.ConnectAsync("jose");
+        await AddPlayerAsync(ana, "ana");
+        await AddPlayerAsync(jose, "José Luis");
+        await f.IdleAsync();
+
+        var search = ana.Reference("SearchedPlayers").Push();
+        await search.Child("searchName").SetAsync(searched);
+        await f.IdleAsync();
+
+        var answer = await search.GetAsync();
+        Assert.Equal(found, answer.Child("foundPlayer").GetBool());
+        Assert.Equal(found ? "jose" : null, answer.Child("playerId").GetString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Leaving_the_chat_by_closing_the_game_is_announced_with_the_players_name_when_configured(bool announce)
+    {
+        await using var f = await StartAsync(settings: new Dictionary<string, string?> { ["Backend:AnnounceChatDepartures"] = announce ? "true" : "false" });
+        var ana = await f.ConnectAsync("ana");
+        var beto = await f.ConnectAsync("beto");
+        await AddPlayerAsync(ana, "Ana María");
+        var registration = ana.Reference("GlobalChat/Players").Push();
+        await registration.SetAsync("ana", priority: 1);
+        await registration.OnDisconnect().RemoveAsync();
+
+        await ana.DisposeAsync();
+        await EventuallyAsync(() => f.Read("GlobalChat/Players").IsEmpty, "the registration's removal");
+        await f.IdleAsync();
+
+        var messages = (await beto.Reference("GlobalChat/Messages").GetAsync()).Children.ToList();
+        if (!announce)
+        {
+            Assert.Empty(messages);
+            return;
+        }
+
+        var message = Assert.Single(messages);
+        Assert.Equal(("ana", "Ana María", "<_!offline!_>", START.ToUnixTimeMilliseconds()),
+            (message.Child("playerId").GetString(), message.Child("playerName").GetString(), message.Child("message").GetString(), message.Child("timestamp").GetLong()));
+    }
+}
