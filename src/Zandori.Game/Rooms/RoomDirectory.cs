@@ -27,6 +27,9 @@ public sealed class RoomDirectory
 
     public event Action? Changed;
 
+    /// <summary>The player this directory belongs to.</summary>
+    public string PlayerId => ctx.PlayerId;
+
     /// <summary>The rooms, in the order they were reported.</summary>
     public List<Globals.Room> privateRoomList { get; private set; } = [];
 

@@ -32,12 +32,17 @@ public sealed class RoomLifecycleTests
         Assert.StartsWith("Bot_host_0_", seat.Buenas!.playerId, StringComparison.Ordinal);
         Assert.True(world.RunUntil(() => seat.Room.accumulatedCoins == 100 && host.Wallet.Balance == 900, 10), "the pot did not fill");
 
-        // Next game: the host marks everything and claims first.
+        // Next game: the host marks everything and claims first. (The game after it may start before the checks, and a
+        // bot may fill the pot again, so the balances are checked as they pass.)
+        var balances = new List<long>();
+        var pots = new List<long>();
+        host.Wallet.Applied += (_, _) => balances.Add(host.Wallet.Balance);
+        seat.Changed += () => pots.Add(seat.Room.accumulatedCoins);
         Assert.True(world.RunUntil(() => seat.InGame && !seat.VictoryShown, 30));
         MatchFlowTests.PlayUntilClaim(world, host);
         if (seat.Buenas!.playerId == "host")
         {
-            Assert.True(world.RunUntil(() => seat.Room.accumulatedCoins == 0 && host.Wallet.Balance == 1000, 10), "the pot was not paid out");
+            Assert.True(world.RunUntil(() => pots.Contains(0) && balances.Contains(1000), 10), "the pot was not paid out");
             Assert.Contains(seat.Host.IssuedMoves, m => m.OriginId == seat.Host.BotsAccumulativePlayerFbId && m.DestinyId == "host" && m.Quantity == 100);
         }
     }
