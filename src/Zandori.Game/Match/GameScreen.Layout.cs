@@ -81,6 +81,8 @@ public sealed partial class GameScreen
                 pictures.Add(panel.GetChild(0).GetComponent<Image>()!);
                 covers.Add(panel.GetChild(1));
                 panel.GetChild(1).SetActive(false);
+                // The panel's drag component belongs to the table builder, which shares the template.
+                panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
                 var touch = panel.AddComponent<PanelTouch>();
                 touch.TablePosition = slot;
                 touch.Panel = p;
@@ -153,6 +155,7 @@ public sealed partial class GameScreen
         {
             var panel = table.GetChild(p / 4).GetChild(p % 4);
             panel.GetChild(1).SetActive(false);
+            panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
             winningPictures.Add(panel.GetChild(0).GetComponent<Image>()!);
         }
 

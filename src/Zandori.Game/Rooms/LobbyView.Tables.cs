@@ -63,6 +63,7 @@ public sealed partial class LobbyView
             {
                 var panel = board.GetChild(p / 4).GetChild(p % 4);
                 panel.GetChild(1).SetActive(false);
+                panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
                 var picture = panel.GetChild(0).GetComponent<Image>()!;
                 picture.Sprite = table.Cards[p] < cards.Count ? cards[table.Cards[p]] : null;
                 picture.Enabled = picture.Sprite is not null;

@@ -192,7 +192,16 @@ public sealed class PrivateRoomLobbyComponent : ZandoriElement
         StartRoutine(app.mainController.ChangeWindow());
     }
 
-    protected override void Update() => Seat?.Update();
+    protected override void Update()
+    {
+        // Any touch that begins on the screen counts for the inactivity watch.
+        if (Scene.Input.Touch.Phase == Zandori.Engine.Input.TouchPhase.Began)
+        {
+            Seat?.NoteTouch();
+        }
+
+        Seat?.Update();
+    }
 
     protected override void OnDestroy() => Seat?.EndPrivateRoomPlayerRefresh();
 }
