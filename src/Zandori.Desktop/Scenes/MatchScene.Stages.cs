@@ -66,7 +66,7 @@ internal sealed partial class MatchScene
             if (stage is "game" or "victory")
             {
                 seat.SelectTable(seat.MyTables[2]);
-                game = new GameScreen(window, cards, [], null, 5) { CardName = i => media.Assets.CardName(i) };
+                game = new GameScreen(window, cards, null, null, 5) { CardName = i => media.Assets.CardName(i) };
                 game.Bind(seat);
             }
             else

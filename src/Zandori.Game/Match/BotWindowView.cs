@@ -37,7 +37,7 @@ public sealed class BotWindowView
             Ui.Label(Ui.Fill(dot, "Tables"), BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture), 34, Theme.Ink, FontStyle.Bold);
             Ui.Label(Ui.Box(row, "Name", 124, 0, 250, 160), Names[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
             var difficulty = d;
-            var minus = Ui.PillButton(row, "MinusButton", "−", Theme.DeepRed, Theme.Cream, 400, 30, 110, 100, 60);
+            var minus = Ui.PillButton(row, "MinusButton", "-", Theme.DeepRed, Theme.Cream, 400, 30, 110, 100, 60);
             minus.Node.Tag = "DificultyButton";
             minus.Clicked += () => Step(difficulty, plus: false);
             quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 520, 0, 140, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);

@@ -22,7 +22,7 @@ public sealed partial class GameScreen
 
     private readonly Node root;
     private readonly IReadOnlyList<Sprite> cards;
-    private readonly IReadOnlyList<AudioClip?> voices;
+    private readonly Func<int, AudioClip?> voice;
     private readonly AudioSource? audio;
     private readonly Random random;
     private readonly List<(Node Table, List<Image> Pictures, List<Node> Covers)> slots = [];
@@ -30,11 +30,11 @@ public sealed partial class GameScreen
     private readonly List<(Button Button, Node Missed, Text MissedText)> pageButtons = [];
     private RoomSeat? seat;
 
-    public GameScreen(Node window, IReadOnlyList<Sprite> cards, IReadOnlyList<AudioClip?> voices, AudioSource? audio, int seed = 0)
+    public GameScreen(Node window, IReadOnlyList<Sprite> cards, Func<int, AudioClip?>? voice, AudioSource? audio, int seed = 0)
     {
         root = window ?? throw new ArgumentNullException(nameof(window));
         this.cards = cards;
-        this.voices = voices;
+        this.voice = voice ?? (_ => null);
         this.audio = audio;
         random = new Random(seed);
         Build();
@@ -97,7 +97,7 @@ public sealed partial class GameScreen
 
     private void OnCardCalled(int card)
     {
-        if (card < voices.Count && voices[card] is { } clip && audio is not null)
+        if (audio is not null && voice(card) is { } clip)
         {
             audio.Stop();
             audio.Play(clip);

@@ -44,12 +44,13 @@ public sealed class NewRoomView
         for (var t = 0; t < TypeNames.Length; t++)
         {
             var type = t;
-            var button = Ui.PillButton(card, "VictoryType" + t, TypeNames[t], Color.White, Theme.Ink, 40 + (t * 235), 1060, 215, 110, 38);
+            var button = Ui.PillButton(card, "VictoryType" + t, TypeNames[t], Color.White, Theme.Ink, 40 + (t * 235), 1060, 215, 110, 32);
             typeImages.Add(button.Node.GetComponent<Image>()!);
             button.Clicked += () => OnSelectVictoryType(type);
             TypeButtons.Add(button);
         }
 
+        Ui.Label(Ui.Box(card, "Hint", 40, 1220, 920, 150), "Los bots y las reglas se pueden cambiar\nentre partidas desde la mesa.", 34, Theme.Muted, FontStyle.Oblique);
         ConfirmButton = Ui.PillButton(window, "ConfirmButton", "Crear mesa", Theme.Gold, Theme.DeepRed, 190, 1660, 700, 170, 62);
         MaxPlayers.ValueChanged += v => Refresh();
         Speed.ValueChanged += v => Refresh();

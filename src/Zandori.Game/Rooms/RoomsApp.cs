@@ -24,8 +24,10 @@ public static class RoomsApp
         main.createPrivateRoomWindow = Window(windows, "CreatePrivateRoomWindow");
         app.newPrivateRoomComponent.view = new NewRoomView(main.createPrivateRoomWindow);
         main.gameWindow = Window(windows, "GameWindow");
-        var voices = app.gameController.media?.CardVoices() ?? [];
-        app.gameController.gameScreen = new GameScreen(main.gameWindow, cards, voices, new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio))
+        // The voices are made (or read from the cache) the first time a card is called, not at start.
+        var media = app.gameController.media;
+        Zandori.Engine.Media.AudioClip? Voice(int card) => media is not null && card < media.CardCount ? media.CardVoices()[card] : null;
+        app.gameController.gameScreen = new GameScreen(main.gameWindow, cards, Voice, new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio))
         {
             CardName = i => app.gameController.media?.Assets.CardName(i) ?? "Carta " + (i + 1),
         };

@@ -89,16 +89,19 @@ public sealed class RoomsListView
         Ui.Panel(row, Theme.Cream, 30, Theme.Gold, 4);
         var light = Ui.Box(row, "Status", 24, 24, 36, 36);
         Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 18);
-        // Locked rooms show their lock at full strength, open ones at half.
-        var lockBox = Ui.Box(row, "Lock", 16, 80, 52, 52);
-        var lockImage = Ui.Panel(lockBox, room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128), 10);
-        Ui.Label(Ui.Fill(lockBox, "Glyph"), room.password.Length > 0 ? "✱" : "○", 30, Theme.Cream, FontStyle.Bold);
-        lockImage.RaycastTarget = false;
+        // Locked rooms show their padlock at full strength, open ones at half.
+        var lockColor = room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128);
+        var shackle = Ui.Box(row, "LockShackle", 27, 82, 30, 34);
+        var ring = Ui.Panel(shackle, lockColor, 14, lockColor, 6);
+        ring.OutlineOnly = true;
+        ring.RaycastTarget = false;
+        var body = Ui.Panel(Ui.Box(row, "Lock", 20, 100, 44, 34), lockColor, 8);
+        body.RaycastTarget = false;
         var name = Ui.Label(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         Ui.Label(Ui.Box(row, "Seats", 84, 84, 300, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Speed", 84, 132, 300, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Victory", 300, 132, 360, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
+        Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
         var bet = Ui.Box(row, "Bet", 400, 84, 240, 50);
         Ui.Label(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
