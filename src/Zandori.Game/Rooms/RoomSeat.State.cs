@@ -152,5 +152,6 @@ public sealed partial class RoomSeat
         PlayingFullTableVictory = types.Length == 1 && types[0] == "3";
     }
 
-    internal Zandori.Engine.Routines.RoutineHandle StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine, this);
+    /// <summary>Starts a routine owned by the seat: ending the seat stops it.</summary>
+    public Zandori.Engine.Routines.RoutineHandle StartRoutine(System.Collections.IEnumerator routine) => Routines.Start(routine, this);
 }

@@ -26,7 +26,22 @@ public static class RoomsApp
         main.gameWindow = Window(windows, "GameWindow");
         // The voices are made (or read from the cache) the first time a card is called, not at start.
         var media = app.gameController.media;
-        Zandori.Engine.Media.AudioClip? Voice(int card) => media is not null && card < media.CardCount ? media.CardVoices()[card] : null;
+        // One clip per card, made the first time the card is called and kept for the application's life.
+        var clips = new Dictionary<int, Zandori.Engine.Media.AudioClip?>();
+        Zandori.Engine.Media.AudioClip? Voice(int card)
+        {
+            if (media is null || card < 0 || card >= media.CardCount)
+            {
+                return null;
+            }
+
+            if (!clips.TryGetValue(card, out var clip))
+            {
+                clips[card] = clip = windows.Scene.Media.TryCreateAudioClip(media.Assets.GetCardVoiceWav(card), out var made, out _) ? made : null;
+            }
+
+            return clip;
+        }
         app.gameController.gameScreen = new GameScreen(main.gameWindow, cards, Voice, new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio))
         {
             CardName = i => app.gameController.media?.Assets.CardName(i) ?? "Carta " + (i + 1),
