@@ -16,6 +16,7 @@ public sealed partial class LobbyView
     private Node selectionPanel = null!;
     private Node grid = null!;
     private Text totalText = null!;
+    private string tablesSignature = string.Empty;
 
     public Node TableSelectionPanel => selectionPanel;
 
@@ -45,9 +46,18 @@ public sealed partial class LobbyView
         selectionPanel.SetActive(s.TableSelectionOpen);
         if (!s.TableSelectionOpen)
         {
+            tablesSignature = string.Empty;
             return;
         }
 
+        // Rebuilt only when what it shows changed: a rebuild between a press and its release would lose the tap.
+        var signature = string.Join(",", s.MyTables.Select(t => s.SelectedTables.IndexOf(t))) + "|" + s.MyTables.Count + "|" + s.Room.betPerTable;
+        if (signature == tablesSignature)
+        {
+            return;
+        }
+
+        tablesSignature = signature;
         grid.DestroyChildren();
         TableCards.Clear();
         var pages = TablePages.PageCount(s.SelectedTables.Count);

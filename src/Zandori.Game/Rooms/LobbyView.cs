@@ -26,6 +26,7 @@ public sealed partial class LobbyView
     private readonly Text prizeText;
     private readonly Text stateText;
     private RoomSeat? seat;
+    private string rowsSignature = string.Empty;
 
     public LobbyView(Node window, IReadOnlyList<Zandori.Engine.Media.Sprite> cards)
     {
@@ -143,14 +144,23 @@ public sealed partial class LobbyView
 
     private void RefreshRows(RoomSeat s)
     {
-        rows.DestroyChildren();
-        KickButtons.Clear();
         var ordered = s.PlayersByKey
             .Where(kv => s.PlayersList.ContainsKey(kv.Value.playerId))
             .OrderBy(kv => kv.Value.playerId == s.Room.playerHostId ? 0 : kv.Value.playerId == s.PlayerId ? 1 : BotIds.IsBot(kv.Value.playerId) ? 3 : 2)
             .ThenByDescending(kv => kv.Value.playerId, StringComparer.Ordinal)
             .Take(10)
             .ToList();
+
+        // Rebuilt only when a row would change, so a tap on a kick button is not lost to an unrelated update.
+        var signature = string.Join(";", ordered.Select(kv => kv.Key + ":" + kv.Value.tablesQty)) + "|" + s.Room.betPerTable + "|" + s.InGame;
+        if (signature == rowsSignature)
+        {
+            return;
+        }
+
+        rowsSignature = signature;
+        rows.DestroyChildren();
+        KickButtons.Clear();
         for (var i = 0; i < ordered.Count; i++)
         {
             var (key, record) = ordered[i];

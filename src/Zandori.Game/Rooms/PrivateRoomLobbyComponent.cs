@@ -12,7 +12,7 @@ namespace Zandori.Game.Rooms;
 /// and game windows on it, moves the main state to <c>Playing</c> when the room's game reaches this client, and
 /// returns to the main window when the seat ends.
 /// </summary>
-public sealed class PrivateRoomLobbyComponent : ZandoriElement
+public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
 {
     public const float HIDDEN_OFFSET = -1920;
 
@@ -87,6 +87,7 @@ public sealed class PrivateRoomLobbyComponent : ZandoriElement
         seat.Changed += () => OnSeatChanged(seat);
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
+        seat.ClaimAccepted += claim => AwardVictory(seat, claim);
         view?.Bind(seat);
         OnShowHideLobbyWindow(true);
         seat.StartRefreshPrivateRoomPlayerList();
@@ -114,6 +115,10 @@ public sealed class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        if (seat.VictoryShown)
+        {
+            AwardStreak(seat);
+        }
     }
 
     public void OpenTableSelectionPanel_FromGame()

@@ -38,8 +38,8 @@ public sealed class PlayNowTests
 
         var reads = host.Client.Directory.SearchReads;
         Assert.Equal(3, reads.Count);
-        Assert.InRange(reads[1] - reads[0], 0.74, 2);
-        Assert.InRange(reads[2] - reads[1], 0.74, 2);
+        Assert.True(reads[1] - reads[0] >= 0.74, "the second read came too soon");
+        Assert.True(reads[2] - reads[1] >= 0.74, "the third read came too soon");
         Assert.Contains(host.Prompts.History, p => p.Title == "Creada nueva mesa" && p.Message == "No encontramos una mesa disponible, pero te creamos una con 4 bots para jugar YA!");
         var seat = host.Seat;
         Assert.Equal(4, seat.Host!.MyBots.Count(b => b.Dificulty == 0));

@@ -102,11 +102,12 @@ public sealed class RoomLifecycleTests
         }
 
         Assert.True(world.RunUntil(() => HostKeepsTouching(() => guest.Prompts.IsShown && guest.Prompts.Current!.Title == "¿Sigues ahí?"), 20));
-        Assert.InRange(clock.Time - start, 60, 62);
+        Assert.InRange(clock.Time - start, 60, 61);
 
         // Leaving the warning open: out after 120 seconds.
-        Assert.True(world.RunUntil(() => HostKeepsTouching(() => guest.Seat.Ended), 20));
-        Assert.InRange(clock.Time - start, 120, 122);
+        Assert.True(world.RunUntil(() => HostKeepsTouching(() => guest.Seat.ClosedLobby), 20));
+        Assert.InRange(clock.Time - start, 120, 121);
+        Assert.True(world.RunUntil(() => guest.Seat.Ended));
         Assert.Equal("¡Te sacamos!", guest.Prompts.Current!.Title);
         Assert.True(world.RunUntil(() => host.Seat.PlayersInRoom.Count == 1));
     }
