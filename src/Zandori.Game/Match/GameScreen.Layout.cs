@@ -113,8 +113,13 @@ public sealed partial class GameScreen
             }
         };
 
+        RulesButton = Ui.PillButton(root, "ChangeRulesButton", "Reglas", Theme.Cream, Theme.DeepRed, 390, 1770, 300, 110, 44);
+        RulesButton.Node.SetActive(false);
         BuildOverlays();
     }
+
+    /// <summary>The host's rules button; the application opens the rules editor with it.</summary>
+    public Button RulesButton { get; private set; } = null!;
 
     /// <summary>The player asked for the table selection (the lobby slides down over the game).</summary>
     public event Action? TablesRequested;

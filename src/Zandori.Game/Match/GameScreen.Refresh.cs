@@ -112,6 +112,8 @@ public sealed partial class GameScreen
         }
 
         BuenasButton.Node.SetActive(s.BuenasButtonShown);
+        RulesButton.Node.SetActive(s.IsHost);
+        RulesButton.Interactable = !s.InGame && !s.PauseShown;
         buenasHint.Node.SetActive(s.BuenasButtonShown && s.BuenasIndicatorShown);
         SpectatorPanel.SetActive(s.SpectatorMode && !s.VictoryShown);
         StartCountdownPanel.SetActive(s.StartCountdownShown && s.InGame);

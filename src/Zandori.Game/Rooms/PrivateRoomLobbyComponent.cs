@@ -67,6 +67,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         if (app.gameController.gameScreen is { } game)
         {
             game.TablesRequested += OpenTableSelectionPanel_FromGame;
+            game.RulesButton.Clicked += app.newPrivateRoomComponent.InitChangeCurrentRoomRules;
         }
     }
 
