@@ -87,6 +87,40 @@ public sealed class RoomLifecycleTests
     }
 
     [Fact]
+    public async Task A_player_who_joins_a_running_game_watches_it_with_its_calls_and_plays_the_next_one()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(), hostTables: 1, guestTables: 1);
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => host.Seat.CalledCards.Count >= 3));
+
+        var late = await world.AddPlayerAsync("late", seed: 61);
+        late.Client.OpenPrivateRoomLobby(host.Seat.Room, createWithBots: false);
+        Assert.True(world.RunUntil(() => late.Client.Seat is { GameInitialized: true } s && s.CalledCards.Count >= 3 && s.MyTables.Count == 3));
+        var seat = late.Seat;
+        Assert.True(seat.SpectatorMode);
+        Assert.Equal(host.Seat.CalledCards.Take(3), seat.CalledCards.Take(3));
+        Assert.True(seat.TableSelectionOpen);
+
+        // He picks a table while watching: it is published as 0 until the next game starts.
+        Assert.True(seat.SelectTable(seat.MyTables[0]));
+        seat.OnConfirmTableSelection();
+        var card = seat.MyTables[0].Cards.FirstOrDefault(c => seat.CalledCards.Contains(c), -1);
+        if (card >= 0)
+        {
+            Assert.False(seat.OnTouchPanel(seat.MyTables[0], seat.MyTables[0].Cards.ToList().IndexOf(card)));
+        }
+
+        world.RunFor(1);
+        Assert.Equal(0, host.Seat.PlayersInRoom.Single(p => p.playerId == "late").tablesQty);
+        MatchFlowTests.PlayUntilClaim(world, host, guest);
+        Assert.DoesNotContain(host.Seat.Host.IssuedMoves, m => m.OriginId == "late");
+
+        Assert.True(world.RunUntil(() => seat.InGame && seat.IsPlaying && host.Seat.PlayersInRoom.Single(p => p.playerId == "late").tablesQty == 1, 30));
+        Assert.False(seat.SpectatorMode);
+    }
+
+    [Fact]
     public async Task An_idle_player_is_warned_after_a_minute_and_taken_out_after_two()
     {
         await using var world = await RoomWorld.StartAsync(timeScale: 20);
