@@ -29,6 +29,7 @@ public sealed partial class GameScreen
     private Text victoryCounterTitle = null!;
     private Text victoryCounterText = null!;
     private Text winnersText = null!;
+    private Text emblemText = null!;
     private readonly List<Image> winningPictures = [];
 
     private void Build()
@@ -115,6 +116,7 @@ public sealed partial class GameScreen
 
         RulesButton = Ui.PillButton(root, "ChangeRulesButton", "Reglas", Theme.Cream, Theme.DeepRed, 390, 1770, 300, 110, 44);
         RulesButton.Node.SetActive(false);
+        BuildRankPanels();
         BuildOverlays();
     }
 
@@ -155,6 +157,10 @@ public sealed partial class GameScreen
         Ui.Panel(ribbon, Theme.DeepRed, 48);
         victoryTitleText = Ui.Label(Ui.Fill(ribbon, "Title"), "¡BUENAS!", 86, Theme.Gold, FontStyle.Bold);
         victoryWinnerText = Ui.Label(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
+        var emblem = Ui.Box(v, "Emblems", 700, 250, 240, 120);
+        Ui.Panel(emblem, Theme.Gold, 30, Theme.DeepRed, 4);
+        emblemText = Ui.Label(Ui.Fill(emblem, "Text", 10, 6, 10, 6), string.Empty, 30, Theme.DeepRed, FontStyle.Bold);
+        emblem.SetActive(false);
         var table = TableTemplate.Build(Ui.Box(v, "WinningTable", 250, 260, 460, 660), "Table", new Vector2(460, 660));
         for (var p = 0; p < TableEncoding.PANELS; p++)
         {

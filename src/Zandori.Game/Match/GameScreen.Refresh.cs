@@ -111,6 +111,7 @@ public sealed partial class GameScreen
             missedText.Content = missed[i].ToString(CultureInfo.InvariantCulture);
         }
 
+        RefreshRankPanels(s);
         BuenasButton.Node.SetActive(s.BuenasButtonShown);
         RulesButton.Node.SetActive(s.IsHost);
         RulesButton.Interactable = !s.InGame && !s.PauseShown;
@@ -127,6 +128,14 @@ public sealed partial class GameScreen
             victoryCounterTitle.Content = s.VictoryTitle;
             victoryCounterText.Content = s.VictoryCounter;
             winnersText.Content = WinnersBoard(s);
+            var lastWinner = s.Room.lastWinner;
+            emblemText.Content = lastWinner.emblemType switch
+            {
+                WinStreak.WIN_STREAK => "¡Racha de " + lastWinner.winStreak + " victorias!",
+                WinStreak.STREAK_KILLER => "¡Rompió la racha!",
+                _ => string.Empty,
+            };
+            emblemText.Node.Parent!.SetActive(emblemText.Content.Length > 0);
         }
     }
 
