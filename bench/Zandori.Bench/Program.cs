@@ -1,11 +1,13 @@
 using Zandori.Bench;
 using Zandori.Bench.Engine;
+using Zandori.Bench.Server;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
 // no name runs them all. Add new benchmarks to this table.
 var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
+    ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
 };
 

@@ -36,6 +36,7 @@ public static class ClientServices
             RandomSeed = randomSeed,
             IconPng = icons,
             Assets = Assets.DesktopGameAssets.Shared,
+            CheckDependencies = () => ReachableAsync(baseAddress),
         };
     }
 
@@ -47,6 +48,32 @@ public static class ClientServices
         var http = new Uri($"{(secure ? "https" : "http")}://{server.Authority}/");
         var ws = new Uri($"{(secure ? "wss" : "ws")}://{server.Authority}{Zandori.Tree.Protocol.TreeProtocol.ENDPOINT}");
         return (http, ws);
+    }
+
+    // The server answers its health check; tried for about ten seconds (a server started at the same time).
+    private static async Task<bool> ReachableAsync(Uri baseAddress)
+    {
+        var health = new Uri(baseAddress, "healthz");
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                using var reply = await Http.GetAsync(health, timeout.Token).ConfigureAwait(false);
+                if (reply.IsSuccessStatusCode)
+                {
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // Not up yet.
+            }
+
+            await Task.Delay(500).ConfigureAwait(false);
+        }
+
+        return false;
     }
 
     private static async Task<byte[]?> DownloadAsync(string address)

@@ -10,6 +10,13 @@ if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--Section:Key=value] | admin COMMAND ...";
+if (args is ["--help"] or ["-h"] or ["help"])
+{
+    Console.WriteLine(USAGE);
+    return 0;
+}
+
 ServerArguments arguments;
 try
 {
@@ -18,7 +25,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("zandori-server: " + e.Message);
-    Console.Error.WriteLine("usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] | admin COMMAND ...");
+    Console.Error.WriteLine(USAGE);
     return 2;
 }
 

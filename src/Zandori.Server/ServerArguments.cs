@@ -22,6 +22,7 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--data"] = "Data",
             ["--host"] = "Host",
         };
+        CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");
         IConfiguration configuration;
         try
@@ -42,5 +43,30 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
 
         return new ServerArguments(configuration["Host"] ?? "127.0.0.1", port, ServerSettings.DataDirectory(configuration),
             devTokens || configuration["DevTokens"] == "true", configuration);
+    }
+
+    // Only the known switches and settings ("--Section:Key=value"), each with its value: a typo must not start a
+    // server with defaults the operator did not ask for.
+    private static void CheckOptions(string[] args, Dictionary<string, string> switches)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            var name = arg.Split('=', 2)[0];
+            if (arg == "--dev-tokens")
+            {
+                continue;
+            }
+
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || (!switches.ContainsKey(name) && !name.Contains(':', StringComparison.Ordinal)))
+            {
+                throw new ArgumentException($"unknown argument \"{arg}\"");
+            }
+
+            if (!arg.Contains('=', StringComparison.Ordinal) && ++i >= args.Length)
+            {
+                throw new ArgumentException($"{arg} needs a value");
+            }
+        }
     }
 }

@@ -66,7 +66,7 @@ public sealed class ZandoriServer : IAsyncDisposable
         var backend = configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();
 
         FunctionHost? functions = null;
-        ILogger? functionLog = null;
+        ILogger? serverLog = null;
         var treeOptions = new TreeHostOptions
         {
             Host = options.Host,
@@ -103,8 +103,8 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
-                functionLog = loggers.CreateLogger("Zandori.Functions");
-                functions = CreateFunctions(tree, backend, options.Clock, functionLog);
+                serverLog = loggers.CreateLogger("Zandori.Server");
+                functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
                 app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
             },
@@ -117,7 +117,7 @@ public sealed class ZandoriServer : IAsyncDisposable
             await functions!.StartAsync().ConfigureAwait(false);
         }
 
-        functionLog!.LogInformation("Zandori server listening on {Address}, data in {Data}", host.BaseAddress, data);
+        serverLog!.LogInformation("Zandori server listening on {Address}, data in {Data}", host.BaseAddress, data);
         return server;
     }
 

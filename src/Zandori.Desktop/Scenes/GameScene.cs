@@ -22,6 +22,7 @@ internal sealed class GameScene : IDesktopScene
         if (server is null)
         {
             embedded = EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server")).GetAwaiter().GetResult();
+            embedded.SeedOperatorValue(TreePaths.AppVersion, "\"" + Globals.appVersion + "\"");
             (baseAddress, treeUrl) = (embedded.BaseAddress, embedded.TreeUrl);
             Console.Out.WriteLine($"zandori: embedded server at {treeUrl} (data in {Path.Combine(dataFolder, "server")})");
         }

@@ -68,7 +68,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 4, "builder" => 6, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 8, "builder" => 6, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -78,7 +78,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     prompt.ShowPrompt("Cerrar sesión", "¿Estás segure de querer cerrar la sesión?", Globals.PromptType.YesNoMessage, "LogOut", Globals.PromptColors.Yellow);
                     step = 99;
                     break;
-                case 5 when !main.loadingPanel.ActiveSelf:
+                case 5 when !main.loadingPanel.ActiveSelf && App.notificationsController.notificationsParent.ChildCount == 0:
                     step = 99;
                     break;
                 case 6:
@@ -91,6 +91,9 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     tables[1].myTable.isFavorite = true;
                     tables[1].ShowFavorite();
                     step = 99;
+                    break;
+                case 8 when App.notificationsController.notificationsParent.ChildCount == 0:
+                    step = 4;
                     break;
                 case 99:
                     Done = true;

@@ -43,6 +43,15 @@ public sealed class LoginController : ZandoriElement
     protected override void Start()
     {
         playButton.Clicked += OnEmailCreateAccount;
+
+        // Enter in the password field plays, as the button does.
+        passwordInput.Submitted += _ =>
+        {
+            if (playButtonPanel.ActiveInHierarchy)
+            {
+                OnEmailCreateAccount();
+            }
+        };
         sendEmailButton.Clicked += SendPasswordResetEmail;
         googleButton.Clicked += OnGoogleButton;
         emailChoiceButton.Clicked += OpenEmailLoginPanel;

@@ -11,6 +11,8 @@ namespace Zandori.Game.Shell;
 // count and the server-time stamps.
 public sealed partial class MainController
 {
+    private string? sessionUserId;
+
     /// <summary>The signed-in user's id (the player id), or "" while nobody is signed in.</summary>
     public string SignedInUserId => app.loginController.fbUser?.UserId ?? string.Empty;
 
@@ -20,10 +22,19 @@ public sealed partial class MainController
     private void EnterLoggedIn()
     {
         var userId = SignedInUserId;
+
+        // Two sign-ins may succeed one after the other (the kept session and the e-mail form): a session opened for
+        // another user is closed, so no connection acts for one player while the screens show another.
+        if (mDatabaseRef is not null && sessionUserId != userId)
+        {
+            EndSession();
+        }
+
         if (mDatabaseRef is null)
         {
             var dispatcher = Scene.Dispatcher;
             mDatabaseRef = app.Services.Tree.Connect(app.Services.Auth, dispatcher.Enqueue);
+            sessionUserId = userId;
         }
 
         ShowLoading("Obteniendo tu información!");

@@ -105,7 +105,22 @@ public sealed class FriendsComponent : ZandoriElement
             }
             else
             {
-                app.promptComponent.ShowPrompt("Jugador encontrado", "La búsqueda de amigos llega con la lista de amigos.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
+                var dispatcher = Scene.Dispatcher;
+                main.Tree.GetAsync(TreePaths.Player(search.playerId)).ContinueWith(
+                    t =>
+                    {
+                        if (!t.IsCompletedSuccessfully)
+                        {
+                            // The search node stays until the next search releases it.
+                            Log.Error("-----FAULTED!!!-----");
+                            return;
+                        }
+
+                        var found = t.Result.Exists ? RecordJson.FromJson<Globals.Player>(t.Result.RawJson) : null;
+                        dispatcher.Enqueue(OpenFoundPlayerProfile(found));
+                    },
+                    TaskScheduler.Default);
+                return;
             }
         }
         else if (isNameChange)
@@ -118,6 +133,24 @@ public sealed class FriendsComponent : ZandoriElement
             main.loadingPanel.SetActive(false);
         }
 
+        StartRoutine(FinishSearchPlayerHandler());
+    }
+
+    /// <summary>Opens the profile of the player a friend search found.</summary>
+    public IEnumerator OpenFoundPlayerProfile(Globals.Player? player)
+    {
+        if (player is null)
+        {
+            app.promptComponent.ShowPrompt("DEBUG ERROR", "Dafuq error", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Red);
+        }
+        else
+        {
+            app.globalChatComponent.OnOpenPlayerProfile(player.id, player.name, Globals.ProfileOrigin.PlayerSearch);
+            searchiendPanel.SetActive(false);
+            OnCloseFriendWindow();
+        }
+
+        yield return null;
         StartRoutine(FinishSearchPlayerHandler());
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Functions;
@@ -16,7 +17,7 @@ public sealed partial class TreeFunctionStore : ICommitExtender, ICommitObserver
     /// <inheritdoc/>
     /// <remarks>
     /// Runs under the commit lock before the commit is applied, so the commit's number is the store's last plus one, and
-    /// its server time is read here (a fault in planning never refuses the write: the host logs it and plans nothing).
+    /// its server time is read here. A fault in planning never refuses the write: it is logged and nothing is planned.
     /// </remarks>
     public IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Extend(TreePrincipal author, TreeNode oldRoot, TreeNode newRoot, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
     {
@@ -27,7 +28,18 @@ public sealed partial class TreeFunctionStore : ICommitExtender, ICommitObserver
         }
 
         var commit = new CommitInfo(store.Seq + 1, oldRoot, newRoot, writes, author);
-        var changes = Changes(commit);
+        List<CommittedChange> changes;
+        try
+        {
+            changes = Changes(commit);
+        }
+        catch (Exception e)
+        {
+            // A bug here must not refuse the client's write; the commit goes ahead without triggers.
+            logger.LogError(e, "Faulted.. reading the changes of commit {Seq} for the functions", commit.Seq);
+            return [];
+        }
+
         if (changes.Count == 0)
         {
             return [];

@@ -8,8 +8,6 @@ namespace Zandori.Backend.Tests.Integration;
 /// <summary>Coin transactions written by real clients, judged by the rules and turned into mailbox amounts by the functions.</summary>
 public sealed class EconomyThroughServerTests
 {
-    private const string TABLE = "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15";
-
     [Fact]
     public async Task A_transfer_credits_the_receiver_and_debits_the_payer_while_a_gift_only_credits()
     {
@@ -64,59 +62,70 @@ public sealed class EconomyThroughServerTests
     public async Task A_host_settles_a_seated_loser_only_up_to_his_stake_and_nobody_debits_a_stranger()
     {
         await using var f = await StartAsync();
-        var (alice, bob, carol, dave) = (await f.ConnectAsync("alice"), await f.ConnectAsync("bob"), await f.ConnectAsync("carol"), await f.ConnectAsync("dave"));
-        foreach (var (player, name) in new[] { (alice, "alice"), (bob, "bob"), (carol, "carol"), (dave, "dave") })
-        {
-            await AddPlayerAsync(player, name);
-            await player.Reference($"Players/{name}/tablesDic/t1").SetRawJsonAsync($$"""
-                { "name": "Tabla_0", "isFavorite": false, "tablePanels": "{{TABLE}}", "dateTime": "", "victories": 0, "groupIds": "", "timestamp": { ".sv": "timestamp" } }
-                """);
-        }
-
-        // alice hosts r1 at a bet of 100; bob and carol sit with one table each; dave never sits.
-        await alice.Reference("PrivateRooms/r1").SetRawJsonAsync("""
-            { "id": "r1", "playerHostId": "alice", "name": "Mesa de alice", "password": "", "maxPlayers": 16, "cantadaSpeed": 6,
-              "victoryTypes": "0", "betPerTable": 100, "state": "InLobby", "playerCount": 0, "accumulatedCoins": 0,
-              "lastWinner": { "playerId": "", "winStreak": 0, "emblemType": "" } }
-            """);
-        foreach (var (player, name) in new[] { (bob, "bob"), (carol, "carol") })
-        {
-            await player.Reference("PrivateRooms/r1").UpdateAsync(new Dictionary<string, object?>
-            {
-                [$"playersIdList/s_{name}/playerId"] = name,
-                [$"playersIdList/s_{name}/tablesQty"] = 0,
-                [$"seats/{name}"] = $"s_{name}",
-            });
-            await player.Reference($"PrivateRooms/r1/playersIdList/s_{name}/tablesQty").SetAsync(1);
-        }
-
-        await alice.Reference("PrivateRooms/r1/state").SetAsync("InGame");
-        foreach (var card in new[] { 3, 0, 2, 1 })
-        {
-            await alice.Reference("PrivateRooms/r1/calleddCardsDic").Push().SetAsync(card);
-        }
-
-        await bob.Reference("PrivateRooms/r1/Buenas").SetRawJsonAsync($$"""
-            { "playerId": "bob", "winningTable": "{{TABLE}}", "winningTableId": "t1", "victoryIndex": 0, "victoryType": 0, "botName": "", "accumulativeCoinId": "" }
-            """);
+        var room = await RoomInPlay.OpenAsync(f);
+        await room.PlayAsync();
+        await room.ClaimAsync(room.Bob, "bob");
         await f.IdleAsync();
 
-        var aboveStake = await TransactAsync(alice, "carol", "bob", 150, "r1");
-        var stake = await TransactAsync(alice, "carol", "bob", 100, "r1");
-        var stranger = await Assert.ThrowsAsync<TreeException>(() => TransactAsync(bob, "carol", "bob", 100));
-        var neverSeated = await Assert.ThrowsAsync<TreeException>(() => TransactAsync(alice, "dave", "bob", 100, "r1"));
+        var aboveStake = await TransactAsync(room.Alice, "carol", "bob", 150, "r1");
+        var stake = await TransactAsync(room.Alice, "carol", "bob", 100, "r1");
+        var stranger = await Assert.ThrowsAsync<TreeException>(() => TransactAsync(room.Bob, "carol", "bob", 100));
+        var neverSeated = await Assert.ThrowsAsync<TreeException>(() => TransactAsync(room.Alice, "dave", "bob", 100, "r1"));
         await f.IdleAsync();
-        Assert.Contains(f.Log.Lines, l => l.Contains($"Refused coin transaction {aboveStake} (carol → bob, 150) written by alice: the amount is above the seat's unpaid stake of 100", StringComparison.Ordinal));
 
         Assert.Equal($$$"""{"{{{stake}}}":{"originId":"carol","quantity":100}}""", f.Json("Players/bob/coinsInput"));
         Assert.Equal($$"""{"{{stake}}_out":-100}""", f.Json("Players/carol/coinsInput"));
         Assert.Equal("null", f.Json("Players/dave/coinsInput"));
         Assert.True(f.Read("Players/bob/coinsInput/" + aboveStake).IsEmpty);
         Assert.Equal(1, f.Server.Functions.Metrics.Get(CoinTransactionFunction.REFUSED_METRIC));
+        Assert.Contains(f.Log.Lines, l => l.Contains($"Refused coin transaction {aboveStake} (carol → bob, 150) written by alice: the amount is above the seat's unpaid stake of 100", StringComparison.Ordinal));
         foreach (var refused in new[] { stranger, neverSeated })
         {
             Assert.Equal(TreeProtocol.Errors.DENIED, refused.Code);
             Assert.Contains("validation failed at /CoinTransactions/", refused.Message, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public async Task A_bot_win_fills_the_hosts_pot_which_pays_out_only_to_a_later_human_winner()
+    {
+        await using var f = await StartAsync();
+        var room = await RoomInPlay.OpenAsync(f);
+        var pot = room.Alice.Reference("Players").Push().Key!;
+        await room.Alice.Root.UpdateAsync(new Dictionary<string, object?>
+        {
+            [$"AccumulativePlayers/{pot}/hostId"] = "alice",
+            [$"AccumulativePlayers/{pot}/roomId"] = "r1",
+            [$"Players/{pot}/id"] = pot,
+            [$"Players/{pot}/coins"] = 0,
+        });
+        await room.Alice.Reference(RoomInPlay.ROOM).UpdateAsync(new Dictionary<string, object?>
+        {
+            ["playersIdList/s_bot/playerId"] = "Bot_alice_0_k1",
+            ["playersIdList/s_bot/tablesQty"] = 1,
+        });
+
+        // Game 1: the host's bot wins; both guests' stakes go into the pot, which pays nobody yet.
+        await room.PlayAsync();
+        await room.ClaimAsync(room.Alice, "Bot_alice_0_k1", "Bot_0", pot);
+        var fromBob = await TransactAsync(room.Alice, "bob", pot, 100, "r1");
+        var fromCarol = await TransactAsync(room.Alice, "carol", pot, 100, "r1");
+        var tooEarly = await TransactAsync(room.Alice, pot, "bob", 200);
+        await f.IdleAsync();
+
+        // Game 2: bob wins; the pot pays him, and only him.
+        await room.EndGameAsync();
+        await room.PlayAsync();
+        await room.ClaimAsync(room.Bob, "bob");
+        var toCarol = await TransactAsync(room.Alice, pot, "carol", 200);
+        var payout = await TransactAsync(room.Alice, pot, "bob", 200);
+        await f.IdleAsync();
+
+        Assert.Equal(["100", "100", "-200"], new[] { $"{fromBob}/quantity", $"{fromCarol}/quantity", $"{payout}_out" }.Select(k => f.Json($"Players/{pot}/coinsInput/{k}")));
+        Assert.Equal(3, f.Read($"Players/{pot}/coinsInput").Children.Count);
+        Assert.Equal("""{"originId":"%POT%","quantity":200}""".Replace("%POT%", pot, StringComparison.Ordinal), f.Json($"Players/bob/coinsInput/{payout}"));
+        Assert.True(f.Read("Players/carol/coinsInput/" + toCarol).IsEmpty);
+        Assert.True(f.Read("Players/bob/coinsInput/" + tooEarly).IsEmpty);
+        Assert.Equal(2, f.Server.Functions.Metrics.Get(CoinTransactionFunction.REFUSED_METRIC));
     }
 }

@@ -104,6 +104,33 @@ public sealed class ProfileTests(GameServerFixture server)
         Assert.Empty(server.Node(TreePaths.SearchedPlayers).Children);
     }
 
+    [Fact]
+    public async Task A_friend_search_opens_the_found_players_profile_or_says_nobody_has_that_name()
+    {
+        await using var other = TestClient.Start(server);
+        other.SignIn(server.NewEmail());
+
+        await using var client = TestClient.Start(server);
+        client.SignIn(server.NewEmail());
+        client.DismissPrompt();
+        var friends = client.App.friendsComponent;
+        friends.friendsWindow.SetActive(true);
+        friends.searchiendPanel.SetActive(true);
+
+        client.TypeInto(friends.searchFriendInput, "nadie_se_llama_asi");
+        friends.OnSearchFriend();
+        client.WaitFor(() => client.PromptShows("Jugador no encontrado"), "the not-found prompt");
+        client.DismissPrompt();
+
+        client.TypeInto(friends.searchFriendInput, other.Main.myPlayer.name.ToUpperInvariant());
+        friends.OnSearchFriend();
+        client.WaitFor(() => client.Main.profileWindow.ActiveSelf && client.App.profileController.isOtherProfile, "the found player's profile");
+        Assert.Equal(other.Main.myPlayer.name, client.App.profileController.playerNicknameText.Content);
+        Assert.Equal(Globals.ProfileOrigin.PlayerSearch, client.App.profileController.profileOrigin);
+        Assert.False(friends.friendsWindow.ActiveSelf);
+        client.WaitFor(() => friends.searchPlayer_ref is null, "the search to be released");
+    }
+
     private static void Rename(TestClient client, string name)
     {
         var profile = client.App.profileController;

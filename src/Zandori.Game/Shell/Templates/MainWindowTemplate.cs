@@ -92,6 +92,7 @@ public static class MainWindowTemplate
         Label(Box(play, "Hint", 0, 118, 940, 50), "Te llevamos a la mejor mesa del momento", 32, Theme.DeepRed, FontStyle.Oblique);
         var playNow = play.AddComponent<Button>();
         playNow.TargetGraphic = playImage;
+        playNow.Colors = Theme.ControlTints;
 
         var menu = new List<Button>();
         for (var i = 0; i < MenuEntries.Length; i++)
@@ -127,6 +128,7 @@ public static class MainWindowTemplate
 
         var button = card.AddComponent<Button>();
         button.TargetGraphic = image;
+        button.Colors = Theme.ControlTints;
         card.Rect.Pivot = new Vector2(0, 0);
         return button;
     }

@@ -17,6 +17,10 @@ public static class Theme
     public static readonly Color Muted = new(0x7A, 0x65, 0x5C);
     public static readonly Color Shade = new(0x1E, 0x08, 0x0C, 170);
 
+    /// <summary>The tints of controls: warm on hover and press rather than grey.</summary>
+    public static readonly Engine.UI.ColorBlock ControlTints = new(
+        Color.White, new Color(255, 246, 228), new Color(232, 214, 188), new Color(205, 195, 185, 150));
+
     /// <summary>The prompt colours, by <see cref="Globals.PromptColors"/> value.</summary>
     public static readonly Color[] PromptColors =
     [

@@ -85,6 +85,7 @@ public static class Ui
         Label(Fill(node, "Label", 16, 0, 16, 0), caption, fontSize ?? height * 0.40f, ink, FontStyle.Bold);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = image;
+        button.Colors = Theme.ControlTints;
         return button;
     }
 
@@ -119,6 +120,7 @@ public static class Ui
         field.CaretColor = Theme.DeepRed;
         field.SelectionColor = new Color(0xE8, 0xB3, 0x3C, 110);
         field.ContentType = type;
+        field.Colors = Theme.ControlTints;
         return field;
     }
 
