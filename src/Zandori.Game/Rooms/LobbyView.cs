@@ -20,6 +20,7 @@ public sealed partial class LobbyView
     private static readonly Color Yellow = Theme.PromptColors[(int)Globals.PromptColors.Yellow];
 
     private readonly Node rows;
+    private readonly ScrollList playersScroll;
     private readonly Text nameText;
     private readonly Text countText;
     private readonly Text rulesText;
@@ -53,7 +54,8 @@ public sealed partial class LobbyView
         Ui.Label(Ui.Box(window, "PlayersTitle", 40, 500, 1000, 60), "Jugadores", 44, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
         var list = Ui.Box(window, "PlayersList", 40, 570, 1000, 1000);
         Ui.Panel(list, new Color(0x6B, 0x0F, 0x22, 200), 30);
-        rows = Ui.Fill(list, "Rows", 16, 16, 16, 16);
+        playersScroll = new ScrollList(list, "Rows", 16, 16, 968, 968);
+        rows = playersScroll.Content;
 
         TablesButton = Ui.PillButton(window, "TableSelectionButton", "Mis tablas", Theme.Teal, Theme.Cream, 40, 1600, 480, 130, 50);
         StartButton = Ui.PillButton(window, "StartGameButton", "¡Iniciar!", Theme.Gold, Theme.DeepRed, 560, 1600, 480, 130, 56);
@@ -148,7 +150,6 @@ public sealed partial class LobbyView
             .Where(kv => s.PlayersList.ContainsKey(kv.Value.playerId))
             .OrderBy(kv => kv.Value.playerId == s.Room.playerHostId ? 0 : kv.Value.playerId == s.PlayerId ? 1 : BotIds.IsBot(kv.Value.playerId) ? 3 : 2)
             .ThenByDescending(kv => kv.Value.playerId, StringComparer.Ordinal)
-            .Take(10)
             .ToList();
 
         // Rebuilt only when a row would change, so a tap on a kick button is not lost to an unrelated update.
@@ -166,6 +167,8 @@ public sealed partial class LobbyView
             var (key, record) = ordered[i];
             BuildRow(s, key, record, s.PlayersList[record.playerId], i * (ROW_HEIGHT + 4));
         }
+
+        playersScroll.SetContentHeight(ordered.Count * (ROW_HEIGHT + 4));
     }
 
     private void BuildRow(RoomSeat s, string key, Globals.PlayerInRoom record, Globals.Player player, float y)

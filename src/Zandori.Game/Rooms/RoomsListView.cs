@@ -19,6 +19,7 @@ public sealed class RoomsListView
     private static readonly Color Waiting = new(0xE0, 0xA2, 0x1B);
 
     private readonly Node rows;
+    private readonly ScrollList scroll;
     private RoomDirectory? directory;
 
     public RoomsListView(Node window)
@@ -35,7 +36,8 @@ public sealed class RoomsListView
         Search = Ui.Field(window, "TableSearchInput", 40, 200, 1000, 110, "Buscar mesa por nombre", InputContentType.Standard);
         Search.ValueChanged += text => directory?.OnSearchTableInputChange(text);
         var list = Ui.Box(window, "List", 40, 340, 1000, 1260);
-        rows = Ui.Fill(list, "Rows");
+        scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1260);
+        rows = scroll.Content;
         Empty = Ui.Label(Ui.Box(list, "Empty", 0, 300, 1000, 200), "No hay mesas todavía.\n¡Crea la tuya o toca «Jugar ya»!", 44, Theme.PaleGold, FontStyle.Oblique);
         PlayNowButton = Ui.PillButton(window, "PlayNowButton", "¡Jugar ya!", Theme.Gold, Theme.DeepRed, 40, 1640, 480, 180, 64);
         NewRoomButton = Ui.PillButton(window, "NewRoomButton", "Crear mesa", Theme.Teal, Theme.Cream, 560, 1640, 480, 180, 58);
@@ -75,12 +77,14 @@ public sealed class RoomsListView
     {
         rows.DestroyChildren();
         JoinButtons.Clear();
-        var shown = directory?.VisibleRooms.Take(6).ToList() ?? [];
+        var shown = directory?.VisibleRooms.ToList() ?? [];
         Empty.Node.SetActive(shown.Count == 0);
         for (var i = 0; i < shown.Count; i++)
         {
             BuildRow(shown[i], i * (ROW_HEIGHT + 10));
         }
+
+        scroll.SetContentHeight((shown.Count * (ROW_HEIGHT + 10)) + 20);
     }
 
     private void BuildRow(Globals.Room room, float y)
