@@ -37,13 +37,9 @@ public sealed class BotWindowView
             Ui.Label(Ui.Fill(dot, "Tables"), BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture), 34, Theme.Ink, FontStyle.Bold);
             Ui.Label(Ui.Box(row, "Name", 124, 0, 250, 160), Names[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
             var difficulty = d;
-            var minus = Ui.PillButton(row, "MinusButton", "-", Theme.DeepRed, Theme.Cream, 400, 30, 110, 100, 60);
-            minus.Node.Tag = "DificultyButton";
-            minus.Clicked += () => Step(difficulty, plus: false);
+            var minus = HoldButton(row, "MinusButton", "-", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
             quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 520, 0, 140, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);
-            var plus = Ui.PillButton(row, "PlusButton", "+", Theme.Teal, Theme.Cream, 670, 30, 110, 100, 60);
-            plus.Node.Tag = "DificultyButton";
-            plus.Clicked += () => Step(difficulty, plus: true);
+            var plus = HoldButton(row, "PlusButton", "+", Theme.Teal, 670, () => Step(difficulty, plus: true));
             PlusButtons.Add(plus);
             MinusButtons.Add(minus);
         }
@@ -65,9 +61,9 @@ public sealed class BotWindowView
 
     public BotQuantities Quantities { get; } = new();
 
-    public List<Button> PlusButtons { get; } = [];
+    public List<HoldRepeat> PlusButtons { get; } = [];
 
-    public List<Button> MinusButtons { get; } = [];
+    public List<HoldRepeat> MinusButtons { get; } = [];
 
     public Button ConfirmButton { get; }
 
@@ -87,15 +83,30 @@ public sealed class BotWindowView
 
     public void CloseWindow() => Window.SetActive(false);
 
-    private void Step(int difficulty, bool plus)
+    /// <summary>A minus or plus button: it steps while held (no click handler, so the hold owns the touch).</summary>
+    private static HoldRepeat HoldButton(Node row, string name, string caption, Color fill, float x, Func<bool> step)
+    {
+        var node = Ui.Box(row, name, x, 30, 110, 100);
+        node.Tag = "DificultyButton";
+        Ui.Panel(node, fill, 50);
+        Ui.Label(Ui.Fill(node, "Label"), caption, 60, Theme.Cream, FontStyle.Bold);
+        var hold = node.AddComponent<HoldRepeat>();
+        hold.Step = step;
+        return hold;
+    }
+
+    private bool Step(int difficulty, bool plus)
     {
         if (seat is null)
         {
-            return;
+            return false;
         }
 
-        Quantities.Step(difficulty, plus, seat.Room.maxPlayers, seat.Humans);
+        var stepped = Quantities.Step(difficulty, plus, seat.Room.maxPlayers, seat.Humans);
         Refresh();
+
+        // Minus keeps repeating at 0, as holding it there changes nothing; plus stops at the last free seat.
+        return stepped;
     }
 
     private void OnConfirmBots()
