@@ -26,6 +26,7 @@ public sealed partial class LobbyView
     private readonly Text rulesText;
     private readonly Text prizeText;
     private readonly Text stateText;
+    private readonly LinePatternAnimation lineAnimation;
     private RoomSeat? seat;
     private string rowsSignature = string.Empty;
 
@@ -46,7 +47,8 @@ public sealed partial class LobbyView
         var info = Ui.Box(window, "RoomInfo", 40, 180, 1000, 300);
         Ui.Panel(info, Theme.Cream, 34, Theme.Gold, 5);
         countText = Ui.Label(Ui.Box(info, "PlayerCount", 36, 20, 600, 64), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
-        rulesText = Ui.Label(Ui.Box(info, "Rules", 36, 88, 930, 110), string.Empty, 34, Theme.DarkTeal, FontStyle.Regular, Alignment.UpperLeft);
+        rulesText = Ui.Label(Ui.Box(info, "Rules", 36, 88, 780, 110), string.Empty, 34, Theme.DarkTeal, FontStyle.Regular, Alignment.UpperLeft);
+        lineAnimation = LinePatternAnimation.Build(info, "LineVictoryTable", 850, 22, 24);
         var prize = Ui.Box(info, "Prize", 36, 200, 928, 80);
         Ui.Panel(prize, Theme.DeepRed, 24);
         prizeText = Ui.Label(Ui.Fill(prize, "Text"), "PREMIO: $0", 48, Theme.Gold, FontStyle.Bold);
@@ -115,6 +117,7 @@ public sealed partial class LobbyView
         nameText.Content = "Mesa: " + room.name;
         stateText.Content = StateLine(s);
         countText.Content = "Jugadores: " + room.playerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.maxPlayers.ToString(CultureInfo.InvariantCulture);
+        lineAnimation.Node.SetActive(Match.VictoryPatterns.ParseVictoryTypes(room.victoryTypes).Contains(Match.VictoryPatterns.LINE));
         rulesText.Content = $"Apuesta ${room.betPerTable} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
         prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);

@@ -153,6 +153,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         Log.Message("Ending private room lobby");
     }
 
+    /// <summary>Shows the lobby over the game screen, or moves it up out of view.</summary>
     public void OnShowHideLobbyWindow(bool show)
     {
         lobbyWindowRectT.AnchoredPosition = new Vector2(lobbyWindowRectT.AnchoredPosition.X, show ? 0 : HIDDEN_OFFSET);
