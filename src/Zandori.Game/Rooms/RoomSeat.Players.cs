@@ -141,10 +141,12 @@ public sealed partial class RoomSeat
             return;
         }
 
-        if (InGame && !BotIds.IsBot(record.playerId))
+        if (InGame && State is RoomStates.IN_GAME or RoomStates.FULL_TABLE_GAME && !BotIds.IsBot(record.playerId))
         {
             // The stake of a player who leaves during a game stays in the prize and is paid to the winner. A second
-            // departure in the same game adds to the first (he plays no table after coming back, so it is 0).
+            // departure in the same game adds to the first (he plays no table after coming back, so it is 0). The
+            // game is staked when its play begins ("InGame"), as the server's ledger counts it: a player who leaves
+            // during the start countdown has staked nothing, and charging him would only be refused.
             var stake = Settlement.Stake(Room.betPerTable, record.tablesQty);
             InGameDisconnectedPlayers[record.playerId] = InGameDisconnectedPlayers.GetValueOrDefault(record.playerId) + stake;
         }

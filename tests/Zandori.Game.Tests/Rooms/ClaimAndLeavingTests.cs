@@ -63,6 +63,19 @@ public sealed class ClaimAndLeavingTests
     }
 
     [Fact]
+    public async Task A_guest_who_leaves_during_the_start_countdown_has_staked_nothing()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 2);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(), hostTables: 1, guestTables: 2);
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => host.Seat.State.StartsWith(RoomStates.GAME_START_COUNTDOWN, StringComparison.Ordinal)));
+        guest.Seat.ClosePrivateRoomLobby();
+        Assert.True(world.RunUntil(() => host.Seat.PlayersInRoom.Count == 1));
+        Assert.Empty(host.Seat.InGameDisconnectedPlayers);
+        Assert.Equal(100, host.Seat.Prize);
+    }
+
+    [Fact]
     public async Task The_host_leaving_ends_every_guests_seat_with_the_host_gone_prompt()
     {
         await using var world = await RoomWorld.StartAsync();
