@@ -1,7 +1,8 @@
 using Zandori.Desktop;
+using Zandori.Desktop.Demo;
 
 const string Usage = "usage: zandori-desktop play [--profile NAME] [--server URL] | shot --out FILE.png [--scene NAME] [--after S]" +
-    " | export-deck FOLDER [--server URL] [--operator-key KEY] [--data DIR]";
+    " | export-deck FOLDER [--server URL] [--operator-key KEY] [--data DIR] | demo [--players N] [--bots M] [--games K] [--time-scale S]";
 
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : string.Empty;
 if (command == "export-deck")
@@ -22,6 +23,7 @@ IReadOnlySet<string>? options = command switch
 {
     "play" => PlayCommand.Options,
     "shot" => ShotCommand.Options,
+    "demo" => DemoCommand.Options,
     _ => null,
 };
 if (options is null)
@@ -37,4 +39,9 @@ if (!CommandLine.TryParse(args, options, out var line, out var error))
     return 2;
 }
 
-return command == "play" ? PlayCommand.Run(line) : ShotCommand.Run(line);
+return command switch
+{
+    "play" => PlayCommand.Run(line),
+    "demo" => DemoCommand.Run(line),
+    _ => ShotCommand.Run(line),
+};

@@ -17,6 +17,13 @@ internal static class SceneCatalog
         ["gallery"] = host => new GalleryScene(host),
         ["renderer"] = host => new RendererCheckScene(host),
         ["deck"] = host => new DeckScene(host),
+        ["rooms"] = host => new MatchScene(host, "rooms"),
+        ["newroom"] = host => new MatchScene(host, "newroom"),
+        ["lobby"] = host => new MatchScene(host, "lobby"),
+        ["tableselect"] = host => new MatchScene(host, "tableselect"),
+        ["bots"] = host => new MatchScene(host, "bots"),
+        ["game"] = host => new MatchScene(host, "game"),
+        ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),
     };
 

@@ -1,50 +1,214 @@
+using System.Collections;
 using System.Numerics;
 using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
+using Zandori.Game.Match;
 using Zandori.Game.Shell;
 
 namespace Zandori.Game.Rooms;
 
 /// <summary>
-/// The room lobby; it comes with the rooms work. The shell uses its window position (pulled down over the game at
-/// y = 0), its table-selection panel and its exit prompt.
+/// This client's seat in a room inside the application: it opens the seat on <c>currentRoom</c>, keeps the lobby
+/// and game windows on it, moves the main state to <c>Playing</c> when the room's game reaches this client, and
+/// returns to the main window when the seat ends.
 /// </summary>
-public sealed class PrivateRoomLobbyComponent : ZandoriElement
+public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
 {
-    /// <summary>Distance the lobby moves up when hidden over the game.</summary>
     public const float HIDDEN_OFFSET = -1920;
 
+    public LobbyView? view;
+
+    public BotWindowView? botWindow;
+
     public Node tableSelectionPanel = null!;
+
     public Node hideLobbyButton = null!;
 
-    /// <summary>The lobby window's transform: y = 0 pulled down, <see cref="HIDDEN_OFFSET"/> hidden.</summary>
     public RectTransform lobbyWindowRectT = null!;
 
-    /// <summary>Starts the lobby's listeners.</summary>
-    public void StartRefreshPrivateRoomPlayerList() => Log.Message("Lobby: not built yet.");
+    private bool loadingHidden;
 
-    /// <summary>Pulls the lobby down over the game (true) or hides it above the screen (false).</summary>
-    public void OnShowHideLobbyWindow(bool show) =>
+    public RoomSeat? Seat { get; private set; }
+
+    internal void Wire()
+    {
+        if (view is null)
+        {
+            return;
+        }
+
+        view.BotsButton.Clicked += () =>
+        {
+            if (Seat is { IsHost: true } seat)
+            {
+                botWindow?.OpenBotWindow(seat);
+            }
+        };
+        view.RulesButton.Clicked += app.newPrivateRoomComponent.InitChangeCurrentRoomRules;
+        view.Kick = (key, name) =>
+        {
+            var bot = Seat?.PlayersByKey.TryGetValue(key, out var record) == true && BotIds.IsBot(record.playerId);
+            if (bot)
+            {
+                app.promptComponent.ShowPrompt("RemoverBot", "¿Está seguro que desea remover al bot de la partida?", Globals.PromptType.YesNoMessage, "RemoveBot," + key, Globals.PromptColors.Yellow);
+            }
+            else
+            {
+                app.promptComponent.ShowPrompt("Sacar a jugador", "¿Está seguro que desea sacar al jugador " + name + " de la partida?", Globals.PromptType.YesNoMessage, "KickPlayer," + key, Globals.PromptColors.Red);
+            }
+        };
+        view.ConfirmTablesButton.Clicked += () =>
+        {
+            if (app.mainController.gameState == MainController.GameState.Playing)
+            {
+                OnShowHideLobbyWindow(false);
+            }
+        };
+        if (app.gameController.gameScreen is { } game)
+        {
+            game.TablesRequested += OpenTableSelectionPanel_FromGame;
+            game.RulesButton.Clicked += app.newPrivateRoomComponent.InitChangeCurrentRoomRules;
+        }
+    }
+
+    /// <summary>Enters <c>currentRoom</c> (the main controller calls it on entering <c>InLobby</c>).</summary>
+    public void StartRefreshPrivateRoomPlayerList()
+    {
+        if (RoomsApp.Context(app) is not { } ctx)
+        {
+            Log.Error("Lobby: no signed-in player");
+            return;
+        }
+
+        Seat?.EndPrivateRoomPlayerRefresh();
+        var seat = new RoomSeat(ctx, app.mainController.currentRoom, app.newPrivateRoomComponent.isCreatingWithBots);
+        app.newPrivateRoomComponent.isCreatingWithBots = false;
+        Seat = seat;
+        loadingHidden = false;
+        seat.Changed += () => OnSeatChanged(seat);
+        seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
+        seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
+        seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        view?.Bind(seat);
+        OnShowHideLobbyWindow(true);
+        seat.StartRefreshPrivateRoomPlayerList();
+    }
+
+    private void OnSeatChanged(RoomSeat seat)
+    {
+        if (Seat != seat || seat.Ended)
+        {
+            return;
+        }
+
+        var main = app.mainController;
+        main.currentRoom = seat.Room;
+        if (seat.Registered && !loadingHidden)
+        {
+            loadingHidden = true;
+            main.loadingPanel.SetActive(false);
+        }
+
+        if (seat.GameInitialized && main.gameState != MainController.GameState.Playing)
+        {
+            app.gameController.gameScreen?.Bind(seat);
+            main.ChangeGameState(MainController.GameState.Playing);
+        }
+
+        tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        if (seat.VictoryShown)
+        {
+            AwardStreak(seat);
+        }
+    }
+
+    public void OpenTableSelectionPanel_FromGame()
+    {
+        if (Seat is null)
+        {
+            return;
+        }
+
+        Seat.TableSelectionOpen = true;
+        OnShowHideLobbyWindow(true);
+        view?.Refresh();
+    }
+
+    private IEnumerator EndPrivateRoomPlayerRefresh(RoomSeat seat)
+    {
+        yield return null;
+        if (Seat != seat)
+        {
+            yield break;
+        }
+
+        app.gameController.gameScreen?.Unbind();
+        botWindow?.CloseWindow();
+        var main = app.mainController;
+        main.gameWindow.SetActive(false);
+        main.privateRoomLobbyWindow.SetActive(false);
+        hideLobbyButton.SetActive(false);
+        main.gameState = MainController.GameState.LoggedIn;
+        StartRoutine(main.ChangeWindow());
+        Log.Message("Ending private room lobby");
+    }
+
+    /// <summary>Shows the lobby over the game screen, or moves it up out of view.</summary>
+    public void OnShowHideLobbyWindow(bool show)
+    {
         lobbyWindowRectT.AnchoredPosition = new Vector2(lobbyWindowRectT.AnchoredPosition.X, show ? 0 : HIDDEN_OFFSET);
+        if (show)
+        {
+            app.mainController.privateRoomLobbyWindow.SetAsLastSibling();
+        }
+    }
 
-    /// <summary>Confirms the tables chosen and closes the selection panel.</summary>
-    public void OnConfirmTableSelection() => tableSelectionPanel.SetActive(false);
+    /// <summary>The confirm button and the back key while the panel is shown.</summary>
+    public void OnConfirmTableSelection()
+    {
+        tableSelectionPanel.SetActive(false);
+        Seat?.OnConfirmTableSelection();
+    }
 
-    /// <summary>Asks whether to leave the room.</summary>
-    public void OnExitPrivateRoom() =>
+    public void OnExitPrivateRoom()
+    {
+        if (Seat is { Ended: false } seat)
+        {
+            seat.OnExitPrivateRoom();
+            return;
+        }
+
         app.promptComponent.ShowPrompt("Abandonar mesa", "¿Seguro que desea abandonar la mesa?", Globals.PromptType.YesNoMessage, "ExitPrivateRoom,", Globals.PromptColors.Yellow);
+    }
 
-    /// <summary>Takes a player out of the room.</summary>
-    public void OnKickPlayer(string key) => Log.Message("KickPlayer: not built yet.");
+    public void OnKickPlayer(string key) => Seat?.OnKickPlayer(key);
 
-    /// <summary>Takes a bot out of the room.</summary>
-    public void DestroyBot(string key) => Log.Message("RemoveBot: not built yet.");
+    public void DestroyBot(string key) => Seat?.Host?.DestroyBot(key);
 
-    /// <summary>Closes the lobby.</summary>
+    /// <summary>The "ExitPrivateRoom" command: the host removes the room, a guest his seat; the seat then ends.</summary>
     public void ClosePrivateRoomLobby()
     {
+        if (Seat is { Ended: false } seat)
+        {
+            seat.ClosePrivateRoomLobby();
+            return;
+        }
+
         app.mainController.privateRoomLobbyWindow.SetActive(false);
         app.mainController.gameState = MainController.GameState.LoggedIn;
         StartRoutine(app.mainController.ChangeWindow());
     }
+
+    protected override void Update()
+    {
+        // Any touch that begins on the screen counts for the inactivity watch.
+        if (Scene.Input.Touch.Phase == Zandori.Engine.Input.TouchPhase.Began)
+        {
+            Seat?.NoteTouch();
+        }
+
+        Seat?.Update();
+    }
+
+    protected override void OnDestroy() => Seat?.EndPrivateRoomPlayerRefresh();
 }

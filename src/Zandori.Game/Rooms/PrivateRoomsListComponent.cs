@@ -1,22 +1,90 @@
-using Zandori.Engine.Logging;
 using Zandori.Game.Shell;
 
 namespace Zandori.Game.Rooms;
 
-/// <summary>The room list; it comes with the rooms work.</summary>
+/// <summary>
+/// The room list window and play-now. The list is live while the window is open; entering a room (from a row,
+/// after its password, from play-now or from a new room) hands it to the lobby through the main controller.
+/// </summary>
 public sealed class PrivateRoomsListComponent : ZandoriElement
 {
-    /// <summary>Starts filling the list.</summary>
-    public void StartFillPrivateRoomsList() => Log.Message("Room list: not built yet.");
+    public RoomsListView? view;
 
-    /// <summary>Enters a room: "roomId,password".</summary>
-    public void EnterRoom(string roomAndPassword) => Log.Message("EnterRoom: not built yet.");
+    private RoomDirectory? directory;
 
-    /// <summary>Closes the list and returns to the main window.</summary>
+    /// <summary>The signed-in player's room directory; null before sign-in.</summary>
+    public RoomDirectory? Directory
+    {
+        get
+        {
+            if ((directory is null || directory.PlayerId != app.mainController.myPlayer.id) && RoomsApp.Context(app) is { } ctx)
+            {
+                directory?.EndPrivateRoomsRefresh();
+                directory = new RoomDirectory(ctx);
+                directory.RoomChosen += OnRoomChosen;
+                view?.Bind(directory);
+            }
+
+            return directory;
+        }
+    }
+
+    internal void Wire()
+    {
+        if (view is null)
+        {
+            return;
+        }
+
+        view.CloseButton.Clicked += OnClosePrivateRoomsList;
+        view.PlayNowButton.Clicked += OnPlayNow;
+        view.NewRoomButton.Clicked += () =>
+        {
+            Directory?.EndPrivateRoomsRefresh();
+            app.mainController.privateRoomsWindow.SetActive(false);
+            app.mainController.OpenCreatePrivateRoomWindow();
+        };
+        view.Join = room => Directory?.OnJoin(room);
+    }
+
+    public void StartFillPrivateRoomsList()
+    {
+        view?.Search.SetContentWithoutNotify(string.Empty);
+        Directory?.StartFillPrivateRoomsList();
+    }
+
+    /// <summary>Play-now from the main window or the room list.</summary>
+    public void OnPlayNow()
+    {
+        if (Directory is not { } d)
+        {
+            return;
+        }
+
+        app.mainController.ShowLoading("Buscando partidas");
+        d.OnPlayNow();
+    }
+
+    public void EnterRoom(string roomAndPassword) => Directory?.EnterRoom(roomAndPassword);
+
     public void OnClosePrivateRoomsList()
     {
+        directory?.EndPrivateRoomsRefresh();
         app.mainController.privateRoomsWindow.SetActive(false);
         app.mainController.gameState = MainController.GameState.LoggedIn;
         StartRoutine(app.mainController.ChangeWindow());
     }
+
+    private void OnRoomChosen(Globals.Room room, bool createWithBots)
+    {
+        directory?.EndPrivateRoomsRefresh();
+        var main = app.mainController;
+        main.currentRoom = room;
+        app.newPrivateRoomComponent.isCreatingWithBots = createWithBots;
+        main.mainWindow.SetActive(false);
+        main.createPrivateRoomWindow.SetActive(false);
+        StartRoutine(main.OpenPrivateRoomLobbyWindow());
+    }
+
+    protected override void OnDestroy() => directory?.EndPrivateRoomsRefresh();
 }

@@ -66,12 +66,9 @@ public static class ZandoriScene
 
         var mainParts = MainWindowTemplate.Build(windows, main, app.Icons);
         main.mainWindow = mainParts.Window;
-        main.privateRoomsWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomsWindow", "Mesas");
-        main.createPrivateRoomWindow = PlaceholderWindowTemplate.Build(windows, "CreatePrivateRoomWindow", "Crear mesa");
-        main.privateRoomLobbyWindow = PlaceholderWindowTemplate.Build(windows, "PrivateRoomLobbyWindow", "Mesa");
-        main.gameWindow = PlaceholderWindowTemplate.Build(windows, "GameWindow", "Lotería");
         var media = services.Assets is { } assets ? new GameMedia(assets, scene.Media) : null;
         app.gameController.media = media;
+        RoomsApp.BuildWindows(windows, app);
         main.tableBuilderWindow = media is not null
             ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, media)
             : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
@@ -81,12 +78,6 @@ public static class ZandoriScene
         app.friendsComponent.searchFriendInput = Ui.Field(app.friendsComponent.searchiendPanel, "SearchFriendInput", 90, 400, 900, 110, "Nombre", InputContentType.Standard);
         app.rankingComponent.rankingsPanel = PlaceholderWindowTemplate.Build(windows, "RankingsPanel", "Ranking");
         app.gameNotificationsComponent.gameNotificationsWindow = PlaceholderWindowTemplate.Build(windows, "GameNotificationsWindow", "Notificaciones");
-        var lobby = app.privateRoomLobbyComponent;
-        lobby.lobbyWindowRectT = main.privateRoomLobbyWindow.Rect;
-        lobby.tableSelectionPanel = Ui.Fill(main.privateRoomLobbyWindow, "TableSelectionPanel");
-        lobby.tableSelectionPanel.SetActive(false);
-        lobby.hideLobbyButton = Ui.Box(main.gameWindow, "HideLobbyButton", 900, 40, 140, 140);
-        lobby.hideLobbyButton.SetActive(false);
         main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
         main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);
 
@@ -118,7 +109,7 @@ public static class ZandoriScene
         void ComingSoon() => app.promptComponent.ShowPrompt(
             ComingSoonTitle, "Esta parte del juego llega muy pronto.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
 
-        parts.PlayNowButton.Clicked += ComingSoon;
+        parts.PlayNowButton.Clicked += app.privateRoomsListComponent.OnPlayNow;
         parts.ProfileButton.Clicked += app.profileController.OpenProfileWindow;
         parts.PhotoButton.Clicked += app.profileController.OpenProfileWindow;
         foreach (var button in parts.MenuButtons)
@@ -126,6 +117,14 @@ public static class ZandoriScene
             if (button.Node.Name == "TablesButton" && app.Services.Assets is not null)
             {
                 button.Clicked += main.OpenTableBuilderWindow;
+            }
+            else if (button.Node.Name == "RoomsButton")
+            {
+                button.Clicked += main.OpenPrivateRoomsWindow;
+            }
+            else if (button.Node.Name == "CreateRoomButton")
+            {
+                button.Clicked += main.OpenCreatePrivateRoomWindow;
             }
             else
             {

@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using Zandori.Backend.Hosting;
+using Zandori.Desktop.Assets;
+using Zandori.Desktop.Demo;
+using Zandori.Engine.Media;
+using Zandori.Engine.Raylib.Hosting;
+using Zandori.Engine.Scene;
+using Zandori.Engine.Threading;
+using Zandori.Game.Match;
+using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
+
+namespace Zandori.Desktop.Scenes;
+
+/// <summary>
+/// The room and match screens on a real embedded server: the window's client and a few headless clients (other
+/// hosts, guests) play for real until the screen named by the stage shows what it is for: "rooms", "newroom",
+/// "lobby", "tableselect", "bots", "game" (mid-game, marks and chips) or "victory".
+/// </summary>
+internal sealed partial class MatchScene : IDesktopScene
+{
+    public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "game", "victory"];
+
+    private readonly string stage;
+    private readonly SceneRoot scene;
+    private readonly Zandori.Assets.AssetStore store = new();
+    private readonly GameMedia media;
+    private readonly List<Sprite> cards;
+    private readonly string data = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
+    private readonly ConcurrentQueue<DemoPlayer> arrivedGhosts = new();
+    private readonly List<DemoPlayer> ghosts = [];
+    private readonly Node window;
+    private ZandoriServer? server;
+    private DemoPlayer? me;
+    private GameScreen? game;
+    private LobbyView? lobby;
+    private RoomsListView? list;
+    private BotWindowView? botWindow;
+    private NewRoomView? newRoom;
+    private bool gameStarted;
+    private int frame;
+
+    public MatchScene(RaylibHost host, string stage)
+    {
+        this.stage = stage;
+        scene = host.Scene;
+        scene.ClearColor = Zandori.Game.Shell.Templates.Theme.DeepRed;
+        scene.Clock.TimeScale = stage is "game" or "victory" ? 6 : 3;
+        media = new GameMedia(new DesktopGameAssets(store), host.Device.Media);
+        cards = media.CardSprites();
+        window = new Node("Window", scene.Root);
+        window.Rect.Stretch();
+        scene.CreateNode("Driver").AddComponent<Driver>().Owner = this;
+        if (stage == "newroom")
+        {
+            BuildNewRoom();
+            return;
+        }
+
+        _ = Task.Run(StartAsync);
+    }
+
+    public bool Ready => IsReady;
+
+    private bool IsReady { get; set; }
+
+    private async Task StartAsync()
+    {
+        server = await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = data, Port = 0, AcceptTestTokens = true, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Critical });
+        if (stage == "rooms")
+        {
+            string[] names = ["Los compadres", "Mesa de la abuela", "Lotería nocturna", "Sólo valientes"];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var ghost = await DemoPlayer.StartAsync(server.TreeUrl, "anfitrion" + i, 3, 10 + i, 1000, 3);
+                ghost.Client.Directory.CreateNewRoom(new Globals.Room
+                {
+                    name = names[i],
+                    password = i == 3 ? "1234" : string.Empty,
+                    maxPlayers = i == 1 ? 4 : 16,
+                    cantadaSpeed = RoomRules.cantadaSpeedsList[i % 5],
+                    victoryTypes = i == 2 ? "0,3" : i == 1 ? "1,2" : "0",
+                    betPerTable = 10 * (i + 1),
+                    state = RoomStates.IN_LOBBY,
+                }, createBots: i < 2);
+                arrivedGhosts.Enqueue(ghost);
+            }
+        }
+
+        me = await DemoPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
+        if (stage is "lobby" or "tableselect" or "bots" or "game" or "victory")
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                arrivedGhosts.Enqueue(await DemoPlayer.StartAsync(server.TreeUrl, i == 0 ? "Beto" : "Carmen", 3, 40 + i, 1000, 3));
+            }
+        }
+    }
+
+    private void Tick()
+    {
+        frame++;
+        while (arrivedGhosts.TryDequeue(out var ghost))
+        {
+            ghosts.Add(ghost);
+            MainThreadDispatcher.Install(scene.Dispatcher);
+        }
+
+        foreach (var g in ghosts)
+        {
+            if (stage is "game" or "victory")
+            {
+                g.Play();
+            }
+
+            g.Host?.Step();
+        }
+
+        if (stage == "newroom")
+        {
+            IsReady = frame > 5;
+            return;
+        }
+
+        if (me is null)
+        {
+            return;
+        }
+
+        if (stage == "rooms")
+        {
+            TickRooms();
+        }
+        else
+        {
+            TickRoom();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in ghosts.Append(me).OfType<DemoPlayer>())
+        {
+            g.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        }
+
+        server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        media.Dispose();
+        store.Dispose();
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-file cleanup.
+        }
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        public MatchScene? Owner { get; set; }
+
+        protected override void Update() => Owner?.Tick();
+    }
+}

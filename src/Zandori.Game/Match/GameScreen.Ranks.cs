@@ -1,0 +1,59 @@
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Rooms;
+using Zandori.Game.Shell.Templates;
+
+namespace Zandori.Game.Match;
+
+// The rank panels: the best tables of the room so far, by progress score, each with its marked panels.
+public sealed partial class GameScreen
+{
+    public const int RANK_PANELS = 3;
+    private readonly List<(Node Panel, Image Frame, Text Name, List<Image> Dots)> rankPanels = [];
+
+    private void BuildRankPanels()
+    {
+        for (var i = 0; i < RANK_PANELS; i++)
+        {
+            var panel = Ui.Box(root, "RankPanel" + i, 580 + (i * 162), 1372, 150, 104);
+            var frame = Ui.Panel(panel, Theme.Cream, 18, Theme.Gold, 3);
+            var name = Ui.Label(Ui.Box(panel, "Name", 6, 72, 138, 30), string.Empty, 22, Theme.Ink, FontStyle.Bold);
+            name.Wrap = false;
+            var dots = new List<Image>();
+            for (var p = 0; p < TableEncoding.PANELS; p++)
+            {
+                var dot = Ui.Box(panel, "Dot" + p, 45 + (p % 4 * 15), 8 + (p / 4 * 15), 12, 12);
+                dots.Add(Ui.Panel(dot, Theme.Paper, 6));
+            }
+
+            panel.SetActive(false);
+            rankPanels.Add((panel, frame, name, dots));
+        }
+    }
+
+    private void RefreshRankPanels(RoomSeat s)
+    {
+        var ranked = s.PlayersInRoom.Where(p => p.checkedPanels.Count > 0).OrderByDescending(p => p.rankPoints).Take(RANK_PANELS).ToList();
+        for (var i = 0; i < rankPanels.Count; i++)
+        {
+            var (panel, frame, name, dots) = rankPanels[i];
+            var shown = s.InGame && i < ranked.Count;
+            panel.SetActive(shown);
+            if (!shown)
+            {
+                continue;
+            }
+
+            var record = ranked[i];
+            var you = record.playerId == s.PlayerId;
+            frame.Color = you ? Theme.PaleGold : Theme.Cream;
+            name.Content = s.PlayersList.TryGetValue(record.playerId, out var player) ? player.name : "…";
+            var tint = BotIds.IsBot(record.playerId) ? BotDifficulties.GetDificultyColorFromBotId(record.playerId) : Theme.Teal;
+            for (var p = 0; p < dots.Count; p++)
+            {
+                dots[p].Color = record.checkedPanels.Contains(p) ? tint : Theme.Paper;
+            }
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Match;
+
+// Redrawing the screen from the seat.
+public sealed partial class GameScreen
+{
+    private readonly List<Engine.Scene.Node> winnerChipNodes = [];
+    private double lastGameTime = -1;
+    private bool lastFullTable;
+
+    /// <summary>The card names shown beside the called card, by index; null shows the number.</summary>
+    public Func<int, string>? CardName { get; set; }
+
+    public void ChangeTablesPage(int page)
+    {
+        seat?.NoteTouch();
+        if (page == CurrentTablesPage || page < 0 || page >= Math.Max(1, pageButtons.Count))
+        {
+            return;
+        }
+
+        CurrentTablesPage = page;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (seat is not { } s)
+        {
+            return;
+        }
+
+        var room = s.Room;
+        if (s.InitGameTime != lastGameTime || (s.PlayingFullTableVictory != lastFullTable && !s.PlayingFullTableVictory))
+        {
+            // A new game: marks are gone, so are the chips.
+            lastGameTime = s.InitGameTime;
+            foreach (var layer in chipLayers)
+            {
+                layer.DestroyChildren();
+            }
+        }
+
+        lastFullTable = s.PlayingFullTableVictory;
+        titleText.Content = "Mesa: " + room.name;
+        countsText.Content = $"{s.PlayersWithTables} jugadores · {s.BotCount} bots · {s.Spectators} espectadores";
+        statusText.Node.Parent!.SetActive(!s.BuenasButtonShown && !s.SpectatorMode);
+        statusText.Content = s.InGame
+            ? (s.VictoryIndex >= 0 ? "¡Completaste! Grita ¡Buenas!" : "Marca las cartas que se canten")
+            : s.GameInitialized ? "Esperando la siguiente partida" : "La partida empieza pronto";
+        prizeText.Content = "PREMIO $" + s.Prize.ToString(CultureInfo.InvariantCulture);
+        potText.Content = "Bote $" + room.accumulatedCoins.ToString(CultureInfo.InvariantCulture);
+
+        var called = s.CalledCards;
+        var last = called.Count > 0 ? called[^1] : -1;
+        lastCardImage.Sprite = CardSprite(last);
+        lastCardImage.Enabled = lastCardImage.Sprite is not null;
+        lastCardName.Content = last < 0 ? (s.InGame ? "¡Corre y se va!" : "Lotería") : CardName?.Invoke(last) ?? "Carta " + (last + 1);
+        counterText.Content = called.Count.ToString(CultureInfo.InvariantCulture) + "/" + cards.Count.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < HISTORY; i++)
+        {
+            var index = called.Count - 2 - i;
+            history[i].Sprite = index >= 0 ? CardSprite(called[index]) : null;
+            history[i].Enabled = history[i].Sprite is not null;
+        }
+
+        var pages = TablePages.PageCount(s.SelectedTables.Count);
+        EnsurePageButtons(pages);
+        if (CurrentTablesPage >= Math.Max(1, pages))
+        {
+            CurrentTablesPage = 0;
+        }
+
+        for (var slot = 0; slot < slots.Count; slot++)
+        {
+            var position = (CurrentTablesPage * TablePages.TABLES_PER_PAGE) + slot;
+            var (table, pictures, covers) = slots[slot];
+            var shown = position < s.SelectedTables.Count;
+            table.Parent!.SetActive(shown);
+            if (!shown)
+            {
+                continue;
+            }
+
+            var t = s.SelectedTables[position];
+            for (var p = 0; p < TableEncoding.PANELS; p++)
+            {
+                pictures[p].Sprite = CardSprite(t.Cards[p]);
+                pictures[p].Enabled = pictures[p].Sprite is not null;
+                covers[p].SetActive(false);
+            }
+        }
+
+        for (var i = 0; i < chipLayers.Count; i++)
+        {
+            chipLayers[i].SetActive(i == CurrentTablesPage);
+        }
+
+        var marks = s.SelectedTables.Select(t => (TableMarks?)t.ToMarks()).ToList();
+        var missed = TablePages.MissedCardsPerPage(s.CalledCards, marks, pages);
+        for (var i = 0; i < pageButtons.Count; i++)
+        {
+            var (button, missedPanel, missedText) = pageButtons[i];
+            var current = i == CurrentTablesPage;
+            button.Node.Rect.Scale = new Vector2(current ? 1.15f : 1f);
+            missedPanel.SetActive(s.InGame && s.IsPlaying && missed[i] > 0);
+            missedText.Content = missed[i].ToString(CultureInfo.InvariantCulture);
+        }
+
+        RefreshRankPanels(s);
+        BuenasButton.Node.SetActive(s.BuenasButtonShown);
+        RulesButton.Node.SetActive(s.IsHost);
+        RulesButton.Interactable = !s.InGame && !s.PauseShown;
+        buenasHint.Node.SetActive(s.BuenasButtonShown && s.BuenasIndicatorShown);
+        SpectatorPanel.SetActive(s.SpectatorMode && !s.VictoryShown);
+        StartCountdownPanel.SetActive(s.StartCountdownShown && s.InGame);
+        startCountdownText.Content = s.StartCountdownText;
+        startCountdownInfo.Content = $"Apuesta ${room.betPerTable} por tabla\nPremio ${s.Prize}  ·  Bote ${room.accumulatedCoins}\n{VictoryNames(room.victoryTypes)}  ·  {(int)room.cantadaSpeed} s";
+        PausePanel.SetActive(s.PauseShown);
+        pauseText.Content = s.PauseText;
+        VictoryPanel.SetActive(s.VictoryShown);
+        if (s.VictoryShown)
+        {
+            victoryCounterTitle.Content = s.VictoryTitle;
+            victoryCounterText.Content = s.VictoryCounter;
+            winnersText.Content = WinnersBoard(s);
+            var lastWinner = s.Room.lastWinner;
+            emblemText.Content = lastWinner.emblemType switch
+            {
+                WinStreak.WIN_STREAK => "¡Racha de " + lastWinner.winStreak + " victorias!",
+                WinStreak.STREAK_KILLER => "¡Rompió la racha!",
+                _ => string.Empty,
+            };
+            emblemText.Node.Parent!.SetActive(emblemText.Content.Length > 0);
+        }
+    }
+
+    private void OnClaimAccepted(Globals.Buenas claim)
+    {
+        if (seat is null)
+        {
+            return;
+        }
+
+        var human = claim.botName.Length == 0;
+        var name = human ? (seat.PlayersList.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador") : claim.botName;
+        victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
+        victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
+        foreach (var chip in winnerChipNodes)
+        {
+            chip.Destroy();
+        }
+
+        winnerChipNodes.Clear();
+        if (TableEncoding.TryParsePanels(claim.winningTable, int.MaxValue, out var winning))
+        {
+            for (var i = 0; i < TableEncoding.PANELS; i++)
+            {
+                winningPictures[i].Sprite = CardSprite(winning[i]);
+                winningPictures[i].Enabled = winningPictures[i].Sprite is not null;
+            }
+
+            if (claim.victoryIndex is >= 0 and <= VictoryPatterns.FULL_TABLE_PATTERN)
+            {
+                foreach (var panel in VictoryPatterns.victoriesList[claim.victoryIndex])
+                {
+                    // Each chip sits on its panel, so it lands right whatever the panel's layout state.
+                    var chip = new Engine.Scene.Node("WinnerChip", winningPictures[panel].Node.Parent!);
+                    chip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+                    BuildChip(chip);
+                    winnerChipNodes.Add(chip);
+                }
+            }
+        }
+
+        Refresh();
+    }
+
+    private static string WinnersBoard(RoomSeat s)
+    {
+        var wins = s.Room.winners.Values.Where(w => w.playerId.Length > 0 && s.PlayersList.ContainsKey(w.playerId))
+            .GroupBy(w => w.playerId).Select(g => (Name: s.PlayersList[g.Key].name, Count: g.Count()))
+            .OrderByDescending(g => g.Count).Take(10).ToList();
+        if (wins.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        return "Ganadores de la mesa\n" + string.Join("   ", wins.Select(w => w.Name + " ×" + w.Count));
+    }
+
+    internal static string VictoryNames(string victoryTypes) => string.Join(" + ", VictoryPatterns.ParseVictoryTypes(victoryTypes).Select(t => t switch
+    {
+        VictoryPatterns.LINE => "Línea",
+        VictoryPatterns.CORNERS => "Esquinas",
+        VictoryPatterns.CENTER => "Centro",
+        _ => "Llena",
+    }));
+}

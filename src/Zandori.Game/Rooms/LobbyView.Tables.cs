@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Numerics;
+using Zandori.Engine.Media;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Match;
+using Zandori.Game.Shell.Templates;
+
+namespace Zandori.Game.Rooms;
+
+// The table selection panel: the player's tables as cards, chosen in order and coloured by page, and the total bet.
+public sealed partial class LobbyView
+{
+    private readonly IReadOnlyList<Sprite> cards;
+    private Node selectionPanel = null!;
+    private Node grid = null!;
+    private Text totalText = null!;
+    private string tablesSignature = string.Empty;
+
+    public Node TableSelectionPanel => selectionPanel;
+
+    public Button ConfirmTablesButton { get; private set; } = null!;
+
+    /// <summary>The table cards shown, in the order of the player's tables.</summary>
+    public List<Button> TableCards { get; } = [];
+
+    private void BuildTableSelection()
+    {
+        selectionPanel = Ui.Fill(Window, "TableSelectionPanel");
+        Ui.Panel(selectionPanel, Theme.Shade);
+        var card = Ui.Box(selectionPanel, "Card", 30, 120, 1020, 1700);
+        Ui.Panel(card, Theme.Cream, 44, Theme.Gold, 8);
+        Ui.Label(Ui.Box(card, "Title", 0, 24, 1020, 80), "Elige tus tablas", 60, Theme.DeepRed, FontStyle.Bold);
+        Ui.Label(Ui.Box(card, "Hint", 0, 100, 1020, 50), "Cada tabla que juegues cuesta la apuesta de la mesa", 32, Theme.Muted, FontStyle.Oblique);
+        grid = Ui.Box(card, "Grid", 30, 170, 960, 1240);
+        totalText = Ui.Label(Ui.Box(card, "Total", 30, 1430, 960, 90), string.Empty, 44, Theme.Ink, FontStyle.Regular);
+        totalText.RichText = true;
+        ConfirmTablesButton = Ui.PillButton(card, "ConfirmTableSelectionButton", "Confirmar", Theme.Teal, Theme.Cream, 260, 1550, 500, 120, 52);
+        ConfirmTablesButton.Clicked += () => seat?.OnConfirmTableSelection();
+        selectionPanel.SetActive(false);
+    }
+
+    private void RefreshTableSelection(RoomSeat s)
+    {
+        selectionPanel.SetActive(s.TableSelectionOpen);
+        if (!s.TableSelectionOpen)
+        {
+            tablesSignature = string.Empty;
+            return;
+        }
+
+        // Rebuilt only when what it shows changed: a rebuild between a press and its release would lose the tap.
+        var signature = string.Join(",", s.MyTables.Select(t => s.SelectedTables.IndexOf(t))) + "|" + s.MyTables.Count + "|" + s.Room.betPerTable;
+        if (signature == tablesSignature)
+        {
+            return;
+        }
+
+        tablesSignature = signature;
+        grid.DestroyChildren();
+        TableCards.Clear();
+        var pages = TablePages.PageCount(s.SelectedTables.Count);
+        const float W = 300, H = 400, GAP = 30;
+        for (var i = 0; i < s.MyTables.Count && i < 9; i++)
+        {
+            var table = s.MyTables[i];
+            var chosen = s.SelectedTables.IndexOf(table);
+            var node = Ui.Box(grid, "TableCard" + i, i % 3 * (W + GAP), i / 3 * (H + GAP), W, H);
+            var frame = Ui.Panel(node, chosen >= 0 ? GameScreen.PageColor(TablePages.PageOf(chosen), pages) : Color.White, 26, Theme.Gold, 4);
+            var board = TableTemplate.Build(Ui.Box(node, "Board", 20, 16, W - 40, H - 90), "Table", new Vector2(W - 40, H - 90), 8, 4);
+            for (var p = 0; p < TableEncoding.PANELS; p++)
+            {
+                var panel = board.GetChild(p / 4).GetChild(p % 4);
+                panel.GetChild(1).SetActive(false);
+                panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
+                var picture = panel.GetChild(0).GetComponent<Image>()!;
+                picture.Sprite = table.Cards[p] < cards.Count ? cards[table.Cards[p]] : null;
+                picture.Enabled = picture.Sprite is not null;
+                foreach (var image in new[] { panel.GetComponent<Image>()!, picture })
+                {
+                    image.RaycastTarget = false;
+                }
+            }
+
+            board.GetComponent<Image>()!.RaycastTarget = false;
+            var caption = table.Record?.name ?? "Tabla";
+            caption = caption.Length > 9 ? caption[..9] + "..." : caption;
+            Ui.Label(Ui.Box(node, "Caption", 10, H - 72, W - 20, 66), caption + "\nVictorias: " + (table.Record?.victories ?? 0), 25, Theme.Ink, FontStyle.Bold);
+            if (chosen >= 0)
+            {
+                var badge = Ui.Box(node, "SelectedPanel", W - 84, -14, 84, 84);
+                Ui.Panel(badge, Theme.DeepRed, 42, Theme.Gold, 4);
+                Ui.Label(Ui.Fill(badge, "SelectedIndexText"), (chosen + 1).ToString(CultureInfo.InvariantCulture), 44, Theme.Gold, FontStyle.Bold);
+            }
+
+            var button = node.AddComponent<Button>();
+            button.TargetGraphic = frame;
+            button.Clicked += () => s.SelectTable(table);
+            TableCards.Add(button);
+        }
+
+        var total = Settlement.Stake(s.Room.betPerTable, s.SelectedTables.Count);
+        totalText.Content = "Tu apuesta será de: <color=#e91e63><b><size=62>$" + total.ToString(CultureInfo.InvariantCulture);
+    }
+}

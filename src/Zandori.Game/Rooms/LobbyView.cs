@@ -1,0 +1,207 @@
+using System.Globalization;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Match;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
+
+namespace Zandori.Game.Rooms;
+
+/// <summary>
+/// The lobby window of a seat: the room panel (name, seats, speed, victory types, bet, prize), the players list
+/// (host, own row, other humans, bots; lights, badges, bets, kick buttons), the host's buttons and the table
+/// selection panel. Redrawn from the seat on every change. Main thread only.
+/// </summary>
+public sealed partial class LobbyView
+{
+    public const float ROW_HEIGHT = 95;
+    private static readonly Color Green = Theme.PromptColors[(int)Globals.PromptColors.Green];
+    private static readonly Color Yellow = Theme.PromptColors[(int)Globals.PromptColors.Yellow];
+
+    private readonly Node rows;
+    private readonly ScrollList playersScroll;
+    private readonly Text nameText;
+    private readonly Text countText;
+    private readonly Text rulesText;
+    private readonly Text prizeText;
+    private readonly Text stateText;
+    private readonly LinePatternAnimation lineAnimation;
+    private RoomSeat? seat;
+    private string rowsSignature = string.Empty;
+
+    public LobbyView(Node window, IReadOnlyList<Zandori.Engine.Media.Sprite> cards)
+    {
+        Window = window;
+        this.cards = cards;
+        var bg = window.GetComponent<Image>() ?? window.AddComponent<Image>();
+        bg.Color = Theme.DeepRed;
+        var header = Ui.Box(window, "Header", 0, 0, 1080, 150);
+        Ui.Panel(header, Theme.DarkRed);
+        Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
+        nameText = Ui.Label(Ui.Box(header, "RoomName", 40, 16, 760, 80), "Mesa", 54, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        nameText.Wrap = false;
+        stateText = Ui.Label(Ui.Box(header, "State", 40, 92, 760, 46), string.Empty, 32, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
+        ExitButton = Ui.PillButton(header, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 820, 30, 220, 90, 40);
+
+        var info = Ui.Box(window, "RoomInfo", 40, 180, 1000, 300);
+        Ui.Panel(info, Theme.Cream, 34, Theme.Gold, 5);
+        countText = Ui.Label(Ui.Box(info, "PlayerCount", 36, 20, 600, 64), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        rulesText = Ui.Label(Ui.Box(info, "Rules", 36, 88, 780, 110), string.Empty, 34, Theme.DarkTeal, FontStyle.Regular, Alignment.UpperLeft);
+        lineAnimation = LinePatternAnimation.Build(info, "LineVictoryTable", 850, 22, 24);
+        var prize = Ui.Box(info, "Prize", 36, 200, 928, 80);
+        Ui.Panel(prize, Theme.DeepRed, 24);
+        prizeText = Ui.Label(Ui.Fill(prize, "Text"), "PREMIO: $0", 48, Theme.Gold, FontStyle.Bold);
+
+        Ui.Label(Ui.Box(window, "PlayersTitle", 40, 500, 1000, 60), "Jugadores", 44, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+        var list = Ui.Box(window, "PlayersList", 40, 570, 1000, 1000);
+        Ui.Panel(list, new Color(0x6B, 0x0F, 0x22, 200), 30);
+        playersScroll = new ScrollList(list, "Rows", 16, 16, 968, 968);
+        rows = playersScroll.Content;
+
+        TablesButton = Ui.PillButton(window, "TableSelectionButton", "Mis tablas", Theme.Teal, Theme.Cream, 40, 1600, 480, 130, 50);
+        StartButton = Ui.PillButton(window, "StartGameButton", "¡Iniciar!", Theme.Gold, Theme.DeepRed, 560, 1600, 480, 130, 56);
+        BotsButton = Ui.PillButton(window, "CreateBotButton", "Bots", Theme.Cream, Theme.DeepRed, 40, 1760, 480, 120, 46);
+        RulesButton = Ui.PillButton(window, "EditRulesButton", "Reglas", Theme.Cream, Theme.DeepRed, 560, 1760, 480, 120, 46);
+        TablesButton.Clicked += () =>
+        {
+            if (seat is not null)
+            {
+                seat.TableSelectionOpen = true;
+                Refresh();
+            }
+        };
+        StartButton.Clicked += () => seat?.Host?.OnStartGame();
+        ExitButton.Clicked += () => seat?.OnExitPrivateRoom();
+        BuildTableSelection();
+    }
+
+    public Node Window { get; }
+
+    public Button ExitButton { get; }
+
+    public Button TablesButton { get; }
+
+    public Button StartButton { get; }
+
+    public Button BotsButton { get; }
+
+    public Button RulesButton { get; }
+
+    /// <summary>The kick buttons of the shown rows, by record key.</summary>
+    public Dictionary<string, Button> KickButtons { get; } = [];
+
+    /// <summary>A kick button was tapped: the record key and the row's name (the component asks first).</summary>
+    public Action<string, string>? Kick { get; set; }
+
+    public void Bind(RoomSeat newSeat)
+    {
+        if (seat is not null)
+        {
+            seat.Changed -= Refresh;
+        }
+
+        seat = newSeat;
+        seat.Changed += Refresh;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (seat is not { } s)
+        {
+            return;
+        }
+
+        var room = s.Room;
+        nameText.Content = "Mesa: " + room.name;
+        stateText.Content = StateLine(s);
+        countText.Content = "Jugadores: " + room.playerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.maxPlayers.ToString(CultureInfo.InvariantCulture);
+        lineAnimation.Node.SetActive(Match.VictoryPatterns.ParseVictoryTypes(room.victoryTypes).Contains(Match.VictoryPatterns.LINE));
+        rulesText.Content = $"Apuesta ${room.betPerTable} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
+        prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
+        StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
+        StartButton.Interactable = s.SelectedTables.Count > 0;
+        BotsButton.Node.SetActive(s.IsHost);
+        RulesButton.Node.SetActive(s.IsHost);
+        BotsButton.Interactable = RulesButton.Interactable = !s.InGame;
+        RefreshRows(s);
+        RefreshTableSelection(s);
+    }
+
+    private static string StateLine(RoomSeat s)
+    {
+        var state = s.State;
+        if (state.StartsWith(RoomStates.WAITING_NEXT_GAME, StringComparison.Ordinal))
+        {
+            return "Siguiente partida en " + RoomStates.ArgumentOf(state) + " s";
+        }
+
+        return state switch
+        {
+            RoomStates.IN_GAME or RoomStates.FULL_TABLE_GAME => "Partida en juego",
+            RoomStates.PREPARING_GAME => "Preparando la partida…",
+            _ when state.StartsWith(RoomStates.GAME_START_COUNTDOWN, StringComparison.Ordinal) => "Empieza en " + RoomStates.ArgumentOf(state),
+            _ when state.StartsWith(RoomStates.GAME_PAUSED, StringComparison.Ordinal) => "Juego en pausa",
+            _ => s.IsHost ? "Elige tus tablas e inicia cuando quieras" : "Esperando al anfitrión",
+        };
+    }
+
+    private void RefreshRows(RoomSeat s)
+    {
+        var ordered = s.PlayersByKey
+            .Where(kv => s.PlayersList.ContainsKey(kv.Value.playerId))
+            .OrderBy(kv => kv.Value.playerId == s.Room.playerHostId ? 0 : kv.Value.playerId == s.PlayerId ? 1 : BotIds.IsBot(kv.Value.playerId) ? 3 : 2)
+            .ThenByDescending(kv => kv.Value.playerId, StringComparer.Ordinal)
+            .ToList();
+
+        // Rebuilt only when a row would change, so a tap on a kick button is not lost to an unrelated update.
+        var signature = string.Join(";", ordered.Select(kv => kv.Key + ":" + kv.Value.tablesQty)) + "|" + s.Room.betPerTable + "|" + s.InGame;
+        if (signature == rowsSignature)
+        {
+            return;
+        }
+
+        rowsSignature = signature;
+        rows.DestroyChildren();
+        KickButtons.Clear();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (key, record) = ordered[i];
+            BuildRow(s, key, record, s.PlayersList[record.playerId], i * (ROW_HEIGHT + 4));
+        }
+
+        playersScroll.SetContentHeight(ordered.Count * (ROW_HEIGHT + 4));
+    }
+
+    private void BuildRow(RoomSeat s, string key, Globals.PlayerInRoom record, Globals.Player player, float y)
+    {
+        var bot = BotIds.IsBot(record.playerId);
+        var row = Ui.Box(rows, "Player_" + key, 0, y, 968, ROW_HEIGHT);
+        Ui.Panel(row, record.playerId == s.PlayerId ? Theme.PaleGold : Theme.Cream, 22);
+        Ui.Panel(Ui.Box(row, "Status", 18, 30, 34, 34), record.tablesQty >= 1 ? Green : Yellow, 17);
+        var avatar = Ui.Box(row, "Avatar", 68, 10, 75, 75);
+        Ui.Panel(avatar, bot ? BotDifficulties.GetDificultyColorFromBotId(record.playerId) : Theme.Teal, 37);
+        Ui.Label(Ui.Fill(avatar, "Initial"), bot ? "B" : Initial(player.name), 40, Theme.Cream, FontStyle.Bold);
+        var name = Ui.Label(Ui.Box(row, "Name", 160, 0, 420, ROW_HEIGHT), player.name, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        name.Wrap = false;
+        if (record.playerId == s.Room.playerHostId)
+        {
+            var badge = Ui.Box(row, "HostBadge", 560, 24, 150, 48);
+            Ui.Panel(badge, Theme.Gold, 24);
+            Ui.Label(Ui.Fill(badge, "Text"), "Anfitrión", 28, Theme.DeepRed, FontStyle.Bold);
+        }
+
+        var bet = bot ? "---" : "$" + Settlement.Stake(s.Room.betPerTable, record.tablesQty).ToString(CultureInfo.InvariantCulture);
+        Ui.Label(Ui.Box(row, "Bet", 716, 0, 120, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
+        if (s.IsHost && record.playerId != s.PlayerId)
+        {
+            var kick = Ui.PillButton(row, "KickButton", "✕", Theme.DeepRed, Theme.Cream, 860, 14, 96, 66, 36);
+            kick.Interactable = !s.InGame;
+            kick.Clicked += () => Kick?.Invoke(key, player.name);
+            KickButtons[key] = kick;
+        }
+    }
+
+    private static string Initial(string name) => name.Length == 0 ? "?" : name[..1].ToUpper(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Match;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
+
+namespace Zandori.Game.Rooms;
+
+/// <summary>
+/// The rules editor window for a new room (and, with <see cref="Editing"/>, for the host's rule change): name,
+/// password, seats, speed, bet and victory types. Defaults: 16 seats, 6 s, $10. Main thread only.
+/// </summary>
+public sealed class NewRoomView
+{
+    private static readonly string[] TypeNames = ["Línea", "Esquinas", "Centro", "Llena"];
+    private readonly Text seatsText;
+    private readonly Text speedText;
+    private readonly Text betText;
+    private readonly List<Image> typeImages = [];
+
+    public NewRoomView(Node window)
+    {
+        Window = window;
+        var bg = window.GetComponent<Image>() ?? window.AddComponent<Image>();
+        bg.Color = Theme.DeepRed;
+        var header = Ui.Box(window, "Header", 0, 0, 1080, 150);
+        Ui.Panel(header, Theme.DarkRed);
+        Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
+        Title = Ui.Label(Ui.Box(header, "Title", 40, 20, 700, 110), "Nueva mesa", 64, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        BackButton = Ui.PillButton(header, "BackButton", "Volver", Theme.Cream, Theme.DeepRed, 800, 30, 240, 90, 40);
+
+        var card = Ui.Box(window, "Card", 40, 190, 1000, 1420);
+        Ui.Panel(card, Theme.Cream, 40, Theme.Gold, 6);
+        Ui.Label(Ui.Box(card, "NameLabel", 40, 30, 900, 50), "Nombre de la mesa", 36, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        NameInput = Ui.Field(card, "RoomNameInput", 40, 90, 920, 110, "Mi mesa", InputContentType.Standard);
+        Ui.Label(Ui.Box(card, "PasswordLabel", 40, 230, 900, 50), "Contraseña (opcional)", 36, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        PasswordInput = Ui.Field(card, "RoomPasswordInput", 40, 290, 920, 110, "Sin contraseña", InputContentType.Password);
+        (MaxPlayers, seatsText) = SliderRow(card, "MaxPlayers", "Jugadores", 440, 2, 16);
+        (Speed, speedText) = SliderRow(card, "CantadaSpeed", "Velocidad", 620, 0, RoomRules.cantadaSpeedsList.Count - 1);
+        (Bet, betText) = SliderRow(card, "BetPerTable", "Apuesta", 800, 1, 50);
+        Ui.Label(Ui.Box(card, "TypesLabel", 40, 990, 900, 50), "Tipos de victoria", 36, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        for (var t = 0; t < TypeNames.Length; t++)
+        {
+            var type = t;
+            var button = Ui.PillButton(card, "VictoryType" + t, TypeNames[t], Color.White, Theme.Ink, 40 + (t * 235), 1060, 215, 110, 32);
+            typeImages.Add(button.Node.GetComponent<Image>()!);
+            button.Clicked += () => OnSelectVictoryType(type);
+            TypeButtons.Add(button);
+        }
+
+        Ui.Label(Ui.Box(card, "Hint", 40, 1220, 920, 150), "Los bots y las reglas se pueden cambiar\nentre partidas desde la mesa.", 34, Theme.Muted, FontStyle.Oblique);
+        ConfirmButton = Ui.PillButton(window, "ConfirmButton", "Crear mesa", Theme.Gold, Theme.DeepRed, 190, 1660, 700, 170, 62);
+        MaxPlayers.ValueChanged += v => Refresh();
+        Speed.ValueChanged += v => Refresh();
+        Bet.ValueChanged += v => Refresh();
+        Reset();
+    }
+
+    public Node Window { get; }
+
+    public Text Title { get; }
+
+    public Button BackButton { get; }
+
+    public InputField NameInput { get; }
+
+    public InputField PasswordInput { get; }
+
+    public Slider MaxPlayers { get; }
+
+    public Slider Speed { get; }
+
+    public Slider Bet { get; }
+
+    public List<Button> TypeButtons { get; } = [];
+
+    public Button ConfirmButton { get; }
+
+    /// <summary>The selected victory types in the order they were selected.</summary>
+    public List<int> victoryTypeSelected { get; } = [];
+
+    public bool Editing { get; set; }
+
+    public void Reset()
+    {
+        NameInput.SetContentWithoutNotify(string.Empty);
+        PasswordInput.SetContentWithoutNotify(string.Empty);
+        MaxPlayers.SetValueWithoutNotify(16);
+        Speed.SetValueWithoutNotify(2);
+        Bet.SetValueWithoutNotify(1);
+        victoryTypeSelected.Clear();
+        Refresh();
+    }
+
+    public void OnSelectVictoryType(int type)
+    {
+        if (!victoryTypeSelected.Remove(type))
+        {
+            victoryTypeSelected.Add(type);
+        }
+
+        Refresh();
+    }
+
+    /// <summary>The room these choices describe (id and host are filled when it is created).</summary>
+    public Globals.Room ToRoom() => new()
+    {
+        name = NameInput.Content,
+        password = PasswordInput.Content,
+        maxPlayers = (int)MaxPlayers.Value,
+        cantadaSpeed = RoomRules.cantadaSpeedsList[(int)Speed.Value],
+        betPerTable = (long)Bet.Value * 10,
+        victoryTypes = VictoryPatterns.FormatVictoryTypes(victoryTypeSelected),
+        state = RoomStates.IN_LOBBY,
+    };
+
+    private void Refresh()
+    {
+        seatsText.Content = ((int)MaxPlayers.Value).ToString(CultureInfo.InvariantCulture);
+        speedText.Content = RoomRules.cantadaSpeedsList[(int)Speed.Value].ToString(CultureInfo.InvariantCulture) + " s";
+        betText.Content = "$" + ((long)Bet.Value * 10).ToString(CultureInfo.InvariantCulture);
+        for (var t = 0; t < typeImages.Count; t++)
+        {
+            typeImages[t].Color = victoryTypeSelected.Contains(t) ? Theme.Gold : Color.White;
+        }
+    }
+
+    private static (Slider Slider, Text Bubble) SliderRow(Node card, string name, string label, float y, float min, float max)
+    {
+        Ui.Label(Ui.Box(card, name + "Label", 40, y, 300, 60), label, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var bubble = Ui.Box(card, name + "Bubble", 800, y - 6, 160, 72);
+        Ui.Panel(bubble, Theme.DeepRed, 36);
+        var text = Ui.Label(Ui.Fill(bubble, "Text"), string.Empty, 38, Theme.Gold, FontStyle.Bold);
+        var (slider, _) = Ui.Bar(card, name + "Slider", 40, y + 80, 920, 40, Theme.Paper);
+        slider.Interactable = true;
+        slider.WholeNumbers = true;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        var handle = Ui.Box(slider.Node, "Handle", 0, -14, 68, 68);
+        Ui.Panel(handle, Theme.Teal, 34, Theme.Cream, 4);
+        slider.HandleRect = handle;
+        return (slider, text);
+    }
+}

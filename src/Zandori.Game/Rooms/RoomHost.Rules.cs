@@ -1,0 +1,66 @@
+using System.Collections;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Rooms;
+
+// The host's rule change during a stay: pausing the room, then writing and announcing the new rules.
+public sealed partial class RoomHost
+{
+    private Globals.Room? backupRoom;
+
+    /// <summary>The host opens the rules editor: a running count stops and, with the game screen open, the room pauses.</summary>
+    public void InitChangeCurrentRoomRules()
+    {
+        var room = seat.Room;
+        backupRoom = new Globals.Room { betPerTable = room.betPerTable, cantadaSpeed = room.cantadaSpeed, maxPlayers = room.maxPlayers, victoryTypes = room.victoryTypes };
+        StopCountdown();
+        if (seat.GameInitialized)
+        {
+            StopCaller();
+            PauseGame(RoomStates.CHANGING_RULES);
+        }
+    }
+
+    /// <summary>Writes the new rules, announces what changed and, during play, restarts with a next-game count.</summary>
+    public void ConfirmChangeRules(string name, string password, int maxPlayers, int cantadaSpeed, long betPerTable, string victoryTypes)
+    {
+        var before = backupRoom ?? seat.Room;
+        var update = new Dictionary<string, object?>
+        {
+            ["name"] = name,
+            ["password"] = password,
+            ["cantadaSpeed"] = cantadaSpeed,
+            ["maxPlayers"] = Math.Max(maxPlayers, seat.Room.playerCount),
+            ["betPerTable"] = betPerTable,
+            ["victoryTypes"] = victoryTypes,
+        };
+        seat.RoomRef.UpdateAsync(update).Then(seat.Dispatcher, "Room rules updated", () =>
+        {
+            if (seat.GameInitialized && !seat.Ended)
+            {
+                StartNextGameCounter();
+            }
+        });
+        var after = new Globals.Room { maxPlayers = Math.Max(maxPlayers, seat.Room.playerCount), cantadaSpeed = cantadaSpeed, betPerTable = betPerTable, victoryTypes = victoryTypes };
+        foreach (var change in RoomRules.Changes(before, after))
+        {
+            seat.StartRoutine(SendRuleChange(change));
+        }
+
+        backupRoom = null;
+    }
+
+    private IEnumerator SendRuleChange(Globals.RuleChanged change)
+    {
+        var reference = ctx.Tree.Reference(TreePaths.RoomRulesChange(seat.RoomId)).Push();
+        var values = new Dictionary<string, object?> { ["ruleType"] = change.ruleType };
+        if (change.val.Length > 0)
+        {
+            values["val"] = change.val;
+        }
+
+        reference.UpdateAsync(values).Then(seat.Dispatcher, "Rule change sent");
+        yield return new Zandori.Engine.Routines.WaitForSeconds(RoomRules.RULE_CHANGE_SECONDS);
+        reference.RemoveAsync().Then(seat.Dispatcher, "Rule change removed");
+    }
+}

@@ -1,0 +1,123 @@
+using Zandori.Engine.Logging;
+using Zandori.Game.Match;
+using Zandori.Game.Shell;
+using Zandori.Tree.Client;
+
+namespace Zandori.Game.Rooms;
+
+// Settlement and the pot: the coin transactions of an accepted claim, and the accumulative player's balance.
+public sealed partial class RoomHost
+{
+    private readonly HashSet<string> appliedPotInputs = [];
+
+    private void Settle(Globals.Buenas claim)
+    {
+        var moves = Settlement.Plan(claim, seat.PlayersInRoom, seat.InGameDisconnectedPlayers, seat.Room.betPerTable, seat.Room.accumulatedCoins, BotsAccumulativePlayerFbId);
+        foreach (var move in moves)
+        {
+            SetCoinTransaction(move);
+        }
+
+        seat.InGameDisconnectedPlayers.Clear();
+    }
+
+    /// <summary>
+    /// Writes one coin transaction (the five keys in one update); a settled stake also names the room, so the rules
+    /// can check that the host charges only a player who sat in his room.
+    /// </summary>
+    private void SetCoinTransaction(CoinMove move)
+    {
+        if (move.Quantity <= 0)
+        {
+            return;
+        }
+
+        IssuedMoves.Add(move);
+        var reference = ctx.Tree.Reference(TreePaths.CoinTransactions).Push();
+        var record = new Dictionary<string, object?>
+        {
+            ["id"] = reference.Key,
+            ["originId"] = move.OriginId,
+            ["destinyId"] = move.DestinyId,
+            ["quantity"] = move.Quantity,
+            ["timestamp"] = TreeServerValue.Timestamp,
+        };
+        if (move.IsStake)
+        {
+            record["roomId"] = seat.RoomId;
+        }
+
+        reference.UpdateAsync(record).Then(seat.Dispatcher, $"Coin transaction {move.OriginId} -> {move.DestinyId}: {move.Quantity}");
+    }
+
+    /// <summary>The room's pot holder: a player record registered to this host and room, removed when the seat ends.</summary>
+    private void CreateAccumulativePlayer()
+    {
+        var potId = ctx.Tree.Reference(TreePaths.Players).Push().Key!;
+        BotsAccumulativePlayerFbId = potId;
+        PotBalance = 0;
+        appliedPotInputs.Clear();
+        var removal = new Dictionary<string, object?> { [TreePaths.Player(potId)] = null, ["AccumulativePlayers/" + potId] = null };
+        ctx.Tree.Root.OnDisconnect().UpdateAsync(removal).Then(seat.Dispatcher, "Pot removal on disconnect registered");
+        var creation = new Dictionary<string, object?>
+        {
+            ["AccumulativePlayers/" + potId + "/hostId"] = ctx.PlayerId,
+            ["AccumulativePlayers/" + potId + "/roomId"] = seat.RoomId,
+            [TreePaths.Player(potId) + "/id"] = potId,
+            [TreePaths.Player(potId) + "/coins"] = 0,
+        };
+        ctx.Tree.Root.UpdateAsync(creation).Then(seat.Dispatcher, "===== ***** Completed! - Accumulative player created ***** =====", () =>
+        {
+            if (seat.Ended || BotsAccumulativePlayerFbId != potId)
+            {
+                return;
+            }
+
+            potListener?.Stop();
+            potListener = ctx.Tree.Reference(TreePaths.PlayerCoinsInput(potId)).Listen(l =>
+            {
+                l.ChildAdded += Handle_AccumulativePlayerCoinInput_ChildAdded;
+                l.Failed += e => Log.Error(e.Message);
+            });
+        });
+    }
+
+    /// <summary>
+    /// One coin input of the pot. Inputs are applied one at a time on the main thread against the balance this host
+    /// keeps (only he writes it), so inputs that arrive together are each added exactly once.
+    /// </summary>
+    private void Handle_AccumulativePlayerCoinInput_ChildAdded(TreeChildEvent e)
+    {
+        var key = e.Snapshot.Key!;
+        if (!appliedPotInputs.Add(key) || !CoinInputs.TryRead(e.Snapshot.RawJson, out var input))
+        {
+            return;
+        }
+
+        var potId = BotsAccumulativePlayerFbId;
+        PotBalance += input.quantity;
+        var total = PotBalance;
+        ctx.Tree.Reference(TreePaths.PlayerCoinsInputEntry(potId, key)).RemoveAsync().Then(seat.Dispatcher, "Removed coin input");
+        ctx.Tree.Reference(TreePaths.PlayerCoins(potId)).SetAsync(total).Then(seat.Dispatcher, "Updated accumulative coins: " + total);
+        ctx.Tree.Reference(TreePaths.RoomAccumulatedCoins(seat.RoomId)).SetAsync(total).Then(seat.Dispatcher, "Updated accumulative coins: " + total + " in room");
+    }
+
+    internal void EndBotsAndPot()
+    {
+        foreach (var bot in MyBots)
+        {
+            StopPlay(bot);
+        }
+
+        MyBots.Clear();
+        potListener?.Stop();
+        potListener = null;
+        if (BotsAccumulativePlayerFbId.Length > 0)
+        {
+            var potId = BotsAccumulativePlayerFbId;
+            BotsAccumulativePlayerFbId = string.Empty;
+            ctx.Tree.Root.UpdateAsync(new Dictionary<string, object?> { [TreePaths.Player(potId)] = null, ["AccumulativePlayers/" + potId] = null })
+                .Then(seat.Dispatcher, "Accumulative player removed");
+        }
+    }
+}

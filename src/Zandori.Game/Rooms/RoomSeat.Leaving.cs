@@ -1,0 +1,96 @@
+using Zandori.Engine.Logging;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Rooms;
+
+// Leaving: the four prompts, closing the seat, the end of a seat and the inactivity watch.
+public sealed partial class RoomSeat
+{
+    /// <summary>Seconds without a touch before the warning.</summary>
+    public const double INACTIVITY_WARNING_SECONDS = 60;
+
+    /// <summary>Seconds without a touch, the warning still open, before the player is taken out.</summary>
+    public const double INACTIVITY_REMOVAL_SECONDS = 120;
+
+    /// <summary>The exit button and the back key: a prompt chosen by host or guest, in game or not.</summary>
+    public void OnExitPrivateRoom()
+    {
+        var title = IsHost ? "Cerrar mesa" : "Abandonar mesa";
+        var message = IsHost ? "¿Seguro que desea cerrar la mesa?" : "¿Seguro que desea abandonar la mesa?";
+        var prompt = InGame
+            ? new RoomPrompt(title, message + (IsHost ? "\nSólo tú perderás la EXP y la apue$ta" : "\nPerderá la EXP y la apue$ta"), Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red)
+            : new RoomPrompt(title, message, Globals.PromptType.YesNoMessage, "ExitPrivateRoom,", Globals.PromptColors.Yellow);
+        ctx.Prompts.Show(prompt, ClosePrivateRoomLobby);
+    }
+
+    /// <summary>Leaves for good: the host removes the whole room, a guest his own seat; then the seat is torn down.</summary>
+    public void ClosePrivateRoomLobby()
+    {
+        if (ClosedLobby || Ended)
+        {
+            return;
+        }
+
+        ClosedLobby = true;
+        InGame = IsPlaying = false;
+        Host?.Stop();
+        var removal = IsHost ? RoomRef.RemoveAsync() : ctx.Tree.Reference(TreePaths.RoomPlayer(RoomId, MyKey)).RemoveAsync();
+        removal.Then(dispatcher, IsHost ? "Room closed" : "Player leaved room", () => EndPrivateRoomPlayerRefresh());
+    }
+
+    /// <summary>The host removes a seat; the removed player's client ends its seat.</summary>
+    public void OnKickPlayer(string fbKey) => Host?.OnKickPlayer(fbKey);
+
+    private void EndSeat(RoomPrompt prompt)
+    {
+        if (Ended)
+        {
+            return;
+        }
+
+        EndPrivateRoomPlayerRefresh();
+        ctx.Prompts.Show(prompt);
+    }
+
+    /// <summary>Tears the seat down: listeners, bots and the pot; the shell then returns to the main window.</summary>
+    public void EndPrivateRoomPlayerRefresh()
+    {
+        if (Ended)
+        {
+            return;
+        }
+
+        Ended = true;
+        InGame = GameInitialized = IsPlaying = false;
+        Host?.Stop();
+        Host?.EndBotsAndPot();
+        StopRoomListeners();
+        rulesListener?.Stop();
+        rulesListener = null;
+        Routines.StopAll(this);
+        Log.Message("Ending private room lobby");
+        SeatEnded?.Invoke();
+        Raise();
+    }
+
+    /// <summary>Every frame: the inactivity watch while this client plays a game.</summary>
+    public void Update()
+    {
+        if (!IsPlaying || Ended || ClosedLobby)
+        {
+            return;
+        }
+
+        var idle = ctx.Now - InGameLastTouchTime;
+        if (idle > INACTIVITY_WARNING_SECONDS && !ctx.Prompts.IsShown)
+        {
+            ctx.Prompts.Show(new RoomPrompt("¿Sigues ahí?", "Hemos notado que no estás jugando, para que no pierdas monedas, te sacaremos en un minuto.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow));
+        }
+        else if (idle > INACTIVITY_REMOVAL_SECONDS)
+        {
+            ctx.Prompts.Close();
+            ClosePrivateRoomLobby();
+            ctx.Prompts.Show(new RoomPrompt("¡Te sacamos!", "Estuviste mucho tiempo sin jugar, te sacamos de la mesa para que no pierdas más monedas.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow));
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Zandori.Engine.Rendering;
+using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
+using Zandori.Game.Match;
+using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
+
+namespace Zandori.Game.Rooms;
+
+/// <summary>
+/// The room list window: search field, one live row per room (status light, lock, name, seats, speed, victory types,
+/// bet, join button), and the play-now and new-room buttons. Redrawn from a <see cref="RoomDirectory"/>.
+/// </summary>
+public sealed class RoomsListView
+{
+    public const float ROW_HEIGHT = 195;
+    private static readonly Color Playing = new(0x2E, 0x8B, 0x57);
+    private static readonly Color Waiting = new(0xE0, 0xA2, 0x1B);
+
+    private readonly Node rows;
+    private readonly ScrollList scroll;
+    private RoomDirectory? directory;
+
+    public RoomsListView(Node window)
+    {
+        Window = window;
+        var bg = window.GetComponent<Image>() ?? window.AddComponent<Image>();
+        bg.Color = Theme.DeepRed;
+        var header = Ui.Box(window, "Header", 0, 0, 1080, 170);
+        Ui.Panel(header, Theme.DarkRed);
+        Ui.Box(header, "Rule", 0, 164, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
+        Ui.Label(Ui.Box(header, "Title", 40, 20, 700, 90), "Mesas", 70, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Label(Ui.Box(header, "Subtitle", 40, 106, 900, 50), "Elige una mesa y únete a la partida", 34, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
+        CloseButton = Ui.PillButton(header, "CloseButton", "Volver", Theme.Cream, Theme.DeepRed, 800, 40, 240, 96, 40);
+        Search = Ui.Field(window, "TableSearchInput", 40, 200, 1000, 110, "Buscar mesa por nombre", InputContentType.Standard);
+        Search.ValueChanged += text => directory?.OnSearchTableInputChange(text);
+        var list = Ui.Box(window, "List", 40, 340, 1000, 1260);
+        scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1260);
+        rows = scroll.Content;
+        Empty = Ui.Label(Ui.Box(list, "Empty", 0, 300, 1000, 200), "No hay mesas todavía.\n¡Crea la tuya o toca «Jugar ya»!", 44, Theme.PaleGold, FontStyle.Oblique);
+        PlayNowButton = Ui.PillButton(window, "PlayNowButton", "¡Jugar ya!", Theme.Gold, Theme.DeepRed, 40, 1640, 480, 180, 64);
+        NewRoomButton = Ui.PillButton(window, "NewRoomButton", "Crear mesa", Theme.Teal, Theme.Cream, 560, 1640, 480, 180, 58);
+    }
+
+    public Node Window { get; }
+
+    public InputField Search { get; }
+
+    public Text Empty { get; }
+
+    public Button CloseButton { get; }
+
+    public Button PlayNowButton { get; }
+
+    public Button NewRoomButton { get; }
+
+    /// <summary>The join buttons of the shown rows, by room id.</summary>
+    public Dictionary<string, Button> JoinButtons { get; } = [];
+
+    /// <summary>Called when a row's join button is tapped.</summary>
+    public Action<Globals.Room>? Join { get; set; }
+
+    public void Bind(RoomDirectory newDirectory)
+    {
+        if (directory is not null)
+        {
+            directory.Changed -= Refresh;
+        }
+
+        directory = newDirectory;
+        directory.Changed += Refresh;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        rows.DestroyChildren();
+        JoinButtons.Clear();
+        var shown = directory?.VisibleRooms.ToList() ?? [];
+        Empty.Node.SetActive(shown.Count == 0);
+        for (var i = 0; i < shown.Count; i++)
+        {
+            BuildRow(shown[i], i * (ROW_HEIGHT + 10));
+        }
+
+        scroll.SetContentHeight((shown.Count * (ROW_HEIGHT + 10)) + 20);
+    }
+
+    private void BuildRow(Globals.Room room, float y)
+    {
+        var row = Ui.Box(rows, "Room_" + room.id, 0, y, 1000, ROW_HEIGHT);
+        Ui.Panel(row, Theme.Cream, 30, Theme.Gold, 4);
+        var light = Ui.Box(row, "Status", 24, 24, 36, 36);
+        Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 18);
+        // Locked rooms show their padlock at full strength, open ones at half.
+        var lockColor = room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128);
+        var shackle = Ui.Box(row, "LockShackle", 27, 82, 30, 34);
+        var ring = Ui.Panel(shackle, lockColor, 14, lockColor, 6);
+        ring.OutlineOnly = true;
+        ring.RaycastTarget = false;
+        var body = Ui.Panel(Ui.Box(row, "Lock", 20, 100, 44, 34), lockColor, 8);
+        body.RaycastTarget = false;
+        var name = Ui.Label(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        name.Wrap = false;
+        Ui.Label(Ui.Box(row, "Seats", 84, 84, 300, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
+        var bet = Ui.Box(row, "Bet", 400, 84, 240, 50);
+        Ui.Label(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
+        join.Interactable = RoomDirectory.CanJoin(room);
+        join.Clicked += () => Join?.Invoke(room);
+        JoinButtons[room.id] = join;
+    }
+}

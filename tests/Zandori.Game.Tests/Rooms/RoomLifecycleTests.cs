@@ -1,0 +1,172 @@
+using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Tests.Rooms;
+
+public sealed class RoomLifecycleTests
+{
+    private static Globals.Room NewRoom(string victoryTypes = "0", long bet = 100, float speed = 1) => new()
+    {
+        name = "Mesa",
+        maxPlayers = 16,
+        cantadaSpeed = speed,
+        victoryTypes = victoryTypes,
+        betPerTable = bet,
+        state = RoomStates.IN_LOBBY,
+    };
+
+    [Fact]
+    public async Task A_bot_win_fills_the_pot_and_the_next_human_winner_takes_it()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var host = await world.AddPlayerAsync("host", seed: 3);
+        host.Client.Directory.CreateNewRoom(NewRoom(), createBots: true);
+        Assert.True(world.RunUntil(() => host.Client.Seat is { Registered: true } s && s.PlayersInRoom.Count == 5 && s.MyTables.Count == 3));
+        var seat = host.Seat;
+        Assert.True(seat.SelectTable(seat.MyTables[0]));
+        seat.OnConfirmTableSelection();
+        seat.Host!.OnStartGame();
+
+        // The host does not mark: a bot wins and his stake goes into the pot.
+        Assert.True(world.RunUntil(() => seat.VictoryShown, 30), "no bot claimed");
+        Assert.StartsWith("Bot_host_0_", seat.Buenas!.playerId, StringComparison.Ordinal);
+        Assert.True(world.RunUntil(() => seat.Room.accumulatedCoins == 100 && host.Wallet.Balance == 900, 10), "the pot did not fill");
+
+        // Next game: the host marks everything and claims first. (The game after it may start before the checks, and a
+        // bot may fill the pot again, so the balances are checked as they pass.)
+        var balances = new List<long>();
+        var pots = new List<long>();
+        host.Wallet.Applied += (_, _) => balances.Add(host.Wallet.Balance);
+        seat.Changed += () => pots.Add(seat.Room.accumulatedCoins);
+        Assert.True(world.RunUntil(() => seat.InGame && !seat.VictoryShown, 30));
+        MatchFlowTests.PlayUntilClaim(world, host);
+        if (seat.Buenas!.playerId == "host")
+        {
+            Assert.True(world.RunUntil(() => pots.Contains(0) && balances.Contains(1000), 10), "the pot was not paid out");
+            Assert.Contains(seat.Host.IssuedMoves, m => m.OriginId == seat.Host.BotsAccumulativePlayerFbId && m.DestinyId == "host" && m.Quantity == 100);
+        }
+    }
+
+    [Fact]
+    public async Task Lines_and_full_table_play_a_full_table_phase_after_the_line_then_the_next_game()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom("0,3", speed: 1), hostTables: 1, guestTables: 1);
+        host.Seat.Host!.OnStartGame();
+        MatchFlowTests.PlayUntilClaim(world, host, guest);
+        Assert.Equal(0, host.Seat.Buenas!.victoryType);
+
+        Assert.True(world.RunUntil(() => guest.Seat.PlayingFullTableVictory && guest.Seat.InGame, 20));
+        var phase = guest.States.SkipWhile(s => !s.StartsWith(RoomStates.WAITING_FULL_TABLE_GAME, StringComparison.Ordinal)).Take(6).ToList();
+        Assert.Equal(["WaitingFullTableGame,5", "WaitingFullTableGame,4", "WaitingFullTableGame,3", "WaitingFullTableGame,2", "WaitingFullTableGame,1", "FullTableGame"], phase);
+
+        MatchFlowTests.PlayUntilClaim(world, host, guest);
+        Assert.Equal((12, 3), (guest.Seat.Buenas!.victoryIndex, guest.Seat.Buenas.victoryType));
+        Assert.True(world.RunUntil(() => guest.States.Contains("WaitingNextGame,14"), 10));
+        Assert.Equal(2, host.Seat.Host.IssuedMoves.Count);
+    }
+
+    [Fact]
+    public async Task A_player_without_tables_watches_as_a_spectator_pays_nothing_and_cannot_mark()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(), hostTables: 1, guestTables: 1);
+        var watcher = await world.AddPlayerAsync("watcher", seed: 41);
+        watcher.Client.OpenPrivateRoomLobby(host.Seat.Room, createWithBots: false);
+        Assert.True(world.RunUntil(() => watcher.Client.Seat is { Registered: true } && host.Seat.PlayersInRoom.Count == 3));
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => watcher.Seat.GameInitialized && watcher.Seat.CalledCards.Count > 0));
+        Assert.True(watcher.Seat.SpectatorMode);
+        Assert.False(watcher.Seat.IsPlaying);
+        Assert.Contains(watcher.Prompts.History, p => p.Title == "Modo espectadore");
+        Assert.Equal(1, host.Seat.Spectators);
+
+        MatchFlowTests.PlayUntilClaim(world, host, guest);
+        Assert.True(watcher.Seat.VictoryShown);
+        Assert.DoesNotContain(host.Seat.Host.IssuedMoves, m => m.OriginId == "watcher");
+    }
+
+    [Fact]
+    public async Task A_player_who_joins_a_running_game_watches_it_with_its_calls_and_plays_the_next_one()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(), hostTables: 1, guestTables: 1);
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => host.Seat.CalledCards.Count >= 3));
+
+        var late = await world.AddPlayerAsync("late", seed: 61);
+        late.Client.OpenPrivateRoomLobby(host.Seat.Room, createWithBots: false);
+        Assert.True(world.RunUntil(() => late.Client.Seat is { GameInitialized: true } s && s.CalledCards.Count >= 3 && s.MyTables.Count == 3));
+        var seat = late.Seat;
+        Assert.True(seat.SpectatorMode);
+        Assert.Equal(host.Seat.CalledCards.Take(3), seat.CalledCards.Take(3));
+        Assert.True(seat.TableSelectionOpen);
+
+        // He picks a table while watching: it is published as 0 until the next game starts.
+        Assert.True(seat.SelectTable(seat.MyTables[0]));
+        seat.OnConfirmTableSelection();
+        var card = seat.MyTables[0].Cards.FirstOrDefault(c => seat.CalledCards.Contains(c), -1);
+        if (card >= 0)
+        {
+            Assert.False(seat.OnTouchPanel(seat.MyTables[0], seat.MyTables[0].Cards.ToList().IndexOf(card)));
+        }
+
+        world.RunFor(1);
+        Assert.Equal(0, host.Seat.PlayersInRoom.Single(p => p.playerId == "late").tablesQty);
+        MatchFlowTests.PlayUntilClaim(world, host, guest);
+        Assert.DoesNotContain(host.Seat.Host.IssuedMoves, m => m.OriginId == "late");
+
+        Assert.True(world.RunUntil(() => seat.InGame && seat.IsPlaying && host.Seat.PlayersInRoom.Single(p => p.playerId == "late").tablesQty == 1, 30));
+        Assert.False(seat.SpectatorMode);
+    }
+
+    [Fact]
+    public async Task An_idle_player_is_warned_after_a_minute_and_taken_out_after_two()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 20);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 10), hostTables: 1, guestTables: 1);
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => guest.Seat.IsPlaying));
+        var start = guest.Seat.InGameLastTouchTime;
+        var clock = guest.Host.Scene.Clock;
+        bool HostKeepsTouching(Func<bool> done)
+        {
+            host.Seat.NoteTouch();
+            return done();
+        }
+
+        Assert.True(world.RunUntil(() => HostKeepsTouching(() => guest.Prompts.IsShown && guest.Prompts.Current!.Title == "¿Sigues ahí?"), 20));
+        Assert.InRange(clock.Time - start, 60, 61);
+
+        // Leaving the warning open: out after 120 seconds.
+        Assert.True(world.RunUntil(() => HostKeepsTouching(() => guest.Seat.ClosedLobby), 20));
+        Assert.InRange(clock.Time - start, 120, 121);
+        Assert.True(world.RunUntil(() => guest.Seat.Ended));
+        Assert.Equal("¡Te sacamos!", guest.Prompts.Current!.Title);
+        Assert.True(world.RunUntil(() => host.Seat.PlayersInRoom.Count == 1));
+    }
+
+    [Fact]
+    public async Task A_rule_change_pauses_the_room_broadcasts_what_changed_and_restarts_with_a_count()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 6));
+        var bubbles = new List<string>();
+        guest.Seat.Bubble += (type, text) => bubbles.Add(type + ":" + text);
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => guest.Seat.CalledCards.Count > 0));
+
+        host.Seat.Host.InitChangeCurrentRoomRules();
+        Assert.True(world.RunUntil(() => guest.Seat.PauseShown));
+        Assert.Equal("<u>JUEGO EN PAUSA</u>\n\nEl anfitrión se encuentra cambiando las reglas.", guest.Seat.PauseText);
+        host.Seat.Host.ConfirmChangeRules("Mesa", string.Empty, 16, 4, 100, "0");
+
+        Assert.True(world.RunUntil(() => bubbles.Count > 0 && guest.Seat.State == "WaitingNextGame,15", 10));
+        Assert.Equal(["RulesChange:VELOCIDAD: 4s"], bubbles);
+        Assert.False(guest.Seat.PauseShown);
+        Assert.True(world.RunUntil(() => guest.Seat.Room.cantadaSpeed == 4));
+        world.RunFor(2);
+        var changes = await host.Tree.Reference(TreePaths.RoomRulesChange(host.Seat.RoomId)).GetAsync();
+        Assert.False(changes.Exists);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Zandori.Game.Match;
+using Zandori.Game.Shell;
+using Zandori.Game.Tests.Support;
+
+namespace Zandori.Game.Tests.Rooms;
+
+/// <summary>
+/// The whole application, signed in on the embedded game server, played through its buttons and table panels:
+/// "Jugar ya" with no rooms, a game with the default bots, a second client joining from the room list.
+/// </summary>
+[Collection(GameServerCollection.Name)]
+public sealed class WholeClientMatchTests(GameServerFixture server)
+{
+    private static void StepAll(Func<bool> condition, string what, double seconds, params TestClient[] clients)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
+            foreach (var c in clients)
+            {
+                c.Host.Step();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void ChooseTablesAndConfirm(TestClient c, int tables)
+    {
+        var lobby = c.App.privateRoomLobbyComponent;
+        var view = lobby.view!;
+        c.WaitFor(() => lobby.Seat!.MyTables.Count >= tables, "the player's tables");
+        c.Click(view.TablesButton);
+        c.WaitFor(() => view.TableSelectionPanel.ActiveInHierarchy && view.TableCards.Count >= tables, "the table selection");
+        for (var i = 0; i < tables; i++)
+        {
+            c.Click(view.TableCards[i]);
+        }
+
+        c.Click(view.ConfirmTablesButton);
+        Assert.False(view.TableSelectionPanel.ActiveInHierarchy);
+        Assert.Equal(tables, lobby.Seat!.SelectedTables.Count);
+    }
+
+    /// <summary>Taps every panel of the shown page whose card was called (the real pointer path), then Buenas when it shows.</summary>
+    private static void TapCalledCards(TestClient c)
+    {
+        // A player taps the OK of a message that covers the screen.
+        if (c.Prompt.promptPanel.ActiveSelf && c.Prompt.promptType == Globals.PromptType.ConfirmMessage)
+        {
+            c.DismissPrompt();
+            return;
+        }
+
+        var game = c.App.gameController.gameScreen!;
+        var seat = c.App.privateRoomLobbyComponent.Seat!;
+        if (seat.BuenasButtonShown && game.BuenasButton.Node.ActiveInHierarchy)
+        {
+            c.Click(game.BuenasButton);
+            return;
+        }
+
+        if (!seat.CanMark)
+        {
+            return;
+        }
+
+        var nodes = game.PanelNodes;
+        for (var slot = 0; slot < nodes.Count && slot < seat.SelectedTables.Count; slot++)
+        {
+            var table = seat.SelectedTables[slot];
+            for (var p = 0; p < TableEncoding.PANELS; p++)
+            {
+                if (!table.IsMarked(p) && seat.CalledCards.Contains(table.Cards[p]))
+                {
+                    c.Host.Click(nodes[slot][p]);
+                    return;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Play_now_with_no_rooms_hosts_a_room_with_four_bots_that_plays_game_after_game_and_a_second_player_joins()
+    {
+        await using var host = TestClient.Start(server);
+        host.SignIn(server.NewEmail());
+        host.DismissPrompt();
+        await using var guest = TestClient.Start(server);
+        guest.SignIn(server.NewEmail());
+        guest.DismissPrompt();
+
+        // Clear out rooms other tests of the collection left, so play-now finds none.
+        foreach (var room in server.Node(TreePaths.PrivateRooms).Children.Select(c => c.Key).ToList())
+        {
+            server.Write(TreePaths.Room(room), "null");
+        }
+
+        var main = host.Main;
+        host.Click(main.waitLoadMenuButtons[0]);
+        var lobby = host.App.privateRoomLobbyComponent;
+        host.WaitFor(() => lobby.Seat is { Registered: true } s && s.PlayersInRoom.Count == 5, "the default room with its bots", TimeSpan.FromSeconds(15));
+        Assert.Contains(host.Prompt.titleText.Content, new[] { "Creada nueva mesa", string.Empty, "ERROR" });
+        host.DismissPrompt();
+        var seat = lobby.Seat!;
+        Assert.True(seat.IsHost);
+        Assert.Equal(4, seat.Host!.MyBots.Count);
+        Assert.Equal(MainController.GameState.InLobby, main.gameState);
+
+        // The second player finds the room in the list and joins it.
+        guest.Click(guest.Main.waitLoadMenuButtons.First(b => b.Node.Name == "RoomsButton"));
+        var list = guest.App.privateRoomsListComponent.view!;
+        StepAll(() => list.JoinButtons.ContainsKey(seat.RoomId), "the room's row", 10, host, guest);
+        guest.Click(list.JoinButtons[seat.RoomId]);
+        StepAll(() => guest.App.privateRoomLobbyComponent.Seat is { Registered: true } && seat.PlayersInRoom.Count == 6, "the guest's seat", 10, host, guest);
+        var guestSeat = guest.App.privateRoomLobbyComponent.Seat!;
+        Assert.Equal(seat.RoomId, guestSeat.RoomId);
+
+        ChooseTablesAndConfirm(host, 2);
+        ChooseTablesAndConfirm(guest, 1);
+        StepAll(() => seat.PlayersInRoom.Where(p => !BotIds.IsBot(p.playerId)).All(p => p.tablesQty > 0), "the published tables", 10, host, guest);
+        host.Host.Scene.Clock.TimeScale = 10;
+        guest.Host.Scene.Clock.TimeScale = 10;
+        host.Click(lobby.view!.StartButton);
+
+        StepAll(() => main.gameState == MainController.GameState.Playing && guest.Main.gameState == MainController.GameState.Playing, "both game screens", 10, host, guest);
+        StepAll(() =>
+        {
+            TapCalledCards(host);
+            TapCalledCards(guest);
+
+            return seat.VictoryShown && guestSeat.VictoryShown;
+        }, "a winner", 60, host, guest);
+        Assert.Equal(seat.Buenas!.playerId, guestSeat.Buenas!.playerId);
+        Assert.True(host.App.gameController.gameScreen!.VictoryPanel.ActiveInHierarchy);
+        Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
+        Assert.NotEmpty(seat.Host.IssuedMoves);
+
+        // The next game starts by itself.
+        var firstGame = seat.InitGameTime;
+        StepAll(() => seat.InitGameTime > firstGame && seat.InGame && guestSeat.InGame, "the next game", 30, host, guest);
+        Assert.False(host.App.gameController.gameScreen.VictoryPanel.ActiveInHierarchy);
+    }
+}
