@@ -13,15 +13,15 @@ using Zandori.Game.Shell.Data;
 namespace Zandori.Desktop;
 
 /// <summary>
-/// <c>export-deck FOLDER [--server URL] [--operator-key KEY] [--data DIR]</c>: the developer's deck export. It signs in
+/// <c>export-deck FOLDER [--server URL] [--data DIR]</c>: the developer's deck export. It signs in
 /// as the operator (the only identity the rules let write <c>Decks</c>) on the server at URL, or on the embedded
 /// server over the local data folder (the one <c>play</c> uses, or DIR), and runs <see cref="DeckCreatorComponent"/>
-/// in a headless scene. The operator key comes from --operator-key, ZANDORI_OPERATOR_KEY or, for the local data
-/// folder, the key file the server keeps there; it is never printed. Exit code 0 once the deck is stored.
+/// in a headless scene. The operator key comes from ZANDORI_OPERATOR_KEY or, for the local data folder, the key file
+/// the server keeps there (never from the command line, where other users could read it); it is never printed. Exit code 0 once the deck is stored.
 /// </summary>
 internal static class ExportDeckCommand
 {
-    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "server", "operator-key", "data" };
+    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "server", "data" };
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
@@ -47,7 +47,7 @@ internal static class ExportDeckCommand
         EmbeddedGameServer? embedded = null;
         Uri baseAddress;
         Uri treeUrl;
-        var key = line.Get("operator-key") ?? Environment.GetEnvironmentVariable("ZANDORI_OPERATOR_KEY");
+        var key = Environment.GetEnvironmentVariable("ZANDORI_OPERATOR_KEY");
         if (line.Get("server") is { } server)
         {
             if (!Uri.TryCreate(server, UriKind.Absolute, out var address))
@@ -70,7 +70,7 @@ internal static class ExportDeckCommand
         {
             if (string.IsNullOrWhiteSpace(key))
             {
-                return Fail("the operator key is needed (--operator-key or ZANDORI_OPERATOR_KEY)");
+                return Fail("the operator key is needed (ZANDORI_OPERATOR_KEY, or --data with the server's data folder)");
             }
 
             var token = await OperatorTokenAsync(baseAddress, key);

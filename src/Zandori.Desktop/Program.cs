@@ -2,7 +2,7 @@ using Zandori.Desktop;
 using Zandori.Desktop.Demo;
 
 const string Usage = "usage: zandori-desktop play [--profile NAME] [--server URL] | shot --out FILE.png [--scene NAME] [--after S]" +
-    " | export-deck FOLDER [--server URL] [--operator-key KEY] [--data DIR] | demo [--players N] [--bots M] [--games K] [--time-scale S]";
+    " | export-deck FOLDER [--server URL] [--data DIR] | demo [--players N] [--bots M] [--games K] [--time-scale S]";
 
 var command = args.Length > 0 ? args[0].ToLowerInvariant() : string.Empty;
 if (command == "export-deck")
