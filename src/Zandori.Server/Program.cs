@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 using Zandori.Server;
 using Zandori.Tree.Server.Hosting;
 
-// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens]: composes the services and runs until stopped.
+// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: composes the services and runs until stopped.
 ServerArguments arguments;
 try
 {
@@ -11,7 +11,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("zandori-server: " + e.Message);
-    Console.Error.WriteLine("usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens]");
+    Console.Error.WriteLine("usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]");
     return 2;
 }
 
@@ -25,6 +25,7 @@ await using var host = await TreeServerHost.StartAsync(new TreeHostOptions
     Host = arguments.Host,
     Port = arguments.Port,
     DataDirectory = arguments.DataDirectory,
+    Tree = arguments.MaxConnections is { } max ? new TreeServerOptions { MaxConnections = max } : new TreeServerOptions(),
     Verifier = arguments.DevTokens ? new TestTokenVerifier() : null,
     MinimumLogLevel = LogLevel.Information,
 });

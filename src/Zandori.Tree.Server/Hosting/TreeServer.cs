@@ -65,6 +65,14 @@ public sealed class TreeServer : IAsyncDisposable
             return;
         }
 
+        if (Metrics.ConnectionsOpen >= Options.MaxConnections)
+        {
+            Metrics.Refused();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync("too many connections\n");
+            return;
+        }
+
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted);
     }
@@ -78,6 +86,8 @@ public sealed class TreeServer : IAsyncDisposable
             new("tree_listens_active", Hub.Count),
             new("tree_commit_seq", Store.Seq),
             new("tree_durable_seq", Store.Storage.DurableSeq),
+            new("process_gc_heap_bytes", GC.GetTotalMemory(forceFullCollection: false)),
+            new("process_working_set_bytes", Environment.WorkingSet),
         ]);
     }
 
