@@ -1,4 +1,4 @@
-using Zandori.Bench;
+using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
