@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zandori.Tree.Data;
 using Zandori.Tree.Protocol;
 using Zandori.Tree.Server.Access;
@@ -108,17 +109,35 @@ public sealed class SubscriptionHub : ICommitObserver
             trie.Collect(path, touched, seen);
         }
 
+        // The listens of one location and query that were last sent the same view (a room's players, say) get the same
+        // delta: it is computed and serialized once, and each listen's frame only stamps its id on it.
+        var shared = touched.Count > 1 ? new Dictionary<SharedView, (TreeNode View, byte[]? Body)>(touched.Count) : null;
         foreach (var subscription in touched)
         {
-            var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
-            var delta = PathsBelow(subscription, commit.Writes) is { } paths
-                ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
-                : ViewDelta.Compute(subscription.LastView, view);
-            subscription.LastView = view;
-            if (delta is not null)
+            var key = new SharedView(subscription.Path, subscription.Query, subscription.LastView);
+            if (shared is null || !shared.TryGetValue(key, out var next))
             {
-                subscription.Sink.Send(new OutboundFrame(delta.ToFrame(subscription.ListenId), commit.Seq));
+                var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
+                var delta = PathsBelow(subscription, commit.Writes) is { } paths
+                    ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
+                    : ViewDelta.Compute(subscription.LastView, view);
+                next = (view, delta is null ? null : ServerFrames.EventBody(delta));
+                shared?.Add(key, next);
+            }
+
+            subscription.LastView = next.View;
+            if (next.Body is not null)
+            {
+                subscription.Sink.Send(new OutboundFrame(ServerFrames.EventForListen(subscription.ListenId, next.Body), commit.Seq));
             }
         }
+    }
+
+    /// <summary>Listens that see the same view: same location, same query, and the very same view last sent.</summary>
+    private readonly record struct SharedView(TreePath Path, TreeQuery Query, TreeNode LastView)
+    {
+        public bool Equals(SharedView other) => ReferenceEquals(LastView, other.LastView) && Path.Equals(other.Path) && Query.Equals(other.Query);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(LastView), Path);
     }
 }

@@ -43,7 +43,7 @@ public sealed class ConnectionOutbox : IEventSink
     {
         await foreach (var frame in channel.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
         {
-            if (frame.AfterSeq > 0)
+            if (frame.AfterSeq > storage.DurableSeq)
             {
                 await storage.WhenDurableAsync(frame.AfterSeq).WaitAsync(cancel).ConfigureAwait(false);
             }
