@@ -23,9 +23,11 @@ public static class WebSocketTransport
         var handler = new ConnectionHandler(services, outbox, abort);
         services.Metrics.ConnectionOpened();
         var sender = outbox.RunAsync(
-            async (bytes, cancel) =>
+            async (bytes, _) =>
             {
-                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                // No token: a cancellable send takes the socket's slow path on every frame. A send stuck on a dead or slow
+                // reader ends when the connection is cut (socket.Abort below), which every way out of the connection does.
+                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                 services.Metrics.Sent(bytes.Length);
             },
             services.Store.Storage,
