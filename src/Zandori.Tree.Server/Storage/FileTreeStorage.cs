@@ -108,13 +108,23 @@ public sealed partial class FileTreeStorage : ITreeStorage
         }
     }
 
-    // Thread: the committer after each flush, or whoever stops the log. Only the waiters present now: one that asks again
-    // when woken waits for the next flush.
+    // Thread: the committer after each flush, or whoever stops the log. The committer only posts one item: waking thousands
+    // of waiters is pool work, not time taken from the next flush.
     private void WakeFlushWaiters()
+    {
+        if (!flushWaiters.IsEmpty)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static storage => storage.WakeFlushWaitersNow(), this, preferLocal: false);
+        }
+    }
+
+    // Thread: the pool. Only the waiters present now: one that asks again when woken waits for the next flush. Queued
+    // locally, so idle workers steal them.
+    private void WakeFlushWaitersNow()
     {
         for (var n = flushWaiters.Count; n > 0 && flushWaiters.TryDequeue(out var wake); n--)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(wake, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(wake, preferLocal: true);
         }
     }
 
