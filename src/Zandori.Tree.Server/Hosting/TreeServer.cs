@@ -37,7 +37,8 @@ public sealed class TreeServer : IAsyncDisposable
         Hub = new SubscriptionHub(Store);
         Sessions = new SessionRegistry(Store, Options, logger, journal);
         Metrics = new TreeMetrics();
-        services = new SessionServices(Store, Hub, Sessions, verifier, Options, Metrics, logger);
+        Commits = new CommitQueue(Store);
+        services = new SessionServices(Store, Commits, Hub, Sessions, verifier, Options, Metrics, logger);
     }
 
     /// <summary>The settings.</summary>
@@ -45,6 +46,9 @@ public sealed class TreeServer : IAsyncDisposable
 
     /// <summary>The tree.</summary>
     public TreeStore Store { get; }
+
+    /// <summary>The queue the connections' writes go through (other services may write through <see cref="Store"/>).</summary>
+    public CommitQueue Commits { get; }
 
     /// <summary>The listens.</summary>
     public SubscriptionHub Hub { get; }
@@ -98,6 +102,7 @@ public sealed class TreeServer : IAsyncDisposable
         {
             Sessions.EndAll();
             Sessions.Dispose();
+            Commits.Dispose();
             Store.Dispose();
         }
 
