@@ -103,32 +103,47 @@ public sealed class SubscriptionHub : ICommitObserver
         }
 
         var touched = new List<Subscription>();
-        var seen = new HashSet<Subscription>();
+        var seen = commit.Writes.Count > 1 ? new HashSet<Subscription>() : null;
         foreach (var (path, _) in commit.Writes)
         {
             trie.Collect(path, touched, seen);
         }
 
         // The listens of one location and query that were last sent the same view (a room's players, say) get the same
-        // delta: it is computed and serialized once, and each listen's frame only stamps its id on it.
-        var shared = touched.Count > 1 ? new Dictionary<SharedView, (TreeNode View, byte[]? Body)>(touched.Count) : null;
+        // delta: it is computed and serialized once, and each listen's frame only stamps its id on it. Such listens sit
+        // together in the trie, so comparing with the previous one finds nearly every share.
+        SharedView? previous = null;
+        var nextView = TreeNode.Empty;
+        byte[]? nextBody = null;
+        byte[]? frame = null;
+        long frameListenId = 0;
         foreach (var subscription in touched)
         {
             var key = new SharedView(subscription.Path, subscription.Query, subscription.LastView);
-            if (shared is null || !shared.TryGetValue(key, out var next))
+            if (previous is not { } last || !last.Equals(key))
             {
                 var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
                 var delta = PathsBelow(subscription, commit.Writes) is { } paths
                     ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
                     : ViewDelta.Compute(subscription.LastView, view);
-                next = (view, delta is null ? null : ServerFrames.EventBody(delta));
-                shared?.Add(key, next);
+                nextView = view;
+                nextBody = delta is null ? null : ServerFrames.EventBody(delta);
+                frame = null;
+                previous = key;
             }
 
-            subscription.LastView = next.View;
-            if (next.Body is not null)
+            subscription.LastView = nextView;
+            if (nextBody is not null)
             {
-                subscription.Sink.Send(new OutboundFrame(ServerFrames.EventForListen(subscription.ListenId, next.Body), commit.Seq));
+                // Frames are never changed once built, so listens that also share the id (clients number theirs from 1)
+                // share the bytes too.
+                if (frame is null || frameListenId != subscription.ListenId)
+                {
+                    frame = ServerFrames.EventForListen(subscription.ListenId, nextBody);
+                    frameListenId = subscription.ListenId;
+                }
+
+                subscription.Sink.Send(new OutboundFrame(frame, commit.Seq));
             }
         }
     }
@@ -138,6 +153,6 @@ public sealed class SubscriptionHub : ICommitObserver
     {
         public bool Equals(SharedView other) => ReferenceEquals(LastView, other.LastView) && Path.Equals(other.Path) && Query.Equals(other.Query);
 
-        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(LastView), Path);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(LastView);
     }
 }
