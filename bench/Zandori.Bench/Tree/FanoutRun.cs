@@ -13,7 +13,7 @@ public sealed class FanoutRun
     private const int CONNECT_PARALLEL = 64;
     private const int WINDOW = 8;
     private static readonly TimeSpan KEEP_ALIVE = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan WARM_UP = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan WARM_UP = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan DRAIN = TimeSpan.FromSeconds(10);
 
     private readonly IRoomProtocol protocol;
@@ -58,9 +58,10 @@ public sealed class FanoutRun
             var heap = (idle["process_gc_heap_bytes"] - before["process_gc_heap_bytes"]) / (double)members.Length;
 
             var (pacedRate, pacedP50, pacedP99, pacedLost) = await PhaseAsync(paced: true, size.PacedSeconds, cancel);
-            Console.WriteLine($"{protocol.Name}: paced {size.WritesPerSecond} writes/s per room: {pacedRate:F0} deliveries/s, p50 {pacedP50:F2} ms, p99 {pacedP99:F2} ms");
+            var paced = await server.MetricsAsync();
+            Console.WriteLine($"{protocol.Name}: paced {size.WritesPerSecond} writes/s per room: {pacedRate:F0} deliveries/s, p50 {pacedP50:F2} ms, p99 {pacedP99:F2} ms{GcText(idle, paced)}");
             var (maxRate, maxP50, maxP99, maxLost) = await PhaseAsync(paced: false, size.UnpacedSeconds, cancel);
-            Console.WriteLine($"{protocol.Name}: unpaced ({WINDOW} writes in flight per room): {maxRate:F0} deliveries/s, p50 {maxP50:F2} ms, p99 {maxP99:F2} ms");
+            Console.WriteLine($"{protocol.Name}: unpaced ({WINDOW} writes in flight per room): {maxRate:F0} deliveries/s, p50 {maxP50:F2} ms, p99 {maxP99:F2} ms{GcText(paced, await server.MetricsAsync())}");
             return new FanoutResult(protocol.Name, members.Length, pacedRate, pacedP50, pacedP99, maxRate, maxP50, maxP99, pacedLost + maxLost, workingSet, heap);
         }
         finally
@@ -113,6 +114,14 @@ public sealed class FanoutRun
 
         var rate = (deliveredAtEnd - deliveredAtFrom) / seconds;
         return (rate, histogram.Percentile(0.5), histogram.Percentile(0.99), Math.Max(0, expected - Interlocked.Read(ref deliveries)));
+    }
+
+    /// <summary>The server's garbage collections between two readings of its metrics, when it reports them.</summary>
+    private static string GcText(Dictionary<string, long> before, Dictionary<string, long> after)
+    {
+        return after.TryGetValue("process_gc_pause_ms_total", out var pause) && after.TryGetValue("process_gc_count_total", out var count)
+            ? $" (server: {count - before.GetValueOrDefault("process_gc_count_total")} GCs, {pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused)"
+            : "";
     }
 
     private static Task DelayUntil(long timestamp, CancellationToken cancel)

@@ -92,6 +92,8 @@ public sealed class TreeServer : IAsyncDisposable
             new("tree_durable_seq", Store.Storage.DurableSeq),
             new("process_gc_heap_bytes", GC.GetTotalMemory(forceFullCollection: false)),
             new("process_working_set_bytes", Environment.WorkingSet),
+            new("process_gc_pause_ms_total", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
+            new("process_gc_count_total", GC.CollectionCount(0)),
         ]);
     }
 
