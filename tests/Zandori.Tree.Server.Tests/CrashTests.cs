@@ -11,6 +11,7 @@ public sealed class CrashTests : IDisposable
 
     private readonly string data = Directory.CreateTempSubdirectory("zandori-crash-").FullName;
     private readonly List<TreeClient> clients = [];
+    private ServerProcess? server;
 
     public void Dispose()
     {
@@ -19,13 +20,15 @@ public sealed class CrashTests : IDisposable
             client.DisposeAsync().AsTask().Wait(ServerFixture.WAIT);
         }
 
+        // A failing test must not leave a server process behind.
+        server?.Dispose();
         Directory.Delete(data, recursive: true);
     }
 
     [Fact]
     public async Task After_a_sigkill_and_restart_every_acknowledged_write_is_there_and_clients_resume_on_their_own()
     {
-        var server = await ServerProcess.StartAsync(data);
+        server = await ServerProcess.StartAsync(data);
         var port = server.Port;
         var writers = Enumerable.Range(0, WRITERS).Select(i => Client(server.TreeUrl, "writer" + i, i)).ToArray();
         var mayReconnect = new TaskCompletionSource();
@@ -71,32 +74,30 @@ public sealed class CrashTests : IDisposable
         server.Dispose();
 
         server = await ServerProcess.StartAsync(data, port);
-        using (server)
+
+        // The writers come back by themselves; the write each had pending completes one way or the other.
+        await Task.WhenAll(streams).WaitAsync(ServerFixture.WAIT);
+        foreach (var client in writers)
         {
-            // The writers come back by themselves; the write each had pending completes one way or the other.
-            await Task.WhenAll(streams).WaitAsync(ServerFixture.WAIT);
-            foreach (var client in writers)
-            {
-                await client.WhenConnectedAsync().WaitAsync(ServerFixture.WAIT);
-            }
-
-            await writers[1].Reference("crash/news/m2").SetAsync("mientras");
-            mayReconnect.SetResult();
-            await log.WaitUntilAsync(l => l.StartsWith("added m2", StringComparison.Ordinal));
-            Assert.Single(log.Lines, l => l.StartsWith("added m1", StringComparison.Ordinal));
-
-            var reader = Client(server.TreeUrl, "reader", 11);
-            for (var w = 0; w < WRITERS; w++)
-            {
-                var written = await reader.Reference($"crash/w{w}").GetAsync().WaitAsync(ServerFixture.WAIT);
-                foreach (var (_, n) in acknowledged.Keys.Where(k => k.Writer == w))
-                {
-                    Assert.Equal(n, written.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)).GetLong(-1));
-                }
-            }
-
-            Assert.Equal("antes", (await reader.Reference("crash/news/m1").GetAsync()).GetString());
+            await client.WhenConnectedAsync().WaitAsync(ServerFixture.WAIT);
         }
+
+        await writers[1].Reference("crash/news/m2").SetAsync("mientras");
+        mayReconnect.SetResult();
+        await log.WaitUntilAsync(l => l.StartsWith("added m2", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("added m1", StringComparison.Ordinal));
+
+        var reader = Client(server.TreeUrl, "reader", 11);
+        for (var w = 0; w < WRITERS; w++)
+        {
+            var written = await reader.Reference($"crash/w{w}").GetAsync().WaitAsync(ServerFixture.WAIT);
+            foreach (var (_, n) in acknowledged.Keys.Where(k => k.Writer == w))
+            {
+                Assert.Equal(n, written.Child(n.ToString(System.Globalization.CultureInfo.InvariantCulture)).GetLong(-1));
+            }
+        }
+
+        Assert.Equal("antes", (await reader.Reference("crash/news/m1").GetAsync()).GetString());
     }
 
     private TreeClient Client(Uri url, string uid, int seed, Func<Task>? beforeToken = null)
