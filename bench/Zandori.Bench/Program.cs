@@ -1,4 +1,4 @@
-using Zandori.Bench;
+using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
 

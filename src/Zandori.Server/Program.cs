@@ -3,14 +3,14 @@ using Zandori.Backend.Hosting;
 using Zandori.Server;
 using Zandori.Server.Admin;
 
-// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens]: runs the server until stopped.
+// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: runs the server until stopped.
 // zandori-server admin COMMAND ...: the operator commands against a running server.
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
-const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--Section:Key=value] | admin COMMAND ...";
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N] [--Section:Key=value] | admin COMMAND ...";
 if (args is ["--help"] or ["-h"] or ["help"])
 {
     Console.WriteLine(USAGE);

@@ -5,7 +5,8 @@ namespace Zandori.Server;
 
 /// <summary>
 /// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
-/// command line taking precedence, and <c>--dev-tokens</c> to accept unsigned test tokens.
+/// command line taking precedence, <c>--max-connections N</c> for the tree's <c>Tree:MaxConnections</c> (connections beyond
+/// it are refused, so the process never runs out of file handles), and <c>--dev-tokens</c> to accept unsigned test tokens.
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
@@ -21,6 +22,7 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--port"] = "Port",
             ["--data"] = "Data",
             ["--host"] = "Host",
+            ["--max-connections"] = "Tree:MaxConnections",
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");

@@ -88,6 +88,65 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public async Task Random_and_malformed_frames_get_errors_while_the_server_serves_a_well_behaved_client()
+    {
+        const int FRAMES = 600;
+        await using var fixture = await ServerFixture.StartAsync();
+        var good = await fixture.ConnectAsync("good");
+        var log = new EventLog();
+        using var listener = good.Reference("good/calls").Listen(log.Attach);
+        await using var greeted = await RawSocket.ConnectAsync(fixture.Host.TreeUrl, """{"t":"hello","v":1,"token":"test:fuzz"}""");
+        await using var stranger = await RawSocket.ConnectAsync(fixture.Host.TreeUrl, hello: null);
+        var fuzzer = new FrameFuzzer(20260301);
+        var codes = new Dictionary<string, int>();
+        for (var i = 0; i < FRAMES; i++)
+        {
+            // Mostly after hello, some before it; now and then a binary frame.
+            var raw = i % 5 == 4 ? stranger : greeted;
+            if (i % 17 == 0)
+            {
+                await raw.SendAsync(fuzzer.NextBytes(), WebSocketMessageType.Binary);
+            }
+            else
+            {
+                await raw.SendAsync(fuzzer.NextText());
+            }
+
+            // A ping after each frame marks where its replies end: everything before the pong answers the fuzzed frame.
+            var mark = 1_000_000_000_000L + i;
+            await raw.SendAsync($$"""{"t":"ping","id":{{mark}},"got":{{mark}}}""");
+            while (true)
+            {
+                var reply = await raw.ReceiveAsync();
+                if (reply.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.GetInt64() == mark)
+                {
+                    break;
+                }
+
+                if (reply.GetProperty("t").GetString() == "error")
+                {
+                    var code = reply.GetProperty("code").GetString()!;
+                    Assert.False(string.IsNullOrWhiteSpace(reply.GetProperty("message").GetString()), $"error {code} without a message");
+                    codes[code] = codes.GetValueOrDefault(code) + 1;
+                }
+            }
+
+            if (i % 50 == 0)
+            {
+                await good.Reference("good/calls").Push().SetAsync(i);
+            }
+        }
+
+        Assert.Equal(WebSocketState.Open, greeted.State);
+        Assert.Equal(WebSocketState.Open, stranger.State);
+        Assert.True(codes.Count >= 4 && codes.Values.Sum() > FRAMES / 2, "error codes seen: " + string.Join(", ", codes));
+        Assert.All(codes.Keys, code => Assert.Contains(code, new[] { "bad-frame", "unknown-type", "hello-first", "invalid-path", "invalid-value", "bad-token", "bad-version", "denied" }));
+        Assert.Equal(FRAMES / 50, (await good.Reference("good/calls").GetAsync()).ChildrenCount);
+        await log.WaitUntilAsync(l => l.StartsWith("added", StringComparison.Ordinal) && l.EndsWith(": 550", StringComparison.Ordinal));
+        Assert.Equal(1, fixture.Server.Metrics.ConnectionsOpen - 2);
+    }
+
+    [Fact]
     public async Task On_disconnect_writes_are_checked_by_the_rules_as_their_owner()
     {
         await using var fixture = await ServerFixture.StartAsync(authorizer: new ReadOnlyUnder("locked"));

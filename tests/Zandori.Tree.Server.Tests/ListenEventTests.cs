@@ -70,6 +70,29 @@ public sealed class ListenEventTests
     }
 
     [Fact]
+    public async Task Bounded_limit_to_first_window_follows_children_crossing_its_bounds()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var writer = await fixture.ConnectAsync("alice");
+        var reader = await fixture.ConnectAsync("bob");
+        var scores = writer.Reference("scores");
+        await scores.SetRawJsonAsync("""{"a":{"s":5},"b":{"s":15},"c":{"s":25},"d":{"s":40}}""");
+        var log = new EventLog();
+        using var listener = reader.Reference("scores").OrderByChild("s").StartAt(10).EndAt(50).LimitToFirst(2).Listen(log.Attach);
+        Assert.Equal(["added b after -: {\"s\":15}", "added c after b: {\"s\":25}", "value: {\"b\":{\"s\":15},\"c\":{\"s\":25}}"], await log.WaitForAsync(3));
+
+        // A child rising over the lower bound takes the first place and pushes the last one out of the limit.
+        log.Clear();
+        await scores.Child("a/s").SetAsync(12);
+        Assert.Equal(["removed c: {\"s\":25}", "added a after -: {\"s\":12}", "value: {\"a\":{\"s\":12},\"b\":{\"s\":15}}"], await log.WaitForAsync(3));
+
+        // A child leaving over the upper bound makes room for the next one inside the bounds.
+        log.Clear();
+        await scores.Child("b/s").SetAsync(60);
+        Assert.Equal(["removed b: {\"s\":15}", "added c after a: {\"s\":25}", "value: {\"a\":{\"s\":12},\"c\":{\"s\":25}}"], await log.WaitForAsync(3));
+    }
+
+    [Fact]
     public async Task Multi_path_update_is_one_commit_and_one_event_batch_for_every_listener_before_the_ack()
     {
         await using var fixture = await ServerFixture.StartAsync();

@@ -93,6 +93,59 @@ public sealed class OnDisconnectTests
     }
 
     [Fact]
+    public async Task A_blip_within_the_grace_period_keeps_writes_and_listeners_and_a_longer_cut_runs_the_writes()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var bob = await fixture.ConnectAsync("bob");
+        var gate = new TaskCompletionSource();
+        gate.SetResult();
+        await using var alice = new TreeClient(new TreeClientOptions
+        {
+            Url = fixture.Host.TreeUrl,
+            TokenProvider = async _ =>
+            {
+                await Volatile.Read(ref gate).Task;
+                return "test:alice";
+            },
+            ReconnectMinDelay = TimeSpan.FromMilliseconds(10),
+            ReconnectMaxDelay = TimeSpan.FromMilliseconds(50),
+            RandomSeed = 3,
+        });
+        await alice.WhenConnectedAsync().WaitAsync(ServerFixture.WAIT);
+        await alice.Reference("rooms/r1/players/alice").SetAsync(true);
+        await alice.Reference("rooms/r1/players/alice").OnDisconnect().RemoveAsync();
+        var log = new EventLog();
+        using var calls = alice.Reference("rooms/r1/calls").Listen(log.Attach);
+        await log.WaitForAsync(1);
+        var ups = 0;
+        alice.ConnectionChanged += up => Interlocked.Add(ref ups, up ? 1 : 0);
+
+        // The blip: the socket is cut and the client is back at once, in the same session.
+        var session = alice.SessionId;
+        alice.DropConnection();
+        await Eventually.HoldsAsync(() => Volatile.Read(ref ups) == 1 && alice.IsConnected, "reconnection");
+        Assert.Equal(session, alice.SessionId);
+        await bob.Reference("rooms/r1/calls/c1").SetAsync(7);
+        await log.WaitUntilAsync(l => l == "added c1 after -: 7");
+        fixture.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await bob.Reference("rooms/r1/players/alice").GetAsync()).Exists);
+
+        // The long cut: nothing comes back before the grace period ends, so the writes run.
+        Volatile.Write(ref gate, new TaskCompletionSource());
+        alice.DropConnection();
+        await Eventually.HoldsAsync(() => fixture.Server.Metrics.ConnectionsOpen == 1, "the drop");
+        fixture.Advance(TimeSpan.FromSeconds(4));
+        Assert.True((await bob.Reference("rooms/r1/players/alice").GetAsync()).Exists);
+        fixture.Advance(TimeSpan.FromSeconds(2));
+        Assert.False((await bob.Reference("rooms/r1/players/alice").GetAsync()).Exists);
+        await bob.Reference("rooms/r1/calls/c2").SetAsync(8);
+        gate.SetResult();
+        await log.WaitUntilAsync(l => l == "added c2 after c1: 8");
+        Assert.NotEqual(session, alice.SessionId);
+        Assert.Single(log.Lines, l => l.StartsWith("added c1", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task After_a_server_restart_the_client_reconnects_resubscribes_and_registers_its_writes_again()
     {
         var data = Directory.CreateTempSubdirectory("zandori-tree-").FullName;

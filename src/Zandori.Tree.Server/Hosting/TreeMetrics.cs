@@ -8,6 +8,7 @@ public sealed class TreeMetrics
 {
     private long connectionsOpen;
     private long connectionsTotal;
+    private long connectionsRefused;
     private long reads;
     private long writes;
     private long listens;
@@ -31,6 +32,8 @@ public sealed class TreeMetrics
         Interlocked.Increment(ref connectionsOpen);
         Interlocked.Increment(ref connectionsTotal);
     }
+
+    internal void Refused() => Interlocked.Increment(ref connectionsRefused);
 
     internal void ConnectionClosed() => Interlocked.Decrement(ref connectionsOpen);
 
@@ -61,6 +64,7 @@ public sealed class TreeMetrics
         void Line(string name, long value) => text.Append(name).Append(' ').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
         Line("tree_connections_open", ConnectionsOpen);
         Line("tree_connections_total", Interlocked.Read(ref connectionsTotal));
+        Line("tree_connections_refused_total", Interlocked.Read(ref connectionsRefused));
         Line("tree_reads_total", Interlocked.Read(ref reads));
         Line("tree_writes_total", Writes);
         Line("tree_listens_total", Interlocked.Read(ref listens));

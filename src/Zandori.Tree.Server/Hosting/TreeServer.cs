@@ -37,7 +37,8 @@ public sealed class TreeServer : IAsyncDisposable
         Hub = new SubscriptionHub(Store);
         Sessions = new SessionRegistry(Store, Options, logger, journal);
         Metrics = new TreeMetrics();
-        services = new SessionServices(Store, Hub, Sessions, verifier, Options, Metrics, logger);
+        Commits = new CommitQueue(Store);
+        services = new SessionServices(Store, Commits, Hub, Sessions, verifier, Options, Metrics, logger);
     }
 
     /// <summary>The settings.</summary>
@@ -45,6 +46,9 @@ public sealed class TreeServer : IAsyncDisposable
 
     /// <summary>The tree.</summary>
     public TreeStore Store { get; }
+
+    /// <summary>The queue the connections' writes go through (other services may write through <see cref="Store"/>).</summary>
+    public CommitQueue Commits { get; }
 
     /// <summary>The listens.</summary>
     public SubscriptionHub Hub { get; }
@@ -65,6 +69,14 @@ public sealed class TreeServer : IAsyncDisposable
             return;
         }
 
+        if (Metrics.ConnectionsOpen >= Options.MaxConnections)
+        {
+            Metrics.Refused();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync("too many connections\n");
+            return;
+        }
+
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted);
     }
@@ -78,6 +90,10 @@ public sealed class TreeServer : IAsyncDisposable
             new("tree_listens_active", Hub.Count),
             new("tree_commit_seq", Store.Seq),
             new("tree_durable_seq", Store.Storage.DurableSeq),
+            new("process_gc_heap_bytes", GC.GetTotalMemory(forceFullCollection: false)),
+            new("process_working_set_bytes", Environment.WorkingSet),
+            new("process_gc_pause_ms_total", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
+            new("process_gc_count_total", GC.CollectionCount(0)),
         ]);
     }
 
@@ -88,6 +104,7 @@ public sealed class TreeServer : IAsyncDisposable
         {
             Sessions.EndAll();
             Sessions.Dispose();
+            Commits.Dispose();
             Store.Dispose();
         }
 

@@ -52,6 +52,10 @@ public sealed class TreeServerHost : IAsyncDisposable
         {
             kestrel.Listen(IPAddress.Parse(options.Host), options.Port);
             kestrel.Limits.MaxRequestBodySize = options.Tree.MaxFrameBytes;
+
+            // The tree refuses connections past its own cap with a reply; this is the hard ceiling on sockets beyond it
+            // (a few for health checks and the other HTTP endpoints), so a flood never exhausts the process's handles.
+            kestrel.Limits.MaxConcurrentConnections = options.Tree.MaxConnections + 256;
         });
         options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();

@@ -17,4 +17,11 @@ public sealed record TreeServerOptions
 
     /// <summary>A connection with more frames than this waiting to be sent is too slow to keep and is dropped.</summary>
     public int MaxQueuedFrames { get; init; } = 100_000;
+
+    /// <summary>
+    /// The most tree connections served at once; one more is refused with 503. Each costs a socket handle, and a process
+    /// that runs out of handles aborts, so keep this below the process's open-file limit with room for the log and the
+    /// HTTP endpoints (the default suits a limit of 20,000).
+    /// </summary>
+    public int MaxConnections { get; init; } = 18_000;
 }

@@ -83,7 +83,7 @@ public sealed partial class ConnectionHandler
                 return;
             }
 
-            Dispatch(frame, session);
+            await DispatchAsync(frame, session);
         }
         catch (ProtocolException e)
         {
@@ -125,7 +125,7 @@ public sealed partial class ConnectionHandler
         services.Registry.ConnectionEnded(this, session, clean);
     }
 
-    private void Dispatch(RequestFrame frame, TreeSession current)
+    private async ValueTask DispatchAsync(RequestFrame frame, TreeSession current)
     {
         var id = frame.Id ?? 0;
         switch (frame.Type)
@@ -148,13 +148,13 @@ public sealed partial class ConnectionHandler
                 Get(frame, current);
                 break;
             case TreeProtocol.Types.SET:
-                Write(id, current, TreeWrite.Set(frame.Path!, frame.Value!));
+                await WriteAsync(id, current, TreeWrite.Set(frame.Path!, frame.Value!));
                 break;
             case TreeProtocol.Types.UPDATE:
-                Write(id, current, TreeWrite.Update(frame.Path!, frame.Updates!));
+                await WriteAsync(id, current, TreeWrite.Update(frame.Path!, frame.Updates!));
                 break;
             case TreeProtocol.Types.CAS:
-                Write(id, current, TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!));
+                await WriteAsync(id, current, TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!));
                 break;
             case TreeProtocol.Types.LISTEN:
                 Listen(frame, current);
@@ -200,9 +200,10 @@ public sealed partial class ConnectionHandler
         Send(ServerFrames.OkValue(frame.Id!.Value, result.Value), result.Seq);
     }
 
-    private void Write(long id, TreeSession current, TreeWrite write)
+    private async ValueTask WriteAsync(long id, TreeSession current, TreeWrite write)
     {
-        var result = services.Store.Write(current.Principal, write);
+        // The next frame of this connection waits for this write, so a read after it sees it; no thread waits meanwhile.
+        var result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
         byte[] reply;
         switch (result.Status)
         {

@@ -8,6 +8,7 @@ namespace Zandori.Tree.Server.Sessions;
 
 /// <summary>What a connection's protocol handler works with. One per server.</summary>
 /// <param name="Store">The tree.</param>
+/// <param name="Commits">The queue the connections' writes go through.</param>
 /// <param name="Hub">The listens.</param>
 /// <param name="Registry">The sessions.</param>
 /// <param name="Verifier">Checks ID tokens; null when the server accepts only anonymous connections.</param>
@@ -16,6 +17,7 @@ namespace Zandori.Tree.Server.Sessions;
 /// <param name="Logger">The server's log.</param>
 public sealed record SessionServices(
     TreeStore Store,
+    CommitQueue Commits,
     SubscriptionHub Hub,
     SessionRegistry Registry,
     IIdTokenVerifier? Verifier,

@@ -80,6 +80,7 @@ public sealed partial class FileTreeStorage
             }
 
             failedSignal.TrySetResult();
+            WakeFlushWaiters();
             return false;
         }
 
@@ -96,6 +97,7 @@ public sealed partial class FileTreeStorage
         }
 
         signal.TrySetResult();
+        WakeFlushWaiters();
         return true;
     }
 

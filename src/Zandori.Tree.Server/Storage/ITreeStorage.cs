@@ -21,4 +21,12 @@ public interface ITreeStorage : IDisposable
 
     /// <summary>Completes once <paramref name="seq"/> is durable; faults with <see cref="StorageFailedException"/> if it never will be.</summary>
     Task WhenDurableAsync(long seq);
+
+    /// <summary>
+    /// Queues <paramref name="wake"/> to the thread pool after the next flush (or when the log fails or stops): a cheap way
+    /// for thousands of connections to wait, with no lock and no task per call. That flush may not cover the caller's record
+    /// yet, and one that ends while the caller asks may not wake it: the caller checks <see cref="DurableSeq"/> right after
+    /// asking and again when woken. Thread-safe.
+    /// </summary>
+    void WakeAfterFlush(IThreadPoolWorkItem wake);
 }

@@ -23,6 +23,9 @@ public sealed class MemoryTreeStorage : ITreeStorage
     public Task WhenDurableAsync(long seq) => Task.CompletedTask;
 
     /// <inheritdoc/>
+    public void WakeAfterFlush(IThreadPoolWorkItem wake) => ThreadPool.UnsafeQueueUserWorkItem(wake, preferLocal: false);
+
+    /// <inheritdoc/>
     public void Dispose()
     {
     }

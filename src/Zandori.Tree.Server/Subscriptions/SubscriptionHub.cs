@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zandori.Tree.Data;
 using Zandori.Tree.Protocol;
 using Zandori.Tree.Server.Access;
@@ -102,23 +103,56 @@ public sealed class SubscriptionHub : ICommitObserver
         }
 
         var touched = new List<Subscription>();
-        var seen = new HashSet<Subscription>();
+        var seen = commit.Writes.Count > 1 ? new HashSet<Subscription>() : null;
         foreach (var (path, _) in commit.Writes)
         {
             trie.Collect(path, touched, seen);
         }
 
+        // The listens of one location and query that were last sent the same view (a room's players, say) get the same
+        // delta: it is computed and serialized once, and each listen's frame only stamps its id on it. Such listens sit
+        // together in the trie, so comparing with the previous one finds nearly every share.
+        SharedView? previous = null;
+        var nextView = TreeNode.Empty;
+        byte[]? nextBody = null;
+        byte[]? frame = null;
+        long frameListenId = 0;
         foreach (var subscription in touched)
         {
-            var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
-            var delta = PathsBelow(subscription, commit.Writes) is { } paths
-                ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
-                : ViewDelta.Compute(subscription.LastView, view);
-            subscription.LastView = view;
-            if (delta is not null)
+            var key = new SharedView(subscription.Path, subscription.Query, subscription.LastView);
+            if (previous is not { } last || !last.Equals(key))
             {
-                subscription.Sink.Send(new OutboundFrame(delta.ToFrame(subscription.ListenId), commit.Seq));
+                var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
+                var delta = PathsBelow(subscription, commit.Writes) is { } paths
+                    ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
+                    : ViewDelta.Compute(subscription.LastView, view);
+                nextView = view;
+                nextBody = delta is null ? null : ServerFrames.EventBody(delta);
+                frame = null;
+                previous = key;
+            }
+
+            subscription.LastView = nextView;
+            if (nextBody is not null)
+            {
+                // Frames are never changed once built, so listens that also share the id (clients number theirs from 1)
+                // share the bytes too.
+                if (frame is null || frameListenId != subscription.ListenId)
+                {
+                    frame = ServerFrames.EventForListen(subscription.ListenId, nextBody);
+                    frameListenId = subscription.ListenId;
+                }
+
+                subscription.Sink.Send(new OutboundFrame(frame, commit.Seq));
             }
         }
+    }
+
+    /// <summary>Listens that see the same view: same location, same query, and the very same view last sent.</summary>
+    private readonly record struct SharedView(TreePath Path, TreeQuery Query, TreeNode LastView)
+    {
+        public bool Equals(SharedView other) => ReferenceEquals(LastView, other.LastView) && Path.Equals(other.Path) && Query.Equals(other.Query);
+
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(LastView);
     }
 }

@@ -58,8 +58,11 @@ internal sealed class SubscriptionTrie
         }
     }
 
-    /// <summary>Adds to <paramref name="found"/> (once each, in discovery order) every subscription a write at <paramref name="path"/> touches.</summary>
-    public void Collect(TreePath path, List<Subscription> found, HashSet<Subscription> seen)
+    /// <summary>
+    /// Adds to <paramref name="found"/> (in discovery order) every subscription a write at <paramref name="path"/> touches;
+    /// once each across calls sharing <paramref name="seen"/>, which a single call may leave null (it meets each one once).
+    /// </summary>
+    public void Collect(TreePath path, List<Subscription> found, HashSet<Subscription>? seen)
     {
         var node = root;
         AddAll(node.Subscriptions, found, seen);
@@ -80,7 +83,7 @@ internal sealed class SubscriptionTrie
         }
     }
 
-    private static void AddSubtree(Node node, List<Subscription> found, HashSet<Subscription> seen)
+    private static void AddSubtree(Node node, List<Subscription> found, HashSet<Subscription>? seen)
     {
         AddAll(node.Subscriptions, found, seen);
         foreach (var child in node.Children.Values)
@@ -89,8 +92,14 @@ internal sealed class SubscriptionTrie
         }
     }
 
-    private static void AddAll(List<Subscription> subscriptions, List<Subscription> found, HashSet<Subscription> seen)
+    private static void AddAll(List<Subscription> subscriptions, List<Subscription> found, HashSet<Subscription>? seen)
     {
+        if (seen is null)
+        {
+            found.AddRange(subscriptions);
+            return;
+        }
+
         foreach (var subscription in subscriptions)
         {
             if (seen.Add(subscription))

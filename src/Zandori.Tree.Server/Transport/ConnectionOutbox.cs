@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Subscriptions;
 
@@ -7,14 +7,27 @@ namespace Zandori.Tree.Server.Transport;
 /// <summary>
 /// The frames waiting for one connection, sent strictly in the order queued, each only once its commit is durable.
 /// A connection whose queue passes the limit is too slow to keep: <c>onOverflow</c> drops it (its client resyncs on
-/// reconnect). <see cref="Send"/> is thread-safe and never blocks; <see cref="RunAsync"/> is the one sender.
+/// reconnect). <see cref="Send"/> is thread-safe, never blocks and wakes nobody while the frame at the head still waits for
+/// the log: commits queue their events under the store's lock, so the drain parks and the log's flush wakes it, once per
+/// flush however many commits it carries. At most one drain runs (or is parked) at a time.
 /// </summary>
-public sealed class ConnectionOutbox : IEventSink
+public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
 {
-    private readonly Channel<OutboundFrame> channel = Channel.CreateUnbounded<OutboundFrame>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<OutboundFrame> frames = new();
+    private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly int limit;
     private readonly Action onOverflow;
+    private Func<byte[], CancellationToken, ValueTask>? send;
+    private ITreeStorage? storage;
+    private CancellationToken cancel;
     private int queued;
+
+    // 1 while a drain is scheduled or running, and before RunAsync starts the first one.
+    private int draining = 1;
+    private volatile bool completed;
+
+    // 1 while the drain waits for the log to flush (it keeps draining = 1 meanwhile).
+    private int parked;
 
     /// <summary>Creates an outbox holding at most <paramref name="limit"/> frames.</summary>
     public ConnectionOutbox(int limit, Action onOverflow)
@@ -32,24 +45,119 @@ public sealed class ConnectionOutbox : IEventSink
             return;
         }
 
-        channel.Writer.TryWrite(frame);
+        frames.Enqueue(frame);
+        Wake();
     }
 
     /// <summary>No more frames will be queued; <see cref="RunAsync"/> ends after sending what is queued.</summary>
-    public void Complete() => channel.Writer.TryComplete();
-
-    /// <summary>Sends every frame, in order, after its commit is durable, until completed or cancelled.</summary>
-    public async Task RunAsync(Func<byte[], CancellationToken, ValueTask> send, ITreeStorage storage, CancellationToken cancel)
+    public void Complete()
     {
-        await foreach (var frame in channel.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
-        {
-            if (frame.AfterSeq > 0)
-            {
-                await storage.WhenDurableAsync(frame.AfterSeq).WaitAsync(cancel).ConfigureAwait(false);
-            }
+        completed = true;
+        Wake();
+    }
 
-            await send(frame.Utf8, cancel).ConfigureAwait(false);
-            Interlocked.Decrement(ref queued);
+    /// <summary>
+    /// Sends every frame, in order, after its commit is durable, until completed (the task completes) or cancelled, or until
+    /// a send or the log fails (the task fails).
+    /// </summary>
+    public Task RunAsync(Func<byte[], CancellationToken, ValueTask> send, ITreeStorage storage, CancellationToken cancel)
+    {
+        this.send = send;
+        this.storage = storage;
+        this.cancel = cancel;
+        cancel.Register(() => finished.TrySetCanceled(cancel));
+        _ = DrainAsync();
+        return finished.Task;
+    }
+
+    private void Wake()
+    {
+        if (storage is not null && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            Schedule();
+        }
+    }
+
+    /// <summary>The log flushed: a parked drain goes on. Thread: the pool.</summary>
+    void IThreadPoolWorkItem.Execute() => Unpark();
+
+    private void Schedule()
+    {
+        if (frames.TryPeek(out var head) && head.AfterSeq > storage!.DurableSeq)
+        {
+            Park(head.AfterSeq);
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static outbox => _ = outbox.DrainAsync(), this, preferLocal: false);
+        }
+    }
+
+    private void Park(long seq)
+    {
+        Volatile.Write(ref parked, 1);
+        storage!.WakeAfterFlush(this);
+        if (seq <= storage.DurableSeq)
+        {
+            // The flush ended while parking and may have missed this outbox.
+            Unpark();
+        }
+    }
+
+    private void Unpark()
+    {
+        if (Interlocked.Exchange(ref parked, 0) == 1)
+        {
+            _ = DrainAsync();
+        }
+    }
+
+    private async Task DrainAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (frames.TryPeek(out var frame))
+                {
+                    cancel.ThrowIfCancellationRequested();
+                    if (frame.AfterSeq > storage!.DurableSeq)
+                    {
+                        if (storage.Failure is { } failure)
+                        {
+                            throw new StorageFailedException("the log is not writable: " + failure.Message, failure);
+                        }
+
+                        Park(frame.AfterSeq);
+                        return;
+                    }
+
+                    frames.TryDequeue(out _);
+                    await send!(frame.Utf8, cancel).ConfigureAwait(false);
+                    Interlocked.Decrement(ref queued);
+                }
+
+                if (completed && frames.IsEmpty)
+                {
+                    finished.TrySetResult();
+                    return;
+                }
+
+                // Stand down, then look again: a frame queued after the last look saw a drain running and woke nobody.
+                Interlocked.Exchange(ref draining, 0);
+                if ((frames.IsEmpty && !completed) || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+                {
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            finished.TrySetCanceled(cancel);
+        }
+        catch (Exception e)
+        {
+            finished.TrySetException(e);
         }
     }
 }

@@ -13,7 +13,7 @@ namespace Zandori.Tree.Server.Transport;
 /// </summary>
 public static class WebSocketTransport
 {
-    private const int READ_CHUNK = 16 * 1024;
+    private const int READ_CHUNK = 1024;
 
     /// <summary>Serves <paramref name="socket"/> until it closes. Thread: the request's.</summary>
     public static async Task ServeAsync(WebSocket socket, SessionServices services, CancellationToken requestAborted)
@@ -23,9 +23,11 @@ public static class WebSocketTransport
         var handler = new ConnectionHandler(services, outbox, abort);
         services.Metrics.ConnectionOpened();
         var sender = outbox.RunAsync(
-            async (bytes, cancel) =>
+            async (bytes, _) =>
             {
-                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                // No token: a cancellable send takes the socket's slow path on every frame. A send stuck on a dead or slow
+                // reader ends when the connection is cut (socket.Abort below), which every way out of the connection does.
+                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                 services.Metrics.Sent(bytes.Length);
             },
             services.Store.Storage,
@@ -69,54 +71,53 @@ public static class WebSocketTransport
 
     private static async Task<bool> ReceiveAsync(WebSocket socket, ConnectionHandler handler, int maxFrameBytes, CancellationToken cancel)
     {
-        var chunk = ArrayPool<byte>.Shared.Rent(READ_CHUNK);
-        var message = new ArrayBufferWriter<byte>(READ_CHUNK);
-        try
+        // An idle connection holds only its small read buffer: most frames fit in one read and are handled from it; a larger
+        // one is gathered in a buffer made for it and dropped after, so thousands of quiet players cost little memory.
+        var chunk = new byte[READ_CHUNK];
+        ArrayBufferWriter<byte>? gathered = null;
+        long size = 0;
+        while (true)
         {
-            long size = 0;
-            while (true)
+            var result = await socket.ReceiveAsync(chunk.AsMemory(), cancel).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
             {
-                var result = await socket.ReceiveAsync(chunk.AsMemory(), cancel).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    return true;
-                }
+                return true;
+            }
 
-                size += result.Count;
+            size += result.Count;
+            if (!result.EndOfMessage || gathered is not null)
+            {
                 if (size <= maxFrameBytes)
                 {
-                    message.Write(chunk.AsSpan(0, result.Count));
+                    gathered ??= new ArrayBufferWriter<byte>(4 * READ_CHUNK);
+                    gathered.Write(chunk.AsSpan(0, result.Count));
                 }
 
                 if (!result.EndOfMessage)
                 {
                     continue;
                 }
-
-                if (size > maxFrameBytes)
-                {
-                    handler.FrameTooLarge(size);
-                }
-                else if (result.MessageType == WebSocketMessageType.Binary)
-                {
-                    handler.BinaryFrame();
-                }
-                else
-                {
-                    await handler.HandleAsync(message.WrittenMemory).ConfigureAwait(false);
-                }
-
-                message.Clear();
-                size = 0;
-                if (handler.EndRequested)
-                {
-                    return true;
-                }
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
+
+            if (size > maxFrameBytes)
+            {
+                handler.FrameTooLarge(size);
+            }
+            else if (result.MessageType == WebSocketMessageType.Binary)
+            {
+                handler.BinaryFrame();
+            }
+            else
+            {
+                await handler.HandleAsync(gathered is null ? chunk.AsMemory(0, result.Count) : gathered.WrittenMemory).ConfigureAwait(false);
+            }
+
+            gathered = null;
+            size = 0;
+            if (handler.EndRequested)
+            {
+                return true;
+            }
         }
     }
 

@@ -128,15 +128,23 @@ public static class ServerFrames
         });
     }
 
-    /// <summary>The children of a listen's view that changed (the null node for a child that left).</summary>
-    public static byte[] EventChildren(long listenId, IReadOnlyList<KeyValuePair<string, TreeNode>> changes)
+    /// <summary>
+    /// The part of <paramref name="delta"/>'s event frame that every listen it goes to shares, as an object of its own
+    /// (<c>{"c":[...]}</c> or <c>{"full":...}</c>); <see cref="EventForListen"/> makes each listen's frame from it.
+    /// </summary>
+    public static byte[] EventBody(ViewDelta delta)
     {
         return FrameText.Build(w =>
         {
-            w.WriteString("t", TreeProtocol.Types.EVENT);
-            w.WriteNumber("l", listenId);
+            if (delta.Full is { } full)
+            {
+                w.WritePropertyName("full");
+                TreeJson.Write(full, w, includePriority: true);
+                return;
+            }
+
             w.WriteStartArray("c");
-            foreach (var (key, value) in changes)
+            foreach (var (key, value) in delta.Children!)
             {
                 w.WriteStartObject();
                 w.WriteString("k", key);
@@ -147,6 +155,20 @@ public static class ServerFrames
 
             w.WriteEndArray();
         });
+    }
+
+    /// <summary>The event frame of listen <paramref name="listenId"/> carrying <paramref name="body"/> (from <see cref="EventBody"/>).</summary>
+    public static byte[] EventForListen(long listenId, ReadOnlySpan<byte> body)
+    {
+        ReadOnlySpan<byte> prefix = """{"t":"ev","l":"""u8;
+        Span<byte> digits = stackalloc byte[20];
+        System.Buffers.Text.Utf8Formatter.TryFormat(listenId, digits, out var length);
+        var frame = new byte[prefix.Length + length + body.Length];
+        prefix.CopyTo(frame);
+        digits[..length].CopyTo(frame.AsSpan(prefix.Length));
+        frame[prefix.Length + length] = (byte)',';
+        body[1..].CopyTo(frame.AsSpan(prefix.Length + length + 1));
+        return frame;
     }
 
     /// <summary>The server ended a listen (the rules no longer allow it).</summary>

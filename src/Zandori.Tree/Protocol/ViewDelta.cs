@@ -94,7 +94,7 @@ public sealed class ViewDelta
     /// <summary>The frame that carries this delta for listen <paramref name="listenId"/>.</summary>
     public byte[] ToFrame(long listenId)
     {
-        return Full is not null ? ServerFrames.EventFull(listenId, Full) : ServerFrames.EventChildren(listenId, Children!);
+        return ServerFrames.EventForListen(listenId, ServerFrames.EventBody(this));
     }
 
     private static bool SamePriority(TreeNode a, TreeNode b)

@@ -1,0 +1,103 @@
+using Zandori.Tree.Server.Access;
+
+namespace Zandori.Tree.Server.Store;
+
+/// <summary>
+/// Feeds the connections' writes to <see cref="TreeStore.Write"/> from one dedicated thread, in arrival order. With thousands
+/// of connections writing at once, each taking the commit lock on its own pool thread makes a convoy: threads parked on the
+/// lock, hand-offs through the kernel, and a preempted holder stalling everyone. Here a writer only queues (a lock held for
+/// a few instructions) and awaits its result without holding a thread; the commit thread runs the writes back to back.
+/// Thread-safe.
+/// </summary>
+public sealed class CommitQueue : IDisposable
+{
+    private readonly TreeStore store;
+    private readonly object gate = new();
+    private readonly Thread thread;
+    private Queue<Pending> queue = new();
+    private Queue<Pending> running = new();
+    private bool stopping;
+
+    /// <summary>Starts the commit thread for <paramref name="store"/>.</summary>
+    public CommitQueue(TreeStore store)
+    {
+        this.store = store;
+        thread = new Thread(Run) { IsBackground = true, Name = "tree-commit" };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Applies <paramref name="write"/> for <paramref name="who"/> after every write queued before it; completes on the pool
+    /// with the store's result (its events are queued to the listeners' outboxes by then).
+    /// </summary>
+    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write)
+    {
+        var pending = new Pending(who, write, new TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        lock (gate)
+        {
+            if (!stopping)
+            {
+                queue.Enqueue(pending);
+                if (queue.Count == 1)
+                {
+                    Monitor.Pulse(gate);
+                }
+
+                return pending.Done.Task;
+            }
+        }
+
+        return Task.FromResult(store.Write(who, write));
+    }
+
+    /// <summary>Runs what is queued, then stops the thread.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.Pulse(gate);
+        }
+
+        thread.Join();
+    }
+
+    // Thread: the commit thread. Takes the whole queue at once and swaps in the emptied one, so queuing never waits for writes.
+    private void Run()
+    {
+        while (true)
+        {
+            Queue<Pending> batch;
+            lock (gate)
+            {
+                while (queue.Count == 0 && !stopping)
+                {
+                    Monitor.Wait(gate);
+                }
+
+                if (queue.Count == 0)
+                {
+                    return;
+                }
+
+                batch = queue;
+                queue = running;
+                running = batch;
+            }
+
+            while (batch.TryDequeue(out var pending))
+            {
+                try
+                {
+                    pending.Done.TrySetResult(store.Write(pending.Who, pending.Write));
+                }
+                catch (Exception e)
+                {
+                    pending.Done.TrySetException(e);
+                }
+            }
+        }
+    }
+
+    private sealed record Pending(TreePrincipal Who, TreeWrite Write, TaskCompletionSource<WriteResult> Done);
+}
