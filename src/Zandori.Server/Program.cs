@@ -10,7 +10,7 @@ if (args.Length > 0 && args[0] == "admin")
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
-const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N] [--Section:Key=value] | admin COMMAND ...";
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--Section:Key=value] | admin COMMAND ...";
 if (args is ["--help"] or ["-h"] or ["help"])
 {
     Console.WriteLine(USAGE);
@@ -34,6 +34,11 @@ if (arguments.DevTokens)
     Console.Error.WriteLine("zandori-server: accepting unsigned test:<uid> tokens; never do this on a reachable server");
 }
 
+if (arguments.NoRules)
+{
+    Console.Error.WriteLine("zandori-server: serving the bare tree without the game's rules (every write allowed); database tests and benchmarks only");
+}
+
 await using var server = await ZandoriServer.StartAsync(new ZandoriServerOptions
 {
     Host = arguments.Host,
@@ -41,6 +46,7 @@ await using var server = await ZandoriServer.StartAsync(new ZandoriServerOptions
     DataDirectory = arguments.DataDirectory,
     Configuration = arguments.Configuration,
     AcceptTestTokens = arguments.DevTokens,
+    GameRules = !arguments.NoRules,
     MinimumLogLevel = LogLevel.Information,
 });
 Console.WriteLine($"zandori-server: listening on {server.BaseAddress} (tree at {server.TreeUrl}), data in {server.DataDirectory}");

@@ -13,7 +13,8 @@ namespace Zandori.Server;
 /// <param name="DataDirectory">The data folder.</param>
 /// <param name="DevTokens">True to accept unsigned "test:&lt;uid&gt;" tokens (local development only).</param>
 /// <param name="Configuration">Every setting, for the services' own sections.</param>
-internal sealed record ServerArguments(string Host, int Port, string DataDirectory, bool DevTokens, IConfiguration Configuration)
+/// <param name="NoRules">True (<c>--no-rules</c>) to serve the bare tree with every write allowed: database tests and benchmarks only.</param>
+internal sealed record ServerArguments(string Host, int Port, string DataDirectory, bool DevTokens, IConfiguration Configuration, bool NoRules = false)
 {
     public static ServerArguments Parse(string[] args)
     {
@@ -26,10 +27,11 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");
+        var noRules = args.Contains("--no-rules");
         IConfiguration configuration;
         try
         {
-            configuration = ServerSettings.Load(args.Where(a => a != "--dev-tokens"), switches);
+            configuration = ServerSettings.Load(args.Where(a => a is not ("--dev-tokens" or "--no-rules")), switches);
         }
         catch (FormatException e)
         {
@@ -44,7 +46,7 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
         }
 
         return new ServerArguments(configuration["Host"] ?? "127.0.0.1", port, ServerSettings.DataDirectory(configuration),
-            devTokens || configuration["DevTokens"] == "true", configuration);
+            devTokens || configuration["DevTokens"] == "true", configuration, noRules);
     }
 
     // Only the known switches and settings ("--Section:Key=value"), each with its value: a typo must not start a
@@ -55,7 +57,7 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
         {
             var arg = args[i];
             var name = arg.Split('=', 2)[0];
-            if (arg == "--dev-tokens")
+            if (arg is "--dev-tokens" or "--no-rules")
             {
                 continue;
             }

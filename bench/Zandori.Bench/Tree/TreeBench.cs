@@ -35,7 +35,7 @@ public static class TreeBench
             FanoutResult ours;
             using (var server = await ChildServer.StartAsync(
                 ChildServer.SiblingDll("Zandori.Server", "zandori-server"),
-                "--port", "0", "--data", data, "--dev-tokens", "--max-connections", MAX_CONNECTIONS.ToString(CultureInfo.InvariantCulture)))
+                "--port", "0", "--data", data, "--dev-tokens", "--no-rules", "--max-connections", MAX_CONNECTIONS.ToString(CultureInfo.InvariantCulture)))
             {
                 var protocol = new TreeRoomProtocol(server.Port);
                 ours = await new FanoutRun(protocol, server, size).RunAsync(limit.Token);

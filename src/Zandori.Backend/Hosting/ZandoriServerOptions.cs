@@ -41,6 +41,12 @@ public sealed record ZandoriServerOptions
     /// </summary>
     public bool RunFunctions { get; init; } = true;
 
+    /// <summary>
+    /// False serves the bare tree with no rules (every write allowed): conformance tests and benchmarks of the database
+    /// itself only, never a server players reach.
+    /// </summary>
+    public bool GameRules { get; init; } = true;
+
     /// <summary>The least important log level written (Information for the standalone server).</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 
