@@ -17,7 +17,7 @@ public sealed partial class GameScreen
     private Image lastCardImage = null!;
     private Text lastCardName = null!;
     private Text counterText = null!;
-    private readonly List<Image> history = [];
+    private readonly List<List<Image>> historyGrids = [];
     private Node pagesRow = null!;
     private Text buenasHint = null!;
     private Text statusText = null!;
@@ -59,14 +59,22 @@ public sealed partial class GameScreen
         lastCardImage.Enabled = false;
         lastCardName = Ui.Label(Ui.Box(caller, "CardName", 300, 24, 700, 80), "¡Corre y se va!", 50, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         counterText = Ui.Label(Ui.Box(caller, "Counter", 300, 100, 700, 56), "0/54", 36, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
-        for (var i = 0; i < HISTORY; i++)
+        // The history: two grids side by side, each room for one more than its share so a whole deck fits.
+        for (var g = 0; g < 2; g++)
         {
-            var cell = Ui.Box(caller, "History" + i, 300 + (i % 6 * 118), 170 + (i / 6 * 118 * 1.0f), 104, 108);
-            Ui.Panel(cell, new Color(0xE6, 0xD3, 0xB0), 12);
-            var pic = Ui.Fill(cell, "Picture", 4, 4, 4, 4).AddComponent<Image>();
-            pic.PreserveAspect = true;
-            pic.Enabled = false;
-            history.Add(pic);
+            var grid = Ui.Box(caller, "CalledCardsGrid" + g, 300 + (g * 362), 178, 350, 192);
+            Ui.Panel(grid, new Color(0xF1, 0xE4, 0xC8), 14);
+            var cells = new List<Image>();
+            for (var i = 0; i < HISTORY_COLUMNS * HISTORY_ROWS; i++)
+            {
+                var cell = Ui.Box(grid, "History" + i, 6 + (i % HISTORY_COLUMNS * 37.6f), 6 + (i / HISTORY_COLUMNS * 60), 36, 56);
+                var pic = Ui.Fill(cell, "Picture", 0, 0, 0, 0).AddComponent<Image>();
+                pic.PreserveAspect = true;
+                pic.Enabled = false;
+                cells.Add(pic);
+            }
+
+            historyGrids.Add(cells);
         }
 
         // Two tables per page, chips above them.

@@ -61,11 +61,14 @@ public sealed partial class GameScreen
         lastCardImage.Enabled = lastCardImage.Sprite is not null;
         lastCardName.Content = last < 0 ? (s.InGame ? "¡Corre y se va!" : "Lotería") : CardName?.Invoke(last) ?? "Carta " + (last + 1);
         counterText.Content = called.Count.ToString(CultureInfo.InvariantCulture) + "/" + cards.Count.ToString(CultureInfo.InvariantCulture);
-        for (var i = 0; i < HISTORY; i++)
+        var (first, second) = CalledCardHistory.Grids(called);
+        foreach (var (cells, entries) in new[] { (historyGrids[0], first), (historyGrids[1], second) })
         {
-            var index = called.Count - 2 - i;
-            history[i].Sprite = index >= 0 ? CardSprite(called[index]) : null;
-            history[i].Enabled = history[i].Sprite is not null;
+            for (var i = 0; i < cells.Count; i++)
+            {
+                cells[i].Sprite = i < entries.Count ? CardSprite(entries[i]) : null;
+                cells[i].Enabled = cells[i].Sprite is not null;
+            }
         }
 
         var pages = TablePages.PageCount(s.SelectedTables.Count);

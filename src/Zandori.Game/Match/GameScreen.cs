@@ -17,7 +17,11 @@ namespace Zandori.Game.Match;
 /// </summary>
 public sealed partial class GameScreen
 {
-    public const int HISTORY = 12;
+    /// <summary>Each history grid's cells: 9 × 3, one more than a grid's share of a 54-card deck.</summary>
+    public const int HISTORY_COLUMNS = 9;
+
+    public const int HISTORY_ROWS = 3;
+
     private static readonly Vector2 TableSize = new(510, 740);
 
     private readonly Node root;
