@@ -23,8 +23,13 @@ public sealed partial class GameScreen
             return;
         }
 
+        var from = CurrentTablesPage;
         CurrentTablesPage = page;
         Refresh();
+
+        // Going to a higher page the new tables come from the right, to a lower one from the left.
+        var nodes = slots.Select(s => s.Table.Parent!).Append(chipLayers[Math.Min(page, chipLayers.Count - 1)]).ToList();
+        pageSlide.Slide(nodes, page > from ? PAGE_SLIDE_OFFSET : -PAGE_SLIDE_OFFSET);
     }
 
     public void Refresh()

@@ -22,6 +22,9 @@ public sealed partial class GameScreen
 
     public const int HISTORY_ROWS = 3;
 
+    /// <summary>How far to the side a new page's tables start: one table and the gap beside it.</summary>
+    public const float PAGE_SLIDE_OFFSET = 530;
+
     private static readonly Vector2 TableSize = new(510, 740);
 
     private readonly Node root;
@@ -33,6 +36,7 @@ public sealed partial class GameScreen
     private readonly List<Node> chipLayers = [];
     private readonly List<(Button Button, Node Missed, Text MissedText)> pageButtons = [];
     private RoomSeat? seat;
+    private readonly TablesPageSlide pageSlide;
 
     public GameScreen(Node window, IReadOnlyList<Sprite> cards, Func<int, AudioClip?>? voice, AudioSource? audio, int seed = 0)
     {
@@ -42,6 +46,7 @@ public sealed partial class GameScreen
         this.audio = audio;
         random = new Random(seed);
         Build();
+        pageSlide = root.AddComponent<TablesPageSlide>();
     }
 
     public Node Root => root;

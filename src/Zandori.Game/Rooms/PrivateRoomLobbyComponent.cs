@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
 using Zandori.Game.Match;
@@ -151,16 +150,6 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         main.gameState = MainController.GameState.LoggedIn;
         StartRoutine(main.ChangeWindow());
         Log.Message("Ending private room lobby");
-    }
-
-    /// <summary>Shows the lobby over the game screen, or moves it up out of view.</summary>
-    public void OnShowHideLobbyWindow(bool show)
-    {
-        lobbyWindowRectT.AnchoredPosition = new Vector2(lobbyWindowRectT.AnchoredPosition.X, show ? 0 : HIDDEN_OFFSET);
-        if (show)
-        {
-            app.mainController.privateRoomLobbyWindow.SetAsLastSibling();
-        }
     }
 
     /// <summary>The confirm button and the back key while the panel is shown.</summary>
