@@ -88,6 +88,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        StartVoiceChat(seat);
         view?.Bind(seat);
         OnShowHideLobbyWindow(true);
         seat.StartRefreshPrivateRoomPlayerList();
@@ -142,6 +143,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        EndVoiceChat();
         botWindow?.CloseWindow();
         var main = app.mainController;
         main.gameWindow.SetActive(false);

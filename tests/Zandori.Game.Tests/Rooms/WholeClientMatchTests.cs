@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
+using Zandori.Game.Voice;
 
 namespace Zandori.Game.Tests.Rooms;
 
@@ -117,6 +118,20 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         StepAll(() => guest.App.privateRoomLobbyComponent.Seat is { Registered: true } && seat.PlayersInRoom.Count == 6, "the guest's seat", 10, host, guest);
         var guestSeat = guest.App.privateRoomLobbyComponent.Seat!;
         Assert.Equal(seat.RoomId, guestSeat.RoomId);
+
+        // Voice: each client joins the room's channel with its microphone muted. The host silences the guest before
+        // the guest's voice reaches him; it takes effect, on the host's device only, once it does.
+        var hostVoice = (InMemoryVoiceService)host.App.Services.Voice;
+        var guestVoice = (InMemoryVoiceService)guest.App.Services.Voice;
+        StepAll(() => hostVoice.InputMuted && guestVoice.InputMuted && lobby.view!.VoiceButtons.ContainsKey(guestSeat.PlayerId), "the muted microphones", 10, host, guest);
+        Assert.Equal([seat.RoomId], hostVoice.JoinedChannels);
+        host.Click(lobby.view!.VoiceButtons[guestSeat.PlayerId]);
+        host.Host.Step(3);
+        var heard = hostVoice.AddRemoteParticipant(seat.RoomId, guestSeat.PlayerId)!;
+        StepAll(() => heard.LocalMute && lobby.VoiceChatLobby!.IsMuted(guestSeat.PlayerId), "the guest silenced here", 10, host, guest);
+        Assert.True(guestVoice.InputMuted);
+        host.Click(lobby.view!.VoiceButtons[seat.PlayerId]);
+        StepAll(() => !hostVoice.InputMuted, "the host's microphone on", 10, host, guest);
 
         ChooseTablesAndConfirm(host, 2);
         ChooseTablesAndConfirm(guest, 1);
