@@ -26,6 +26,10 @@ public sealed partial class GameScreen
     private Text pauseText = null!;
     private Text victoryTitleText = null!;
     private Text victoryWinnerText = null!;
+    private RawImage victoryPhotoImage = null!;
+    private Text victoryInitialText = null!;
+    private Image victoryPhotoFrame = null!;
+    private (string Id, string Name)? winnerProfile;
     private Text victoryCounterTitle = null!;
     private Text victoryCounterText = null!;
     private Text winnersText = null!;
@@ -165,6 +169,19 @@ public sealed partial class GameScreen
         Ui.Panel(ribbon, Theme.DeepRed, 48);
         victoryTitleText = Ui.Label(Ui.Fill(ribbon, "Title"), "¡BUENAS!", 86, Theme.Gold, FontStyle.Bold);
         victoryWinnerText = Ui.Label(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
+        var photo = Ui.Box(v, "WinnerPhoto", 40, 280, 190, 190);
+        var photoFrame = Ui.Panel(photo, Theme.Teal, 95, Theme.Gold, 6);
+        victoryPhotoImage = Ui.Fill(photo, "Photo", 10, 10, 10, 10).AddComponent<RawImage>();
+        victoryInitialText = Ui.Label(Ui.Fill(photo, "Initial"), string.Empty, 90, Theme.Cream, FontStyle.Bold);
+        victoryPhotoFrame = photoFrame;
+        WinnerProfileButton = Ui.PillButton(v, "WinnerProfileButton", "Ver perfil", Theme.Teal, Theme.Cream, 30, 490, 210, 80, 32);
+        WinnerProfileButton.Clicked += () =>
+        {
+            if (winnerProfile is { } w)
+            {
+                OpenProfile?.Invoke(w.Id, w.Name);
+            }
+        };
         var emblem = Ui.Box(v, "Emblems", 700, 250, 240, 120);
         Ui.Panel(emblem, Theme.Gold, 30, Theme.DeepRed, 4);
         emblemText = Ui.Label(Ui.Fill(emblem, "Text", 10, 6, 10, 6), string.Empty, 30, Theme.DeepRed, FontStyle.Bold);

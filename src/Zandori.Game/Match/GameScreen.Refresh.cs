@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
 
@@ -158,6 +159,7 @@ public sealed partial class GameScreen
         var name = human ? (seat.PlayersList.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador") : claim.botName;
         victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
         victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
+        ShowWinner(claim, human, name);
         foreach (var chip in winnerChipNodes)
         {
             chip.Destroy();
@@ -208,4 +210,17 @@ public sealed partial class GameScreen
         VictoryPatterns.CENTER => "Centro",
         _ => "Llena",
     }));
+
+    /// <summary>The winner's photo (or initial, or the bot's colour) and, for another human, the profile button.</summary>
+    private void ShowWinner(Globals.Buenas claim, bool human, string name)
+    {
+        var photo = human ? PhotoOf?.Invoke(claim.playerId) : null;
+        victoryPhotoImage.Texture = photo;
+        victoryPhotoImage.Enabled = photo is not null;
+        victoryInitialText.Content = photo is not null ? string.Empty : human ? (name.Length > 0 ? name[..1].ToUpper(CultureInfo.InvariantCulture) : "?") : "B";
+        victoryPhotoFrame.Color = human ? Theme.Teal : BotDifficulties.GetDificultyColorFromBotId(claim.playerId);
+        var other = human && claim.playerId != seat?.PlayerId && seat?.PlayersList.ContainsKey(claim.playerId) == true;
+        winnerProfile = other ? (claim.playerId, name) : null;
+        WinnerProfileButton.Node.SetActive(other);
+    }
 }

@@ -59,6 +59,15 @@ public sealed partial class GameScreen
 
     public Button TablesButton { get; private set; } = null!;
 
+    /// <summary>The victory panel's button that opens the winner's profile; shown for another human winner.</summary>
+    public Button WinnerProfileButton { get; private set; } = null!;
+
+    /// <summary>A player's photo in the room, or null for the initial on the default avatar.</summary>
+    public Func<string, Texture?>? PhotoOf { get; set; }
+
+    /// <summary>Opens a player's profile from the victory panel: his id and name.</summary>
+    public Action<string, string>? OpenProfile { get; set; }
+
     public Node VictoryPanel { get; private set; } = null!;
 
     public Node StartCountdownPanel { get; private set; } = null!;

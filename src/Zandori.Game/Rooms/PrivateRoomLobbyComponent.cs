@@ -89,6 +89,19 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
         StartVoiceChat(seat);
+        ClearPhotos();
+        if (view is not null)
+        {
+            view.PhotoOf = PhotoOf;
+            view.OpenProfile = (id, name) => app.globalChatComponent.OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.Lobby);
+        }
+
+        if (app.gameController.gameScreen is { } game)
+        {
+            game.PhotoOf = PhotoOf;
+            game.OpenProfile = (id, name) => app.globalChatComponent.OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.WinnerPanel);
+        }
+
         view?.Bind(seat);
         OnShowHideLobbyWindow(true);
         seat.StartRefreshPrivateRoomPlayerList();
@@ -103,6 +116,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
 
         var main = app.mainController;
         main.currentRoom = seat.Room;
+        RequestPhotos(seat);
         if (seat.Registered && !loadingHidden)
         {
             loadingHidden = true;
@@ -144,6 +158,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
 
         app.gameController.gameScreen?.Unbind();
         EndVoiceChat();
+        ClearPhotos();
         botWindow?.CloseWindow();
         var main = app.mainController;
         main.gameWindow.SetActive(false);

@@ -133,6 +133,13 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         host.Click(lobby.view!.VoiceButtons[seat.PlayerId]);
         StepAll(() => !hostVoice.InputMuted, "the host's microphone on", 10, host, guest);
 
+        // The guest's photo on the host's row opens his profile; the own row and bots have no photo button.
+        Assert.Equal([guestSeat.PlayerId], lobby.view!.PhotoButtons.Keys);
+        host.Click(lobby.view.PhotoButtons[guestSeat.PlayerId]);
+        Assert.True(main.profileWindow.ActiveSelf);
+        host.App.profileController.CloseProfileWindow();
+        StepAll(() => !main.profileWindow.ActiveSelf && !main.loadingPanel.ActiveSelf, "the profile closed", 10, host, guest);
+
         ChooseTablesAndConfirm(host, 2);
         ChooseTablesAndConfirm(guest, 1);
         StepAll(() => seat.PlayersInRoom.Where(p => !BotIds.IsBot(p.playerId)).All(p => p.tablesQty > 0), "the published tables", 10, host, guest);
@@ -152,6 +159,12 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.True(host.App.gameController.gameScreen!.VictoryPanel.ActiveInHierarchy);
         Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
         Assert.NotEmpty(seat.Host.IssuedMoves);
+
+        // The winner's profile button shows on the victory panel of the other human only.
+        foreach (var (c, other) in new[] { (host, guestSeat.PlayerId), (guest, seat.PlayerId) })
+        {
+            Assert.Equal(seat.Buenas.playerId == other, c.App.gameController.gameScreen!.WinnerProfileButton.Node.ActiveSelf);
+        }
 
         // The next game starts by itself.
         var firstGame = seat.InitGameTime;
