@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zandori.Engine.UI;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
@@ -13,6 +14,8 @@ namespace Zandori.Game.Tests.Rooms;
 [Collection(GameServerCollection.Name)]
 public sealed class WholeClientMatchTests(GameServerFixture server)
 {
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+
     private static void StepAll(Func<bool> condition, string what, double seconds, params TestClient[] clients)
     {
         var wall = Stopwatch.StartNew();
@@ -139,6 +142,15 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.True(main.profileWindow.ActiveSelf);
         host.App.profileController.CloseProfileWindow();
         StepAll(() => !main.profileWindow.ActiveSelf && !main.loadingPanel.ActiveSelf, "the profile closed", 10, host, guest);
+
+        // A downloaded photo takes the initial's place on the row; one for a player not in the room is let go at once.
+        Assert.True(host.Host.Scene.Media.TryCreateTexture(Png, out var photo, out _));
+        Assert.True(host.Host.Scene.Media.TryCreateTexture(Png, out var stray, out _));
+        lobby.SetPlayerPhoto(guestSeat.PlayerId, photo);
+        lobby.SetPlayerPhoto("somebody-else", stray);
+        Assert.True(stray.IsDisposed);
+        var avatar = lobby.view.PhotoButtons[guestSeat.PlayerId].Node;
+        Assert.Same(photo, avatar.Children.Select(n => n.GetComponent<RawImage>()).Single(r => r is not null)!.Texture);
 
         ChooseTablesAndConfirm(host, 2);
         ChooseTablesAndConfirm(guest, 1);
