@@ -203,10 +203,15 @@ public sealed partial class GameScreen
 
     private void EnsurePageButtons(int pages)
     {
-        while (pageButtons.Count > pages)
+        // A new page count changes every button's colour and size: they are all made again.
+        if (pageButtons.Count != pages)
         {
-            pageButtons[^1].Button.Node.Destroy();
-            pageButtons.RemoveAt(pageButtons.Count - 1);
+            foreach (var b in pageButtons)
+            {
+                b.Button.Node.Destroy();
+            }
+
+            pageButtons.Clear();
         }
 
         while (chipLayers.Count < Math.Max(1, pages))
@@ -219,9 +224,10 @@ public sealed partial class GameScreen
         while (pageButtons.Count < pages)
         {
             var i = pageButtons.Count;
-            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * 130, 10, 110, 90, 44);
+            var size = TablePages.PageButtonSize(pages);
+            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * Math.Min(size * 1.2f, 1040f / pages), (110 - size) / 2, size, size, size * 0.4f);
             button.Node.Tag = "GameChangeTableButton";
-            var missed = Ui.Box(button.Node, "Missed", 70, -14, 50, 50);
+            var missed = Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50);
             Ui.Panel(missed, Theme.Gold, 25, Theme.DeepRed, 3);
             var missedText = Ui.Label(Ui.Fill(missed, "Text"), "0", 28, Theme.DeepRed, FontStyle.Bold);
             missed.SetActive(false);

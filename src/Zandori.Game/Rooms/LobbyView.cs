@@ -227,7 +227,7 @@ public sealed partial class LobbyView
             photoButton.Clicked += () => OpenProfile?.Invoke(record.playerId, player.name);
             PhotoButtons[record.playerId] = photoButton;
         }
-        var name = Ui.Label(Ui.Box(row, "Name", 160, 0, 280, ROW_HEIGHT), player.name, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var name = Ui.Label(Ui.Box(row, "Name", 160, 0, 270, ROW_HEIGHT), player.name, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         if (!bot && VoiceMuted is { } muted)
         {
@@ -255,7 +255,7 @@ public sealed partial class LobbyView
     private void BuildVoiceButton(Node row, string playerId, bool own, bool muted)
     {
         var label = muted ? "Mudo" : own ? "Mic" : "Voz";
-        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 448, 18, 100, 60, 26);
+        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 436, 18, 100, 60, 26);
         button.Node.GetChild(0).GetComponent<Text>()!.Wrap = false;
         button.Clicked += () => ToggleVoice?.Invoke(playerId);
         VoiceButtons[playerId] = button;
