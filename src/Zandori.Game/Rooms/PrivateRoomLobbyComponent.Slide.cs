@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Zandori.Engine.Routines;
 using Zandori.Engine.Scene;
@@ -47,7 +48,7 @@ public sealed partial class PrivateRoomLobbyComponent
         slide = StartRoutine(SlideLobby(to));
     }
 
-    private System.Collections.IEnumerator SlideLobby(Vector2 to)
+    private IEnumerator SlideLobby(Vector2 to)
     {
         yield return Tween.Move(app.mainController.privateRoomLobbyWindow, to, SLIDE_SECONDS, Ease.Linear);
         SetSlideBlocker(false);
