@@ -72,6 +72,10 @@ internal sealed partial class MatchScene
             else
             {
                 lobby = new LobbyView(window, cards);
+
+                // The voice buttons as a room with a channel shows them: the first other player silenced here.
+                var silenced = ghosts[0].Client.Seat?.PlayerId;
+                lobby.VoiceMuted = id => id == silenced;
                 lobby.Bind(seat);
                 if (stage == "bots")
                 {

@@ -25,10 +25,7 @@ public sealed partial class GameController : ZandoriElement
             && app.mainController.myPlayer.coins < Settlement.Stake(seat.Room.betPerTable, seat.SelectedTables.Count))
         {
             Log.Message("Checking your bet!");
-            foreach (var t in seat.SelectedTables.ToList())
-            {
-                seat.SelectTable(t);
-            }
+            seat.UnselectAllTables();
 
             app.privateRoomLobbyComponent.OpenTableSelectionPanel_FromGame();
         }

@@ -17,7 +17,7 @@ public sealed partial class GameScreen
     private Image lastCardImage = null!;
     private Text lastCardName = null!;
     private Text counterText = null!;
-    private readonly List<Image> history = [];
+    private readonly List<List<Image>> historyGrids = [];
     private Node pagesRow = null!;
     private Text buenasHint = null!;
     private Text statusText = null!;
@@ -26,6 +26,10 @@ public sealed partial class GameScreen
     private Text pauseText = null!;
     private Text victoryTitleText = null!;
     private Text victoryWinnerText = null!;
+    private RawImage victoryPhotoImage = null!;
+    private Text victoryInitialText = null!;
+    private Image victoryPhotoFrame = null!;
+    private (string Id, string Name)? winnerProfile;
     private Text victoryCounterTitle = null!;
     private Text victoryCounterText = null!;
     private Text winnersText = null!;
@@ -59,14 +63,22 @@ public sealed partial class GameScreen
         lastCardImage.Enabled = false;
         lastCardName = Ui.Label(Ui.Box(caller, "CardName", 300, 24, 700, 80), "¡Corre y se va!", 50, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         counterText = Ui.Label(Ui.Box(caller, "Counter", 300, 100, 700, 56), "0/54", 36, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
-        for (var i = 0; i < HISTORY; i++)
+        // The history: two grids side by side, each room for one more than its share so a whole deck fits.
+        for (var g = 0; g < 2; g++)
         {
-            var cell = Ui.Box(caller, "History" + i, 300 + (i % 6 * 118), 170 + (i / 6 * 118 * 1.0f), 104, 108);
-            Ui.Panel(cell, new Color(0xE6, 0xD3, 0xB0), 12);
-            var pic = Ui.Fill(cell, "Picture", 4, 4, 4, 4).AddComponent<Image>();
-            pic.PreserveAspect = true;
-            pic.Enabled = false;
-            history.Add(pic);
+            var grid = Ui.Box(caller, "CalledCardsGrid" + g, 300 + (g * 362), 178, 350, 192);
+            Ui.Panel(grid, new Color(0xF1, 0xE4, 0xC8), 14);
+            var cells = new List<Image>();
+            for (var i = 0; i < HISTORY_COLUMNS * HISTORY_ROWS; i++)
+            {
+                var cell = Ui.Box(grid, "History" + i, 6 + (i % HISTORY_COLUMNS * 37.6f), 6 + (i / HISTORY_COLUMNS * 60), 36, 56);
+                var pic = Ui.Fill(cell, "Picture", 0, 0, 0, 0).AddComponent<Image>();
+                pic.PreserveAspect = true;
+                pic.Enabled = false;
+                cells.Add(pic);
+            }
+
+            historyGrids.Add(cells);
         }
 
         // Two tables per page, chips above them.
@@ -157,6 +169,19 @@ public sealed partial class GameScreen
         Ui.Panel(ribbon, Theme.DeepRed, 48);
         victoryTitleText = Ui.Label(Ui.Fill(ribbon, "Title"), "¡BUENAS!", 86, Theme.Gold, FontStyle.Bold);
         victoryWinnerText = Ui.Label(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
+        var photo = Ui.Box(v, "WinnerPhoto", 40, 280, 190, 190);
+        var photoFrame = Ui.Panel(photo, Theme.Teal, 95, Theme.Gold, 6);
+        victoryPhotoImage = Ui.Fill(photo, "Photo", 10, 10, 10, 10).AddComponent<RawImage>();
+        victoryInitialText = Ui.Label(Ui.Fill(photo, "Initial"), string.Empty, 90, Theme.Cream, FontStyle.Bold);
+        victoryPhotoFrame = photoFrame;
+        WinnerProfileButton = Ui.PillButton(v, "WinnerProfileButton", "Ver perfil", Theme.Teal, Theme.Cream, 30, 490, 210, 80, 32);
+        WinnerProfileButton.Clicked += () =>
+        {
+            if (winnerProfile is { } w)
+            {
+                OpenProfile?.Invoke(w.Id, w.Name);
+            }
+        };
         var emblem = Ui.Box(v, "Emblems", 700, 250, 240, 120);
         Ui.Panel(emblem, Theme.Gold, 30, Theme.DeepRed, 4);
         emblemText = Ui.Label(Ui.Fill(emblem, "Text", 10, 6, 10, 6), string.Empty, 30, Theme.DeepRed, FontStyle.Bold);
@@ -178,10 +203,15 @@ public sealed partial class GameScreen
 
     private void EnsurePageButtons(int pages)
     {
-        while (pageButtons.Count > pages)
+        // A new page count changes every button's colour and size: they are all made again.
+        if (pageButtons.Count != pages)
         {
-            pageButtons[^1].Button.Node.Destroy();
-            pageButtons.RemoveAt(pageButtons.Count - 1);
+            foreach (var b in pageButtons)
+            {
+                b.Button.Node.Destroy();
+            }
+
+            pageButtons.Clear();
         }
 
         while (chipLayers.Count < Math.Max(1, pages))
@@ -194,9 +224,10 @@ public sealed partial class GameScreen
         while (pageButtons.Count < pages)
         {
             var i = pageButtons.Count;
-            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * 130, 10, 110, 90, 44);
+            var size = TablePages.PageButtonSize(pages);
+            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * Math.Min(size * 1.2f, 1040f / pages), (110 - size) / 2, size, size, size * 0.4f);
             button.Node.Tag = "GameChangeTableButton";
-            var missed = Ui.Box(button.Node, "Missed", 70, -14, 50, 50);
+            var missed = Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50);
             Ui.Panel(missed, Theme.Gold, 25, Theme.DeepRed, 3);
             var missedText = Ui.Label(Ui.Fill(missed, "Text"), "0", 28, Theme.DeepRed, FontStyle.Bold);
             missed.SetActive(false);

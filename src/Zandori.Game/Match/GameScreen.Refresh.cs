@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
 
@@ -23,8 +24,13 @@ public sealed partial class GameScreen
             return;
         }
 
+        var from = CurrentTablesPage;
         CurrentTablesPage = page;
         Refresh();
+
+        // Going to a higher page the new tables come from the right, to a lower one from the left.
+        var nodes = slots.Select(s => s.Table.Parent!).Append(chipLayers[Math.Min(page, chipLayers.Count - 1)]).ToList();
+        pageSlide.Slide(nodes, page > from ? PAGE_SLIDE_OFFSET : -PAGE_SLIDE_OFFSET);
     }
 
     public void Refresh()
@@ -61,11 +67,14 @@ public sealed partial class GameScreen
         lastCardImage.Enabled = lastCardImage.Sprite is not null;
         lastCardName.Content = last < 0 ? (s.InGame ? "¡Corre y se va!" : "Lotería") : CardName?.Invoke(last) ?? "Carta " + (last + 1);
         counterText.Content = called.Count.ToString(CultureInfo.InvariantCulture) + "/" + cards.Count.ToString(CultureInfo.InvariantCulture);
-        for (var i = 0; i < HISTORY; i++)
+        var (first, second) = CalledCardHistory.Grids(called);
+        foreach (var (cells, entries) in new[] { (historyGrids[0], first), (historyGrids[1], second) })
         {
-            var index = called.Count - 2 - i;
-            history[i].Sprite = index >= 0 ? CardSprite(called[index]) : null;
-            history[i].Enabled = history[i].Sprite is not null;
+            for (var i = 0; i < cells.Count; i++)
+            {
+                cells[i].Sprite = i < entries.Count ? CardSprite(entries[i]) : null;
+                cells[i].Enabled = cells[i].Sprite is not null;
+            }
         }
 
         var pages = TablePages.PageCount(s.SelectedTables.Count);
@@ -150,6 +159,7 @@ public sealed partial class GameScreen
         var name = human ? (seat.PlayersList.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador") : claim.botName;
         victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
         victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
+        ShowWinner(claim, human, name);
         foreach (var chip in winnerChipNodes)
         {
             chip.Destroy();
@@ -200,4 +210,17 @@ public sealed partial class GameScreen
         VictoryPatterns.CENTER => "Centro",
         _ => "Llena",
     }));
+
+    /// <summary>The winner's photo (or initial, or the bot's colour) and, for another human, the profile button.</summary>
+    private void ShowWinner(Globals.Buenas claim, bool human, string name)
+    {
+        var photo = human ? PhotoOf?.Invoke(claim.playerId) : null;
+        victoryPhotoImage.Texture = photo;
+        victoryPhotoImage.Enabled = photo is not null;
+        victoryInitialText.Content = photo is not null ? string.Empty : human ? (name.Length > 0 ? name[..1].ToUpper(CultureInfo.InvariantCulture) : "?") : "B";
+        victoryPhotoFrame.Color = human ? Theme.Teal : BotDifficulties.GetDificultyColorFromBotId(claim.playerId);
+        var other = human && claim.playerId != seat?.PlayerId && seat?.PlayersList.ContainsKey(claim.playerId) == true;
+        winnerProfile = other ? (claim.playerId, name) : null;
+        WinnerProfileButton.Node.SetActive(other);
+    }
 }

@@ -17,7 +17,14 @@ namespace Zandori.Game.Match;
 /// </summary>
 public sealed partial class GameScreen
 {
-    public const int HISTORY = 12;
+    /// <summary>Each history grid's cells: 9 × 3, one more than a grid's share of a 54-card deck.</summary>
+    public const int HISTORY_COLUMNS = 9;
+
+    public const int HISTORY_ROWS = 3;
+
+    /// <summary>How far to the side a new page's tables start: one table and the gap beside it.</summary>
+    public const float PAGE_SLIDE_OFFSET = 530;
+
     private static readonly Vector2 TableSize = new(510, 740);
 
     private readonly Node root;
@@ -29,6 +36,7 @@ public sealed partial class GameScreen
     private readonly List<Node> chipLayers = [];
     private readonly List<(Button Button, Node Missed, Text MissedText)> pageButtons = [];
     private RoomSeat? seat;
+    private readonly TablesPageSlide pageSlide;
 
     public GameScreen(Node window, IReadOnlyList<Sprite> cards, Func<int, AudioClip?>? voice, AudioSource? audio, int seed = 0)
     {
@@ -38,6 +46,7 @@ public sealed partial class GameScreen
         this.audio = audio;
         random = new Random(seed);
         Build();
+        pageSlide = root.AddComponent<TablesPageSlide>();
     }
 
     public Node Root => root;
@@ -49,6 +58,15 @@ public sealed partial class GameScreen
     public Button ExitButton { get; private set; } = null!;
 
     public Button TablesButton { get; private set; } = null!;
+
+    /// <summary>The victory panel's button that opens the winner's profile; shown for another human winner.</summary>
+    public Button WinnerProfileButton { get; private set; } = null!;
+
+    /// <summary>A player's photo in the room, or null for the initial on the default avatar.</summary>
+    public Func<string, Texture?>? PhotoOf { get; set; }
+
+    /// <summary>Opens a player's profile from the victory panel: his id and name.</summary>
+    public Action<string, string>? OpenProfile { get; set; }
 
     public Node VictoryPanel { get; private set; } = null!;
 

@@ -18,6 +18,9 @@ public static class TablePages
     /// <summary>The number of pages <paramref name="selectedTables"/> tables fill.</summary>
     public static int PageCount(int selectedTables) => (selectedTables + TABLES_PER_PAGE - 1) / TABLES_PER_PAGE;
 
+    /// <summary>The side of a page button for <paramref name="pages"/> pages: about 120.9 for one page, 59.6875 for 16.</summary>
+    public static float PageButtonSize(int pages) => 59.6875f + ((1 - (Math.Max(1, pages) * 0.0625f)) * 65.3125f);
+
     /// <summary>The panel touched at <paramref name="column"/> (0 at the left) of <paramref name="row"/> (0 at the top).</summary>
     public static int PanelIndex(int column, int row) => column + (4 * row);
 

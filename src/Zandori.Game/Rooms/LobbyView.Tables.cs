@@ -14,7 +14,8 @@ public sealed partial class LobbyView
 {
     private readonly IReadOnlyList<Sprite> cards;
     private Node selectionPanel = null!;
-    private Node grid = null!;
+    private ScrollList grid = null!;
+    private Node groupsRow = null!;
     private Text totalText = null!;
     private string tablesSignature = string.Empty;
 
@@ -25,6 +26,9 @@ public sealed partial class LobbyView
     /// <summary>The table cards shown, in the order of the player's tables.</summary>
     public List<Button> TableCards { get; } = [];
 
+    /// <summary>The group buttons; a button's index is its group number.</summary>
+    public List<Button> TableGroupButtons { get; } = [];
+
     private void BuildTableSelection()
     {
         selectionPanel = Ui.Fill(Window, "TableSelectionPanel");
@@ -33,7 +37,8 @@ public sealed partial class LobbyView
         Ui.Panel(card, Theme.Cream, 44, Theme.Gold, 8);
         Ui.Label(Ui.Box(card, "Title", 0, 24, 1020, 80), "Elige tus tablas", 60, Theme.DeepRed, FontStyle.Bold);
         Ui.Label(Ui.Box(card, "Hint", 0, 100, 1020, 50), "Cada tabla que juegues cuesta la apuesta de la mesa", 32, Theme.Muted, FontStyle.Oblique);
-        grid = Ui.Box(card, "Grid", 30, 170, 960, 1240);
+        groupsRow = Ui.Box(card, "TableGroups", 30, 160, 960, 120);
+        grid = new ScrollList(card, "Grid", 30, 300, 960, 1110);
         totalText = Ui.Label(Ui.Box(card, "Total", 30, 1430, 960, 90), string.Empty, 44, Theme.Ink, FontStyle.Regular);
         totalText.RichText = true;
         ConfirmTablesButton = Ui.PillButton(card, "ConfirmTableSelectionButton", "Confirmar", Theme.Teal, Theme.Cream, 260, 1550, 500, 120, 52);
@@ -51,22 +56,26 @@ public sealed partial class LobbyView
         }
 
         // Rebuilt only when what it shows changed: a rebuild between a press and its release would lose the tap.
-        var signature = string.Join(",", s.MyTables.Select(t => s.SelectedTables.IndexOf(t))) + "|" + s.MyTables.Count + "|" + s.Room.betPerTable;
+        var ordered = s.TablesForSelection.ToList();
+        var signature = string.Join(",", ordered.Select(t => s.SelectedTables.IndexOf(t))) + "|" + ordered.Count + "|" + s.Room.betPerTable
+            + "|" + s.CurrentGroupSelected + "|" + string.Join(",", s.TableGroups.Select(g => g.Count));
         if (signature == tablesSignature)
         {
             return;
         }
 
+        var reopened = tablesSignature.Length == 0;
         tablesSignature = signature;
-        grid.DestroyChildren();
+        RefreshTableGroups(s);
+        grid.Content.DestroyChildren();
         TableCards.Clear();
         var pages = TablePages.PageCount(s.SelectedTables.Count);
         const float W = 300, H = 400, GAP = 30;
-        for (var i = 0; i < s.MyTables.Count && i < 9; i++)
+        for (var i = 0; i < ordered.Count; i++)
         {
-            var table = s.MyTables[i];
+            var table = ordered[i];
             var chosen = s.SelectedTables.IndexOf(table);
-            var node = Ui.Box(grid, "TableCard" + i, i % 3 * (W + GAP), i / 3 * (H + GAP), W, H);
+            var node = Ui.Box(grid.Content, "TableCard" + i, i % 3 * (W + GAP), (i / 3 * (H + GAP)) + 16, W, H);
             var frame = Ui.Panel(node, chosen >= 0 ? GameScreen.PageColor(TablePages.PageOf(chosen), pages) : Color.White, 26, Theme.Gold, 4);
             var board = TableTemplate.Build(Ui.Box(node, "Board", 20, 16, W - 40, H - 90), "Table", new Vector2(W - 40, H - 90), 8, 4);
             for (var p = 0; p < TableEncoding.PANELS; p++)
@@ -98,9 +107,48 @@ public sealed partial class LobbyView
             button.TargetGraphic = frame;
             button.Clicked += () => s.SelectTable(table);
             TableCards.Add(button);
+            if (table.Record?.isFavorite == true)
+            {
+                Ui.Label(Ui.Box(node, "Favorite", 8, -10, 70, 70), "★", 52, Theme.Gold, FontStyle.Bold);
+            }
+        }
+
+        grid.SetContentHeight((((ordered.Count + 2) / 3) * (H + GAP)) + 16);
+        if (reopened)
+        {
+            grid.View.VerticalNormalizedPosition = 1;
         }
 
         var total = Settlement.Stake(s.Room.betPerTable, s.SelectedTables.Count);
         totalText.Content = "Tu apuesta será de: <color=#e91e63><b><size=62>$" + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void RefreshTableGroups(RoomSeat s)
+    {
+        groupsRow.DestroyChildren();
+        TableGroupButtons.Clear();
+        const float W = 180, GAP = 15;
+        for (var g = 0; g < s.TableGroups.Count; g++)
+        {
+            var selected = s.CurrentGroupSelected == g;
+            var count = s.TableGroups[g].Count;
+            var node = Ui.Box(groupsRow, "TableGroup" + g, g * (W + GAP), 0, W, 120);
+            var frame = Ui.Panel(node, selected ? Theme.DeepRed : Theme.Cream, 24, selected ? Theme.Gold : Theme.Muted, selected ? 6 : 3);
+            var ink = selected ? Theme.Gold : Theme.Ink;
+            Ui.Label(Ui.Box(node, "Name", 0, 8, W, 44), "Grupo " + (g + 1).ToString(CultureInfo.InvariantCulture), 30, ink, FontStyle.Bold);
+
+            // One small table picture per table of the group, as many as fit, and the count beside them.
+            for (var k = 0; k < Math.Min(count, 4); k++)
+            {
+                Ui.Panel(Ui.Box(node, "Table" + k, 16 + (k * 26), 64, 22, 30), Color.White, 4, Theme.Gold, 2);
+            }
+
+            Ui.Label(Ui.Box(node, "TablesCount", 110, 56, 60, 48), count.ToString(CultureInfo.InvariantCulture), 34, ink, FontStyle.Bold);
+            var button = node.AddComponent<Button>();
+            button.TargetGraphic = frame;
+            var group = g;
+            button.Clicked += () => s.OnSelectGroup(group);
+            TableGroupButtons.Add(button);
+        }
     }
 }

@@ -94,6 +94,27 @@ public sealed partial class LobbyView
     /// <summary>A kick button was tapped: the record key and the row's name (the component asks first).</summary>
     public Action<string, string>? Kick { get; set; }
 
+    /// <summary>The voice buttons of the shown human rows, by player id.</summary>
+    public Dictionary<string, Button> VoiceButtons { get; } = [];
+
+    /// <summary>This client's mute mark for a player; null while the room has no voice channel (no voice buttons).</summary>
+    public Func<string, bool>? VoiceMuted { get; set; }
+
+    /// <summary>A voice button was tapped: the row's player id.</summary>
+    public Action<string>? ToggleVoice { get; set; }
+
+    /// <summary>A player's photo, or null for the initial on the default avatar.</summary>
+    public Func<string, Zandori.Engine.Media.Texture?>? PhotoOf { get; set; }
+
+    /// <summary>Another human's photo was tapped: his id and name (opens his profile).</summary>
+    public Action<string, string>? OpenProfile { get; set; }
+
+    /// <summary>The photo buttons of the shown rows of other humans, by player id.</summary>
+    public Dictionary<string, Button> PhotoButtons { get; } = [];
+
+    /// <summary>Runs each time the rows are drawn with the own row among them.</summary>
+    public Action? OwnRowShown { get; set; }
+
     public void Bind(RoomSeat newSeat)
     {
         if (seat is not null)
@@ -156,7 +177,9 @@ public sealed partial class LobbyView
             .ToList();
 
         // Rebuilt only when a row would change, so a tap on a kick button is not lost to an unrelated update.
-        var signature = string.Join(";", ordered.Select(kv => kv.Key + ":" + kv.Value.tablesQty)) + "|" + s.Room.betPerTable + "|" + s.InGame;
+        var signature = string.Join(";", ordered.Select(kv => kv.Key + ":" + kv.Value.tablesQty + ":" + (VoiceMuted?.Invoke(kv.Value.playerId) switch { null => "", true => "m", false => "v" })
+            + ":" + (PhotoOf?.Invoke(kv.Value.playerId) is null ? "" : "p")))
+            + "|" + s.Room.betPerTable + "|" + s.InGame;
         if (signature == rowsSignature)
         {
             return;
@@ -165,6 +188,8 @@ public sealed partial class LobbyView
         rowsSignature = signature;
         rows.DestroyChildren();
         KickButtons.Clear();
+        VoiceButtons.Clear();
+        PhotoButtons.Clear();
         for (var i = 0; i < ordered.Count; i++)
         {
             var (key, record) = ordered[i];
@@ -172,6 +197,10 @@ public sealed partial class LobbyView
         }
 
         playersScroll.SetContentHeight(ordered.Count * (ROW_HEIGHT + 4));
+        if (ordered.Any(kv => kv.Value.playerId == s.PlayerId))
+        {
+            OwnRowShown?.Invoke();
+        }
     }
 
     private void BuildRow(RoomSeat s, string key, Globals.PlayerInRoom record, Globals.Player player, float y)
@@ -181,10 +210,29 @@ public sealed partial class LobbyView
         Ui.Panel(row, record.playerId == s.PlayerId ? Theme.PaleGold : Theme.Cream, 22);
         Ui.Panel(Ui.Box(row, "Status", 18, 30, 34, 34), record.tablesQty >= 1 ? Green : Yellow, 17);
         var avatar = Ui.Box(row, "Avatar", 68, 10, 75, 75);
-        Ui.Panel(avatar, bot ? BotDifficulties.GetDificultyColorFromBotId(record.playerId) : Theme.Teal, 37);
-        Ui.Label(Ui.Fill(avatar, "Initial"), bot ? "B" : Initial(player.name), 40, Theme.Cream, FontStyle.Bold);
-        var name = Ui.Label(Ui.Box(row, "Name", 160, 0, 420, ROW_HEIGHT), player.name, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var avatarImage = Ui.Panel(avatar, bot ? BotDifficulties.GetDificultyColorFromBotId(record.playerId) : Theme.Teal, 37);
+        if (!bot && PhotoOf?.Invoke(record.playerId) is { } photo)
+        {
+            Ui.Fill(avatar, "Photo", 4, 4, 4, 4).AddComponent<RawImage>().Texture = photo;
+        }
+        else
+        {
+            Ui.Label(Ui.Fill(avatar, "Initial"), bot ? "B" : Initial(player.name), 40, Theme.Cream, FontStyle.Bold);
+        }
+
+        if (!bot && record.playerId != s.PlayerId)
+        {
+            var photoButton = avatar.AddComponent<Button>();
+            photoButton.TargetGraphic = avatarImage;
+            photoButton.Clicked += () => OpenProfile?.Invoke(record.playerId, player.name);
+            PhotoButtons[record.playerId] = photoButton;
+        }
+        var name = Ui.Label(Ui.Box(row, "Name", 160, 0, 270, ROW_HEIGHT), player.name, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
+        if (!bot && VoiceMuted is { } muted)
+        {
+            BuildVoiceButton(row, record.playerId, record.playerId == s.PlayerId, muted(record.playerId));
+        }
         if (record.playerId == s.Room.playerHostId)
         {
             var badge = Ui.Box(row, "HostBadge", 560, 24, 150, 48);
@@ -201,6 +249,16 @@ public sealed partial class LobbyView
             kick.Clicked += () => Kick?.Invoke(key, player.name);
             KickButtons[key] = kick;
         }
+    }
+
+    /// <summary>The mute toggle: "Mic" on the own row (the microphone), "Voz" on the others (hearing them here); "Mudo" and grey when muted.</summary>
+    private void BuildVoiceButton(Node row, string playerId, bool own, bool muted)
+    {
+        var label = muted ? "Mudo" : own ? "Mic" : "Voz";
+        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 436, 18, 100, 60, 26);
+        button.Node.GetChild(0).GetComponent<Text>()!.Wrap = false;
+        button.Clicked += () => ToggleVoice?.Invoke(playerId);
+        VoiceButtons[playerId] = button;
     }
 
     private static string Initial(string name) => name.Length == 0 ? "?" : name[..1].ToUpper(CultureInfo.InvariantCulture);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
 using Zandori.Game.Match;
@@ -89,6 +88,20 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        StartVoiceChat(seat);
+        ClearPhotos();
+        if (view is not null)
+        {
+            view.PhotoOf = PhotoOf;
+            view.OpenProfile = (id, name) => app.globalChatComponent.OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.Lobby);
+        }
+
+        if (app.gameController.gameScreen is { } game)
+        {
+            game.PhotoOf = PhotoOf;
+            game.OpenProfile = (id, name) => app.globalChatComponent.OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.WinnerPanel);
+        }
+
         view?.Bind(seat);
         OnShowHideLobbyWindow(true);
         seat.StartRefreshPrivateRoomPlayerList();
@@ -103,6 +116,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
 
         var main = app.mainController;
         main.currentRoom = seat.Room;
+        RequestPhotos(seat);
         if (seat.Registered && !loadingHidden)
         {
             loadingHidden = true;
@@ -143,6 +157,8 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        EndVoiceChat();
+        ClearPhotos();
         botWindow?.CloseWindow();
         var main = app.mainController;
         main.gameWindow.SetActive(false);
@@ -151,16 +167,6 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         main.gameState = MainController.GameState.LoggedIn;
         StartRoutine(main.ChangeWindow());
         Log.Message("Ending private room lobby");
-    }
-
-    /// <summary>Shows the lobby over the game screen, or moves it up out of view.</summary>
-    public void OnShowHideLobbyWindow(bool show)
-    {
-        lobbyWindowRectT.AnchoredPosition = new Vector2(lobbyWindowRectT.AnchoredPosition.X, show ? 0 : HIDDEN_OFFSET);
-        if (show)
-        {
-            app.mainController.privateRoomLobbyWindow.SetAsLastSibling();
-        }
     }
 
     /// <summary>The confirm button and the back key while the panel is shown.</summary>

@@ -242,6 +242,8 @@ public sealed partial class RoomSeat
     private void CreatePlayerTables()
     {
         MyTables.Clear();
+        CurrentGroupSelected = -1;
+        RebuildTableGroups();
         tablesListener?.Stop();
         tablesListener = ctx.Tree.Reference(TreePaths.PlayerTables(ctx.PlayerId)).Listen(l =>
         {
@@ -271,6 +273,7 @@ public sealed partial class RoomSeat
         }
 
         MyTables.Add(new PlayTable(cards, e.Snapshot.Key, record));
+        RebuildTableGroups();
         Raise();
     }
 

@@ -64,7 +64,7 @@ public sealed partial class MainController
         }
         else if (gameState == GameState.Playing)
         {
-            if (privateRoomLobbyWindow.ActiveInHierarchy && app.privateRoomLobbyComponent.lobbyWindowRectT.AnchoredPosition.Y == 0)
+            if (privateRoomLobbyWindow.ActiveInHierarchy && app.privateRoomLobbyComponent.IsLobbyShown)
             {
                 app.privateRoomLobbyComponent.OnShowHideLobbyWindow(false);
             }

@@ -38,6 +38,11 @@ public partial class Tools : ZandoriElement
         {
             app.profileController.SetNewPhoto(texture);
         }
+        else if (photoDownloadType == Globals.PhotoDownloadType.LobbyPhoto)
+        {
+            // The lobby owns the texture from here (it disposes it when the room visit ends).
+            app.privateRoomLobbyComponent.SetPlayerPhoto(playerId, texture);
+        }
         else
         {
             Log.Message($"Photo of {playerId} for {photoDownloadType} arrived; that window is not built yet.");

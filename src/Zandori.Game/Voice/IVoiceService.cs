@@ -20,4 +20,25 @@ public interface IVoiceService
 
     /// <summary>Leaves every channel and logs out.</summary>
     void Logout();
+
+    /// <summary>Raised when a participant appears in a joined channel: its account's unique id, the channel, the participant.</summary>
+    event Action<string, string, IVoiceParticipant>? ParticipantAdded;
+
+    /// <summary>Raised when a participant leaves a joined channel: its account's unique id, the channel, the participant.</summary>
+    event Action<string, string, IVoiceParticipant>? ParticipantRemoved;
+
+    /// <summary>The names of the channels joined now.</summary>
+    IReadOnlyList<string> JoinedChannels { get; }
+
+    /// <summary>The audio input's muted flag: true silences this client's microphone for everybody.</summary>
+    bool InputMuted { get; set; }
+
+    /// <summary>Joins the channel <paramref name="channelName"/> (non-positional, text and audio, transmitting).</summary>
+    void JoinChannel(string channelName);
+
+    /// <summary>Reconnects the audio of a joined channel with transmission on; <paramref name="completed"/> runs once it is.</summary>
+    void ConnectAudio(string channelName, Action? completed);
+
+    /// <summary>Leaves every joined channel.</summary>
+    void DisconnectAllChannels();
 }

@@ -44,4 +44,13 @@ public class TablePagesTests
     {
         Assert.Equal((expectedX, expectedY), ChipPlacement.Place(x, y, panelCentreX: 100, panelCentreY: 100));
     }
+
+    [Theory]
+    [InlineData(1, 120.92f)]
+    [InlineData(8, 92.34f)]
+    [InlineData(16, 59.69f)]
+    public void Page_buttons_shrink_with_the_number_of_pages(int pages, float side)
+    {
+        Assert.Equal(side, TablePages.PageButtonSize(pages), 0.01f);
+    }
 }

@@ -70,6 +70,10 @@ public sealed class MatchFlowTests
         var claim = guest.Seat.Buenas!;
         Assert.Equal(claim.playerId, host.Seat.Buenas!.playerId);
 
+        // The claim's compare-and-set stores it with priority 1.
+        var stored = await guest.Tree.Reference(TreePaths.RoomBuenas(guest.Seat.RoomId)).GetAsync();
+        Assert.Equal(1L, Convert.ToInt64(stored.Priority, System.Globalization.CultureInfo.InvariantCulture));
+
         // The next game starts by itself: 15 down to 1, "InGame", the start countdown, "InGame".
         Assert.True(world.RunUntil(() => guest.Seat.InGame && guest.States.Count(s => s == RoomStates.IN_GAME) >= 3, 30));
         var afterClaim = guest.States.SkipWhile(s => !s.StartsWith(RoomStates.WAITING_NEXT_GAME, StringComparison.Ordinal)).Take(21).ToList();

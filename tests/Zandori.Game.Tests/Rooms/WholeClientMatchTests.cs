@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using Zandori.Engine.UI;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
+using Zandori.Game.Voice;
 
 namespace Zandori.Game.Tests.Rooms;
 
@@ -12,6 +14,8 @@ namespace Zandori.Game.Tests.Rooms;
 [Collection(GameServerCollection.Name)]
 public sealed class WholeClientMatchTests(GameServerFixture server)
 {
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+
     private static void StepAll(Func<bool> condition, string what, double seconds, params TestClient[] clients)
     {
         var wall = Stopwatch.StartNew();
@@ -118,6 +122,36 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         var guestSeat = guest.App.privateRoomLobbyComponent.Seat!;
         Assert.Equal(seat.RoomId, guestSeat.RoomId);
 
+        // Voice: each client joins the room's channel with its microphone muted. The host silences the guest before
+        // the guest's voice reaches him; it takes effect, on the host's device only, once it does.
+        var hostVoice = (InMemoryVoiceService)host.App.Services.Voice;
+        var guestVoice = (InMemoryVoiceService)guest.App.Services.Voice;
+        StepAll(() => hostVoice.InputMuted && guestVoice.InputMuted && lobby.view!.VoiceButtons.ContainsKey(guestSeat.PlayerId), "the muted microphones", 10, host, guest);
+        Assert.Equal([seat.RoomId], hostVoice.JoinedChannels);
+        host.Click(lobby.view!.VoiceButtons[guestSeat.PlayerId]);
+        host.Host.Step(3);
+        var heard = hostVoice.AddRemoteParticipant(seat.RoomId, guestSeat.PlayerId)!;
+        StepAll(() => heard.LocalMute && lobby.VoiceChatLobby!.IsMuted(guestSeat.PlayerId), "the guest silenced here", 10, host, guest);
+        Assert.True(guestVoice.InputMuted);
+        host.Click(lobby.view!.VoiceButtons[seat.PlayerId]);
+        StepAll(() => !hostVoice.InputMuted, "the host's microphone on", 10, host, guest);
+
+        // The guest's photo on the host's row opens his profile; the own row and bots have no photo button.
+        Assert.Equal([guestSeat.PlayerId], lobby.view!.PhotoButtons.Keys);
+        host.Click(lobby.view.PhotoButtons[guestSeat.PlayerId]);
+        Assert.True(main.profileWindow.ActiveSelf);
+        host.App.profileController.CloseProfileWindow();
+        StepAll(() => !main.profileWindow.ActiveSelf && !main.loadingPanel.ActiveSelf, "the profile closed", 10, host, guest);
+
+        // A downloaded photo takes the initial's place on the row; one for a player not in the room is let go at once.
+        Assert.True(host.Host.Scene.Media.TryCreateTexture(Png, out var photo, out _));
+        Assert.True(host.Host.Scene.Media.TryCreateTexture(Png, out var stray, out _));
+        lobby.SetPlayerPhoto(guestSeat.PlayerId, photo);
+        lobby.SetPlayerPhoto("somebody-else", stray);
+        Assert.True(stray.IsDisposed);
+        var avatar = lobby.view.PhotoButtons[guestSeat.PlayerId].Node;
+        Assert.Same(photo, avatar.Children.Select(n => n.GetComponent<RawImage>()).Single(r => r is not null)!.Texture);
+
         ChooseTablesAndConfirm(host, 2);
         ChooseTablesAndConfirm(guest, 1);
         StepAll(() => seat.PlayersInRoom.Where(p => !BotIds.IsBot(p.playerId)).All(p => p.tablesQty > 0), "the published tables", 10, host, guest);
@@ -137,6 +171,12 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.True(host.App.gameController.gameScreen!.VictoryPanel.ActiveInHierarchy);
         Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
         Assert.NotEmpty(seat.Host.IssuedMoves);
+
+        // The winner's profile button shows on the victory panel of the other human only.
+        foreach (var (c, other) in new[] { (host, guestSeat.PlayerId), (guest, seat.PlayerId) })
+        {
+            Assert.Equal(seat.Buenas.playerId == other, c.App.gameController.gameScreen!.WinnerProfileButton.Node.ActiveSelf);
+        }
 
         // The next game starts by itself.
         var firstGame = seat.InitGameTime;

@@ -70,6 +70,7 @@ public sealed class BackKeyTests(GameServerFixture server)
         main.privateRoomLobbyWindow.SetActive(true);
         lobby.OnShowHideLobbyWindow(true);
         client.Back();
+        client.WaitForSlides();
         Assert.Equal(PrivateRoomLobbyComponent.HIDDEN_OFFSET, lobby.lobbyWindowRectT.AnchoredPosition.Y);
         client.Back();
         Assert.False(client.Prompt.promptPanel.ActiveSelf);

@@ -112,8 +112,12 @@ public sealed class TestClient : IAsyncDisposable
     public void Click(Behaviour control)
     {
         Assert.True(control.Node.ActiveInHierarchy, $"'{control.Node.Name}' is not shown");
+        WaitForSlides();
         Host.Click(control.Node);
     }
+
+    /// <summary>Runs frames until the lobby's slide ends (touches are held off while it moves).</summary>
+    public void WaitForSlides() => WaitFor(() => !App.privateRoomLobbyComponent.IsSliding, "the lobby's slide");
 
     /// <summary>Presses the back key.</summary>
     public void Back() => Host.PressKey(Key.Escape);
