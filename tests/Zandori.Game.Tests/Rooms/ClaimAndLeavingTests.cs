@@ -81,7 +81,7 @@ public sealed class ClaimAndLeavingTests
         await using var world = await RoomWorld.StartAsync();
         var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom());
         host.Seat.Host!.OnStartGame();
-        Assert.True(world.RunUntil(() => guest.Seat.InGame));
+        Assert.True(world.RunUntil(() => guest.Seat.InGame && host.Seat.InGame));
         host.Seat.OnExitPrivateRoom();
         Assert.Equal(new RoomPrompt("Cerrar mesa", "¿Seguro que desea cerrar la mesa?\nSólo tú perderás la EXP y la apue$ta", Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red), host.Prompts.Current);
         host.Prompts.Accept();
