@@ -12,8 +12,7 @@ public sealed class CoinTests(GameServerFixture server)
     public async Task Mailbox_amounts_arriving_together_are_each_applied_once_in_both_forms()
     {
         await using var client = TestClient.Start(server);
-        var id = client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        var id = client.SignUp(server.NewEmail());
         client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "1000", "the welcome gift");
         client.WaitFor(() => StatsEarned(id) == 1000, "the gift in the statistics");
 

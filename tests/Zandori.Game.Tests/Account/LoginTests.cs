@@ -86,8 +86,7 @@ public sealed class LoginTests(GameServerFixture server)
     public async Task Logging_out_returns_to_the_login_window_and_ends_the_session()
     {
         await using var client = TestClient.Start(server);
-        var id = client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        var id = client.SignUp(server.NewEmail());
         client.Click(FindProfileButton(client));
         client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the profile");
         client.Click(client.App.profileController.closeSessionButton);

@@ -12,8 +12,7 @@ public sealed class BackKeyTests(GameServerFixture server)
     public async Task Each_row_of_the_back_key_table_acts_first_and_alone()
     {
         await using var client = TestClient.Start(server);
-        client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        client.SignUp(server.NewEmail());
         var app = client.App;
         var main = client.Main;
         var lobby = app.privateRoomLobbyComponent;

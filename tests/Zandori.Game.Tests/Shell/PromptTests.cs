@@ -61,8 +61,7 @@ public sealed class PromptTests(GameServerFixture server)
     public async Task Buying_a_table_checks_coins_and_the_table_limit_then_pays_500()
     {
         await using var client = TestClient.Start(server);
-        var id = client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        var id = client.SignUp(server.NewEmail());
         client.WaitFor(() => client.Main.myPlayer.coins == 1000, "the welcome gift");
         var prompt = client.Prompt;
         var builder = client.App.tableBuilderComponent;

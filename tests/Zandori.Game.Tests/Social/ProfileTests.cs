@@ -13,8 +13,7 @@ public sealed class ProfileTests(GameServerFixture server)
     public async Task Two_levels_at_once_give_two_level_bubbles_after_one_experience_bubble()
     {
         await using var client = TestClient.Start(server);
-        var id = client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        var id = client.SignUp(server.NewEmail());
         var parent = client.App.notificationsController.notificationsParent;
         var before = parent.ChildCount;
 
@@ -39,8 +38,7 @@ public sealed class ProfileTests(GameServerFixture server)
         var taken = other.Main.myPlayer.name;
 
         await using var client = TestClient.Start(server);
-        var id = client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        var id = client.SignUp(server.NewEmail());
         var profile = client.App.profileController;
         client.Click(client.Main.mainWindow.FindDescendant("ProfileButton")!.GetComponent<Button>()!);
         client.WaitFor(() => profile.hostTimeObj.GetChild(1).GetComponent<Text>()!.Content == "00h:00m:00s", "the profile's statistics");
@@ -81,8 +79,7 @@ public sealed class ProfileTests(GameServerFixture server)
         server.Write(TreePaths.PlayerStatsOf(otherId), """{"playedGames":12,"wonGames":5,"hostTime":90061}""");
 
         await using var client = TestClient.Start(server);
-        client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        client.SignUp(server.NewEmail());
         var profile = client.App.profileController;
         client.App.globalChatComponent.OnOpenPlayerProfile(otherId, other.Main.myPlayer.name, Globals.ProfileOrigin.Lobby);
         client.WaitFor(() => profile.playedGamesObj.GetChild(1).GetComponent<Text>()!.Content == "12", "the other player's statistics");
@@ -111,8 +108,7 @@ public sealed class ProfileTests(GameServerFixture server)
         other.SignIn(server.NewEmail());
 
         await using var client = TestClient.Start(server);
-        client.SignIn(server.NewEmail());
-        client.DismissPrompt();
+        client.SignUp(server.NewEmail());
         var friends = client.App.friendsComponent;
         friends.friendsWindow.SetActive(true);
         friends.searchiendPanel.SetActive(true);

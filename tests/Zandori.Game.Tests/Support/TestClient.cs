@@ -74,6 +74,18 @@ public sealed class TestClient : IAsyncDisposable
         return App.loginController.fbUser!.UserId;
     }
 
+    /// <summary>
+    /// Signs up a new player and waits for his welcome prompt, which may come a little after the main window, and
+    /// dismisses it, so nothing pops up later in the test.
+    /// </summary>
+    public string SignUp(string email, string password = "contraseña")
+    {
+        var id = SignIn(email, password);
+        WaitFor(() => PromptShows("¡Bienvenido!"), "the welcome prompt");
+        DismissPrompt();
+        return id;
+    }
+
     /// <summary>Presses the only (or the accept) button of the prompt on screen, if one is shown.</summary>
     public void DismissPrompt()
     {
