@@ -64,6 +64,9 @@ public sealed class ReconnectTests
         alice.DropConnection();
         await Eventually.HoldsAsync(() => fixture.Server.Metrics.ConnectionsOpen <= 1, "the dropped connection closing");
 
+        // The write must be made once the client knows it is offline (it is queued, then sent on reconnection); a write
+        // sent on the dying socket has an unknown outcome once the server forgot the session, and fails instead.
+        await Eventually.HoldsAsync(() => !alice.IsConnected, "the client noticing the drop");
         fixture.Advance(TimeSpan.FromSeconds(6));
         var offlineWrite = alice.Reference("chat/m3").SetAsync("desde fuera");
         await bob.Reference("chat/m2").SetAsync("qué tal");

@@ -153,6 +153,8 @@ public sealed class RoomLifecycleTests
         var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 6));
         var bubbles = new List<string>();
         guest.Seat.Bubble += (type, text) => bubbles.Add(type + ":" + text);
+        var states = new List<string>();
+        guest.Seat.StateSeen += states.Add;
         host.Seat.Host!.OnStartGame();
         Assert.True(world.RunUntil(() => guest.Seat.CalledCards.Count > 0));
 
@@ -161,7 +163,8 @@ public sealed class RoomLifecycleTests
         Assert.Equal("<u>JUEGO EN PAUSA</u>\n\nEl anfitrión se encuentra cambiando las reglas.", guest.Seat.PauseText);
         host.Seat.Host.ConfirmChangeRules("Mesa", string.Empty, 16, 4, 100, "0");
 
-        Assert.True(world.RunUntil(() => bubbles.Count > 0 && guest.Seat.State == "WaitingNextGame,15", 10));
+        // The restart count is seen from its first second (the bubble and the count arrive in either order).
+        Assert.True(world.RunUntil(() => bubbles.Count > 0 && states.Contains("WaitingNextGame,15"), 10));
         Assert.Equal(["RulesChange:VELOCIDAD: 4s"], bubbles);
         Assert.False(guest.Seat.PauseShown);
         Assert.True(world.RunUntil(() => guest.Seat.Room.cantadaSpeed == 4));
