@@ -68,7 +68,7 @@ internal sealed class DemoPlayer : IAsyncDisposable
         for (var i = 0; i < tables; i++)
         {
             var table = new Globals.Table { name = "Tabla " + (i + 1), tablePanels = TableEncoding.FormatPanels(RandomTable.GenerateRandomTable(random, DECK_SIZE)) };
-            var json = RecordJson.ToJson(table).Replace("\"timestamp\":\"\"", "\"timestamp\":{\".sv\":\"timestamp\"}", StringComparison.Ordinal);
+            var json = TableBuilderComponent.StoredTableJson(table);
             await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(json, 1);
         }
 

@@ -96,7 +96,7 @@ public sealed partial class TableBuilderComponent
             }
 
             key ??= tree.NewPushKey();
-            var json = WithServerTimestamp(RecordJson.ToJson(table));
+            var json = StoredTableJson(table);
             tree.SetRawJsonAsync(TreePaths.PlayerTable(playerId, key), json, 1).ContinueWith(
                 t =>
                 {
@@ -129,10 +129,13 @@ public sealed partial class TableBuilderComponent
         }
     }
 
-    // The record's "timestamp" value becomes the server-timestamp placeholder, so the stored value is the server's time.
-    private static string WithServerTimestamp(string json)
+    /// <summary>
+    /// The JSON a table is stored as: its record, with "timestamp" as the server-timestamp placeholder so the stored value
+    /// is the server's time. Every writer of a player's tables (the builder, headless players, tests) uses this.
+    /// </summary>
+    public static string StoredTableJson(Globals.Table table)
     {
-        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        var node = System.Text.Json.Nodes.JsonNode.Parse(RecordJson.ToJson(table))!.AsObject();
         node[nameof(Globals.Table.timestamp)] = new System.Text.Json.Nodes.JsonObject { [".sv"] = "timestamp" };
         return node.ToJsonString();
     }

@@ -61,7 +61,7 @@ public sealed class RoomWorld : IAsyncDisposable
         for (var i = 0; i < tables; i++)
         {
             var table = new Globals.Table { name = "Tabla " + (i + 1), tablePanels = TableEncoding.FormatPanels(RandomTable.GenerateRandomTable(random, DECK_SIZE)) };
-            await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(RecordJson.ToJson(table).Replace("\"timestamp\":\"\"", "\"timestamp\":{\".sv\":\"timestamp\"}", StringComparison.Ordinal), 1);
+            await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(TableBuilderComponent.StoredTableJson(table), 1);
         }
 
         // Coins come the way a new player's do: the welcome gift, which the server counts in its own balance.

@@ -1,6 +1,6 @@
 using Zandori.Engine.Logging;
 
-namespace Zandori.Game.Tests;
+namespace Zandori.Testing;
 
 /// <summary>
 /// Collects the log lines written by the current test (and the tasks it starts), so tests can run in parallel while
