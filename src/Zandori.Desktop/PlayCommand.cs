@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zandori.Desktop.Scenes;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Window;
@@ -13,6 +14,9 @@ namespace Zandori.Desktop;
 internal static class PlayCommand
 {
     public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "profile", "server", "scene" };
+
+    /// <summary>Set to 1, <c>play</c> prints "zandori: first frame" once the window shows its first frame (start-up timing).</summary>
+    public const string FirstFrameMark = "ZANDORI_FIRST_FRAME_MARK";
 
     public static int Run(CommandLine line)
     {
@@ -53,8 +57,46 @@ internal static class PlayCommand
             }
 
             using (scene)
+            using (StopOnSignals(host))
             {
+                if (Environment.GetEnvironmentVariable(FirstFrameMark) == "1")
+                {
+                    host.FirstFrameShown += () => Console.Out.WriteLine("zandori: first frame");
+                }
+
                 return host.Run();
+            }
+        }
+    }
+
+    // A termination or interrupt signal closes the window as its close button does: the loop ends after the frame in
+    // progress, and the scene and session are closed on the way out. The signal's default (killing the process at
+    // once) is cancelled; a second signal while closing is honoured by the runtime as usual.
+    private static Signals StopOnSignals(RaylibHost host)
+    {
+        var stopping = 0;
+        void Stop(PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref stopping, 1) == 0)
+            {
+                context.Cancel = true;
+                Console.Error.WriteLine($"zandori: {context.Signal} received; closing");
+                host.RequestStop();
+            }
+        }
+
+        return new Signals(
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop));
+    }
+
+    private sealed class Signals(params PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
             }
         }
     }

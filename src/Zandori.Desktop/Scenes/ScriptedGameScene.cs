@@ -14,10 +14,11 @@ internal sealed class ScriptedGameScene : IDesktopScene
     private readonly string folder;
     private readonly Director director;
 
-    public ScriptedGameScene(RaylibHost host, string target)
+    /// <summary>Drives the game to <paramref name="target"/>, on an embedded server unless <paramref name="server"/> names one.</summary>
+    public ScriptedGameScene(RaylibHost host, string target, Uri? server = null)
     {
         folder = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
-        game = new GameScene(host, server: null, folder, keepSession: false, randomSeed: 3);
+        game = new GameScene(host, server, folder, keepSession: false, randomSeed: 3);
         director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
         director.App = game.App;
         director.Target = target;

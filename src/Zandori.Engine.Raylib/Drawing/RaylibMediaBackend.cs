@@ -26,6 +26,9 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
     /// <summary>Number of textures alive on the GPU.</summary>
     public int LiveTextures => textures.Count;
 
+    /// <summary>Counts textures released so far: a frame that drew one of them must be drawn again to drop it.</summary>
+    public long ReleasedTextures { get; private set; }
+
     /// <inheritdoc />
     public bool TryCreateTexture(ReadOnlySpan<byte> encodedImage, [NotNullWhen(true)] out Texture? texture, out string error)
     {
@@ -128,6 +131,7 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
 
     private void Release(Texture texture)
     {
+        ReleasedTextures++;
         if (textures.Remove(texture.Id, out var native))
         {
             UnloadTexture(native);

@@ -187,6 +187,43 @@ public sealed class RaylibWindowTests
             Timeout);
     }
 
+    [WindowFact]
+    public void An_unchanged_window_is_not_drawn_again_until_input_or_queued_work_changes_it()
+    {
+        WindowThread.Run(
+            () =>
+            {
+                Assert.True(RaylibHost.TryStart(SmallWindow, null, out var host, out var error), error);
+                using (host)
+                {
+                    var panel = host.Scene.CreateNode("Panel");
+                    panel.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 300));
+                    var image = panel.AddComponent<Image>().AsRoundedPanel(Teal, 40);
+                    Assert.True(host.Tick());
+                    for (var i = 0; i < 5; i++)
+                    {
+                        Assert.False(host.Tick());
+                    }
+
+                    // Work queued from another thread wakes a frame; the changed picture is drawn, then the window rests.
+                    Task.Run(() => host.Scene.Dispatcher.Enqueue(() => image.Color = Panel)).Wait();
+                    var scenes = host.ScenesRun;
+                    Assert.True(host.Tick());
+                    Assert.Equal(scenes + 1, host.ScenesRun);
+                    Assert.False(host.Tick());
+
+                    // A screenshot is still the whole canvas as last drawn.
+                    var shot = Path.Combine(Path.GetTempPath(), "zandori-idle-test-" + Guid.NewGuid().ToString("N") + ".png");
+                    Assert.True(host.TrySaveScreenshot(shot, out error), error);
+                    var png = PngPixels.Read(File.ReadAllBytes(shot));
+                    File.Delete(shot);
+                    Assert.Equal((1080, 1920), (png.Width, png.Height));
+                    AssertColor(Panel, png[300, 250]);
+                }
+            },
+            Timeout);
+    }
+
     private static int CountWhite(PngPixels png, int x0, int y0, int width, int height)
     {
         var count = 0;
