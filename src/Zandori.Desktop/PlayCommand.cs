@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using Zandori.Desktop.Embedded;
 using Zandori.Desktop.Scenes;
+using Zandori.Engine.Raylib.Platform;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Window;
 
@@ -35,9 +37,13 @@ internal static class PlayCommand
             return 1;
         }
 
+        // The embedded server starts on the thread pool while the window opens.
+        var dataFolder = DesktopPlatform.UserDataFolderOf(line.Get("profile"));
+        var starting = sceneName is null && server is null ? Task.Run(() => EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server"))) : null;
         if (!RaylibHost.TryStart(new WindowOptions(), line.Get("profile"), out var host, out var error))
         {
             Console.Error.WriteLine("zandori-desktop play: " + error);
+            StopUnused(starting);
             return 1;
         }
 
@@ -47,7 +53,7 @@ internal static class PlayCommand
             try
             {
                 scene = sceneName is null
-                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true)
+                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true, starting: starting)
                     : SceneCatalog.Create(sceneName, host)!;
             }
             catch (IOException e)
@@ -66,6 +72,19 @@ internal static class PlayCommand
 
                 return host.Run();
             }
+        }
+    }
+
+    // A server started for a window that then failed to open.
+    private static void StopUnused(Task<EmbeddedGameServer>? starting)
+    {
+        try
+        {
+            starting?.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (IOException)
+        {
+            // It did not start either; nothing to stop.
         }
     }
 

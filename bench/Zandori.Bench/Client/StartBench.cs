@@ -142,7 +142,7 @@ internal static class StartBench
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } d ? d : Path.Combine(home, ".local", "share");
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
-        foreach (var folder in new[] { Path.Combine(data, "zandori", profile), Path.Combine(config, "zandori", profile) })
+        foreach (var folder in new[] { Path.Combine(data, "zandori", "profile-" + profile), Path.Combine(config, "zandori", "profile-" + profile) })
         {
             if (Directory.Exists(folder))
             {

@@ -15,13 +15,18 @@ internal sealed class GameScene : IDesktopScene
     private readonly EmbeddedGameServer? embedded;
     private readonly AssetStore assets = new();
 
-    public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null)
+    /// <summary>
+    /// The game on <paramref name="host"/>. Without <paramref name="server"/> it runs on an embedded server in
+    /// <paramref name="dataFolder"/>: <paramref name="starting"/> when one was already being started there (so the
+    /// server starts while the window opens), otherwise one started here.
+    /// </summary>
+    public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null, Task<EmbeddedGameServer>? starting = null)
     {
         Uri baseAddress;
         Uri treeUrl;
         if (server is null)
         {
-            embedded = EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server")).GetAwaiter().GetResult();
+            embedded = (starting ?? EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server"))).GetAwaiter().GetResult();
             embedded.SeedOperatorValue(TreePaths.AppVersion, "\"" + Globals.appVersion + "\"");
             (baseAddress, treeUrl) = (embedded.BaseAddress, embedded.TreeUrl);
             Console.Out.WriteLine($"zandori: embedded server at {treeUrl} (data in {Path.Combine(dataFolder, "server")})");

@@ -33,25 +33,8 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
     public bool TryCreateTexture(ReadOnlySpan<byte> encodedImage, [NotNullWhen(true)] out Texture? texture, out string error)
     {
         texture = null;
-
-        // The header check bounds the size before anything is decoded: a small file claiming a huge picture must not
-        // make the decoder allocate gigabytes.
-        if (!ImageHeader.TryReadSize(encodedImage, out var width, out var height, out error))
+        if (!TryDecode(encodedImage, out var image, out error))
         {
-            return false;
-        }
-
-        if ((long)width * height > MaxDecodedPixels)
-        {
-            error = $"the image is too large ({width}x{height}; at most {MaxDecodedPixels / 1_000_000} million pixels)";
-            return false;
-        }
-
-        var fileType = encodedImage[0] == 0x89 ? ".png" : ".jpg";
-        var image = LoadImageFromMemory(fileType, encodedImage.ToArray());
-        if (!IsImageValid(image))
-        {
-            error = $"the {fileType[1..].ToUpperInvariant()} image could not be decoded";
             return false;
         }
 
@@ -64,6 +47,65 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
         {
             UnloadImage(image);
         }
+    }
+
+    /// <inheritdoc />
+    public (Texture? Texture, string Error)[] TryCreateTextures(IReadOnlyList<byte[]?> encodedImages)
+    {
+        ArgumentNullException.ThrowIfNull(encodedImages);
+
+        // Decoding touches no GL state, so it runs on the thread pool; the uploads follow here, in order.
+        var decoded = new (Image Image, string Error)[encodedImages.Count];
+        Parallel.For(0, decoded.Length, i =>
+        {
+            var error = "the picture was not made";
+            var image = default(Image);
+            var ok = encodedImages[i] is { } bytes && TryDecode(bytes, out image, out error);
+            decoded[i] = (ok ? image : default, ok ? string.Empty : error);
+        });
+
+        var made = new (Texture?, string)[decoded.Length];
+        for (var i = 0; i < made.Length; i++)
+        {
+            var (image, error) = decoded[i];
+            if (error.Length > 0)
+            {
+                made[i] = (null, error);
+                continue;
+            }
+
+            made[i] = (Upload(image, out error), error);
+            UnloadImage(image);
+        }
+
+        return made;
+    }
+
+    // Decodes without touching GL (any thread). The header check bounds the size before anything is decoded: a small
+    // file claiming a huge picture must not make the decoder allocate gigabytes.
+    private static bool TryDecode(ReadOnlySpan<byte> encodedImage, out Image image, out string error)
+    {
+        image = default;
+        if (!ImageHeader.TryReadSize(encodedImage, out var width, out var height, out error))
+        {
+            return false;
+        }
+
+        if ((long)width * height > MaxDecodedPixels)
+        {
+            error = $"the image is too large ({width}x{height}; at most {MaxDecodedPixels / 1_000_000} million pixels)";
+            return false;
+        }
+
+        var fileType = encodedImage[0] == 0x89 ? ".png" : ".jpg";
+        image = LoadImageFromMemory(fileType, encodedImage.ToArray());
+        if (!IsImageValid(image))
+        {
+            error = $"the {fileType[1..].ToUpperInvariant()} image could not be decoded";
+            return false;
+        }
+
+        return true;
     }
 
     /// <inheritdoc />

@@ -28,13 +28,17 @@ public sealed class DesktopPlatform : IPlatform
     {
         this.window = window ?? throw new ArgumentNullException(nameof(window));
         var sub = ProfileFolder(profile);
-        userDataFolder = Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), AppFolder, sub);
+        userDataFolder = UserDataFolderOf(profile);
         configFolder = Path.Combine(XdgFolder("XDG_CONFIG_HOME", ".config"), AppFolder, sub);
         cacheFolder = Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), AppFolder, sub);
     }
 
     /// <inheritdoc />
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The <see cref="UserDataFolder"/> a platform for <paramref name="profile"/> has (not created), before any window opens.</summary>
+    public static string UserDataFolderOf(string? profile) =>
+        Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), AppFolder, ProfileFolder(profile));
 
     /// <inheritdoc />
     public float KeyboardHeight => 0;

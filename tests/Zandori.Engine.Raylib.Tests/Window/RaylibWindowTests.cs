@@ -150,6 +150,17 @@ public sealed class RaylibWindowTests
                     var media = host.Media;
                     var list = new DrawList { ClearColor = Panel };
 
+                    // A batch decodes on worker threads; a bad or missing entry fails alone.
+                    var batch = media.TryCreateTextures([.. Enumerable.Repeat(pngBytes, 24), null, "junk"u8.ToArray()]);
+                    Assert.All(batch[..24], made => Assert.Equal((1080, 1920), (made.Texture!.Width, made.Texture.Height)));
+                    Assert.Null(batch[24].Texture);
+                    Assert.Null(batch[25].Texture);
+                    Assert.False(string.IsNullOrEmpty(batch[25].Error));
+                    foreach (var made in batch)
+                    {
+                        made.Texture?.Dispose();
+                    }
+
                     Assert.True(media.TryCreateTexture(pngBytes, out var picture, out error), error);
                     Assert.Equal((1080, 1920), (picture.Width, picture.Height));
                     var raw = media.CreateTexture(2, 2, new byte[16]);
