@@ -11,7 +11,8 @@ namespace Zandori.Bench.Client;
 /// <summary>
 /// The desktop client's cost in its real window at 540 x 960 under the software renderer: the main window left idle,
 /// and a running match (the window's player hosting with bots on two tables; the host's client is the caller). The
-/// server runs in this process, the client in its own on a virtual display, so the client's figures are its own. Last
+/// server runs in this process, the client in its own on a virtual display of the benchmark's own, so the client's
+/// figures are its own. Last
 /// lines: <c>client idle cores</c>, <c>client match cores</c>, <c>client match fps</c>, <c>client match bytes/frame</c>.
 /// </summary>
 internal static class ClientBench
@@ -45,10 +46,11 @@ internal static class ClientBench
         });
         server.Tree.Store.Write(TreePrincipal.Server, new SetWrite(TreePath.Parse(TreePaths.AppVersion), TreeJson.Parse("\"" + Globals.appVersion + "\"")));
         var address = server.BaseAddress.ToString();
+        using var display = VirtualDisplay.Start();
         Console.WriteLine($"load average before: {LoadAverage()}");
 
         var only = Environment.GetEnvironmentVariable("ZANDORI_BENCH_CLIENT_ONLY");
-        var idle = only == "match" ? new Dictionary<string, double> { ["cpu s"] = 0, ["wall s"] = 1, ["scene frames"] = 0, ["frames drawn"] = 0, ["frame p50 ms"] = 0, ["frame p99 ms"] = 0, ["main thread bytes"] = 0 } : WindowRun.Run(dll, TimeSpan.FromSeconds(180), "bench", "--scene", "main", "--server", address, "--window", "540x960",
+        var idle = only == "match" ? new Dictionary<string, double> { ["cpu s"] = 0, ["wall s"] = 1, ["scene frames"] = 0, ["frames drawn"] = 0, ["frame p50 ms"] = 0, ["frame p99 ms"] = 0, ["main thread bytes"] = 0 } : WindowRun.Run(display, dll, TimeSpan.FromSeconds(180), "bench", "--scene", "main", "--server", address, "--window", "540x960",
             "--warmup", "10", "--seconds", Seconds(IdleSeconds));
         if (only == "idle")
         {
@@ -56,7 +58,7 @@ internal static class ClientBench
             return 0;
         }
 
-        var match = WindowRun.Run(dll, TimeSpan.FromSeconds(240), "bench", "--scene", "match", "--server", address, "--window", "540x960",
+        var match = WindowRun.Run(display, dll, TimeSpan.FromSeconds(240), "bench", "--scene", "match", "--server", address, "--window", "540x960",
             "--warmup", "3", "--seconds", Seconds(MatchSeconds), "--fps-seconds", Seconds(FpsSeconds));
         Console.WriteLine($"load average after: {LoadAverage()}");
         if (idle is null || match is null)

@@ -5,7 +5,7 @@ namespace Zandori.Bench.Client;
 
 /// <summary>
 /// Start-up of <c>./zandori play</c> on a built checkout: from the command to the window's first frame, as a player
-/// launches it (the script's checks included), on a virtual display of its own. One launch first warms the build and
+/// launches it (the script's checks included), on a virtual display of the benchmark's own. One launch first warms the build and
 /// the file cache, then three are timed; each is closed with SIGTERM, which must end it cleanly. Last line:
 /// <c>play first frame s</c> (the median).
 /// </summary>
@@ -17,11 +17,12 @@ internal static class StartBench
     public static int Run(string[] args)
     {
         var root = RepositoryRoot();
+        using var display = VirtualDisplay.Start();
         Console.WriteLine($"load average before: {ClientBench.LoadAverage()}");
         var times = new List<double>();
         for (var i = 0; i <= TimedRuns; i++)
         {
-            var run = Launch(root);
+            var run = Launch(root, display);
             if (run is null)
             {
                 return 1;
@@ -43,17 +44,18 @@ internal static class StartBench
     }
 
     // One launch: seconds from the command to the first frame, and from SIGTERM to the process's exit; null on failure.
-    private static (double FirstFrame, double Closed)? Launch(string root)
+    private static (double FirstFrame, double Closed)? Launch(string root, VirtualDisplay display)
     {
         var profile = "bench-start-" + Guid.NewGuid().ToString("N")[..8];
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
         start.Environment["ZANDORI_FIRST_FRAME_MARK"] = "1";
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", "echo \"pid $$ $(date +%s.%N)\"; exec ./zandori play --profile " + profile })
+        start.Environment["DISPLAY"] = display.Name;
+        foreach (var arg in new[] { "-c", "echo \"pid $$ $(date +%s.%N)\"; exec ./zandori play --profile " + profile })
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("sh did not start");
         var pid = 0;
         var startedAt = 0.0;
         var firstFrameAt = 0.0;
@@ -136,7 +138,7 @@ internal static class StartBench
         }
     }
 
-    // The launch's throwaway profile: its data and settings folders.
+    // The launch's throwaway profile: its data and settings folders (the desktop platform names them profile-NAME).
     private static void DeleteProfile(string profile)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

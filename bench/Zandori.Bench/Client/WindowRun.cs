@@ -4,29 +4,21 @@ using System.Globalization;
 namespace Zandori.Bench.Client;
 
 /// <summary>
-/// One run of the desktop client on a virtual display of its own (<c>xvfb-run</c>, or the display already set), its
-/// standard output read as <c>name: value</c> lines. Bounded in time; the run is killed if it overstays.
+/// One run of the desktop client on a given display, its standard output read as <c>name: value</c> lines. Bounded
+/// in time; the run is killed if it overstays.
 /// </summary>
 internal static class WindowRun
 {
-    /// <summary>Runs <c>dotnet DLL ARGS</c> under a virtual display; the figures it printed, or null after a failure.</summary>
-    public static Dictionary<string, double>? Run(string dll, TimeSpan limit, params string[] args)
+    /// <summary>Runs <c>dotnet DLL ARGS</c> on <paramref name="display"/>; the figures it printed, or null after a failure.</summary>
+    public static Dictionary<string, double>? Run(VirtualDisplay display, string dll, TimeSpan limit, params string[] args)
     {
-        var virtualDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(virtualDisplay ? "xvfb-run" : "dotnet")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (virtualDisplay)
-        {
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-        }
-
+        start.Environment["DISPLAY"] = display.Name;
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
