@@ -16,6 +16,7 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
 {
     // 16 million pixels (64 MB decoded): far above any card, icon or photo the game shows.
     private const long MaxDecodedPixels = 4096L * 4096;
+    private const int GlTextureMinFilter = 0x2801;
 
     private readonly RaylibAudioOutput audio = audio ?? throw new ArgumentNullException(nameof(audio));
     private readonly Dictionary<int, Texture2D> textures = [];
@@ -162,9 +163,16 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
             return null;
         }
 
-        // Pictures are mostly drawn smaller than their pixels (cards, photos); mipmaps keep them smooth.
+        // Pictures are mostly drawn smaller than their pixels (cards, photos); mipmaps keep them smooth. Sampling the
+        // nearest level rather than blending two costs a software renderer half the texel reads, and a still picture
+        // looks the same.
         GenTextureMipmaps(ref native);
-        SetTextureFilter(native, native.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureFilter(native, TextureFilter.Bilinear);
+        if (native.Mipmaps > 1)
+        {
+            Rlgl.TextureParameters(native.Id, GlTextureMinFilter, (int)TextureFilters.LinearMipNearest);
+        }
+
         SetTextureWrap(native, TextureWrap.Clamp);
         textures[(int)native.Id] = native;
         error = string.Empty;

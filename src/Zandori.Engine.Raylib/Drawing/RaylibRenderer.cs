@@ -61,8 +61,9 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         Rlgl.PushMatrix();
         Rlgl.Translatef(view.OffsetX, view.OffsetY, 0);
         Rlgl.Scalef(view.Scale, view.Scale, 1);
+        // Clearing is a fill the renderer does without shading a pixel; the scissor keeps it to the canvas's area.
         ApplyClip(canvasRect);
-        DrawRectangleRec(ToRaylib(canvasRect), ToRaylib(list.ClearColor));
+        ClearBackground(ToRaylib(list.ClearColor));
         foreach (ref readonly var command in list.Commands)
         {
             switch (command.Kind)
