@@ -41,6 +41,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
         }
 
         var roomId = SeatThreePlayers(a, b, c);
+        SilenceBeforeJoining(b, c, all);
         TestClient[] room = [a, b, c];
         var ids = room.Select(p => p.App.privateRoomLobbyComponent.Seat!.PlayerId).ToArray();
         StepAll(() => room.All(p => ids.All(id => Lobby(p).participantDict.ContainsKey(id))), "everybody in everybody's channel", all);
@@ -109,6 +110,8 @@ public sealed class VoiceChatTests(GameServerFixture server)
         a.WaitFor(() => lobby.Seat is { Registered: true }, "A's room", TimeSpan.FromSeconds(15));
         a.DismissPrompt();
         var roomId = lobby.Seat!.RoomId;
+        // C comes in with his voice logged out, so he is in the room before he is in its channel.
+        c.App.Services.Voice.Logout();
         foreach (var guest in new[] { b, c })
         {
             guest.Click(guest.Main.waitLoadMenuButtons.First(x => x.Node.Name == "RoomsButton"));
@@ -119,6 +122,25 @@ public sealed class VoiceChatTests(GameServerFixture server)
         }
 
         return roomId;
+    }
+
+    // C enters the room with his voice logged out; B silences him before he is in the channel, and it takes effect
+    // on B's device once C's voice arrives.
+    private static void SilenceBeforeJoining(TestClient b, TestClient c, params TestClient[] all)
+    {
+        var cId = c.App.privateRoomLobbyComponent.Seat!.PlayerId;
+        Assert.False(Lobby(b).participantDict.ContainsKey(cId));
+        b.Click(VoiceButton(b, cId));
+        foreach (var client in all)
+        {
+            client.Host.Step(5);
+        }
+
+        Assert.False(Lobby(b).IsMuted(cId));
+        c.App.Services.Voice.Login(c.App.mainController.myPlayer!.name, cId);
+        StepAll(() => Lobby(b).participantDict.TryGetValue(cId, out var p) && p.LocalMute && Lobby(b).IsMuted(cId), "C silenced on B's device", all);
+        b.Click(VoiceButton(b, cId));
+        StepAll(() => !Lobby(b).participantDict[cId].LocalMute, "C heard again on B's device", all);
     }
 
     // Moves the fake clock a frame at a time, ticking every pump and letting the frames cross the loopback.
@@ -133,7 +155,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
                 c.Host.Step();
             }
 
-            Thread.Sleep(3);
+            Thread.Sleep(4);
         }
 
         // The last frames in flight land, then play.
@@ -161,28 +183,30 @@ public sealed class VoiceChatTests(GameServerFixture server)
         Assert.InRange(frequency, TONE * 0.98, TONE * 1.02);
     }
 
-    // Rising zero crossings over the span's duration, counted between the first and the last crossing.
+    // The strongest frequency between 300 and 700 Hz, by a Goertzel scan in 0.5 Hz steps: a concealed frame or two
+    // under load blurs a zero-crossing count but hardly moves the peak.
     private static double Frequency(ReadOnlySpan<short> samples, int rate)
     {
-        int first = -1, last = -1, crossings = 0;
-        for (var i = 1; i < samples.Length; i++)
+        var (best, bestPower) = (0.0, -1.0);
+        for (var f = 300.0; f <= 700; f += 0.5)
         {
-            if (samples[i - 1] < 0 && samples[i] >= 0)
+            var coefficient = 2 * Math.Cos(2 * Math.PI * f / rate);
+            double s1 = 0, s2 = 0;
+            foreach (var x in samples)
             {
-                if (first < 0)
-                {
-                    first = i;
-                }
-                else
-                {
-                    crossings++;
-                }
+                var s0 = x + (coefficient * s1) - s2;
+                s2 = s1;
+                s1 = s0;
+            }
 
-                last = i;
+            var power = (s1 * s1) + (s2 * s2) - (coefficient * s1 * s2);
+            if (power > bestPower)
+            {
+                (best, bestPower) = (f, power);
             }
         }
 
-        return crossings == 0 ? 0 : crossings * (double)rate / (last - first);
+        return best;
     }
 
     private static double Rms(ReadOnlySpan<short> samples)
