@@ -123,6 +123,7 @@ public sealed class ReactionsController : ZandoriElement
         }
 
         KeepAboveRoomWindows();
+        ReactionsView.Place(this, state == MainController.GameState.Playing);
         var touch = Scene.Input.Touch;
         if (touch.Phase == TouchPhase.None)
         {

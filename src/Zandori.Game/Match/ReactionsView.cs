@@ -20,6 +20,11 @@ public static class ReactionsView
     /// <summary>The reactions, by index: single code points, so every emoji font draws them.</summary>
     public static readonly string[] Emojis = ["😀", "😂", "😍", "😮", "😢", "😡", "👏", "🎉"];
 
+    // Where the button stands: in the lobby at the end of the players heading, in a game between the page buttons and
+    // the rank panels (canvas points, top left origin); the panel opens above it.
+    private static readonly Vector2 LobbySpot = new(985, 528);
+    private static readonly Vector2 GameSpot = new(430, 1430);
+
     private const int COLUMNS = 4;
     private const float CELL = 110;
 
@@ -62,6 +67,29 @@ public static class ReactionsView
         panel.SetActive(false);
         button.SetActive(false);
         controller.emojeesPanel = panel;
+    }
+
+    /// <summary>Moves the button (and its panel) to the spot of the screen shown.</summary>
+    public static void Place(ReactionsController controller, bool inGame)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var spot = inGame ? GameSpot : LobbySpot;
+        var button = controller.reactionsButton.Rect;
+        if (button.AnchoredPosition == spot)
+        {
+            return;
+        }
+
+        button.AnchorMin = button.AnchorMax = Vector2.Zero;
+        button.AnchoredPosition = spot;
+        var panel = controller.emojeesPanel.Rect;
+        panel.AnchorMin = panel.AnchorMax = Vector2.Zero;
+        var half = panel.SizeDelta.X / 2;
+        var x = Math.Clamp(spot.X, half + 20, 1080 - half - 20);
+
+        // Below the button in the lobby (it stands near the top), above it in a game.
+        panel.Pivot = inGame ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        panel.AnchoredPosition = inGame ? new Vector2(x, spot.Y - 90) : new Vector2(x, spot.Y + 90);
     }
 
     // The emoji's picture on the node, or a round stand-in with its letter when no picture could be made.
