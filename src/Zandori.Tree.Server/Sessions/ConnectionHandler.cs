@@ -66,6 +66,13 @@ public sealed partial class ConnectionHandler
             Fail(e.RequestId, e.Code, e.Message);
             return;
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Whatever a hostile frame makes the decoder throw, it is a bad frame, never the end of the connection.
+            services.Logger.LogDebug(e, "undecodable frame on session {Session}", SessionId);
+            Fail(null, TreeProtocol.Errors.BAD_FRAME, "frame could not be decoded");
+            return;
+        }
 
         try
         {
@@ -113,16 +120,19 @@ public sealed partial class ConnectionHandler
     /// <summary>The connection is over: its listens stop and its session is told. Thread: the transport, once.</summary>
     public void Closed(bool clean)
     {
-        if (session is not null)
+        try
         {
             foreach (var subscription in listens.Values)
             {
                 services.Hub.Unsubscribe(subscription);
             }
         }
-
-        listens.Clear();
-        services.Registry.ConnectionEnded(this, session, clean);
+        finally
+        {
+            // The session hears of the end even when a listen could not be stopped cleanly.
+            listens.Clear();
+            services.Registry.ConnectionEnded(this, session, clean);
+        }
     }
 
     private async ValueTask DispatchAsync(RequestFrame frame, TreeSession current)
