@@ -88,4 +88,44 @@ public sealed class HostileFrameTests
         fixture.Advance(TimeSpan.FromSeconds(10));
         await Eventually.HoldsAsync(() => fixture.Server.Sessions.SessionCount == 0, "every dropped session ending");
     }
+
+    [Fact]
+    public async Task One_account_holds_only_its_share_of_connections_however_it_signs_in()
+    {
+        await using var fixture = await ServerFixture.StartAsync();
+        var cap = fixture.Server.Options.MaxConnectionsPerAccount;
+        var held = new List<RawSocket>();
+        try
+        {
+            for (var i = 0; i < cap; i++)
+            {
+                held.Add(await RawSocket.ConnectAsync(fixture.Host.TreeUrl, """{"t":"hello","v":1,"token":"test:mallory"}"""));
+            }
+
+            await using var extra = await RawSocket.ConnectAsync(fixture.Host.TreeUrl, hello: null);
+            await extra.SendAsync("""{"t":"hello","v":1,"token":"test:mallory"}""");
+            Assert.Equal("too-many-connections", (await extra.ReceiveAsync()).GetProperty("code").GetString());
+            await extra.WaitClosedAsync();
+
+            // Signing in later on an anonymous connection is held to the same cap.
+            await using var later = await RawSocket.ConnectAsync(fixture.Host.TreeUrl, """{"t":"hello","v":1,"token":null}""");
+            await later.SendAsync("""{"t":"auth","id":1,"token":"test:mallory"}""");
+            Assert.Equal("too-many-connections", (await later.ReceiveAsync()).GetProperty("code").GetString());
+
+            // Somebody else is not affected, and a slot given back can be taken again.
+            await using var honest = await RawSocket.ConnectAsync(fixture.Host.TreeUrl, """{"t":"hello","v":1,"token":"test:alice"}""");
+            await held[0].DisposeAsync();
+            held.RemoveAt(0);
+            await Eventually.HoldsAsync(() => fixture.Server.Metrics.ConnectionsOpen == cap + 1, "the closed connection giving its slot back");
+            await later.SendAsync("""{"t":"auth","id":2,"token":"test:mallory"}""");
+            Assert.Equal("ok", (await later.ReceiveAsync()).GetProperty("t").GetString());
+        }
+        finally
+        {
+            foreach (var socket in held)
+            {
+                await socket.DisposeAsync();
+            }
+        }
+    }
 }

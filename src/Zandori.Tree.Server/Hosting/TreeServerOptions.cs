@@ -24,4 +24,10 @@ public sealed record TreeServerOptions
     /// HTTP endpoints (the default suits a limit of 20,000).
     /// </summary>
     public int MaxConnections { get; init; } = 18_000;
+
+    /// <summary>
+    /// The most tree connections one account holds at once; a hello or auth past it is refused with
+    /// <c>too-many-connections</c>, so one account cannot take the slots honest players need.
+    /// </summary>
+    public int MaxConnectionsPerAccount { get; init; } = 16;
 }

@@ -35,6 +35,9 @@ public sealed partial class ConnectionHandler
     /// <summary>The session's id once hello is done, for logs.</summary>
     public string SessionId => session?.Id ?? "-";
 
+    /// <summary>The account this connection is counted for in the per-account cap (guarded by the registry).</summary>
+    internal string? CountedUid { get; set; }
+
     /// <summary>True once the client said bye, or hello was refused: the transport flushes the outbox and closes.</summary>
     public bool EndRequested { get; private set; }
 
@@ -188,6 +191,12 @@ public sealed partial class ConnectionHandler
         if (!TryVerify(frame.Token, out var principal, out var error))
         {
             Fail(frame.Id, TreeProtocol.Errors.BAD_TOKEN, error);
+            return;
+        }
+
+        if (!services.Registry.TryCount(this, principal))
+        {
+            Fail(frame.Id, TreeProtocol.Errors.TOO_MANY_CONNECTIONS, TooMany());
             return;
         }
 
