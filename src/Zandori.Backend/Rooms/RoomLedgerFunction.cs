@@ -52,7 +52,8 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
     {
         var roomId = trigger.Param("roomId");
         var hostId = JsonFields.AsString(await reader.ReadAsync(RoomLedger.Room(roomId) + "/hostId", ct));
-        var result = new FunctionResultBuilder().Remove(RoomLedger.Room(roomId));
+        // The room's password and the keys its players typed go with it.
+        var result = new FunctionResultBuilder().Remove(RoomLedger.Room(roomId)).Remove($"{TreeNames.ROOM_LOCKS}/{roomId}");
         if (hostId is not null)
         {
             result.Remove($"{RoomLedger.HostedRooms(hostId)}/{roomId}");
