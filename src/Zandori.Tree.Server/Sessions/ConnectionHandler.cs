@@ -141,6 +141,12 @@ public sealed partial class ConnectionHandler
     private async ValueTask DispatchAsync(RequestFrame frame, TreeSession current)
     {
         var id = frame.Id ?? 0;
+        if (TooManyValues(frame, current) is { } tooMany)
+        {
+            Fail(frame.Id, TreeProtocol.Errors.INVALID_VALUE, tooMany);
+            return;
+        }
+
         switch (frame.Type)
         {
             case TreeProtocol.Types.HELLO:
@@ -292,6 +298,20 @@ public sealed partial class ConnectionHandler
         var reply = ServerFrames.Ok(frame.Id!.Value);
         current.Processed(frame.Id.Value, reply, 0);
         Send(reply, 0);
+    }
+
+    // A client's write (or on-disconnect write) may carry at most MaxWriteNodes values; the server's own are not counted.
+    private string? TooManyValues(RequestFrame frame, TreeSession current)
+    {
+        if (current.Principal.FullRights || (frame.Value is null && frame.Updates is null))
+        {
+            return null;
+        }
+
+        var limit = services.Options.MaxWriteNodes;
+        var values = frame.Value is { } value ? [value] : frame.Updates!.Select(u => u.Value);
+        var count = WriteSize.Count(values, limit);
+        return count > limit ? $"a write may hold at most {limit} values" : null;
     }
 
     private void Fail(long? id, string code, string message)
