@@ -221,6 +221,28 @@ public sealed class HostileClientTests
         Assert.Equal(0, f.Server.Functions.Metrics.Get(CoinTransactionFunction.REFUSED_METRIC));
     }
 
+    [Fact]
+    public async Task A_settlement_written_as_one_update_is_judged_transaction_by_transaction()
+    {
+        await using var f = await StartAsync();
+        var room = await RoomInPlay.OpenAsync(f);
+        await room.PlayAsync();
+        await room.ClaimAsync(room.Carol, "carol");
+        await using var host = await Attacker.ConnectAsync(f, "alice");
+
+        // Two transactions draw on bob's one stake of 100: the first is honoured, the second finds it paid.
+        static string T(string key, string origin, long q) =>
+            $$"""
+            "CoinTransactions/{{key}}":{"id":"{{key}}","originId":"{{origin}}","destinyId":"carol","quantity":{{q}},"timestamp":{".sv":"timestamp"},"roomId":"r1"}
+            """.Trim();
+        Assert.Equal("ok", await host.WriteAsync("update", "", "{" + string.Join(",", T("-s1", "bob", 100), T("-s2", "bob", 100), T("-s3", "alice", 100)) + "}"));
+        await f.IdleAsync();
+
+        Assert.Equal("""{"originId":"bob","quantity":100}""", f.Json("Players/carol/coinsInput/-s1"));
+        Assert.True(f.Read("Players/carol/coinsInput/-s2").IsEmpty);
+        Assert.Equal("""{"originId":"alice","quantity":100}""", f.Json("Players/carol/coinsInput/-s3"));
+    }
+
     // The host takes a seat with one table of his own, so he can win his own game.
     private static async Task SeatHostAsync(RoomInPlay room)
     {
