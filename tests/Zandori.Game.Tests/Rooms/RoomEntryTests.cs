@@ -63,6 +63,12 @@ public sealed class RoomEntryTests
         Assert.True(world.RunUntil(() => guest.Client.Seat is { Registered: true }));
         Assert.Equal(open.id, guest.Seat.RoomId);
         Assert.False(list.IsOpen);
+
+        // The lobby row shows the host's public profile; his balance is his own business.
+        Assert.True(world.RunUntil(() => guest.Seat.PlayersList.ContainsKey("host")));
+        var shown = guest.Seat.PlayersList["host"];
+        Assert.Equal(("host", "host", 1, 0L), (shown.id, shown.name, shown.level, shown.coins));
+        Assert.Equal(1000, host.Wallet.Balance);
     }
 
     [Fact]
