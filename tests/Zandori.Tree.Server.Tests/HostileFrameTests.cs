@@ -1,4 +1,6 @@
 using System.Text;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Tests.Support;
 
 namespace Zandori.Tree.Server.Tests;
@@ -127,5 +129,34 @@ public sealed class HostileFrameTests
                 await socket.DisposeAsync();
             }
         }
+    }
+
+    [Fact]
+    public async Task A_fault_of_the_server_itself_is_an_internal_error_and_ends_nothing_but_the_request()
+    {
+        await using var fixture = await ServerFixture.StartAsync(authorizer: new Faulty());
+        var baseline = fixture.Server.Metrics.ConnectionsOpen;
+        await using (var raw = await RawSocket.ConnectAsync(fixture.Host.TreeUrl))
+        {
+            foreach (var frame in new[] { """{"t":"get","id":1,"p":"boom"}""", """{"t":"listen","id":2,"l":1,"p":"boom"}""", """{"t":"set","id":3,"p":"boom","d":1}""" })
+            {
+                await raw.SendAsync(frame);
+                Assert.Equal("internal", (await raw.ReceiveAsync()).GetProperty("code").GetString());
+            }
+
+            await raw.SendAsync("""{"t":"set","id":4,"p":"fine","d":1}""");
+            Assert.Equal("ok", (await raw.ReceiveAsync()).GetProperty("t").GetString());
+        }
+
+        await Eventually.HoldsAsync(() => fixture.Server.Metrics.ConnectionsOpen == baseline, "the connection's slot coming back");
+    }
+
+    private sealed class Faulty : ITreeAuthorizer
+    {
+        public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now) =>
+            path.ToString() == "boom" ? throw new InvalidOperationException("a bug") : AccessDecision.Allow;
+
+        public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now) =>
+            path.ToString() == "boom" ? throw new InvalidOperationException("a bug") : AccessDecision.Allow;
     }
 }
