@@ -71,21 +71,30 @@ public static class WebSocketTransport
     private static async Task EndAsync(
         WebSocket socket, ConnectionHandler handler, ConnectionOutbox outbox, Task sender, CancellationTokenSource abort, bool clean, SessionServices services)
     {
+        try
+        {
+            if (clean)
+            {
+                // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied)
+                // before the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
+                outbox.Complete();
+            }
+            else
+            {
+                Cancel(abort);
+                socket.Abort();
+            }
+
+            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
+        }
+        finally
+        {
+            handler.Closed(clean);
+        }
+
         if (clean)
         {
-            // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied) before
-            // the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
-            outbox.Complete();
-            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
-            handler.Closed(clean: true);
             await CloseAsync(socket).ConfigureAwait(false);
-        }
-        else
-        {
-            Cancel(abort);
-            socket.Abort();
-            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
-            handler.Closed(clean: false);
         }
     }
 
