@@ -14,7 +14,7 @@ public sealed class ChatRateLimit
     private static readonly TreePath Messages = TreePath.Parse(TreeNames.GLOBAL_CHAT_MESSAGES);
 
     private readonly object gate = new();
-    private readonly Dictionary<string, Queue<(long At, string Key)>> recent = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<(long At, string Key, WeakReference<TreeNode> Write)>> recent = new(StringComparer.Ordinal);
 
     /// <summary>How many lines one writer may post in the window.</summary>
     public int Lines { get; init; } = 5;
@@ -22,7 +22,7 @@ public sealed class ChatRateLimit
     /// <summary>The window, in milliseconds.</summary>
     public long WindowMs { get; init; } = 5_000;
 
-    /// <summary>Null when the write at <paramref name="path"/> posts no new line or one within the rate; else why not.</summary>
+    /// <summary>Null when the write at <paramref name="path"/> posts no new line, or one within the rate; else why not.</summary>
     public string? Check(string uid, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now)
     {
         // A line is posted by a write at its key or below it (one update of its four fields counts once).
@@ -43,7 +43,7 @@ public sealed class ChatRateLimit
             if (!recent.TryGetValue(uid, out var lines))
             {
                 Forget(now);
-                lines = new Queue<(long, string)>();
+                lines = new Queue<(long, string, WeakReference<TreeNode>)>();
                 recent[uid] = lines;
             }
 
@@ -52,7 +52,9 @@ public sealed class ChatRateLimit
                 lines.Dequeue();
             }
 
-            if (lines.Any(l => l.Key == key))
+            // The paths of one write share its new tree: a line written field by field is one line. Several lines in
+            // one write count one each, and a key posted, removed and posted again counts each time.
+            if (lines.Any(l => l.Key == key && l.Write.TryGetTarget(out var write) && ReferenceEquals(write, newRoot)))
             {
                 return null;
             }
@@ -62,7 +64,7 @@ public sealed class ChatRateLimit
                 return $"too many chat lines: at most {Lines} in {WindowMs / 1000} s";
             }
 
-            lines.Enqueue((now, key));
+            lines.Enqueue((now, key, new WeakReference<TreeNode>(newRoot)));
             return null;
         }
     }

@@ -172,6 +172,50 @@ public sealed class HostileClientTests
     }
 
     [Fact]
+    public async Task Neither_a_batch_nor_a_reused_key_nor_a_password_guesser_outruns_the_limits()
+    {
+        await using var f = await StartAsync();
+        _ = await RoomInPlay.OpenAsync(f);
+        await using var troll = await Attacker.ConnectAsync(f, "dave");
+        const string Line = """{"playerId":"dave","playerName":"dave","message":"spam","timestamp":{".sv":"timestamp"}}""";
+
+        // Ten lines in one write are ten lines; one key posted and removed again and again counts each time.
+        var batch = "{" + string.Join(",", Enumerable.Range(0, 10).Select(i => $"\"GlobalChat/Messages/-b{i}\":{Line}")) + "}";
+        Assert.Equal("error", await troll.WriteAsync("update", "", batch));
+        Assert.True(f.Read("GlobalChat/Messages").IsEmpty);
+        f.Advance(TimeSpan.FromSeconds(5));
+        var reposts = 0;
+        while (reposts < 10 && await troll.WriteAsync("set", "GlobalChat/Messages/-again", Line) == "ok")
+        {
+            reposts++;
+            Assert.Equal("ok", await troll.WriteAsync("set", "GlobalChat/Messages/-again", "null"));
+        }
+
+        Assert.Equal(5, reposts);
+
+        // Five tries at a locked room's password a minute, right or wrong.
+        await using var host = await Attacker.ConnectAsync(f, "alice");
+        Assert.Equal("ok", await host.WriteAsync("update", "", """{"PrivateRooms/r5":{"id":"r5","playerHostId":"alice","name":"Cerrada","password":"*","betPerTable":10,"state":"InLobby"},"RoomLocks/r5/password":"1234"}"""));
+        const string Seat = """{"PrivateRooms/r5/playersIdList/s_dave/playerId":"dave","PrivateRooms/r5/playersIdList/s_dave/tablesQty":0,"PrivateRooms/r5/seats/dave":"s_dave","RoomLocks/r5/keys/dave":"%"}""";
+        for (var guess = 0; guess < 5; guess++)
+        {
+            var wrong = await troll.AskAsync("update", "\"p\":\"\",\"d\":" + Seat.Replace("%", guess.ToString("D4", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            Assert.Contains("validation failed", wrong.GetProperty("message").GetString(), StringComparison.Ordinal);
+        }
+
+        var limited = await troll.AskAsync("update", "\"p\":\"\",\"d\":" + Seat.Replace("%", "1234", StringComparison.Ordinal));
+        Assert.Contains("too many attempts", limited.GetProperty("message").GetString(), StringComparison.Ordinal);
+        for (var step = 0; step < 3; step++)
+        {
+            // A bare socket that sends nothing for the heartbeat's length is dropped: it pings as it waits.
+            f.Advance(TimeSpan.FromSeconds(20));
+            await troll.AskAsync("ping", "\"got\":0");
+        }
+
+        Assert.Equal("ok", await troll.WriteAsync("update", "", Seat.Replace("%", "1234", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task A_pot_cannot_squat_a_players_id_and_own_numbers_stay_sane_integers()
     {
         await using var f = await StartAsync();
