@@ -4,6 +4,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Auth;
+using Zandori.Backend.Hosting.Status;
 using Zandori.Tree.Server.Composition;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
@@ -23,10 +24,11 @@ public sealed class ZandoriServer : IAsyncDisposable
     private readonly TreeServerHost host;
     private int disposed;
 
-    private ZandoriServer(TreeServerHost host, FunctionHost functions, string dataDirectory)
+    private ZandoriServer(TreeServerHost host, FunctionHost functions, MetricsRegistry metrics, string dataDirectory)
     {
         this.host = host;
         Functions = functions;
+        Metrics = metrics;
         DataDirectory = dataDirectory;
     }
 
@@ -44,6 +46,9 @@ public sealed class ZandoriServer : IAsyncDisposable
 
     /// <summary>The function host (its metrics, <see cref="FunctionHost.WhenIdleAsync"/>).</summary>
     public FunctionHost Functions { get; }
+
+    /// <summary>Every counter of the metrics pages by name, as the operator's status page reads them.</summary>
+    public MetricsRegistry Metrics { get; }
 
     /// <summary>The data folder.</summary>
     public string DataDirectory { get; }
@@ -67,6 +72,8 @@ public sealed class ZandoriServer : IAsyncDisposable
 
         FunctionHost? functions = null;
         ILogger? serverLog = null;
+        var metrics = new MetricsRegistry();
+        var problems = new RecentProblems(options.Clock);
         var treeOptions = new TreeHostOptions
         {
             Host = options.Host,
@@ -81,6 +88,7 @@ public sealed class ZandoriServer : IAsyncDisposable
                 // Request-by-request lines of the web host are noise beside our own (and could carry query strings).
                 services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
                 services.AddSingleton(options.Clock);
+                services.AddSingleton<ILoggerProvider>(problems);
                 services.AddSingleton(keys);
                 services.AddSingleton(tokens);
                 services.AddZandoriAuth(o =>
@@ -110,12 +118,17 @@ public sealed class ZandoriServer : IAsyncDisposable
                 serverLog = loggers.CreateLogger("Zandori.Server");
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
-                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
+                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics.Snapshot()), "text/plain; version=0.0.4"));
+                app.MapGet("/metrics/game", () => Results.Text(RenderMetrics(GameGauges.Read(tree.Store.Root)), "text/plain; version=0.0.4"));
+                metrics.AddPage(tree.RenderMetrics);
+                metrics.Add(host.Metrics.Snapshot);
+                metrics.Add(() => GameGauges.Read(tree.Store.Root));
+                app.MapZandoriStatus(metrics, problems, options.Clock);
             },
         };
 
         var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
-        var server = new ZandoriServer(host, functions!, data);
+        var server = new ZandoriServer(host, functions!, metrics, data);
         if (options.RunFunctions)
         {
             await functions!.StartAsync().ConfigureAwait(false);
@@ -153,10 +166,10 @@ public sealed class ZandoriServer : IAsyncDisposable
     }
 
     // One "name value" line per counter, in name order, as /metrics shows the tree's.
-    private static string RenderMetrics(FunctionMetrics metrics)
+    private static string RenderMetrics(IEnumerable<KeyValuePair<string, long>> metrics)
     {
         var text = new System.Text.StringBuilder();
-        foreach (var (name, value) in metrics.Snapshot().OrderBy(m => m.Key, StringComparer.Ordinal))
+        foreach (var (name, value) in metrics.OrderBy(m => m.Key, StringComparer.Ordinal))
         {
             text.Append(name).Append(' ').Append(value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Zandori.Tree.Server.Limits;
+using Zandori.Tree.Server.Pages;
 
 namespace Zandori.Tree.Server.Auth;
 
@@ -80,7 +81,16 @@ public static class AuthEndpoints
                 return ResetPage.Result(ResetPage.Outcome.InvalidLink, auth.MinPasswordLength);
             }
 
-            var outcome = auth.ResetPassword(form["token"], form["password"]);
+            string? token = form["token"];
+            string? password = form["password"];
+
+            // The page sends a confirmation; a mismatch is refused before the token is looked at, so it stays usable.
+            if (form.ContainsKey("confirm") && form["confirm"] != password)
+            {
+                return ResetPage.Result(ResetPage.Outcome.Mismatch, auth.MinPasswordLength, token);
+            }
+
+            var outcome = auth.ResetPassword(token, password);
             return ResetPage.Result(
                 outcome.ErrorCode switch
                 {
@@ -88,8 +98,10 @@ public static class AuthEndpoints
                     AuthErrorCodes.WEAK_PASSWORD => ResetPage.Outcome.WeakPassword,
                     _ => ResetPage.Outcome.InvalidLink,
                 },
-                auth.MinPasswordLength);
+                auth.MinPasswordLength,
+                token);
         });
+        app.MapPageAssets();
         return app;
     }
 
