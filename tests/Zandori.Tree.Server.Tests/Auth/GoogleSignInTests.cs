@@ -88,6 +88,27 @@ public sealed class GoogleSignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_unreachable_issuer_is_told_apart_from_a_bad_token()
+    {
+        int deadPort;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            deadPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        await using var cut = await ServicesHost.StartAsync(o =>
+        {
+            o.GoogleClientId = CLIENT_ID;
+            o.GoogleIssuer = $"http://127.0.0.1:{deadPort}";
+        });
+        var (status, body) = await cut.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, cut.Clock.GetUtcNow())) });
+
+        Assert.Equal(503, status);
+        Assert.Equal(AuthErrorCodes.ISSUER_UNAVAILABLE, body.ErrorCode());
+    }
+
+    [Fact]
     public async Task Without_a_client_id_Google_sign_in_is_refused()
     {
         await using var plain = await ServicesHost.StartAsync();

@@ -56,6 +56,14 @@
     });
   });
 
+  // Coming back to the page from the browser's history shows it as it was left: make the button usable again.
+  window.addEventListener("pageshow", function () {
+    if (token.value) {
+      submit.disabled = false;
+      submit.textContent = "Cambiar contraseña";
+    }
+  });
+
   form.addEventListener("submit", function (event) {
     if (password.value.length < min) {
       event.preventDefault();
