@@ -61,6 +61,7 @@ public static class StatusPage
               </div>
               <div class="tiles" id="tiles">
             {{tiles}}  </div>
+              <p class="hint">Las cifras se actualizan cada 2 segundos; cada gráfica muestra los últimos 2 minutos.</p>
               <div class="panels">
                 <section class="panel">
                   <h3>Transacciones rechazadas por motivo</h3>
