@@ -100,7 +100,6 @@ public sealed class ZandoriServer : IAsyncDisposable
                 // Request-by-request lines of the web host are noise beside our own (and could carry query strings).
                 services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
                 services.AddSingleton(options.Clock);
-                services.AddSingleton<ILoggerProvider>(problems);
                 services.AddSingleton(keys);
                 services.AddSingleton(tokens);
                 services.AddZandoriAuth(o =>
@@ -115,6 +114,9 @@ public sealed class ZandoriServer : IAsyncDisposable
                 });
                 services.AddZandoriModeration(configuration.GetSection(ModerationOptions.SECTION));
                 options.ConfigureServices?.Invoke(services);
+
+                // After the caller's services, so that a caller clearing the log providers keeps the status page's.
+                services.AddSingleton<ILoggerProvider>(problems);
             },
             Configure = (app, tree) =>
             {

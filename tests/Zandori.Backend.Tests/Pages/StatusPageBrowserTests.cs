@@ -1,6 +1,9 @@
 using PuppeteerSharp;
 using Zandori.Backend.Tests.Integration;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Auth;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Backend.Tests.Pages;
 
@@ -40,9 +43,14 @@ public sealed class StatusPageBrowserTests(BrowserFixture browser) : IClassFixtu
         await ZandoriServerFixture.AddPlayerAsync(ana, "ana");
         await ZandoriServerFixture.TransactAsync(ana, "WelcomeGift", "ana", 1_000_000);
         await server.IdleAsync();
+        Write("PrivateRooms/sala1", """{"name": "Sala 1", "state": "InGame"}""");
+        Write("PrivateRooms/sala2", """{"name": "Sala 2", "state": "InLobby"}""");
+        Write("OnlinePlayerCount", "3");
 
         var page = await browser.NewPageAsync(BrowserFixture.Desktop);
         await page.GoToAsync(Url("/status"));
+        await page.TypeAsync("#operatorKey", "una-clave-equivocada");
+        await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("button[type=submit]"));
         await page.TypeAsync("#operatorKey", AuthKeys.ReadOperatorKey(server.DataDirectory));
         await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("button[type=submit]"));
         await page.WaitForFunctionAsync("() => Number(document.body.getAttribute('data-updates')) >= 2");
@@ -54,14 +62,16 @@ public sealed class StatusPageBrowserTests(BrowserFixture browser) : IClassFixtu
         Assert.Equal(counters["tree_connections_open"].ToString(System.Globalization.CultureInfo.InvariantCulture),
             await FigureAsync(page, "tree_connections_open"));
         Assert.Equal("1", await FigureAsync(page, "coin_transactions_refused"));
+        Assert.Equal(("3", "2", "1"), (await FigureAsync(page, "game_players_online"), await FigureAsync(page, "game_rooms"),
+            await FigureAsync(page, "game_games_running")));
+        Assert.Contains("Operator sign-in refused", await page.EvaluateExpressionAsync<string>("document.getElementById('problems').innerText"));
         Assert.Contains("welcome gift above", await page.EvaluateExpressionAsync<string>("document.getElementById('refusals').innerText"));
         Assert.True(await page.EvaluateExpressionAsync<bool>(
             "Array.from(document.querySelectorAll('.tile canvas')).every(c => c.width > 0)"));
 
+        // A write between two answers shows as writes per second until the next answer.
         await ana.Reference("Players/ana/name").SetAsync("ana maría");
-        var writesBefore = server.Server.Metrics.Snapshot()["tree_writes_total"];
-        await page.WaitForFunctionAsync("() => Number(document.body.getAttribute('data-updates')) >= 3");
-        Assert.True(server.Server.Metrics.Snapshot()["tree_writes_total"] >= writesBefore);
+        await page.WaitForFunctionAsync("() => document.querySelector('[data-metric=\"tree_writes_total\"] .figure').textContent !== '0'");
 
         var phone = await browser.NewPageAsync(BrowserFixture.Phone);
         var cookies = await page.GetCookiesAsync();
@@ -76,6 +86,9 @@ public sealed class StatusPageBrowserTests(BrowserFixture browser) : IClassFixtu
         await Task.WhenAll(page.WaitForNavigationAsync(), page.ClickAsync("button.link"));
         Assert.NotNull(await page.QuerySelectorAsync("#operatorKey"));
     }
+
+    private void Write(string path, string json) =>
+        Assert.Equal(WriteStatus.Committed, server.Server.Tree.Store.Write(TreePrincipal.Server, TreeWrite.Set(TreePath.Parse(path), TreeJson.Parse(json))).Status);
 
     private string Url(string path) => new Uri(server.Server.BaseAddress, path).ToString();
 

@@ -43,7 +43,7 @@
     var min = Math.min.apply(null, values.concat([0]));
     var span = max - min || 1;
     var step = width / (POINTS - 1);
-    var x0 = width - (values.length - 1) * step;
+    var x0 = width - 3 - (values.length - 1) * step;
     g.beginPath();
     values.forEach(function (v, i) {
       var x = x0 + i * step;
@@ -57,10 +57,17 @@
     g.lineWidth = 2;
     g.strokeStyle = css("--teal");
     g.stroke();
-    g.lineTo(width, height);
+    g.lineTo(width - 3, height);
     g.lineTo(x0, height);
     g.closePath();
     g.fillStyle = "rgba(19, 124, 122, 0.14)";
+    g.fill();
+
+    // The newest value as a dot, so a chart just opened already shows where it stands.
+    var lastY = height - 3 - ((values[values.length - 1] - min) / span) * (height - 8);
+    g.beginPath();
+    g.arc(width - 3, lastY, 3, 0, 2 * Math.PI);
+    g.fillStyle = css("--teal");
     g.fill();
   }
 
@@ -116,8 +123,10 @@
     });
   }
 
+  // Rates are taken over the time between two answers as this page measured it.
   function show(data) {
-    var seconds = last ? Math.max((data.now - last.now) / 1000, 0.001) : 0;
+    data.seenAt = performance.now();
+    var seconds = last ? Math.max((data.seenAt - last.seenAt) / 1000, 0.001) : 0;
     tiles.forEach(function (tile) {
       var name = tile.getAttribute("data-metric");
       var value = data.metrics[name] || 0;
