@@ -34,17 +34,18 @@ public sealed class TestSmtpRelay : IAsyncDisposable
             .Build();
         var listeners = new EndpointListenerFactory();
         var started = new ConcurrentQueue<EndpointEventArgs>();
-        listeners.EndpointStarted += (_, e) => started.Enqueue(e);
+        using var allStarted = new CountdownEvent(3);
+        listeners.EndpointStarted += (_, e) =>
+        {
+            started.Enqueue(e);
+            allStarted.Signal();
+        };
         var services = new SmtpServer.ComponentModel.ServiceProvider();
         services.Add(listeners);
         services.Add(new Store(messages));
         server = new SmtpServer.SmtpServer(options, services);
         running = server.StartAsync(stop.Token);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (started.Count < 3 && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(10);
-        }
+        Assert.True(allStarted.Wait(TimeSpan.FromSeconds(10)), "the test relay did not start its endpoints");
 
         foreach (var e in started)
         {
@@ -63,7 +64,7 @@ public sealed class TestSmtpRelay : IAsyncDisposable
             }
         }
 
-        Assert.True(ImplicitTlsPort > 0 && StartTlsPort > 0 && PlainPort > 0, "the test relay did not start its endpoints");
+        Assert.True(ImplicitTlsPort > 0 && StartTlsPort > 0 && PlainPort > 0, "the test relay's endpoints are not the three asked for");
     }
 
     public X509Certificate2 Certificate { get; }
