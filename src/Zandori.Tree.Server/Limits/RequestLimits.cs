@@ -72,14 +72,4 @@ public static class RequestLimits
         await http.Response.WriteAsJsonAsync(new { error = new { code, message = "Too many requests from this address; try again later." } },
             Json, cancellationToken);
     }
-
-    /// <summary>The error code each policy answers with.</summary>
-    private sealed record RejectionCode(string Policy, string Code);
-
-    private sealed class RejectionCodes(IEnumerable<RejectionCode> codes)
-    {
-        private readonly Dictionary<string, string> byPolicy = codes.ToDictionary(c => c.Policy, c => c.Code, StringComparer.Ordinal);
-
-        public string For(string? policy) => policy is not null && byPolicy.TryGetValue(policy, out var code) ? code : TOO_MANY_REQUESTS_CODE;
-    }
 }

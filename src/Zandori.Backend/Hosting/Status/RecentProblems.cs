@@ -30,14 +30,14 @@ public sealed class RecentProblems : ILoggerProvider
         }
     }
 
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public ILogger CreateLogger(string categoryName) => new RecentProblemsLogger(this, categoryName);
 
     public void Dispose()
     {
         // Nothing to release.
     }
 
-    private void Keep(LogLevel level, string source, string text)
+    internal void Keep(LogLevel level, string source, string text)
     {
         var entry = new LoggedProblem(clock.GetUtcNow().ToUnixTimeMilliseconds(), level >= LogLevel.Error ? "error" : "warning", source,
             text.Length > MAX_TEXT ? text[..MAX_TEXT] + "…" : text);
@@ -47,23 +47,6 @@ public sealed class RecentProblems : ILoggerProvider
             if (entries.Count > CAPACITY)
             {
                 entries.RemoveLast();
-            }
-        }
-    }
-
-    private sealed class Logger(RecentProblems owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state)
-            where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (IsEnabled(logLevel))
-            {
-                var text = formatter(state, exception);
-                owner.Keep(logLevel, category, exception is null ? text : $"{text} ({exception.GetType().Name}: {exception.Message})");
             }
         }
     }
