@@ -36,7 +36,7 @@
     g.lineTo(width, height - 2.5);
     g.stroke();
     g.setLineDash([]);
-    if (values.length < 2) {
+    if (values.length === 0) {
       return;
     }
     var max = Math.max.apply(null, values);
@@ -44,6 +44,19 @@
     var span = max - min || 1;
     var step = width / (POINTS - 1);
     var x0 = width - 3 - (values.length - 1) * step;
+    if (values.length > 1) {
+      line(g, values, x0, step, min, span, height);
+    }
+
+    // The newest value as a dot, so a chart just opened already shows where it stands.
+    var lastY = height - 3 - ((values[values.length - 1] - min) / span) * (height - 8);
+    g.beginPath();
+    g.arc(width - 3, lastY, 3, 0, 2 * Math.PI);
+    g.fillStyle = css("--teal");
+    g.fill();
+  }
+
+  function line(g, values, x0, step, min, span, height) {
     g.beginPath();
     values.forEach(function (v, i) {
       var x = x0 + i * step;
@@ -57,17 +70,10 @@
     g.lineWidth = 2;
     g.strokeStyle = css("--teal");
     g.stroke();
-    g.lineTo(width - 3, height);
+    g.lineTo(x0 + (values.length - 1) * step, height);
     g.lineTo(x0, height);
     g.closePath();
     g.fillStyle = "rgba(19, 124, 122, 0.14)";
-    g.fill();
-
-    // The newest value as a dot, so a chart just opened already shows where it stands.
-    var lastY = height - 3 - ((values[values.length - 1] - min) / span) * (height - 8);
-    g.beginPath();
-    g.arc(width - 3, lastY, 3, 0, 2 * Math.PI);
-    g.fillStyle = css("--teal");
     g.fill();
   }
 
