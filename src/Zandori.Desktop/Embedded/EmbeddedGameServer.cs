@@ -30,9 +30,20 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The tree server (tests read and write its store directly).</summary>
     public TreeServer Tree => server.Tree;
 
-    /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>.</summary>
-    public static async Task<EmbeddedGameServer> StartAsync(string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning) =>
-        new(await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = dataDirectory, Port = port, MinimumLogLevel = logLevel }));
+    /// <summary>
+    /// Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>;
+    /// <paramref name="clock"/> and <paramref name="tree"/> replace the system clock and the tree's defaults (tests).
+    /// </summary>
+    public static async Task<EmbeddedGameServer> StartAsync(
+        string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning, TimeProvider? clock = null, TreeServerOptions? tree = null) =>
+        new(await ZandoriServer.StartAsync(new ZandoriServerOptions
+        {
+            DataDirectory = dataDirectory,
+            Port = port,
+            MinimumLogLevel = logLevel,
+            Clock = clock ?? TimeProvider.System,
+            Tree = tree,
+        }));
 
     /// <summary>
     /// Sets the operator node <paramref name="path"/> to the JSON <paramref name="json"/> when it holds nothing: the

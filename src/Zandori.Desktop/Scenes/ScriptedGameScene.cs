@@ -55,8 +55,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
             var login = App.loginController;
             switch (step)
             {
-                case 0 when prompt.promptPanel.ActiveSelf && prompt.titleText.Content == "ERROR":
-                    prompt.OnAcceptPrompt();
+                case 0 when main.loginWindow.ActiveSelf && !main.loadingPanel.ActiveSelf && main.gameState == MainController.GameState.LogginIn && !login.AutoSignInPending:
                     login.OpenEmailLoginPanel();
                     login.emailInput.SetContentWithoutNotify("maria.lopez@correo.mx");
                     login.passwordInput.SetContentWithoutNotify("lotería2024");

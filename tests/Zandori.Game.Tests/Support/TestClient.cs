@@ -44,15 +44,18 @@ public sealed class TestClient : IAsyncDisposable
 
     public PromptComponent Prompt => App.promptComponent;
 
-    /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
+    /// <summary>A client at its login choice once the automatic sign-in found no kept session (no prompt shown).</summary>
     public static TestClient Start(GameServerFixture server, string? storePage = null)
     {
         var client = Open(server, storePage, tokens: null);
-        client.WaitFor(() => client.Prompt.promptPanel.ActiveSelf && client.Prompt.titleText.Content == "ERROR", "the automatic sign-in's prompt");
-        Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
-        client.Click(client.Prompt.buttons[0]);
+        client.WaitForLoginChoice();
         return client;
     }
+
+    /// <summary>Runs frames until the login choice shows and the automatic sign-in has answered.</summary>
+    public void WaitForLoginChoice() => WaitFor(
+        () => Main.loginWindow.ActiveSelf && !Main.loadingPanel.ActiveSelf && Main.gameState == MainController.GameState.LogginIn && !App.loginController.AutoSignInPending,
+        "the login choice");
 
     /// <summary>A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for).</summary>
     public static TestClient Open(GameServerFixture server, string? storePage, IRefreshTokenStore? tokens)
