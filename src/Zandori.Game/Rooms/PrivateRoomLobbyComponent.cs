@@ -88,6 +88,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
         ClearPhotos();
         if (view is not null)
@@ -130,6 +131,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        app.adsController.FollowVictoryPanel(seat.VictoryShown);
         if (seat.VictoryShown)
         {
             AwardStreak(seat);
@@ -157,6 +159,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        app.adsController.HideBanner();
         EndVoiceChat();
         ClearPhotos();
         botWindow?.CloseWindow();

@@ -73,10 +73,6 @@ public sealed partial class MainController : ZandoriElement
     public Text minuteGiftText = null!;
     public Text dailyGiftText = null!;
 
-    // Tutorial.
-    public Node tutorialPanel = null!;
-    public Text tutorialText = null!;
-    public Text tutorialSubText = null!;
 
     /// <inheritdoc />
     protected override void Start()

@@ -90,11 +90,9 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
     public async Task Play_now_with_no_rooms_hosts_a_room_with_four_bots_that_plays_game_after_game_and_a_second_player_joins()
     {
         await using var host = TestClient.Start(server);
-        host.SignIn(server.NewEmail());
-        host.DismissPrompt();
+        host.SignUp(server.NewEmail());
         await using var guest = TestClient.Start(server);
-        guest.SignIn(server.NewEmail());
-        guest.DismissPrompt();
+        guest.SignUp(server.NewEmail());
 
         // Clear out rooms other tests of the collection left, so play-now finds none.
         foreach (var room in server.Node(TreePaths.PrivateRooms).Children.Select(c => c.Key).ToList())

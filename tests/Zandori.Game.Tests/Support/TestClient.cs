@@ -86,7 +86,26 @@ public sealed class TestClient : IAsyncDisposable
         var id = SignIn(email, password);
         WaitFor(() => PromptShows("¡Bienvenido!"), "the welcome prompt");
         DismissPrompt();
+        WalkTutorial();
         return id;
+    }
+
+    /// <summary>Touches through the new player's tour of the main window, each touch once its hint is up.</summary>
+    public void WalkTutorial()
+    {
+        WaitFor(() => Main.tutorialPanel.ActiveSelf, "the tour");
+        var frame = Host.FrameSeconds;
+        Host.FrameSeconds = 0.1;
+        while (Main.tutorialPanel.ActiveSelf)
+        {
+            WaitFor(() => Main.isTutorialTouchEnabled || !Main.tutorialPanel.ActiveSelf, "the tour's hint");
+            if (Main.tutorialPanel.ActiveSelf)
+            {
+                Host.Click(Main.tutorialPanel);
+            }
+        }
+
+        Host.FrameSeconds = frame;
     }
 
     /// <summary>Presses the only (or the accept) button of the prompt on screen, if one is shown.</summary>
