@@ -20,12 +20,12 @@ public static class HouseAdsEndpoints
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    /// <summary>Maps the endpoint; <see cref="IIdTokenVerifier"/> must be registered.</summary>
-    public static IEndpointRouteBuilder MapHouseAds(this IEndpointRouteBuilder app, TreeServer tree, BackendOptions backend, TimeProvider clock)
+    /// <summary>Maps the endpoint; it accepts the tokens <paramref name="verifier"/> accepts (those the tree accepts).</summary>
+    public static IEndpointRouteBuilder MapHouseAds(this IEndpointRouteBuilder app, TreeServer tree, BackendOptions backend, TimeProvider clock, IIdTokenVerifier verifier)
     {
         ArgumentNullException.ThrowIfNull(app);
         long serial = 0;
-        app.MapGet(PATH, (HttpContext http, string placement, IIdTokenVerifier verifier) =>
+        app.MapGet(PATH, (HttpContext http, string placement) =>
         {
             var header = http.Request.Headers.Authorization.ToString();
             var identity = header.StartsWith("Bearer ", StringComparison.Ordinal) ? verifier.Verify(header["Bearer ".Length..].Trim()) : null;
