@@ -50,15 +50,15 @@ public static class RankingWindowTemplate
         ranking.rankingTitleText = Label(Box(window, "RankingTitle", 0, 372, 1080, 70), string.Empty, 46, Theme.Teal, FontStyle.Bold);
 
         // Podium: second, first, third from left to right; the first stands higher.
-        var podium = Box(window, "FirstPlaces", 40, 460, 1000, 560);
+        var podium = Box(window, "FirstPlaces", 40, 460, 1000, 420);
         ranking.firstPlacePanels = [];
-        (float X, float Y, string Medal, Color Color)[] spots = [(340, 0, "1", Theme.Gold), (0, 70, "2", new Color(0xB8, 0xBE, 0xC6)), (680, 110, "3", new Color(0xCD, 0x8A, 0x4E))];
+        (float X, float Y, string Medal, Color Color)[] spots = [(340, 0, "1", Theme.Gold), (0, 40, "2", new Color(0xB8, 0xBE, 0xC6)), (680, 70, "3", new Color(0xCD, 0x8A, 0x4E))];
         foreach (var (x, y, medal, color) in spots)
         {
             ranking.firstPlacePanels.Add(PodiumPlace(podium, "Place" + medal, x, y, medal, color));
         }
 
-        var others = Box(window, "OtherPlaces", 40, 1040, 1000, 840);
+        var others = Box(window, "OtherPlaces", 40, 910, 1000, 980);
         ranking.otherPlacePanels = [];
         for (var i = 0; i < 7; i++)
         {
@@ -71,38 +71,38 @@ public static class RankingWindowTemplate
 
     private static RankingPlace PodiumPlace(Node parent, string name, float x, float y, string medal, Color color)
     {
-        var card = Box(parent, name, x, y, 320, 560 - y);
+        var card = Box(parent, name, x, y, 320, 420 - y);
         Shadow(card, 36, 8);
         Panel(card, Theme.Cream, 36, color, 6);
         var you = Fill(card, "ItsYou", 6, 6, 6, 6);
         Panel(you, new Color(0x13, 0x7C, 0x7A, 60), 30);
         you.SetActive(false);
-        var photo = Box(card, "Photo", 80, 40, 160, 160);
-        Panel(photo, color, 80);
+        var photo = Box(card, "Photo", 85, 30, 150, 150);
+        Panel(photo, color, 75);
         var disc = Fill(photo, "Disc", 8, 8, 8, 8);
-        Panel(disc, Theme.Teal, 72);
+        Panel(disc, Theme.Teal, 67);
         var (initial, picture) = PhotoPlace(disc, 70);
-        var badge = Box(card, "Medal", 220, 150, 70, 70);
+        var badge = Box(card, "Medal", 212, 126, 66, 66);
         Panel(badge, color, 35, Theme.Cream, 4);
         Label(Fill(badge, "Number"), medal, 40, Theme.DarkRed, FontStyle.Bold);
-        var nameText = OneLine(Label(Box(card, "Name", 12, 220, 296, 70), string.Empty, 38, Theme.Ink, FontStyle.Bold));
-        var score = OneLine(Label(Box(card, "Score", 12, 290, 296, 70), string.Empty, 38, Theme.DeepRed, FontStyle.Bold));
+        var nameText = OneLine(Label(Box(card, "Name", 12, 196, 296, 66), string.Empty, 38, Theme.Ink, FontStyle.Bold));
+        var score = OneLine(Label(Box(card, "Score", 12, 262, 296, 64), string.Empty, 38, Theme.DeepRed, FontStyle.Bold));
         return Place(photo, you, initial, picture, nameText, score);
     }
 
     private static RankingPlace Row(Node parent, int index)
     {
-        var row = Box(parent, "Place" + (index + 4), 0, index * 118, 1000, 104);
+        var row = Box(parent, "Place" + (index + 4), 0, index * 138, 1000, 122);
         Panel(row, index % 2 == 0 ? Theme.Cream : new Color(0xF8, 0xEC, 0xD6), 28, Theme.PaleGold, 3);
         var you = Fill(row, "ItsYou", 4, 4, 4, 4);
         Panel(you, new Color(0x13, 0x7C, 0x7A, 60), 24);
         you.SetActive(false);
-        Label(Box(row, "Number", 10, 0, 80, 104), (index + 4).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Theme.Muted, FontStyle.Bold);
-        var photo = Box(row, "Photo", 96, 12, 80, 80);
-        Panel(photo, Theme.Teal, 40);
-        var (initial, picture) = PhotoPlace(photo, 40);
-        var nameText = OneLine(Label(Box(row, "Name", 196, 0, 470, 104), string.Empty, 40, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft));
-        var score = OneLine(Label(Box(row, "Score", 660, 0, 316, 104), string.Empty, 40, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight));
+        Label(Box(row, "Number", 10, 0, 80, 122), (index + 4).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, Theme.Muted, FontStyle.Bold);
+        var photo = Box(row, "Photo", 96, 12, 98, 98);
+        Panel(photo, Theme.Teal, 49);
+        var (initial, picture) = PhotoPlace(photo, 46);
+        var nameText = OneLine(Label(Box(row, "Name", 214, 0, 450, 122), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft));
+        var score = OneLine(Label(Box(row, "Score", 660, 0, 316, 122), string.Empty, 42, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight));
         row.AddComponent<Button>().Colors = Theme.ControlTints;
         return Place(row, you, initial, picture, nameText, score);
     }
