@@ -53,6 +53,15 @@ public sealed class GiftTests : IAsyncLifetime
             Assert.Equal(3, MinuteGiftsWritten(id));
             RunSeconds(again, 15);
             Assert.Equal(4, MinuteGiftsWritten(id));
+
+            // Logging out and in again runs one clock, not a second one beside the first: a second a tick.
+            again.App.loginController.LogOut();
+            again.WaitForLoginChoice();
+            again.SignIn(email);
+            RunSeconds(again, 1);
+            var before = again.Main.minuteGiftText.Content;
+            RunSeconds(again, 10);
+            Assert.Equal(Seconds(before) - 10, Seconds(again.Main.minuteGiftText.Content));
         }
 
         await server.FunctionsIdleAsync();
@@ -79,6 +88,13 @@ public sealed class GiftTests : IAsyncLifetime
         }
 
         client.Host.FrameSeconds = 1.0 / 60;
+    }
+
+    // The seconds left of a "Regalo chico en: MM:SS" text.
+    private static int Seconds(string text)
+    {
+        var parts = text["Regalo chico en: ".Length..].Split(':');
+        return (int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) * 60) + int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private int MinuteGiftsWritten(string playerId) =>
