@@ -18,6 +18,9 @@ public sealed class AdsController : ZandoriElement, IAdsListener
     public const int MIN_PLAYED_GAMES_TO_AD = 5;
     public const long VIDEO_REWARD_COINS = 500;
 
+    /// <summary>How long an accepted offer waits for a rewarded video still on its way.</summary>
+    public const double REWARDED_WAIT_SECONDS = 3;
+
     /// <summary>The stored setting that keeps <see cref="playedGames"/>.</summary>
     public const string PLAYED_GAMES_KEY = "PlayedGames";
 
@@ -65,9 +68,27 @@ public sealed class AdsController : ZandoriElement, IAdsListener
             return;
         }
 
-        // The spec'd silence leaves a player who said yes wondering; a clear word costs nothing.
-        app.promptComponent.ShowPrompt("Sin videos por ahora", "No hay videos disponibles en este momento. Vuelve más tarde.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow);
         provider.Load(videoRewarId);
+        StartRoutine(WaitForRewardedVideo());
+    }
+
+    // The ad asked for when the offer opened may still be on its way: a few seconds under the loading panel, then the
+    // video or a clear word that there is none (rather than nothing at all after the player said yes).
+    private IEnumerator WaitForRewardedVideo()
+    {
+        var main = app.mainController;
+        main.ShowLoading("Cargando video");
+        var until = Scene.Clock.Time + REWARDED_WAIT_SECONDS;
+        yield return new WaitUntil(() => provider.IsReady(videoRewarId) || Scene.Clock.Time >= until);
+        main.loadingPanel.SetActive(false);
+        if (provider.IsReady(videoRewarId))
+        {
+            provider.Show(videoRewarId);
+        }
+        else
+        {
+            app.promptComponent.ShowPrompt("Sin videos por ahora", "No hay videos disponibles en este momento. Vuelve más tarde.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow);
+        }
     }
 
     /// <summary>The plain video, when the network has one.</summary>
