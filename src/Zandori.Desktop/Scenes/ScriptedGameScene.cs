@@ -74,8 +74,8 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     Scene.Clock.TimeScale = Target == "tutorial" ? 1 : 8;
                     step = 10;
                     break;
-                case 10 when main.tutorialPanel.ActiveSelf && main.isTutorialTouchEnabled:
-                    if (Target == "tutorial" && main.TutorialStep == 4)
+                case 10 when main.tutorialPanel.ActiveSelf && main.tutorial.isTutorialTouchEnabled:
+                    if (Target == "tutorial" && main.tutorial.TutorialStep == 4)
                     {
                         step = 99;
                         break;
@@ -83,7 +83,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
                     main.Tutorial_TouchToContinue();
                     break;
-                case 10 when !main.tutorialPanel.ActiveSelf && main.TutorialStep < 0:
+                case 10 when !main.tutorialPanel.ActiveSelf && main.tutorial.TutorialStep < 0:
                     Scene.Clock.TimeScale = 1;
                     step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, _ => 99 };
                     break;

@@ -1,131 +1,24 @@
 using System.Collections;
-using Zandori.Engine.Json;
-using Zandori.Engine.Media;
-using Zandori.Engine.Routines;
 using Zandori.Game.Account;
-using Zandori.Game.Match;
 using Zandori.Game.Shell.Data;
 
 namespace Zandori.Game.Shell;
 
-// The minute and daily gifts: a clock on the server's time, ticking once a second while a player is signed in.
+// The gifts' entry points on the main controller; the clock itself is GiftClockComponent.
 public sealed partial class MainController
 {
-    /// <summary>The gift clock's times and flags.</summary>
-    public readonly GiftClock giftClock = new();
+    /// <summary>The gift clock's component.</summary>
+    public GiftClockComponent gifts = null!;
 
-    private RoutineHandle? giftRoutine;
-    private AudioSource? giftsAudio;
+    /// <summary>The gift clock's times and flags.</summary>
+    public GiftClock giftClock => gifts.giftClock;
 
     /// <summary>[0] the minute gift, [1] the daily gift has been given and its new time is not yet in place.</summary>
-    public bool[] gotGift => giftClock.gotGift;
+    public bool[] gotGift => gifts.giftClock.gotGift;
 
-    /// <summary>
-    /// Reads the player's record once and sets the gift clock from it; the login stamp starts the clock
-    /// (<paramref name="isUpdate"/> false), a gift's stamp (<paramref name="stampedChild"/>) only refreshes its times.
-    /// </summary>
-    public IEnumerator InitFreeCoins(bool isUpdate, string stampedChild = "", IGameTree? session = null)
-    {
-        yield return null;
-        var tree = session ?? mDatabaseRef;
-        if (tree is null || tree != mDatabaseRef)
-        {
-            // The session that stamped has ended.
-            yield break;
-        }
+    /// <summary>Reads the record and sets the gift clock (<see cref="GiftClockComponent.InitFreeCoins"/>).</summary>
+    public IEnumerator InitFreeCoins(bool isUpdate, string stampedChild = "", IGameTree? session = null) => gifts.InitFreeCoins(isUpdate, stampedChild, session);
 
-        var dispatcher = Scene.Dispatcher;
-        tree.GetAsync(TreePaths.Player(myPlayer.id)).ContinueWith(
-            t =>
-            {
-                if (!TaskLog.Outcome(t, "Read gift times") || !t.Result.Exists)
-                {
-                    return;
-                }
-
-                var player = RecordJson.FromJson<Globals.Player>(t.Result.RawJson);
-                dispatcher.Enqueue(() =>
-                {
-                    if (tree == mDatabaseRef)
-                    {
-                        StartRoutine(CheckGiftTimes(isUpdate, player, stampedChild));
-                    }
-                });
-            },
-            TaskScheduler.Default);
-    }
-
-    /// <summary>Sets the clock from <paramref name="player"/>; starts it unless <paramref name="isUpdate"/>, else clears the refreshed gift's flag.</summary>
-    public IEnumerator CheckGiftTimes(bool isUpdate, Globals.Player player, string stampedChild = "")
-    {
-        ArgumentNullException.ThrowIfNull(player);
-        giftClock.Set(player.timestampCheck, player.lastMinutesGiftDateTime, player.lastDailyGiftDateTime);
-        if (isUpdate)
-        {
-            giftClock.Refreshed(stampedChild);
-            yield break;
-        }
-
-        // One clock per session: a second one beside it would count every second twice and give gifts early.
-        if (giftRoutine is null)
-        {
-            giftRoutine = StartRoutine(GiftClockRoutine());
-        }
-
-        yield break;
-    }
-
-    private IEnumerator GiftClockRoutine()
-    {
-        while (mDatabaseRef is not null)
-        {
-            var tick = giftClock.Tick();
-            minuteGiftText.Content = tick.MinuteText;
-            dailyGiftText.Content = tick.DailyText;
-            if (tick.MinuteDue)
-            {
-                PlayGiftSound(GameSound.CoinJingle);
-                StartRoutine(SetTimeToPlayer(nameof(Globals.Player.lastMinutesGiftDateTime)));
-                app.coinController.SetCoinTransaction("MinuteGift", myPlayer.id, GIFT_MINUTES_COINS);
-            }
-
-            if (tick.DailyDue)
-            {
-                PlayGiftSound(GameSound.DailyGift);
-                StartRoutine(SetTimeToPlayer(nameof(Globals.Player.lastDailyGiftDateTime)));
-            }
-
-            yield return new WaitForSeconds(1);
-        }
-
-        giftRoutine = null;
-    }
-
-    /// <summary>Stops the clock (the session ends); the next sign-in starts a new one from its own stamp.</summary>
-    private void StopGiftClock()
-    {
-        if (giftRoutine is { } routine)
-        {
-            StopRoutine(routine);
-            giftRoutine = null;
-        }
-
-        giftClock.gotGift[0] = false;
-        giftClock.gotGift[1] = false;
-        minuteGiftText.Content = string.Empty;
-        dailyGiftText.Content = string.Empty;
-    }
-
-    private void PlayGiftSound(GameSound sound)
-    {
-        if (app.gameController.media?.Sound(sound) is not { } clip)
-        {
-            return;
-        }
-
-        giftsAudio ??= new AudioSource(Scene.Media.Audio);
-        giftsAudio.Stop();
-        giftsAudio.Clip = clip;
-        giftsAudio.Play();
-    }
+    /// <summary>Sets the clock from a record (<see cref="GiftClockComponent.CheckGiftTimes"/>).</summary>
+    public IEnumerator CheckGiftTimes(bool isUpdate, Globals.Player player, string stampedChild = "") => gifts.CheckGiftTimes(isUpdate, player, stampedChild);
 }

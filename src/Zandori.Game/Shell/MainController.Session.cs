@@ -214,7 +214,7 @@ public sealed partial class MainController
     /// </summary>
     public void EndSession()
     {
-        StopGiftClock();
+        gifts.StopGiftClock();
         _online_players_count_ref?.Dispose();
         _online_players_count_ref = null;
         app.coinController.EndCoinInput();

@@ -78,7 +78,6 @@ public sealed partial class MainController : ZandoriElement
     protected override void Start()
     {
         versionText.Content = "versión " + Globals.appVersion;
-        giftClock.gotGift = [false, false];
         ChangeGameState(GameState.Init);
         ShowLoading("Iniciando conexiones");
         var dispatcher = Scene.Dispatcher;

@@ -63,6 +63,7 @@ public static class ZandoriScene
         var windows = Ui.Fill(rootNode, "Windows");
         var main = new Node(nameof(MainController), controllers).AddComponent<MainController>();
         app.mainController = main;
+        main.gifts = new Node(nameof(GiftClockComponent), controllers).AddComponent<GiftClockComponent>();
 
         var mainParts = MainWindowTemplate.Build(windows, main, app.Icons);
         main.mainWindow = mainParts.Window;
@@ -81,8 +82,9 @@ public static class ZandoriScene
         main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
         main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);
 
-        TutorialTemplate.Build(windows, main);
-        main.tutorialPoiRectTs = [.. new[]
+        main.tutorial = new Node(nameof(TutorialTour), controllers).AddComponent<TutorialTour>();
+        TutorialTemplate.Build(windows, main, main.tutorial);
+        main.tutorial.tutorialPoiRectTs = [.. new[]
         {
             "RoomsButton", "CreateRoomButton", "PlayNowButton", "RankingButton", "ProfileButton",
             "TablesButton", "FriendsButton", "ChatButton", "NotificationsButton", "Coins",

@@ -18,11 +18,11 @@ public sealed class TutorialTests(GameServerFixture server)
             client.DismissPrompt();
             var main = client.Main;
             Assert.True(main.tutorialPanel.ActiveSelf);
-            Assert.Equal(0, main.TutorialStep);
+            Assert.Equal(0, main.tutorial.TutorialStep);
 
             // A touch before the hint is up does nothing; the back key does nothing while the tour shows.
             client.Host.Click(main.tutorialPanel);
-            Assert.Equal(0, main.TutorialStep);
+            Assert.Equal(0, main.tutorial.TutorialStep);
             client.Host.PressKey(Key.Escape);
             Assert.False(client.Prompt.promptPanel.ActiveSelf);
 
@@ -30,14 +30,14 @@ public sealed class TutorialTests(GameServerFixture server)
             client.Host.FrameSeconds = 0.1;
             while (main.tutorialPanel.ActiveSelf)
             {
-                client.WaitFor(() => main.isTutorialTouchEnabled, "the hint");
-                var step = main.TutorialStep;
+                client.WaitFor(() => main.tutorial.isTutorialTouchEnabled, "the hint");
+                var step = main.tutorial.TutorialStep;
                 client.Host.Click(main.tutorialPanel);
                 touches++;
                 if (main.tutorialPanel.ActiveSelf)
                 {
-                    Assert.Equal(step + 1, main.TutorialStep);
-                    Assert.True(main.tutorialCircleRectT.ActiveSelf);
+                    Assert.Equal(step + 1, main.tutorial.TutorialStep);
+                    Assert.True(main.tutorial.tutorialCircleRectT.ActiveSelf);
                 }
             }
 

@@ -102,7 +102,7 @@ public sealed class TestClient : IAsyncDisposable
         Host.FrameSeconds = 0.1;
         while (Main.tutorialPanel.ActiveSelf)
         {
-            WaitFor(() => Main.isTutorialTouchEnabled || !Main.tutorialPanel.ActiveSelf, "the tour's hint");
+            WaitFor(() => Main.tutorial.isTutorialTouchEnabled || !Main.tutorialPanel.ActiveSelf, "the tour's hint");
             if (Main.tutorialPanel.ActiveSelf)
             {
                 Host.Click(Main.tutorialPanel);

@@ -11,8 +11,8 @@ namespace Zandori.Game.Shell.Templates;
 /// </summary>
 public static class TutorialTemplate
 {
-    /// <summary>Builds the panel (hidden) and fills the main controller's tutorial fields.</summary>
-    public static void Build(Node parent, MainController main)
+    /// <summary>Builds the panel (hidden) and fills the main controller's panel and the tour's fields.</summary>
+    public static void Build(Node parent, MainController main, TutorialTour tour)
     {
         var panel = Fill(parent, "TutorialPanel");
         var hit = panel.AddComponent<Image>();
@@ -23,12 +23,12 @@ public static class TutorialTemplate
         button.Clicked += main.Tutorial_TouchToContinue;
 
         // Four shades around the ringed control leave it lit; with no control the first covers everything.
-        main.tutorialShades = [];
+        tour.tutorialShades = [];
         foreach (var side in new[] { "ShadeTop", "ShadeBottom", "ShadeLeft", "ShadeRight" })
         {
             var shade = Box(panel, side, 0, 0, 1080, 1920);
             Panel(shade, new Color(0x1E, 0x08, 0x0C, 185)).RaycastTarget = false;
-            main.tutorialShades.Add(shade);
+            tour.tutorialShades.Add(shade);
         }
 
         var ring = Box(panel, "Circle", 0, 0, 200, 200);
@@ -41,13 +41,13 @@ public static class TutorialTemplate
         var card = Box(panel, "TextCard", 70, 760, 940, 400);
         Shadow(card, 44, 12);
         Panel(card, Theme.Cream, 44, Theme.Gold, 6).RaycastTarget = false;
-        main.tutorialStepText = Label(Box(card, "Step", 0, 22, 940, 50), string.Empty, 30, Theme.Teal, FontStyle.Bold);
-        main.tutorialText = Label(Box(card, "Text", 50, 74, 840, 230), string.Empty, 42, Theme.Ink);
-        main.tutorialText.Wrap = true;
-        main.tutorialSubText = Label(Box(card, "SubText", 0, 316, 940, 60), "Toca para continuar", 34, Theme.DeepRed, FontStyle.Bold);
+        tour.tutorialStepText = Label(Box(card, "Step", 0, 22, 940, 50), string.Empty, 30, Theme.Teal, FontStyle.Bold);
+        tour.tutorialText = Label(Box(card, "Text", 50, 74, 840, 230), string.Empty, 42, Theme.Ink);
+        tour.tutorialText.Wrap = true;
+        tour.tutorialSubText = Label(Box(card, "SubText", 0, 316, 940, 60), "Toca para continuar", 34, Theme.DeepRed, FontStyle.Bold);
         main.tutorialPanel = panel;
-        main.tutorialCircleRectT = ring;
-        main.tutorialTextCard = card;
+        tour.tutorialCircleRectT = ring;
+        tour.tutorialTextCard = card;
         panel.SetActive(false);
     }
 }
