@@ -38,8 +38,8 @@ public static class TutorialTemplate
         var glowImage = Panel(glow, Color.Transparent, 52, new Color(0xF6, 0xDE, 0x9C, 120), 6);
         glowImage.RaycastTarget = false;
 
+        // No drop shadow: the card moves from control to control, and a shadow (a sibling) would stay behind.
         var card = Box(panel, "TextCard", 70, 760, 940, 400);
-        Shadow(card, 44, 12);
         Panel(card, Theme.Cream, 44, Theme.Gold, 6).RaycastTarget = false;
         tour.tutorialStepText = Label(Box(card, "Step", 0, 22, 940, 50), string.Empty, 30, Theme.Teal, FontStyle.Bold);
         tour.tutorialText = Label(Box(card, "Text", 50, 74, 840, 230), string.Empty, 42, Theme.Ink);
