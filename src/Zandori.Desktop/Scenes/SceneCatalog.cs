@@ -29,6 +29,8 @@ internal static class SceneCatalog
         ["video"] = host => new ScriptedGameScene(host, "video"),
         ["ranking"] = host => new ScriptedGameScene(host, "ranking"),
         ["tutorial"] = host => new ScriptedGameScene(host, "tutorial"),
+        ["reactions"] = host => new ScriptedGameScene(host, "reactions"),
+        ["rascada"] = host => new ScriptedGameScene(host, "rascada"),
     };
 
     /// <summary>The known names, for messages.</summary>

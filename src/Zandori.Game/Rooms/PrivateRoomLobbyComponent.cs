@@ -90,6 +90,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
         seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
+        app.reactionsController.InitReactions(seat);
         ClearPhotos();
         if (view is not null)
         {
@@ -160,6 +161,8 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
 
         app.gameController.gameScreen?.Unbind();
         app.adsController.HideBanner();
+        app.reactionsController.EndReactions();
+        app.gameController.EndRascadas();
         EndVoiceChat();
         ClearPhotos();
         botWindow?.CloseWindow();
