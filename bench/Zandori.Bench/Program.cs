@@ -2,6 +2,7 @@ using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
 using Zandori.Bench.Client;
+using Zandori.Bench.Voice;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
 // no name runs them all. Add new benchmarks to this table.
@@ -12,6 +13,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["tree"] = TreeBench.Run,
     ["client"] = ClientBench.Run,
     ["start"] = StartBench.Run,
+    ["voice"] = VoiceBench.Run,
 };
 
 if (args.Length == 0)

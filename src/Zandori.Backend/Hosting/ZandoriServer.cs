@@ -3,12 +3,18 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Ads;
+using Zandori.Backend.Guards;
 using Zandori.Tree.Server.Auth;
+using Zandori.Backend.Hosting.Status;
 using Zandori.Tree.Server.Composition;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Moderation;
+using Zandori.Tree.Server.Voice;
+using Zandori.Tree.Voice;
+using Zandori.Backend.Voice;
 
 namespace Zandori.Backend.Hosting;
 
@@ -23,10 +29,12 @@ public sealed class ZandoriServer : IAsyncDisposable
     private readonly TreeServerHost host;
     private int disposed;
 
-    private ZandoriServer(TreeServerHost host, FunctionHost functions, string dataDirectory)
+    private ZandoriServer(TreeServerHost host, FunctionHost functions, VoiceRelay voice, MetricsRegistry metrics, string dataDirectory)
     {
         this.host = host;
         Functions = functions;
+        Voice = voice;
+        Metrics = metrics;
         DataDirectory = dataDirectory;
     }
 
@@ -44,6 +52,15 @@ public sealed class ZandoriServer : IAsyncDisposable
 
     /// <summary>The function host (its metrics, <see cref="FunctionHost.WhenIdleAsync"/>).</summary>
     public FunctionHost Functions { get; }
+
+    /// <summary>The voice relay at <c>/v1/voice</c> (its metrics).</summary>
+    public VoiceRelay Voice { get; }
+
+    /// <summary>The WebSocket address of the voice relay.</summary>
+    public Uri VoiceUrl => new(TreeUrl, VoiceWire.ENDPOINT);
+
+    /// <summary>Every counter of the metrics pages by name, as the operator's status page reads them.</summary>
+    public MetricsRegistry Metrics { get; }
 
     /// <summary>The data folder.</summary>
     public string DataDirectory { get; }
@@ -66,7 +83,11 @@ public sealed class ZandoriServer : IAsyncDisposable
         var backend = configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();
 
         FunctionHost? functions = null;
+        VoiceRelay? voice = null;
+        var voiceOptions = configuration.GetSection(VoiceRelayOptions.SECTION).Get<VoiceRelayOptions>() ?? new VoiceRelayOptions();
         ILogger? serverLog = null;
+        var metrics = new MetricsRegistry();
+        var problems = new RecentProblems(options.Clock);
         var treeOptions = new TreeHostOptions
         {
             Host = options.Host,
@@ -95,27 +116,41 @@ public sealed class ZandoriServer : IAsyncDisposable
                 });
                 services.AddZandoriModeration(configuration.GetSection(ModerationOptions.SECTION));
                 options.ConfigureServices?.Invoke(services);
+
+                // After the caller's services, so that a caller clearing the log providers keeps the status page's.
+                services.AddSingleton<ILoggerProvider>(problems);
             },
             Configure = (app, tree) =>
             {
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
                 if (options.GameRules)
                 {
-                    tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules"));
+                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")));
                 }
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
+                app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
-                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
+                voice = new VoiceRelay(verifier, new RoomVoicePolicy(tree.Store), voiceOptions, options.Clock, loggers.CreateLogger("Zandori.Voice"));
+                var relay = voice;
+                app.Map(VoiceWire.ENDPOINT, relay.HandleAsync);
+                app.MapGet("/metrics/voice", () => Results.Text(relay.Metrics.Render(), "text/plain; version=0.0.4"));
+                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics.Snapshot()), "text/plain; version=0.0.4"));
+                app.MapGet("/metrics/game", () => Results.Text(RenderMetrics(GameGauges.Read(tree.Store.Root)), "text/plain; version=0.0.4"));
+                metrics.AddPage(tree.RenderMetrics);
+                metrics.Add(host.Metrics.Snapshot);
+                metrics.AddPage(relay.Metrics.Render);
+                metrics.Add(() => GameGauges.Read(tree.Store.Root));
+                app.MapZandoriStatus(metrics, problems, options.Clock);
             },
         };
 
         var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
-        var server = new ZandoriServer(host, functions!, data);
+        var server = new ZandoriServer(host, functions!, voice!, metrics, data);
         if (options.RunFunctions)
         {
             await functions!.StartAsync().ConfigureAwait(false);
@@ -136,6 +171,7 @@ public sealed class ZandoriServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref disposed, 1) == 0)
         {
+            Voice.Dispose();
             await Functions.DisposeAsync().ConfigureAwait(false);
             await host.DisposeAsync().ConfigureAwait(false);
         }
@@ -153,10 +189,10 @@ public sealed class ZandoriServer : IAsyncDisposable
     }
 
     // One "name value" line per counter, in name order, as /metrics shows the tree's.
-    private static string RenderMetrics(FunctionMetrics metrics)
+    private static string RenderMetrics(IEnumerable<KeyValuePair<string, long>> metrics)
     {
         var text = new System.Text.StringBuilder();
-        foreach (var (name, value) in metrics.Snapshot().OrderBy(m => m.Key, StringComparer.Ordinal))
+        foreach (var (name, value) in metrics.OrderBy(m => m.Key, StringComparer.Ordinal))
         {
             text.Append(name).Append(' ').Append(value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         }

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Zandori.Engine.UI;
+using Zandori.Game.Account;
 using Zandori.Game.Match;
+using Zandori.Game.Platform.Ads;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
-using Zandori.Game.Voice;
 
 namespace Zandori.Game.Tests.Rooms;
 
@@ -90,11 +91,9 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
     public async Task Play_now_with_no_rooms_hosts_a_room_with_four_bots_that_plays_game_after_game_and_a_second_player_joins()
     {
         await using var host = TestClient.Start(server);
-        host.SignIn(server.NewEmail());
-        host.DismissPrompt();
+        host.SignUp(server.NewEmail());
         await using var guest = TestClient.Start(server);
-        guest.SignIn(server.NewEmail());
-        guest.DismissPrompt();
+        guest.SignUp(server.NewEmail());
 
         // Clear out rooms other tests of the collection left, so play-now finds none.
         foreach (var room in server.Node(TreePaths.PrivateRooms).Children.Select(c => c.Key).ToList())
@@ -122,17 +121,18 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         var guestSeat = guest.App.privateRoomLobbyComponent.Seat!;
         Assert.Equal(seat.RoomId, guestSeat.RoomId);
 
-        // Voice: each client joins the room's channel with its microphone muted. The host silences the guest before
-        // the guest's voice reaches him; it takes effect, on the host's device only, once it does.
-        var hostVoice = (InMemoryVoiceService)host.App.Services.Voice;
-        var guestVoice = (InMemoryVoiceService)guest.App.Services.Voice;
+        // Voice: each client joins the room's channel through the server's relay with its microphone muted. The host
+        // silences the guest on his own device only.
+        var hostVoice = host.App.Services.Voice;
+        var guestVoice = guest.App.Services.Voice;
         StepAll(() => hostVoice.InputMuted && guestVoice.InputMuted && lobby.view!.VoiceButtons.ContainsKey(guestSeat.PlayerId), "the muted microphones", 10, host, guest);
+        StepAll(() => lobby.VoiceChatLobby!.participantDict.ContainsKey(guestSeat.PlayerId), "the guest in the host's channel", 10, host, guest);
         Assert.Equal([seat.RoomId], hostVoice.JoinedChannels);
         host.Click(lobby.view!.VoiceButtons[guestSeat.PlayerId]);
-        host.Host.Step(3);
-        var heard = hostVoice.AddRemoteParticipant(seat.RoomId, guestSeat.PlayerId)!;
+        var heard = lobby.VoiceChatLobby!.participantDict[guestSeat.PlayerId];
         StepAll(() => heard.LocalMute && lobby.VoiceChatLobby!.IsMuted(guestSeat.PlayerId), "the guest silenced here", 10, host, guest);
         Assert.True(guestVoice.InputMuted);
+        Assert.False(guest.App.privateRoomLobbyComponent.VoiceChatLobby!.participantDict[seat.PlayerId].LocalMute);
         host.Click(lobby.view!.VoiceButtons[seat.PlayerId]);
         StepAll(() => !hostVoice.InputMuted, "the host's microphone on", 10, host, guest);
 
@@ -172,6 +172,12 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
         Assert.NotEmpty(seat.Host.IssuedMoves);
 
+        // One game started (counted, stored); the house banner comes to the victory panel.
+        Assert.Equal(1, host.App.adsController.playedGames);
+        Assert.Equal(1, host.App.Settings.GetInt(AdsController.PLAYED_GAMES_KEY));
+        var banner = ((HouseAdsProvider)host.App.adsController.provider).View!.Banner;
+        StepAll(() => banner.ActiveInHierarchy, "the victory banner", 10, host, guest);
+
         // The winner's profile button shows on the victory panel of the other human only.
         foreach (var (c, other) in new[] { (host, guestSeat.PlayerId), (guest, seat.PlayerId) })
         {
@@ -182,5 +188,8 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         var firstGame = seat.InitGameTime;
         StepAll(() => seat.InitGameTime > firstGame && seat.InGame && guestSeat.InGame, "the next game", 30, host, guest);
         Assert.False(host.App.gameController.gameScreen.VictoryPanel.ActiveInHierarchy);
+        Assert.False(banner.ActiveInHierarchy);
+        Assert.Equal(2, host.App.adsController.playedGames);
+        Assert.True(host.App.adsController.atLeastPlayedOnce);
     }
 }

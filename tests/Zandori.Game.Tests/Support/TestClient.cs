@@ -4,6 +4,7 @@ using Zandori.Engine.Hosting;
 using Zandori.Engine.Input;
 using Zandori.Engine.Platform;
 using Zandori.Engine.Scene;
+using Zandori.Engine.Voice;
 using Zandori.Engine.UI;
 using Zandori.Game.Platform;
 using Zandori.Game.Shell;
@@ -44,23 +45,29 @@ public sealed class TestClient : IAsyncDisposable
 
     public PromptComponent Prompt => App.promptComponent;
 
-    /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
-    public static TestClient Start(GameServerFixture server, string? storePage = null)
+    /// <summary>A client at its login choice once the automatic sign-in found no kept session (no prompt shown).</summary>
+    public static TestClient Start(GameServerFixture server, string? storePage = null, IVoiceAudio? voiceAudio = null)
     {
-        var client = Open(server, storePage, tokens: null);
-        client.WaitFor(() => client.Prompt.promptPanel.ActiveSelf && client.Prompt.titleText.Content == "ERROR", "the automatic sign-in's prompt");
-        Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
-        client.Click(client.Prompt.buttons[0]);
+        var client = Open(server, storePage, tokens: null, voiceAudio);
+        client.WaitForLoginChoice();
         return client;
     }
 
-    /// <summary>A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for).</summary>
-    public static TestClient Open(GameServerFixture server, string? storePage, IRefreshTokenStore? tokens)
+    /// <summary>Runs frames until the login choice shows and the automatic sign-in has answered.</summary>
+    public void WaitForLoginChoice() => WaitFor(
+        () => Main.loginWindow.ActiveSelf && !Main.loadingPanel.ActiveSelf && Main.gameState == MainController.GameState.LogginIn && !App.loginController.AutoSignInPending,
+        "the login choice");
+
+    /// <summary>
+    /// A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for). With
+    /// <paramref name="voiceAudio"/> its voice chat uses those devices and the test ticks its pump.
+    /// </summary>
+    public static TestClient Open(GameServerFixture server, string? storePage, IRefreshTokenStore? tokens, IVoiceAudio? voiceAudio = null)
     {
         var folder = Directory.CreateTempSubdirectory("zandori-client-").FullName;
         var host = new HeadlessHost(new HeadlessPlatform(folder));
         var (baseAddress, treeUrl) = (server.Server.BaseAddress, server.Server.TreeUrl);
-        var services = ClientServices.Create(baseAddress, treeUrl, tokens, openBrowser: _ => false, randomSeed: 7, storePage: storePage);
+        var services = ClientServices.Create(baseAddress, treeUrl, tokens, openBrowser: _ => false, randomSeed: 7, storePage: storePage, voiceAudio: voiceAudio, runVoicePump: voiceAudio is null);
         var connector = (TreeClientConnector)services.Tree;
         var app = ZandoriScene.Build(host.Scene, services);
         return new TestClient(server, host, app, connector, folder);
@@ -83,7 +90,26 @@ public sealed class TestClient : IAsyncDisposable
         var id = SignIn(email, password);
         WaitFor(() => PromptShows("¡Bienvenido!"), "the welcome prompt");
         DismissPrompt();
+        WalkTutorial();
         return id;
+    }
+
+    /// <summary>Touches through the new player's tour of the main window, each touch once its hint is up.</summary>
+    public void WalkTutorial()
+    {
+        WaitFor(() => Main.tutorialPanel.ActiveSelf, "the tour");
+        var frame = Host.FrameSeconds;
+        Host.FrameSeconds = 0.1;
+        while (Main.tutorialPanel.ActiveSelf)
+        {
+            WaitFor(() => Main.tutorial.isTutorialTouchEnabled || !Main.tutorialPanel.ActiveSelf, "the tour's hint");
+            if (Main.tutorialPanel.ActiveSelf)
+            {
+                Host.Click(Main.tutorialPanel);
+            }
+        }
+
+        Host.FrameSeconds = frame;
     }
 
     /// <summary>Presses the only (or the accept) button of the prompt on screen, if one is shown.</summary>
@@ -170,6 +196,11 @@ public sealed class TestClient : IAsyncDisposable
         if (Main.mDatabaseRef is { } tree)
         {
             await tree.DisposeAsync();
+        }
+
+        if (App.Services.Voice is IAsyncDisposable voice)
+        {
+            await voice.DisposeAsync();
         }
 
         Host.Dispose();
