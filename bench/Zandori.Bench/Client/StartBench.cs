@@ -98,7 +98,13 @@ internal static class StartBench
         process.BeginErrorReadLine();
         try
         {
-            if (!shown.Wait(Limit) || pid == 0)
+            // Waits for the first frame, or for the launch to end without one (a crash must not hold the bench).
+            var waited = Stopwatch.StartNew();
+            while (!shown.Wait(200) && !process.HasExited && waited.Elapsed < Limit)
+            {
+            }
+
+            if (!shown.IsSet || pid == 0)
             {
                 Console.Error.WriteLine("start bench: the window showed no frame in time");
                 return null;

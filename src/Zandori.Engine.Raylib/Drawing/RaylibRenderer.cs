@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Zandori.Engine.Raylib.Fonts;
+using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Window;
 using Zandori.Engine.Rendering;
 using static Raylib_cs.Raylib;
@@ -44,13 +45,26 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
     /// near size for a frame (a live window, where a text growing through an animation must not rasterise an atlas per
     /// pixel size in one frame).
     /// </summary>
-    public void Render(DrawList list, Letterbox placement, bool exact)
+    public void Render(DrawList list, Letterbox placement, bool exact) => Render(list, placement, exact, null);
+
+    /// <summary>
+    /// As <see cref="Render(DrawList, Letterbox, bool)"/>, but with <paramref name="region"/> (canvas units) only that
+    /// part is drawn: it is cleared, and every command that can reach into it is drawn again, clipped to it; the rest
+    /// of the target keeps its pixels.
+    /// </summary>
+    public void Render(DrawList list, Letterbox placement, bool exact, Rect? region)
     {
         ArgumentNullException.ThrowIfNull(list);
 
         // Whole-pixel offsets, so edges and glyphs that sit on canvas pixels sit on window pixels at 1:1.
         view = placement with { OffsetX = MathF.Round(placement.OffsetX), OffsetY = MathF.Round(placement.OffsetY) };
         canvasRect = new Rect(0, 0, placement.CanvasWidth, placement.CanvasHeight);
+        if (region is { } part)
+        {
+            canvasRect = canvasRect.Intersect(part);
+        }
+
+        var margin = 2 / view.Scale;
         allowStandIn = !exact;
         mesh.Feather = 1f / view.Scale;
         clips.Clear();
@@ -79,7 +93,11 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
                     PopClip();
                     break;
                 default:
-                    DrawShape(command);
+                    if (region is null || Overlaps(Damage.Bounds(in command, margin), canvasRect))
+                    {
+                        DrawShape(command);
+                    }
+
                     break;
             }
         }
@@ -278,6 +296,8 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         var y1 = (int)MathF.Ceiling((clip.YMax * s) + view.OffsetY);
         BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static float ClampRadius(Rect rect, float radius) => Math.Clamp(radius, 0, MathF.Min(rect.Width, rect.Height) / 2);
 

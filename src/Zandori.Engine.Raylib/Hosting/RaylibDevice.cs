@@ -16,7 +16,7 @@ namespace Zandori.Engine.Raylib.Hosting;
 /// Everything the engine needs from the desktop, built on one raylib window: the renderer, the text measurer, the
 /// media backend, the input source and the platform. It owns every native resource and releases them in order on
 /// <see cref="Dispose"/> (sounds, textures and font atlases before the window). <see cref="RaylibHost"/> runs a scene
-/// on it; tests and tools may draw lists on it directly with <see cref="RunFrame"/>. Main thread only: create, run
+/// on it; tests and tools may draw lists on it directly with <see cref="RunFrame(DrawList)"/>. Main thread only: create, run
 /// frames and dispose on the same thread.
 /// </summary>
 public sealed class RaylibDevice : IDisposable
@@ -118,12 +118,26 @@ public sealed class RaylibDevice : IDisposable
     public Letterbox ShownPlacement => shownPlacement;
 
     /// <summary>Draws <paramref name="list"/> as one whole frame and shows it. Does not wait: the host paces frames.</summary>
-    public void RunFrame(DrawList list)
+    public void RunFrame(DrawList list) => RunFrame(list, partial: false);
+
+    /// <summary>
+    /// Draws <paramref name="list"/> and shows it; with <paramref name="partial"/>, only the part of the window where
+    /// it differs from the frame shown, when that is a small part (<see cref="Damage"/>). Does not wait.
+    /// </summary>
+    public void RunFrame(DrawList list, bool partial)
     {
         ArgumentNullException.ThrowIfNull(list);
         ObjectDisposedException.ThrowIf(disposed, this);
-        window.BeginFrame();
-        renderer.Render(list, window.Letterbox, exact: false);
+        var placement = window.Letterbox;
+        var region = partial && shownPlacement == placement && shownReleases == media.ReleasedTextures
+            ? Damage.Between(shown, list, 2 / placement.Scale)
+            : null;
+        if (!window.BeginFrame(whole: region is null))
+        {
+            region = null;
+        }
+
+        renderer.Render(list, placement, exact: false, region);
         window.EndFrame();
         shown.CopyFrom(list);
         shownPlacement = window.Letterbox;

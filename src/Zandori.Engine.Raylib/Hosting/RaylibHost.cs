@@ -82,7 +82,7 @@ public sealed class RaylibHost : GameHost
         var now = pacer.WaitForTick();
         Device.PollEvents();
         RunScene(now);
-        Draw();
+        Draw(partial: false);
     }
 
     /// <summary>
@@ -117,7 +117,7 @@ public sealed class RaylibHost : GameHost
             return false;
         }
 
-        Draw();
+        Draw(partial: !stale && !AlwaysDraw);
 
         // A frame that rasterised a new text size may have drawn other new sizes from a stand-in for now; the next
         // tick draws them properly.
@@ -164,9 +164,9 @@ public sealed class RaylibHost : GameHost
         sceneDueAt = work <= 0 ? now : scale > 0 ? now + (work / scale) : double.PositiveInfinity;
     }
 
-    private void Draw()
+    private void Draw(bool partial)
     {
-        Device.RunFrame(Scene.DrawList);
+        Device.RunFrame(Scene.DrawList, partial);
         if (++FramesDrawn == 1)
         {
             FirstFrameShown?.Invoke();

@@ -6,9 +6,10 @@ using static Raylib_cs.Raylib;
 namespace Zandori.Engine.Raylib.Window;
 
 /// <summary>
-/// The one desktop window. Frames are drawn straight into the window at its own size (<see cref="BeginFrame"/> /
-/// <see cref="EndFrame"/>): the renderer maps the 1080 x 1920 canvas through <see cref="Letterbox"/>, so a small window
-/// costs only its own pixels and nothing is scaled afterwards. The whole canvas at full size is drawn on demand into an
+/// The one desktop window. Frames are drawn at the window's own size (<see cref="BeginFrame"/> / <see cref="EndFrame"/>)
+/// into a picture the window keeps, then shown one texel per pixel: the renderer maps the 1080 x 1920 canvas through
+/// <see cref="Letterbox"/>, so a small window costs only its own pixels, nothing is scaled afterwards, and a frame that
+/// changes a little redraws only that part. The whole canvas at full size is drawn on demand into an
 /// offscreen texture for PNG export (<see cref="BeginExport"/>). Input events are polled by <see cref="PollEvents"/>,
 /// never behind the caller's back. Raylib keeps a single global window, so at most one instance is open at a time.
 /// Main thread only: the GL context belongs to the thread that opened the window.
@@ -28,6 +29,7 @@ public sealed class RaylibWindow : IDisposable
     private static int openWindows;
 
     private RenderTexture2D export;
+    private RenderTexture2D picture;
     private bool disposed;
     private string? windowCapturePath;
 
@@ -105,21 +107,52 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Starts a frame in the window: clears it to the bar colour; every draw until <see cref="EndFrame"/> lands in the
-    /// window's pixels (the renderer maps canvas units through <see cref="Letterbox"/>).
+    /// Starts a frame. Draws until <see cref="EndFrame"/> land in the window's picture, a texture of the window's size
+    /// kept between frames (the renderer maps canvas units through <see cref="Letterbox"/>), so a frame may draw only
+    /// the part that changed. <paramref name="whole"/> clears the picture to the bar colour first. Returns false when
+    /// the picture was made anew (first frame, resized window): that frame must be drawn whole.
     /// </summary>
-    public void BeginFrame()
+    public bool BeginFrame(bool whole)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        BeginDrawing();
-        ClearBackground(BarColor);
+        var width = Math.Max(1, GetScreenWidth());
+        var height = Math.Max(1, GetScreenHeight());
+        var kept = picture.Id != 0 && picture.Texture.Width == width && picture.Texture.Height == height;
+        if (!kept)
+        {
+            if (picture.Id != 0)
+            {
+                UnloadRenderTexture(picture);
+            }
+
+            picture = LoadRenderTexture(width, height);
+        }
+
+        BeginTextureMode(picture);
+        if (whole || !kept)
+        {
+            ClearBackground(BarColor);
+        }
+
         BeginCanvasBlend();
+        return kept;
     }
 
-    /// <summary>Ends the frame and shows it (a window capture asked for is taken first). Polls no events.</summary>
+    /// <summary>Ends the frame and shows the picture (a window capture asked for is taken first). Polls no events.</summary>
     public void EndFrame()
     {
         EndBlendMode();
+        EndTextureMode();
+        BeginDrawing();
+
+        // Render textures are stored bottom-up: a negative source height shows them upright, one texel per pixel. The
+        // picture is opaque, so it is copied without blending (half the work for a software renderer).
+        var size = new Vector2(picture.Texture.Width, picture.Texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTextureRec(picture.Texture, new Rectangle(0, 0, size.X, -size.Y), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (windowCapturePath is { } capture)
         {
             // The back buffer holds the frame only until the swap, so it is read here, once the batched draws have
@@ -236,6 +269,11 @@ public sealed class RaylibWindow : IDisposable
         }
 
         disposed = true;
+        if (picture.Id != 0)
+        {
+            UnloadRenderTexture(picture);
+        }
+
         CloseWindow();
         Volatile.Write(ref openWindows, 0);
     }

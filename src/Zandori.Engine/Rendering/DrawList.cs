@@ -63,7 +63,7 @@ public sealed class DrawList
 
         for (var i = 0; i < Count; i++)
         {
-            if (!Same(in commands[i], in other.commands[i]))
+            if (!SameCommand(in commands[i], in other.commands[i]))
             {
                 return false;
             }
@@ -148,7 +148,8 @@ public sealed class DrawList
         clipDepth--;
     }
 
-    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+    /// <summary>True when two commands draw the same thing (textures by identity, texts by content).</summary>
+    public static bool SameCommand(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Rect == b.Rect && a.Rotation.Equals(b.Rotation) && a.Origin == b.Origin && a.Color == b.Color &&
         ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source && a.Radius.Equals(b.Radius) &&
         a.Thickness.Equals(b.Thickness) && string.Equals(a.Text, b.Text, StringComparison.Ordinal) &&

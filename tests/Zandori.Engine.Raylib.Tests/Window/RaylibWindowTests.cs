@@ -235,6 +235,66 @@ public sealed class RaylibWindowTests
             Timeout);
     }
 
+    [WindowFact]
+    public void A_frame_drawn_in_part_shows_the_same_pixels_as_the_frame_drawn_whole()
+    {
+        var folder = Directory.CreateTempSubdirectory("zandori-partial-test-").FullName;
+        try
+        {
+            var partial = Path.Combine(folder, "partial.png");
+            var whole = Path.Combine(folder, "whole.png");
+            WindowThread.Run(
+                () =>
+                {
+                    Assert.True(RaylibDevice.TryStart(SmallWindow with { Width = 300, Height = 500 }, null, out var device, out var error), error);
+                    using (device)
+                    {
+                        device.RunFrame(Scene("12", 30));
+
+                        // A changed counter and a chip turned and moved: only their part is drawn again.
+                        device.Window.CaptureWindowOnNextFrame(partial);
+                        device.RunFrame(Scene("13", 75), partial: true);
+                        Assert.Equal(string.Empty, device.Window.WindowCaptureResult);
+                        device.Window.CaptureWindowOnNextFrame(whole);
+                        device.RunFrame(Scene("13", 75));
+                        Assert.Equal(string.Empty, device.Window.WindowCaptureResult);
+                    }
+                },
+                Timeout);
+
+            var a = PngPixels.Read(File.ReadAllBytes(partial));
+            var b = PngPixels.Read(File.ReadAllBytes(whole));
+            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            var differing = 0;
+            for (var y = 0; y < a.Height; y++)
+            {
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var (r1, g1, b1) = a[x, y];
+                    var (r2, g2, b2) = b[x, y];
+                    differing += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 6 ? 1 : 0;
+                }
+            }
+
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        static DrawList Scene(string counter, float turn)
+        {
+            var list = new DrawList { ClearColor = Background };
+            list.AddRoundedRect(new Rect(60, 200, 960, 900), 48, Panel);
+            list.AddRoundedRectOutline(new Rect(60, 200, 960, 900), 48, 8, Teal);
+            list.AddText(counter, new Rect(400, 400, 200, 140), FontStyle.BoldOblique, 120, Color.White);
+            list.AddRoundedRect(new Rect(600 + turn, 800, 120, 120), 60, new Color(20, 120, 120, 200), turn, new Vector2(660 + turn, 860));
+            list.AddQuad(new Rect(0, 1500, 1080, 200), Teal);
+            return list;
+        }
+    }
+
     private static int CountWhite(PngPixels png, int x0, int y0, int width, int height)
     {
         var count = 0;
