@@ -1,14 +1,26 @@
 namespace Zandori.Tree.Server.Functions;
 
-/// <summary>The worker loop: run one trigger, commit its result with "done", report, next.</summary>
+/// <summary>The worker loop: take the next trigger in turn, run it, commit its result with "done", report, next.</summary>
 public sealed partial class FunctionHost
 {
     private const string FAILURES_METRIC = "function_failures";
 
     private async Task RunAsync(CancellationToken stop)
     {
-        await foreach (var item in queue.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+        while (true)
         {
+            var (next, wait) = Next();
+            if (next is not { } item)
+            {
+                if (wait is null)
+                {
+                    return;
+                }
+
+                await wait.WaitAsync(stop).ConfigureAwait(false);
+                continue;
+            }
+
             var label = item.Trigger is { } t ? $"{t.FunctionName} at {t.Event.Path} ({t.Id})" : $"start work {item.StartName}";
             var result = await RunHandlerAsync(item, label, stop).ConfigureAwait(false);
             if (!await CommitAsync(item, result, label, stop).ConfigureAwait(false))
@@ -83,6 +95,8 @@ public sealed partial class FunctionHost
         {
             try
             {
+                // Triggers this commit fires are queued (synchronously, inside it) in the line of this item's writer.
+                runningWriter.Value = item.Writer;
                 await store.CommitFunctionResultAsync(item.Trigger?.Id, result, stop).ConfigureAwait(false);
                 return true;
             }
@@ -92,6 +106,7 @@ public sealed partial class FunctionHost
             }
             catch (Exception ex)
             {
+                runningWriter.Value = null;
                 options.Log($"Faulted.. committing {label}, attempt {attempt}: {ex.GetType().Name}: {ex.Message}");
             }
 
