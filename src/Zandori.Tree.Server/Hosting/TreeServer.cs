@@ -35,9 +35,10 @@ public sealed class TreeServer : IAsyncDisposable
         var logger = factory.CreateLogger("Zandori.Tree.Server");
         Store = new TreeStore(storage, clock ?? TimeProvider.System, authorizer, logger);
         Hub = new SubscriptionHub(Store);
+        Commits = new CommitQueue(Store);
+        (journal as TreeOnDisconnectJournal)?.Attach(Store, Commits);
         Sessions = new SessionRegistry(Store, Options, logger, journal);
         Metrics = new TreeMetrics();
-        Commits = new CommitQueue(Store);
         services = new SessionServices(Store, Commits, Hub, Sessions, verifier, Options, Metrics, logger);
     }
 

@@ -63,7 +63,7 @@ public sealed class TreeServerHost : IAsyncDisposable
         ITreeStorage storage = options.DataDirectory is null
             ? new MemoryTreeStorage()
             : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
-        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new FileOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
+        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new TreeOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
         var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal);
         try
         {
