@@ -34,7 +34,7 @@ public sealed class TreeServer : IAsyncDisposable
         var factory = loggers ?? NullLoggerFactory.Instance;
         var logger = factory.CreateLogger("Zandori.Tree.Server");
         Store = new TreeStore(storage, clock ?? TimeProvider.System, authorizer, logger);
-        Hub = new SubscriptionHub(Store);
+        Hub = new SubscriptionHub(Store, Options.FanoutLanes, logger);
         Commits = new CommitQueue(Store);
         (journal as TreeOnDisconnectJournal)?.Attach(Store, Commits);
         Sessions = new SessionRegistry(Store, Options, logger, journal);
@@ -79,7 +79,8 @@ public sealed class TreeServer : IAsyncDisposable
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted);
+        var stream = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>() is CoalescingUpgradeFeature upgrade ? upgrade.Stream : null;
+        await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted, stream);
     }
 
     /// <summary>The text of <c>/metrics</c>.</summary>
@@ -106,6 +107,7 @@ public sealed class TreeServer : IAsyncDisposable
             Sessions.EndAll();
             Sessions.Dispose();
             Commits.Dispose();
+            Hub.Dispose();
             Store.Dispose();
         }
 

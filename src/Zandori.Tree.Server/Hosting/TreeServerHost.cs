@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Zandori.Tree.Protocol;
 using Zandori.Tree.Server.Sessions;
 using Zandori.Tree.Server.Storage;
+using Zandori.Tree.Server.Transport;
 
 namespace Zandori.Tree.Server.Hosting;
 
@@ -67,6 +68,7 @@ public sealed class TreeServerHost : IAsyncDisposable
         var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal);
         try
         {
+            app.Use(CoalescingUpgradeFeature.Use);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
             app.MapTreeEndpoints(server);
             options.Configure?.Invoke(app, server);

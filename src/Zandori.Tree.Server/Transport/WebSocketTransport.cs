@@ -16,11 +16,14 @@ public static class WebSocketTransport
     private const int READ_CHUNK = 1024;
 
     /// <summary>Serves <paramref name="socket"/> until it closes. Thread: the request's.</summary>
-    public static async Task ServeAsync(WebSocket socket, SessionServices services, CancellationToken requestAborted)
+    public static async Task ServeAsync(WebSocket socket, SessionServices services, CancellationToken requestAborted, CoalescingStream? stream = null)
     {
         using var abort = CancellationTokenSource.CreateLinkedTokenSource(requestAborted);
-        var outbox = new ConnectionOutbox(services.Options.MaxQueuedFrames, () => Cancel(abort));
-        var handler = new ConnectionHandler(services, outbox, abort);
+        var outbox = new ConnectionOutbox(services.Options.MaxQueuedFrames, () => Cancel(abort), services.Options.MaxQueuedBytes);
+
+        // Every frame for this connection, replies included, goes through its fan-out lane, behind the events before it.
+        var lane = services.Hub.Connect(outbox);
+        var handler = new ConnectionHandler(services, lane, abort);
         services.Metrics.ConnectionOpened();
         var sender = outbox.RunAsync(
             async (bytes, _) =>
@@ -31,7 +34,9 @@ public static class WebSocketTransport
                 services.Metrics.Sent(bytes.Length);
             },
             services.Store.Storage,
-            abort.Token).ContinueWith(
+            abort.Token,
+            stream is null ? null : stream.Cork,
+            stream is null ? null : stream.UncorkAsync).ContinueWith(
                 t =>
                 {
                     // A sender that stopped (socket gone, storage failed, slow reader) ends the connection too.
@@ -53,7 +58,7 @@ public static class WebSocketTransport
         {
             // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied) before
             // the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
-            outbox.Complete();
+            lane.AfterQueued(outbox.Complete);
             await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
             handler.Closed(clean: true);
             await CloseAsync(socket).ConfigureAwait(false);
