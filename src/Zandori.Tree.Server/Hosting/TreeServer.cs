@@ -35,7 +35,7 @@ public sealed class TreeServer : IAsyncDisposable
         var logger = factory.CreateLogger("Zandori.Tree.Server");
         Store = new TreeStore(storage, clock ?? TimeProvider.System, authorizer, logger);
         Hub = new SubscriptionHub(Store, Options.FanoutLanes, logger);
-        Commits = new CommitQueue(Store);
+        Commits = new CommitQueue(Store, Hub.Publish);
         (journal as TreeOnDisconnectJournal)?.Attach(Store, Commits);
         Sessions = new SessionRegistry(Store, Options, logger, journal);
         Metrics = new TreeMetrics();
@@ -93,10 +93,18 @@ public sealed class TreeServer : IAsyncDisposable
             new("tree_commit_seq", Store.Seq),
             new("tree_durable_seq", Store.Storage.DurableSeq),
             new("process_gc_heap_bytes", GC.GetTotalMemory(forceFullCollection: false)),
+            new("process_gc_live_bytes", LiveHeapBytes()),
             new("process_working_set_bytes", Environment.WorkingSet),
             new("process_gc_pause_ms_total", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
             new("process_gc_count_total", GC.CollectionCount(0)),
         ]);
+    }
+
+    // What the last collection left: the live heap, without the free space between objects.
+    private static long LiveHeapBytes()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return info.HeapSizeBytes - info.FragmentedBytes;
     }
 
     /// <summary>Ends every session (running their on-disconnect writes), then flushes and closes storage.</summary>

@@ -111,7 +111,7 @@ internal sealed class FanoutLane : IDisposable
                 catch (Exception e)
                 {
                     // A fault for one connection must not stop the events of every other one in this lane.
-                    logger.LogError(e, "fan-out of commit {Seq} failed", item.Commit?.Seq ?? seq);
+                    logger.LogError(e, "fan-out after commit {Seq} failed", seq);
                 }
             }
 
@@ -121,14 +121,16 @@ internal sealed class FanoutLane : IDisposable
 
     private void Handle(in LaneItem item, List<Subscription> touched, HashSet<Subscription> seen)
     {
-        if (item.Commit is { } commit)
+        if (item.Commits is { } batch)
         {
-            root = commit.NewRoot;
-            seq = commit.Seq;
-            // No deltas: no listen was active when the commit was published, and one started since comes after it here.
-            if (trie.Count > 0 && item.Deltas is { } deltas)
+            foreach (var (commit, deltas) in batch.Commits)
             {
-                Deliver(commit, deltas, touched, seen);
+                root = commit.NewRoot;
+                seq = commit.Seq;
+                if (trie.Count > 0)
+                {
+                    Deliver(commit, deltas, touched, seen);
+                }
             }
         }
         else if (item.Subscription is { } subscription)

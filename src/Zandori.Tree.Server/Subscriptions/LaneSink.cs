@@ -21,8 +21,8 @@ public sealed class LaneSink : IEventSink
     internal int Lane { get; }
 
     /// <inheritdoc/>
-    public void Send(OutboundFrame frame) => hub.Post(Lane, new LaneItem(null, null, null, false, Target, frame));
+    public void Send(OutboundFrame frame) => hub.Post(Lane, new LaneItem(null, null, false, Target, frame));
 
     /// <summary>Runs <paramref name="action"/> on the lane once every frame given before is in <see cref="Target"/>.</summary>
-    public void AfterQueued(Action action) => hub.Post(Lane, new LaneItem(null, null, null, false, null, default, action));
+    public void AfterQueued(Action action) => hub.Post(Lane, new LaneItem(null, null, false, null, default, action));
 }

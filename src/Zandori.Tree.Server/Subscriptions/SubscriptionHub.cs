@@ -18,6 +18,9 @@ public sealed class SubscriptionHub : ICommitObserver, IDisposable
     private readonly TreeStore store;
     private readonly FanoutLane[] lanes;
     private int nextLane;
+
+    // Commits applied and not yet handed to the lanes; under the store's commit lock.
+    private CommitBatch? pending;
     private int count;
 
     /// <summary>Creates the hub with <paramref name="laneCount"/> lanes (0: by the processors) and attaches it to <paramref name="store"/>.</summary>
@@ -64,7 +67,7 @@ public sealed class SubscriptionHub : ICommitObserver, IDisposable
         var (lane, target) = sink is LaneSink connection ? (connection.Lane, connection.Target) : (0, sink);
         var subscription = new Subscription(target, lane, listenId, path, query, who);
         Interlocked.Increment(ref count);
-        Post(lane, new LaneItem(null, null, subscription, false, null, default));
+        Post(lane, new LaneItem(null, subscription, false, null, default));
         return subscription;
     }
 
@@ -75,29 +78,45 @@ public sealed class SubscriptionHub : ICommitObserver, IDisposable
         {
             subscription.Active = false;
             Interlocked.Decrement(ref count);
-            Post(subscription.Lane, new LaneItem(null, null, subscription, true, null, default));
+            Post(subscription.Lane, new LaneItem(null, subscription, true, null, default));
         }
     }
 
     /// <inheritdoc/>
-    /// <remarks>Thread: the commit lock's holder. Publishes only; the lanes do the work.</remarks>
+    /// <remarks>
+    /// Thread: the commit lock's holder. Publishes only, and on the commit thread only once its run of writes is over
+    /// (<see cref="Publish"/>): a commit made by anybody else publishes at once, with whatever the run holds before it.
+    /// </remarks>
     public void OnCommit(CommitInfo commit)
     {
-        if (Volatile.Read(ref count) == 0)
+        pending ??= new CommitBatch();
+        // Always a deltas object: a listen may start between this and the publish, and must get this commit's delta.
+        pending.Commits.Add((commit, new CommitDeltas()));
+        if (!CommitQueue.OnCommitThread)
         {
-            // No listen anywhere: the lanes only need the tree, for a listen that starts later.
-            foreach (var lane in lanes)
-            {
-                lane.Post(new LaneItem(commit, null, null, false, null, default), bounded: true);
-            }
+            PublishLocked();
+        }
+    }
 
+    /// <summary>Hands the commits applied since the last call to every lane. Thread: the commit thread, after each run.</summary>
+    public void Publish() => store.Exclusive((_, _) =>
+    {
+        PublishLocked();
+        return 0;
+    });
+
+    // The caller holds the commit lock.
+    private void PublishLocked()
+    {
+        if (pending is not { } batch)
+        {
             return;
         }
 
-        var deltas = new CommitDeltas();
+        pending = null;
         foreach (var lane in lanes)
         {
-            lane.Post(new LaneItem(commit, deltas, null, false, null, default), bounded: true);
+            lane.Post(new LaneItem(batch, null, false, null, default), bounded: true);
         }
     }
 

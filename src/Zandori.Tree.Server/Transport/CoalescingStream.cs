@@ -4,8 +4,8 @@ namespace Zandori.Tree.Server.Transport;
 
 /// <summary>
 /// The upgraded connection's stream, with a cork: between <see cref="Cork"/> and <see cref="UncorkAsync"/> whatever the
-/// WebSocket writes (every frame of an outbox's drain) gathers in memory and reaches the socket as one write and one
-/// flush, so a connection costs one send call per flush of the log instead of one per frame. Uncorked writes (the
+/// WebSocket writes (every frame of an outbox's drain) gathers in memory and reaches the socket as one write (the
+/// server's upgraded stream sends on every write), so a connection costs one send call per flush of the log instead of one per frame. Uncorked writes (the
 /// socket's own pings, pongs and close) go straight through, never interleaved with a corked batch. Reads pass through.
 /// Thread-safe for one corking drain plus the WebSocket's own writers.
 /// </summary>
@@ -65,8 +65,8 @@ public sealed class CoalescingStream : Stream
 
             if (held is { WrittenCount: > 0 })
             {
+                // The server's upgraded stream sends (flushes) on every write.
                 await inner.WriteAsync(held.WrittenMemory, cancel).ConfigureAwait(false);
-                await inner.FlushAsync(cancel).ConfigureAwait(false);
                 if (held.Capacity > KEEP_BUFFER_BYTES)
                 {
                     // A burst's buffer is not kept by an idle connection.
@@ -104,7 +104,6 @@ public sealed class CoalescingStream : Stream
         try
         {
             await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
-            await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
         }
         finally
         {
