@@ -1,3 +1,4 @@
+using Zandori.Bench.Rooms;
 using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
@@ -9,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = EngineBench.Run,
     ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
+    ["rooms"] = RoomsBench.Run,
 };
 
 if (args.Length == 0)

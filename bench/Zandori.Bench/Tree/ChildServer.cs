@@ -100,9 +100,9 @@ public sealed partial class ChildServer : IDisposable
     }
 
     /// <summary>The child's <c>/metrics</c> as name → value.</summary>
-    public async Task<Dictionary<string, long>> MetricsAsync()
+    public async Task<Dictionary<string, long>> MetricsAsync(string path = "/metrics")
     {
-        var text = await HTTP.GetStringAsync(new Uri($"http://127.0.0.1:{Port}/metrics"));
+        var text = await HTTP.GetStringAsync(new Uri($"http://127.0.0.1:{Port}{path}"));
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split(' '))
             .Where(parts => parts.Length == 2 && long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Rooms;
 using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Composition;
 using Zandori.Tree.Server.Files;
@@ -108,6 +109,10 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
                 serverLog = loggers.CreateLogger("Zandori.Server");
+
+                // The room list's summaries are kept in the commits that change them, from before the first client.
+                tree.Store.AddExtender(new RoomSummaries());
+                RoomSummaries.Rebuild(tree.Store);
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
                 app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));

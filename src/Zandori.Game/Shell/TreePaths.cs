@@ -24,6 +24,9 @@ public static class TreePaths
     public const string GlobalChat = "GlobalChat";
     public const string PrivateRooms = "PrivateRooms";
 
+    /// <summary>Each room's summary (the plain fields of its record), kept by the server: what the room list reads.</summary>
+    public const string PrivateRoomsList = "PrivateRoomsList";
+
     /// <summary>Child of <see cref="GlobalChat"/> holding the messages.</summary>
     public const string Messages = "Messages";
 

@@ -22,6 +22,11 @@ public sealed partial class FunctionHost
             }
 
             var label = item.Trigger is { } t ? $"{t.FunctionName} at {t.Event.Path} ({t.Id})" : $"start work {item.StartName}";
+            if (item.Trigger is { } lagging)
+            {
+                Metrics.Add(LagMetric(time.GetUtcNow().ToUnixTimeMilliseconds() - lagging.Event.ServerTimeMs), 1);
+            }
+
             var result = await RunHandlerAsync(item, label, stop).ConfigureAwait(false);
             if (!await CommitAsync(item, result, label, stop).ConfigureAwait(false))
             {
@@ -42,6 +47,22 @@ public sealed partial class FunctionHost
             Finished(item);
         }
     }
+
+    /// <summary>
+    /// The counter of a run that started <paramref name="lagMs"/> after its trigger's commit: one of
+    /// <c>function_lag_ms_le_N</c> (N = 10, 50, 100, 250, 1000, 5000) or <c>function_lag_ms_over_5000</c>, each run
+    /// counted once, so a reader diffing two readings gets the lag's distribution in between.
+    /// </summary>
+    public static string LagMetric(long lagMs) => lagMs switch
+    {
+        <= 10 => "function_lag_ms_le_10",
+        <= 50 => "function_lag_ms_le_50",
+        <= 100 => "function_lag_ms_le_100",
+        <= 250 => "function_lag_ms_le_250",
+        <= 1000 => "function_lag_ms_le_1000",
+        <= 5000 => "function_lag_ms_le_5000",
+        _ => "function_lag_ms_over_5000",
+    };
 
     private async Task<FunctionResult> RunHandlerAsync(WorkItem item, string label, CancellationToken stop)
     {
