@@ -2,6 +2,7 @@ using Zandori.Bench.Rooms;
 using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
+using Zandori.Bench.Voice;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
 // no name runs them all. Add new benchmarks to this table.
@@ -11,6 +12,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
     ["rooms"] = RoomsBench.Run,
+    ["voice"] = VoiceBench.Run,
 };
 
 if (args.Length == 0)
