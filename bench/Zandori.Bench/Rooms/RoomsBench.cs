@@ -58,7 +58,7 @@ public static class RoomsBench
                 "--port", "0", "--data", data, "--dev-tokens", "--max-connections", (2 * rooms + 100).ToString(CultureInfo.InvariantCulture));
             var url = new Uri($"ws://127.0.0.1:{server.Port}/v1/tree");
             var clock = Stopwatch.StartNew();
-            var setupLimit = TimeSpan.FromSeconds(60 + (rooms / 10));
+            var setupLimit = TimeSpan.FromSeconds(Math.Min(60 + (rooms / 10), 240));
             var made = new HeadlessPlayer[2 * rooms];
             using (var setup = new CancellationTokenSource(setupLimit))
             {
