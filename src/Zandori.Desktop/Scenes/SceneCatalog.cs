@@ -25,6 +25,12 @@ internal static class SceneCatalog
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),
+        ["gifts"] = host => new ScriptedGameScene(host, "gifts"),
+        ["video"] = host => new ScriptedGameScene(host, "video"),
+        ["ranking"] = host => new ScriptedGameScene(host, "ranking"),
+        ["tutorial"] = host => new ScriptedGameScene(host, "tutorial"),
+        ["reactions"] = host => new ScriptedGameScene(host, "reactions"),
+        ["rascada"] = host => new ScriptedGameScene(host, "rascada"),
     };
 
     /// <summary>The known names, for messages.</summary>

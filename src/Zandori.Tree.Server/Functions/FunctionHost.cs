@@ -145,7 +145,7 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
             if (queuedIds.Add(trigger.Id))
             {
                 var writer = trigger.Event.WriterUid ?? inherited ?? string.Empty;
-                queue.Add(writer, new WorkItem(trigger, null, null, writer));
+                queue.Add(writer, new WorkItem(trigger, null, null, writer) { QueuedAt = time.GetUtcNow() });
                 outstanding++;
             }
         }
@@ -252,5 +252,9 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     }
 
     /// <summary>A trigger or a start work to run, and the writer whose line it waited in.</summary>
-    private sealed record WorkItem(PendingTrigger? Trigger, string? StartName, StartHandler? Start, string Writer);
+    private sealed record WorkItem(PendingTrigger? Trigger, string? StartName, StartHandler? Start, string Writer)
+    {
+        /// <summary>When the item was queued, by the host's clock: its lag is measured from here.</summary>
+        public DateTimeOffset QueuedAt { get; init; }
+    }
 }

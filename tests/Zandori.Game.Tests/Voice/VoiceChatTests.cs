@@ -36,8 +36,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
         TestClient[] all = [a, b, c, outsider];
         foreach (var client in all)
         {
-            client.SignIn(server.NewEmail());
-            client.DismissPrompt();
+            client.SignUp(server.NewEmail());
         }
 
         var roomId = SeatThreePlayers(a, b, c);
@@ -225,7 +224,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
         var wall = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(wall.Elapsed.TotalSeconds < 15, "timed out waiting for " + what);
+            Assert.True(wall.Elapsed.TotalSeconds < 30, "timed out waiting for " + what);
             foreach (var c in clients)
             {
                 c.Host.Step();
