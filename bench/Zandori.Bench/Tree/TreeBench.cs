@@ -67,7 +67,7 @@ public static class TreeBench
             var onDisconnect = await OnDisconnectRun.RunAsync(size, limit.Token);
             Console.WriteLine(
                 $"ondisconnect: {onDisconnect.PerSecond:F0} registrations/s acknowledged ({onDisconnect.Registrations} over {onDisconnect.Connections} connections at once); " +
-                $"another client's writes meanwhile: p99 {onDisconnect.OtherP99:F2} ms");
+                $"another client's writes meanwhile: p99 {onDisconnect.OtherP99:F2} ms; plain writes through the same commit queue: {onDisconnect.QueuedWritesPerSecond:F0}/s");
             var durable = await DurableWritesRun.RunAsync(size.DurableWriters, size.DurableSeconds);
             Console.WriteLine($"durable: {durable:F0} writes/s acknowledged after fsync ({size.DurableWriters} concurrent writers, group commit, in process)");
             var (delta, record) = await DeltaSizeRun.RunAsync(limit.Token);
