@@ -43,7 +43,7 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (t.OriginId == writer)
         {
-            refusal = await CheckFundsAsync(t, reader, ct);
+            refusal = await CheckReceiverAsync(t, reader, ct) ?? await CheckFundsAsync(t, reader, ct);
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {
@@ -75,6 +75,30 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
 
         var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;
         return t.Quantity > balance ? $"the amount is above the payer's balance of {balance}" : null;
+    }
+
+    /// <summary>
+    /// A player's own payment goes to the table shop or to another real player: not to himself, not to an id with no
+    /// player record (the coins would vanish) and not to a room's pot holder (only its host's settlement feeds a pot).
+    /// </summary>
+    private static async Task<string?> CheckReceiverAsync(CoinTransaction t, IFunctionReader reader, CancellationToken ct)
+    {
+        if (t.DestinyId == TreeNames.BUY_TABLE)
+        {
+            return null;
+        }
+
+        if (TreeNames.IsNamedAccount(t.DestinyId) || t.DestinyId == t.OriginId)
+        {
+            return "a payment to no other player";
+        }
+
+        if (!await reader.ExistsAsync(TreeNames.Player(t.DestinyId), ct))
+        {
+            return "the destination has no player record";
+        }
+
+        return await reader.ExistsAsync(RoomLedger.Pot(t.DestinyId), ct) ? "a payment into a room's pot" : null;
     }
 
     /// <summary>The server's count of an account's coins: <c>_functions/balances/&lt;id&gt;</c>.</summary>

@@ -45,7 +45,8 @@ public sealed class SocialThroughServerTests
         Assert.True(f.Read("Players/beto/gameNotifications").IsEmpty);
         Assert.Equal("beto", f.Read($"Players/ana/gameNotifications/{friendship}/originId").AsString());
 
-        // 3: an invitation to a table.
+        // 3: an invitation to a table Ana hosts.
+        await ana.Reference("PrivateRooms/r1").SetAsync(new Dictionary<string, object?> { ["id"] = "r1", ["playerHostId"] = "ana", ["name"] = "Mesa" });
         var invitation = await RequestAsync(ana, 3, "beto", "r1,Mesa,ana");
         await f.IdleAsync();
         Assert.Equal(3, f.Read($"Players/beto/gameNotifications/{invitation}/type").AsLong());
