@@ -78,8 +78,8 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
     }
 
     /// <summary>
-    /// A player's own payment goes to the table shop or to another real player: not to himself, not to an id with no
-    /// player record (the coins would vanish) and not to a room's pot holder (only its host's settlement feeds a pot).
+    /// A player's own payment goes to the table shop or to another account under <c>Players</c> (a player, or the pot
+    /// holder his lost stake goes into): not to himself and not to an id with no record, where the coins would vanish.
     /// </summary>
     private static async Task<string?> CheckReceiverAsync(CoinTransaction t, IFunctionReader reader, CancellationToken ct)
     {
@@ -93,12 +93,7 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
             return "a payment to no other player";
         }
 
-        if (!await reader.ExistsAsync(TreeNames.Player(t.DestinyId), ct))
-        {
-            return "the destination has no player record";
-        }
-
-        return await reader.ExistsAsync(RoomLedger.Pot(t.DestinyId), ct) ? "a payment into a room's pot" : null;
+        return await reader.ExistsAsync(TreeNames.Player(t.DestinyId), ct) ? null : "the destination has no player record";
     }
 
     /// <summary>The server's count of an account's coins: <c>_functions/balances/&lt;id&gt;</c>.</summary>

@@ -38,6 +38,9 @@ internal sealed class GameScene : IDesktopScene
         App = ZandoriScene.Build(host.Scene, services);
     }
 
+    /// <summary>The embedded server, or null when the game plays against another one.</summary>
+    public EmbeddedGameServer? Embedded => embedded;
+
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }
 

@@ -25,6 +25,13 @@ internal static class SceneCatalog
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),
+        ["chat"] = host => new ScriptedGameScene(host, "chat"),
+        ["friends"] = host => new ScriptedGameScene(host, "friends"),
+        ["inbox"] = host => new ScriptedGameScene(host, "inbox"),
+        ["sendcoins"] = host => new ScriptedGameScene(host, "sendcoins"),
+        ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
+        ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
+        ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),
     };
 
     /// <summary>The known names, for messages.</summary>

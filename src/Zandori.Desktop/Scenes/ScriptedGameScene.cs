@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt|builder</c>: the real game on an embedded server in a temporary
+/// A game screen for <c>shot --scene login|main|profile|prompt|builder</c> and the social screens (<see cref="SocialShots"/>): the real game on an embedded server in a temporary
 /// folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
@@ -21,6 +21,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
         director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
         director.App = game.App;
         director.Target = target;
+        director.Social = SocialShots.Handles(target) ? new SocialShots(game.App, game.Embedded!, target) : null;
     }
 
     public bool Ready => director.Done;
@@ -46,6 +47,8 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
         public string Target { get; set; } = "login";
 
+        public SocialShots? Social { get; set; }
+
         public bool Done { get; private set; }
 
         protected override void Update()
@@ -68,7 +71,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, _ when Social is not null => 20, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -93,6 +96,13 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     App.tableBuilderComponent.SelectTable(tables[0]);
                     tables[1].myTable.isFavorite = true;
                     tables[1].ShowFavorite();
+                    step = 99;
+                    break;
+                case 20 when main.waitLoadMenuButtons.All(b => b.Interactable):
+                    Social!.Seed();
+                    step = 21;
+                    break;
+                case 21 when Social!.Step():
                     step = 99;
                     break;
                 case 99:

@@ -126,6 +126,26 @@ public sealed class RoomDirectory
             () => EnterRoom(room.id + "," + (typedPassword?.Invoke() ?? string.Empty)));
     }
 
+    /// <summary>
+    /// Joins a room the player was invited to, by the same entry as a row's join button: the room is added to the
+    /// list first (it may not be open), then a locked room asks for its password.
+    /// </summary>
+    public void JoinInvited(Globals.Room room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        var index = privateRoomList.FindIndex(r => r.id == room.id);
+        if (index >= 0)
+        {
+            privateRoomList[index] = room;
+        }
+        else
+        {
+            privateRoomList.Add(room);
+        }
+
+        OnJoin(room);
+    }
+
     public void EnterRoom(string args)
     {
         var parts = (args ?? string.Empty).Split(',');

@@ -1,5 +1,4 @@
 using Zandori.Engine.Scene;
-using Zandori.Engine.UI;
 using Zandori.Game.Account;
 using Zandori.Game.Match;
 using Zandori.Game.Rooms;
@@ -72,13 +71,10 @@ public static class ZandoriScene
         main.tableBuilderWindow = media is not null
             ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, media)
             : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
-        app.globalChatComponent.globalChatWindow = PlaceholderWindowTemplate.Build(windows, "GlobalChatWindow", "Chat global");
-        app.friendsComponent.friendsWindow = PlaceholderWindowTemplate.Build(windows, "FriendsWindow", "Amigos");
-        app.friendsComponent.searchiendPanel = new Node("SearchPanel", app.friendsComponent.friendsWindow);
-        app.friendsComponent.searchFriendInput = Ui.Field(app.friendsComponent.searchiendPanel, "SearchFriendInput", 90, 400, 900, 110, "Nombre", InputContentType.Standard);
+        SocialWindows.Build(windows, app);
         app.rankingComponent.rankingsPanel = PlaceholderWindowTemplate.Build(windows, "RankingsPanel", "Ranking");
-        app.gameNotificationsComponent.gameNotificationsWindow = PlaceholderWindowTemplate.Build(windows, "GameNotificationsWindow", "Notificaciones");
         main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
+        SocialWindows.BuildTop(windows, app);
         main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);
 
         main.tutorialPanel = Ui.Fill(windows, "TutorialPanel");
@@ -125,6 +121,10 @@ public static class ZandoriScene
             else if (button.Node.Name == "CreateRoomButton")
             {
                 button.Clicked += main.OpenCreatePrivateRoomWindow;
+            }
+            else if (SocialWindows.Bind(app, button))
+            {
+                // A social tile: bound to its window.
             }
             else
             {

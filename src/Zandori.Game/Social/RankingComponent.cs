@@ -1,3 +1,5 @@
+using System.Collections;
+using Zandori.Engine.Media;
 using Zandori.Engine.Scene;
 using Zandori.Game.Shell;
 
@@ -10,4 +12,11 @@ public sealed class RankingComponent : ZandoriElement
 
     /// <summary>Closes the rankings panel.</summary>
     public void OnCloseRankings() => rankingsPanel.SetActive(false);
+
+    /// <summary>The receiver of ranking photos: they go to the shared photo cache, which owns them.</summary>
+    public IEnumerator SetPlayerPhoto(string playerId, Texture? picture)
+    {
+        yield return null;
+        app.globalChatComponent.StorePhoto(playerId, picture);
+    }
 }
