@@ -71,11 +71,10 @@ public sealed class SendCoinsWindowView
     {
         var node = Ui.Box(card, name, x, 620, 140, 140);
         node.Tag = "DificultyButton";
-        var image = Ui.Panel(node, Theme.Teal, 70);
+        Ui.Panel(node, Theme.Teal, 70);
         Ui.Label(Ui.Fill(node, "Label"), caption, 80, Theme.Cream, FontStyle.Bold);
-        var button = node.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = Theme.ControlTints;
+
+        // No click handler: the hold owns the touch.
         var hold = node.AddComponent<HoldRepeat>();
         hold.Shortest = 0.01f;
         return hold;

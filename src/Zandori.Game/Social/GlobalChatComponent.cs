@@ -44,6 +44,7 @@ public sealed class GlobalChatComponent : ZandoriElement
 
     private readonly ChatLog log = new();
     private readonly List<Texture> replacedPhotos = [];
+    private readonly HashSet<string> trimming = [];
     private IDisposable? messagesListener;
     private IDisposable? playersListener;
     private StoredSettings? settings;
@@ -75,6 +76,7 @@ public sealed class GlobalChatComponent : ZandoriElement
         messagesListener?.Dispose();
         playersListener?.Dispose();
         log.Clear();
+        trimming.Clear();
         foreach (var photo in playerPhotosDic.Values.OfType<Texture>().Concat(replacedPhotos).Distinct())
         {
             photo.Dispose();
@@ -165,9 +167,21 @@ public sealed class GlobalChatComponent : ZandoriElement
 
         Redraw();
         CountUnread();
-        if (message.playerId == main.myPlayer.id && log.Count > MAX_MESSAGES && log.OldestKey is { } oldest)
+        // One line trimmed per own line; a line whose removal is already on its way is not counted or chosen again.
+        if (message.playerId == main.myPlayer.id && log.Count - trimming.Count > MAX_MESSAGES
+            && log.OrderedKeys.FirstOrDefault(k => !trimming.Contains(k)) is { } oldest)
         {
-            main.Tree.RemoveAsync(TreePaths.GlobalChatMessage(oldest)).ContinueWith(t => TaskLog.Outcome(t, "Oldest message"), TaskScheduler.Default);
+            trimming.Add(oldest);
+            var dispatcher = Scene.Dispatcher;
+            main.Tree.RemoveAsync(TreePaths.GlobalChatMessage(oldest)).ContinueWith(
+                t =>
+                {
+                    if (!TaskLog.Outcome(t, "Oldest message"))
+                    {
+                        dispatcher.Enqueue(() => trimming.Remove(oldest));
+                    }
+                },
+                TaskScheduler.Default);
         }
 
         if (globalChatWindow.ActiveSelf && message.playerId == main.myPlayer.id && message.message == ChatLog.OFFLINE)
@@ -179,6 +193,7 @@ public sealed class GlobalChatComponent : ZandoriElement
     /// <summary>A message left the chat (trimmed or deleted).</summary>
     public void Handle_MessageRemoved(TreeValue value)
     {
+        trimming.Remove(value.Key);
         if (log.Remove(value.Key))
         {
             Redraw();

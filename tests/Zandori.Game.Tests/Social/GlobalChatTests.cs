@@ -1,0 +1,47 @@
+using System.Text;
+using Zandori.Game.Shell;
+using Zandori.Game.Social;
+using Zandori.Game.Tests.Support;
+
+namespace Zandori.Game.Tests.Social;
+
+[Collection(GameServerCollection.Name)]
+public sealed class GlobalChatTests(GameServerFixture server)
+{
+    [Fact]
+    public async Task A_full_chat_keeps_its_last_hundred_lines_as_the_player_enters_and_writes_and_his_departure_is_not_news()
+    {
+        var seeded = new StringBuilder("{");
+        for (var i = 0; i < GlobalChatComponent.MAX_MESSAGES; i++)
+        {
+            seeded.Append(i == 0 ? string.Empty : ",").Append($$"""
+                "m{{i:D3}}":{"playerId":"otro","playerName":"Otro","message":"línea {{i}}","timestamp":{{1_000 + i}}}
+                """);
+        }
+
+        server.Write(TreePaths.GlobalChat, "{\"Messages\":" + seeded.Append('}') + "}");
+        await using var client = TestClient.Start(server);
+        client.SignUp(server.NewEmail());
+        var chat = client.App.globalChatComponent;
+        client.WaitFor(() => chat.messageRecordsDic.Count == 100, "the stored lines");
+        Assert.Equal(("99+", true), (chat.newMessagesCountText.Content, chat.newMessagesIndicator.ActiveSelf));
+
+        // Entering posts the own line, which trims the oldest; so does a message, typed in capitals and sent filtered in lower case.
+        client.Click(client.Main.waitLoadMenuButtons.First(b => b.Node.Name == "ChatButton"));
+        Assert.False(chat.newMessagesIndicator.ActiveSelf);
+        client.TypeInto(chat.view.MessageInputField, "Hola PUTA");
+        client.Click(chat.view.EnterButton);
+        Assert.Equal(string.Empty, chat.view.MessageInputField.Content);
+        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == "hola p***") && server.Node("GlobalChat/Messages").Children.Count() == 100, "the line and the trims");
+        Assert.True(server.Node("GlobalChat/Messages/m000").IsEmpty && server.Node("GlobalChat/Messages/m001").IsEmpty);
+        var mine = chat.messageRecordsDic.Single(kv => kv.Value.message == "hola p***").Key;
+        Assert.StartsWith("Own_", chat.messagesDic[mine].Node.Name, StringComparison.Ordinal);
+        Assert.Contains(chat.messageRecordsDic.Values, m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id);
+
+        // Leaving: the server announces it, and the count stays at nothing new.
+        client.Click(chat.view.CloseButton);
+        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.OFFLINE && m.playerId == client.Main.myPlayer.id), "the departure line");
+        Assert.Equal(0, chat.UnreadCount);
+        Assert.False(chat.newMessagesIndicator.ActiveSelf);
+    }
+}
