@@ -49,6 +49,9 @@ public sealed class GlobalChatComponent : ZandoriElement
     private IDisposable? playersListener;
     private StoredSettings? settings;
 
+    /// <summary>The lines changed since they were last drawn; they are drawn once a frame at most, and only while shown.</summary>
+    private bool linesDirty;
+
     /// <summary>The filtered words, in the order they are applied.</summary>
     public IReadOnlyList<string> badWords => WordFilter.badWords;
 
@@ -66,6 +69,15 @@ public sealed class GlobalChatComponent : ZandoriElement
         view.MessageInputField.Submitted += SubmitMessage;
         view.CloseButton.Clicked += CloseGlobalWindow;
         newMessagesIndicator.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (linesDirty && globalChatWindow.ActiveSelf)
+        {
+            DrawLines();
+        }
     }
 
     private StoredSettings Settings => settings ??= new StoredSettings(Scene.Platform.ConfigFolder);
@@ -102,7 +114,7 @@ public sealed class GlobalChatComponent : ZandoriElement
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();
         newMessagesIndicator.SetActive(false);
-        view.ScrollToBottom();
+        DrawLines();
         var tree = app.mainController.Tree;
         myChatKey = tree.NewPushKey();
         var path = TreePaths.GlobalChatPlayer(myChatKey);
@@ -293,8 +305,11 @@ public sealed class GlobalChatComponent : ZandoriElement
     /// <summary>After a cancelled request is stored: forgets its entry and lets the add button be used again.</summary>
     public IEnumerator FinishRemoveFriendRequest(string key) => Friendship.FinishRemoveFriendRequest(key);
 
-    private void Redraw()
+    private void Redraw() => linesDirty = true;
+
+    private void DrawLines()
     {
+        linesDirty = false;
         var lines = log.Lines(app.mainController.myPlayer.id);
         view.Render(lines, id => PhotoOrLoad(id, Globals.PhotoDownloadType.GlobalChat), (id, name) => OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.GlobalChat));
         view.ScrollToBottom();

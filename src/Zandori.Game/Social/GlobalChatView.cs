@@ -97,7 +97,9 @@ public sealed class GlobalChatView
         var (bubble, text, width, height) = Bubble(content, "Own_" + line.Key, line.Message.message, Theme.Gold, Theme.DarkRed);
         var x = LIST_WIDTH - width - 16;
         bubble.Rect.AnchoredPosition = new System.Numerics.Vector2(x, y);
-        var date = Ui.Label(Ui.Box(content, "Date_" + line.Key, x, y + height + 4, width, 34), ChatLog.DateTimeText(line.Message.timestamp), 24, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleRight);
+        var dateWidth = Math.Max(width, 320);
+        var date = Ui.Label(Ui.Box(content, "Date_" + line.Key, x + width - dateWidth, y + height + 4, dateWidth, 34), ChatLog.DateTimeText(line.Message.timestamp), 24, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleRight);
+        date.Wrap = false;
         return new ChatLineView(bubble, text, date, null, null, height + 38);
     }
 
@@ -117,7 +119,8 @@ public sealed class GlobalChatView
 
         var (bubble, text, width, height) = Bubble(content, "Other_" + line.Key, m.message, Theme.Cream, Theme.Ink);
         bubble.Rect.AnchoredPosition = new System.Numerics.Vector2(136, y);
-        var date = Ui.Label(Ui.Box(content, "Date_" + line.Key, 136, y + height + 4, Math.Max(width, 300), 34), ChatLog.DateTimeText(m.timestamp), 24, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
+        var date = Ui.Label(Ui.Box(content, "Date_" + line.Key, 136, y + height + 4, Math.Max(width, 320), 34), ChatLog.DateTimeText(m.timestamp), 24, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
+        date.Wrap = false;
         Button? photoButton = null;
         if (line.ShowPhoto)
         {
