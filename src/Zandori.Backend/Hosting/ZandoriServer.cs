@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Guards;
 using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Composition;
 using Zandori.Tree.Server.Files;
@@ -113,7 +114,7 @@ public sealed class ZandoriServer : IAsyncDisposable
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
                 if (options.GameRules)
                 {
-                    tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules"));
+                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")));
                 }
 
                 app.MapZandoriAuth();

@@ -79,6 +79,7 @@ public static class RoomsApp
             DeckSize = app.gameController.media?.CardCount ?? 54,
             Random = app.Services.RandomSeed is { } seed ? new Random(seed) : new Random(),
             Prompts = new AppRoomPrompts(app.promptComponent),
+            Keys = app.privateRoomsListComponent.Keys,
             Coins = () => main.myPlayer.coins,
         };
     }

@@ -19,6 +19,7 @@ namespace Zandori.Game.Social;
 /// </summary>
 public sealed class GlobalChatComponent : ZandoriElement
 {
+    /// <summary>The lines the chat keeps; the server trims the oldest past it after each new line.</summary>
     public const int MAX_MESSAGES = 100;
     public const string LAST_MESSAGE_SETTING = "lastGlobalChatMessage";
 
@@ -44,7 +45,6 @@ public sealed class GlobalChatComponent : ZandoriElement
 
     private readonly ChatLog log = new();
     private readonly List<Texture> replacedPhotos = [];
-    private readonly HashSet<string> trimming = [];
     private IDisposable? messagesListener;
     private IDisposable? playersListener;
     private StoredSettings? settings;
@@ -88,7 +88,6 @@ public sealed class GlobalChatComponent : ZandoriElement
         messagesListener?.Dispose();
         playersListener?.Dispose();
         log.Clear();
-        trimming.Clear();
         foreach (var photo in playerPhotosDic.Values.OfType<Texture>().Concat(replacedPhotos).Distinct())
         {
             photo.Dispose();
@@ -142,9 +141,15 @@ public sealed class GlobalChatComponent : ZandoriElement
             return;
         }
 
-        var filtered = BadWordValidator(text.ToLowerInvariant());
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();
+        Post(text);
+    }
+
+    /// <summary>Writes a line, lower case and filtered, as the signed-in player (the entering line too, which leaves the input alone).</summary>
+    private void Post(string text)
+    {
+        var filtered = BadWordValidator(text.ToLowerInvariant());
         var main = app.mainController;
         var tree = main.Tree;
         var json = JsonSerializer.Serialize(new Dictionary<string, object>
@@ -179,23 +184,6 @@ public sealed class GlobalChatComponent : ZandoriElement
 
         Redraw();
         CountUnread();
-        // One line trimmed per own line; a line whose removal is already on its way is not counted or chosen again.
-        if (message.playerId == main.myPlayer.id && log.Count - trimming.Count > MAX_MESSAGES
-            && log.OrderedKeys.FirstOrDefault(k => !trimming.Contains(k)) is { } oldest)
-        {
-            trimming.Add(oldest);
-            var dispatcher = Scene.Dispatcher;
-            main.Tree.RemoveAsync(TreePaths.GlobalChatMessage(oldest)).ContinueWith(
-                t =>
-                {
-                    if (!TaskLog.Outcome(t, "Oldest message"))
-                    {
-                        dispatcher.Enqueue(() => trimming.Remove(oldest));
-                    }
-                },
-                TaskScheduler.Default);
-        }
-
         if (globalChatWindow.ActiveSelf && message.playerId == main.myPlayer.id && message.message == ChatLog.OFFLINE)
         {
             main.Tree.RemoveAsync(TreePaths.GlobalChatMessage(value.Key)).ContinueWith(t => TaskLog.Outcome(t, "Offline message deleted"), TaskScheduler.Default);
@@ -205,7 +193,6 @@ public sealed class GlobalChatComponent : ZandoriElement
     /// <summary>A message left the chat (trimmed or deleted).</summary>
     public void Handle_MessageRemoved(TreeValue value)
     {
-        trimming.Remove(value.Key);
         if (log.Remove(value.Key))
         {
             Redraw();
@@ -220,7 +207,7 @@ public sealed class GlobalChatComponent : ZandoriElement
         ShowPlayerCount();
         if (PublicProfiles.Scalar(value) == app.mainController.myPlayer.id && value.Key == myChatKey)
         {
-            SubmitMessage("<_!ONLINE!_>");
+            Post("<_!ONLINE!_>");
         }
     }
 

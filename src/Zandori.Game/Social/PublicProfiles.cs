@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Data;
@@ -6,37 +5,17 @@ using Zandori.Game.Shell.Data;
 namespace Zandori.Game.Social;
 
 /// <summary>
-/// Reads what the social screens show of another player: only his public fields (<c>name</c>, <c>status</c>,
-/// <c>profileImageUrl</c>, <c>level</c>), one field at a time, never his whole record with its inbox, mailbox and
-/// tables. Safe on any thread; the task faults when a read does.
+/// The social screens' way to another player: his public fields only, through <see cref="PublicProfile"/> (the
+/// record itself, with its inbox, mailbox and tables, is his alone). Safe on any thread; the task faults when a read
+/// does.
 /// </summary>
 public static class PublicProfiles
 {
-    private static readonly string[] Fields =
-    [
-        nameof(Globals.Player.name), nameof(Globals.Player.status), nameof(Globals.Player.profileImageUrl), nameof(Globals.Player.level),
-    ];
-
-    /// <summary>The player's public fields as a record (other fields at their defaults); null when he has no name (no such player).</summary>
-    public static async Task<Globals.Player?> ReadAsync(IGameTree tree, string playerId)
+    /// <summary>The player's public fields as a record; null when he has no record.</summary>
+    public static Task<Globals.Player?> ReadAsync(IGameTree tree, string playerId)
     {
         ArgumentNullException.ThrowIfNull(tree);
-        var reads = Fields.Select(f => tree.GetAsync(TreePaths.PlayerField(playerId, f))).ToArray();
-        var values = await Task.WhenAll(reads).ConfigureAwait(false);
-        var name = Scalar(values[0]);
-        if (name is null)
-        {
-            return null;
-        }
-
-        return new Globals.Player
-        {
-            id = playerId,
-            name = name,
-            status = Scalar(values[1]) ?? string.Empty,
-            profileImageUrl = Scalar(values[2]) ?? string.Empty,
-            level = int.TryParse(Scalar(values[3]), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : 0,
-        };
+        return PublicProfile.ReadAsync(async path => await tree.GetAsync(path).ConfigureAwait(false) is { Exists: true } v ? v.RawJson : null, playerId);
     }
 
     /// <summary>The text of a scalar node (a JSON string unquoted, a number as written); null when absent or not a scalar.</summary>

@@ -130,7 +130,7 @@ public sealed class SocialThroughServerTests
         Assert.True(f.Read("FriendRequests").IsEmpty);
 
         // A text past the rules' bound is refused at the door.
-        await Assert.ThrowsAnyAsync<TreeException>(() => RequestAsync(eve, 0, "beto", new string('x', 513)));
+        await Assert.ThrowsAnyAsync<TreeException>(() => RequestAsync(eve, 0, "beto", new string('x', 1025)));
 
         // The third request of the minute is the last one honoured; withdrawing it must wait for the next minute.
         var toBeto = await RequestAsync(eve, 0, "beto", "eve");

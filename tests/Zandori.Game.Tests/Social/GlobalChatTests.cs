@@ -36,7 +36,7 @@ public sealed class GlobalChatTests(GameServerFixture server)
         Assert.True(server.Node("GlobalChat/Messages/m000").IsEmpty && server.Node("GlobalChat/Messages/m001").IsEmpty);
         var mine = chat.messageRecordsDic.Single(kv => kv.Value.message == "hola p***").Key;
         Assert.StartsWith("Own_", chat.messagesDic[mine].Node.Name, StringComparison.Ordinal);
-        Assert.Contains(chat.messageRecordsDic.Values, m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id);
+        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id), "the own line of entering: " + string.Join(";", server.Node("GlobalChat/Messages").Children.Select(c => c.Key).TakeLast(4)) + " / " + string.Join(";", chat.messageRecordsDic.Keys.TakeLast(4)));
 
         // Leaving: the server announces it, and the count stays at nothing new.
         client.Click(chat.view.CloseButton);
