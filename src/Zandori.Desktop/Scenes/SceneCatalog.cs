@@ -29,6 +29,7 @@ internal static class SceneCatalog
         ["friends"] = host => new ScriptedGameScene(host, "friends"),
         ["inbox"] = host => new ScriptedGameScene(host, "inbox"),
         ["sendcoins"] = host => new ScriptedGameScene(host, "sendcoins"),
+        ["friendprofile"] = host => new ScriptedGameScene(host, "friendprofile"),
         ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
         ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
         ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),

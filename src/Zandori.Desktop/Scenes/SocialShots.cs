@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins</c> (and their "-empty" forms): the embedded
+/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile</c> (and "-empty" forms): the embedded
 /// server is seeded, as an operator, with a few players of long and short names, friendships both ways, chat lines
 /// and inbox entries with a live room; the window's player then opens the screen and the real listeners fill it.
 /// </summary>
@@ -27,7 +27,7 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
     private int frames;
     private bool opened;
 
-    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins";
+    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile";
 
     private static string Base(string target) => target.Replace("-empty", string.Empty, StringComparison.Ordinal);
 
@@ -107,6 +107,9 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
                     break;
                 case "inbox":
                     app.gameNotificationsComponent.OpenGameNotificationsWindow();
+                    break;
+                case "friendprofile":
+                    app.globalChatComponent.OnOpenPlayerProfile("p_guadalupe", Players[0].Name, Globals.ProfileOrigin.FriendsPanel);
                     break;
                 default:
                     app.sendCoinsComponent.OpenSendCoinsWindow(Empty ? "p_nobody" : "p_guadalupe");
