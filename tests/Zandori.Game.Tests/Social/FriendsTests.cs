@@ -57,4 +57,28 @@ public sealed class FriendsTests(GameServerFixture server)
         c.WaitFor(() => row.inviteButton.Interactable, "the invite again");
         Assert.InRange(c.Host.Scene.Clock.Time - sent, 10, 12);
     }
+
+    [Fact]
+    public async Task A_cancelled_request_leaves_the_add_button_disabled_until_the_removal_is_stored()
+    {
+        await using var c = TestClient.Start(server);
+        var me = c.SignUp(server.NewEmail());
+        var other = "otra_" + Guid.NewGuid().ToString("N")[..8];
+        server.Write(TreePaths.Player(other), $$"""{"id":"{{other}}","name":"Otilia","status":"Online"}""");
+        var profile = c.App.profileController;
+        c.App.globalChatComponent.OnOpenPlayerProfile(other, "Otilia", Globals.ProfileOrigin.GlobalChat);
+        c.WaitFor(() => profile.addFriendButton.Node.ActiveSelf && !c.Main.loadingPanel.ActiveSelf, "the add button");
+        Assert.False(profile.sendCoinsButton.Node.ActiveSelf);
+
+        c.Click(profile.addFriendButton);
+        c.WaitFor(() => profile.waitingFriendButton.Node.ActiveSelf && c.Main.myPlayer.friendList.Count == 1 && !server.Node(TreePaths.PlayerGameNotifications(other)).IsEmpty, "the stored request");
+        c.Click(profile.waitingFriendButton);
+        Assert.True(c.PromptShows("Cancelar solicitud"));
+        Assert.Equal("¿Seguro que deseas cancelar la solicitud de amistad con \"Otilia\"?", c.Prompt.messageText.Content);
+        c.Click(c.Prompt.buttons[0]);
+        Assert.True(profile.addFriendButton.Node.ActiveSelf);
+        Assert.False(profile.addFriendButton.Interactable);
+        c.WaitFor(() => profile.addFriendButton.Interactable && c.Main.myPlayer.friendList.Count == 0, "the removal stored");
+        c.WaitFor(() => server.Node(TreePaths.PlayerGameNotifications(other)).IsEmpty && server.Node(TreePaths.PlayerFriendList(me)).IsEmpty, "both sides cleared");
+    }
 }
