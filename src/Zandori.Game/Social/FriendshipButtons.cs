@@ -14,26 +14,13 @@ public sealed class FriendshipButtons(ZandoriApplication app)
     /// <summary>Hides the four buttons, then shows add (no friendship), remove and send-coins (a friend) or waiting (a pending request).</summary>
     public IEnumerator SetFriendRequestButtons(string playerId)
     {
+        // Each button is set once to what it must show, so one being pressed is not hidden and shown again under the finger.
         var profile = app.profileController;
-        profile.addFriendButton.Node.SetActive(false);
-        profile.removeFriendButton.Node.SetActive(false);
-        profile.waitingFriendButton.Node.SetActive(false);
-        profile.sendCoinsButton.Node.SetActive(false);
         var entry = app.mainController.myPlayer.friendList.Values.FirstOrDefault(f => f.playerId == playerId);
-        if (entry is null)
-        {
-            profile.addFriendButton.Node.SetActive(true);
-        }
-        else if (entry.isConfirmed)
-        {
-            profile.removeFriendButton.Node.SetActive(true);
-            profile.sendCoinsButton.Node.SetActive(true);
-        }
-        else
-        {
-            profile.waitingFriendButton.Node.SetActive(true);
-        }
-
+        profile.addFriendButton.Node.SetActive(entry is null);
+        profile.removeFriendButton.Node.SetActive(entry is { isConfirmed: true });
+        profile.sendCoinsButton.Node.SetActive(entry is { isConfirmed: true });
+        profile.waitingFriendButton.Node.SetActive(entry is { isConfirmed: false });
         yield break;
     }
 
