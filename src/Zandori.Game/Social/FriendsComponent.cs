@@ -294,48 +294,16 @@ public sealed class FriendsComponent : ZandoriElement
         var main = app.mainController;
         var room = main.currentRoom;
         var inRoom = main.gameState is MainController.GameState.InLobby or MainController.GameState.Playing && room.id.Length > 0;
-        if (row.friend.isConfirmed)
-        {
-            row.myObject.SetActive(true);
-            row.sendCoinsButton.Node.SetActive(true);
-            row.inviteButton.Node.SetActive(true);
-            var seat = app.privateRoomLobbyComponent.Seat;
-            if (inRoom && isFromTable && seat is not null && seat.PlayersList.ContainsKey(row.friend.playerId))
-            {
-                row.SetState(0, playerStateColors[0]);
-                row.inviteButton.Node.SetActive(false);
-            }
-            else
-            {
-                if (!inRoom || !isFromTable)
-                {
-                    row.inviteButton.Node.SetActive(false);
-                }
+        var friendInRoom = app.privateRoomLobbyComponent.Seat?.PlayersList.ContainsKey(row.friend.playerId) == true;
+        var locked = room.password.Length > 0 && room.playerHostId != main.myPlayer.id;
+        var decided = FriendRowState.Decide(row.friend.isConfirmed, row.myPlayer.status, isFromTable, inRoom, friendInRoom, locked, row.playerState);
 
-                if (row.myPlayer.status == "Online")
-                {
-                    row.SetState(1, playerStateColors[1]);
-                    if (isFromTable && room.password.Length > 0 && room.playerHostId != main.myPlayer.id)
-                    {
-                        row.inviteButton.Node.SetActive(false);
-                    }
-                }
-                else if (row.myPlayer.status == "Offline")
-                {
-                    row.SetState(2, playerStateColors[2]);
-                    row.inviteButton.Node.SetActive(false);
-                }
-            }
-        }
-        else
-        {
-            row.myObject.SetActive(!isFromTable);
-            row.sendCoinsButton.Node.SetActive(false);
-            row.inviteButton.Node.SetActive(false);
-            row.SetState(3, playerStateColors[3]);
-        }
-
+        // Each object is set once, so a button under the finger is never hidden and shown again by a refresh.
+        row.myObject.SetActive(decided.Shown);
+        row.sendCoinsButton.Node.SetActive(decided.SendCoins);
+        row.inviteButton.Node.SetActive(decided.Invite);
         row.messageButton.Node.SetActive(false);
+        row.SetState(decided.State, playerStateColors[decided.State]);
         row.ArrangeButtons();
         RefreshProfileButtons(row.friend.playerId);
     }
