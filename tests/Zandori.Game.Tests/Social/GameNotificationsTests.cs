@@ -45,4 +45,28 @@ public sealed class GameNotificationsTests(GameServerFixture server)
         c.WaitFor(() => inbox.gameNotificationOnListList.Count == 0 && !inbox.notificationsCounterIndicator.ActiveSelf, "the declined request gone");
         Assert.True(inbox.view.Empty.Node.ActiveSelf);
     }
+
+    [Fact]
+    public async Task An_invitation_to_a_locked_room_from_its_host_asks_for_the_password_the_server_then_checks()
+    {
+        await using var c = TestClient.Start(server);
+        var me = c.SignUp(server.NewEmail());
+        var host = "anfitrion_" + Guid.NewGuid().ToString("N")[..8];
+        var room = "locked_" + Guid.NewGuid().ToString("N")[..8];
+        server.Write(TreePaths.Player(host), $$"""{"id":"{{host}}","name":"Anfitriona","status":"Online"}""");
+        server.Write(TreePaths.Room(room), $$"""{"id":"{{room}}","playerHostId":"{{host}}","name":"Mesa cerrada","password":"*","maxPlayers":8,"cantadaSpeed":3,"victoryTypes":"0","betPerTable":10,"state":"InLobby"}""");
+        server.Write(TreePaths.RoomLockPassword(room), "\"1234\"");
+        server.Write(TreePaths.PlayerGameNotification(me, "inv"), $$"""{"type":3,"originId":"{{host}}","destinyId":"{{me}}","content":"{{room}},Mesa cerrada,Anfitriona","timestamp":1766491200000}""");
+
+        var inbox = c.App.gameNotificationsComponent;
+        c.WaitFor(() => inbox.gameNotificationOnListList.Count == 1, "the invitation");
+        c.Click(c.Main.waitLoadMenuButtons.First(b => b.Node.Name == "NotificationsButton"));
+        c.Click(inbox.gameNotificationOnListList[0].acceptButton);
+        c.WaitFor(() => c.PromptShows("Ingrese contraseña para entrar"), "the password prompt");
+        c.TypeInto(c.Prompt.passwordInput, "1234");
+        c.Click(c.Prompt.buttons[0]);
+        var lobby = c.App.privateRoomLobbyComponent;
+        c.WaitFor(() => lobby.Seat is { Registered: true } s && s.RoomId == room, "the seat in the locked room");
+        Assert.Equal(MainController.GameState.InLobby, c.Main.gameState);
+    }
 }
