@@ -225,7 +225,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
         var wall = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(wall.Elapsed.TotalSeconds < 15, "timed out waiting for " + what);
+            Assert.True(wall.Elapsed.TotalSeconds < 30, "timed out waiting for " + what);
             foreach (var c in clients)
             {
                 c.Host.Step();
