@@ -180,7 +180,8 @@ public sealed class FriendsComponent : ZandoriElement
         }
 
         view.ArrangeCounters(isFromTable ? [0, 1, 2] : [1, 2, 3]);
-        if (!searchiendPanel.ActiveSelf)
+        // Only the friends window's own wait: a list event while it is closed must not take another screen's away.
+        if (friendsWindow.ActiveSelf && !searchiendPanel.ActiveSelf)
         {
             app.mainController.loadingPanel.SetActive(false);
         }
