@@ -32,6 +32,7 @@ internal static class SceneCatalog
         ["inbox"] = host => new ScriptedGameScene(host, "inbox"),
         ["sendcoins"] = host => new ScriptedGameScene(host, "sendcoins"),
         ["friendprofile"] = host => new ScriptedGameScene(host, "friendprofile"),
+        ["invite"] = host => new ScriptedGameScene(host, "invite"),
         ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
         ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
         ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),

@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile</c> (and "-empty" forms): the embedded
+/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile|invite</c> (and "-empty" forms): the embedded
 /// server is seeded, as an operator, with a few players of long and short names, friendships both ways, chat lines
 /// and inbox entries with a live room; the window's player then opens the screen and the real listeners fill it.
 /// </summary>
@@ -26,8 +26,9 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
 
     private int frames;
     private bool opened;
+    private bool playing;
 
-    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile";
+    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile" or "invite";
 
     private static string Base(string target) => target.Replace("-empty", string.Empty, StringComparison.Ordinal);
 
@@ -94,6 +95,27 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
             "inbox" => app.gameNotificationsComponent.gameNotificationOnListList.Count >= 3,
             _ => friends.friendOnListList.Count >= 5,
         };
+        if (Base(target) == "invite" && seeded && !opened)
+        {
+            // The friends list opened from the player's own room, to invite them.
+            var lobby = app.privateRoomLobbyComponent;
+            if (!playing)
+            {
+                playing = true;
+                app.privateRoomsListComponent.OnPlayNow();
+                return false;
+            }
+
+            if (lobby.Seat is not { Registered: true } || lobby.IsSliding || app.mainController.loadingPanel.ActiveSelf)
+            {
+                return false;
+            }
+
+            app.promptComponent.promptPanel.SetActive(false);
+            opened = true;
+            friends.OnOpenFriendWindow(true);
+        }
+
         if (!opened && seeded)
         {
             opened = true;
