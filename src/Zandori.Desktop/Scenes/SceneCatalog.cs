@@ -33,6 +33,7 @@ internal static class SceneCatalog
         ["sendcoins"] = host => new ScriptedGameScene(host, "sendcoins"),
         ["friendprofile"] = host => new ScriptedGameScene(host, "friendprofile"),
         ["invite"] = host => new ScriptedGameScene(host, "invite"),
+        ["menu"] = host => new ScriptedGameScene(host, "menu"),
         ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
         ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
         ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),

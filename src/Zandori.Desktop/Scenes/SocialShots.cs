@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile|invite</c> (and "-empty" forms): the embedded
+/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile|invite|menu</c> (and "-empty" forms): the embedded
 /// server is seeded, as an operator, with a few players of long and short names, friendships both ways, chat lines
 /// and inbox entries with a live room; the window's player then opens the screen and the real listeners fill it.
 /// </summary>
@@ -28,7 +28,7 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
     private bool opened;
     private bool playing;
 
-    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile" or "invite";
+    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile" or "invite" or "menu";
 
     private static string Base(string target) => target.Replace("-empty", string.Empty, StringComparison.Ordinal);
 
@@ -93,6 +93,7 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
         {
             "chat" => app.globalChatComponent.messageRecordsDic.Count >= 13,
             "inbox" => app.gameNotificationsComponent.gameNotificationOnListList.Count >= 3,
+            "menu" => app.gameNotificationsComponent.gameNotificationOnListList.Count >= 3 && app.globalChatComponent.messageRecordsDic.Count >= 13,
             _ => friends.friendOnListList.Count >= 5,
         };
         if (Base(target) == "invite" && seeded && !opened)
@@ -129,6 +130,9 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
                     break;
                 case "inbox":
                     app.gameNotificationsComponent.OpenGameNotificationsWindow();
+                    break;
+                case "menu":
+                    // The main window itself, its tiles counting the unread lines and the inbox.
                     break;
                 case "friendprofile":
                     app.globalChatComponent.OnOpenPlayerProfile("p_guadalupe", Players[0].Name, Globals.ProfileOrigin.FriendsPanel);
