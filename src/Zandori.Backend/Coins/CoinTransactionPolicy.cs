@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zandori.Backend.Ranking;
 using Zandori.Backend.Rooms;
 using Zandori.Tree.Server.Functions;
 
@@ -24,6 +25,10 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
 
         var writer = trigger.WriterUid;
         string? refusal;
+
+        // A player's payment to another moves coins between two of them: counted as earned, two accounts could pass
+        // the same coins back and forth and climb the ranking without end.
+        var earned = true;
         if (writer is null)
         {
             refusal = null;
@@ -43,6 +48,7 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (t.OriginId == writer)
         {
+            earned = false;
             refusal = await CheckReceiverAsync(t, reader, ct) ?? await CheckFundsAsync(t, reader, ct);
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
@@ -57,6 +63,10 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         if (refusal is null)
         {
             await MoveBalancesAsync(t, reader, result, ct);
+            if (earned && t.OriginId != t.DestinyId && await CoinTransactionFunction.IsAccountAsync(t.DestinyId, reader, ct))
+            {
+                await RankingFigures.CoinsEarnedAsync(t.DestinyId, t.Quantity, reader, result, ct);
+            }
         }
 
         return refusal;

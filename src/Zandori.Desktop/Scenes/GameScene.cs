@@ -39,8 +39,8 @@ internal sealed class GameScene : IDesktopScene
         App = ZandoriScene.Build(host.Scene, services);
     }
 
-    /// <summary>The embedded server, or null when the game plays against another one.</summary>
-    public EmbeddedGameServer? Embedded => embedded;
+    /// <summary>The embedded server, when the scene runs one (scripted screens seed it).</summary>
+    public EmbeddedGameServer? Server => embedded;
 
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }

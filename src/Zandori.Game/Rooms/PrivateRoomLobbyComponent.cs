@@ -88,6 +88,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
         app.reactionsController.InitReactions(seat);
         ClearPhotos();
@@ -131,6 +132,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        app.adsController.FollowVictoryPanel(seat.VictoryShown);
         if (seat.VictoryShown)
         {
             AwardStreak(seat);
@@ -158,6 +160,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        app.adsController.HideBanner();
         app.reactionsController.EndReactions();
         app.gameController.EndRascadas();
         EndVoiceChat();

@@ -38,6 +38,18 @@ public partial class Tools : ZandoriElement
         Scene.Dispatcher.Enqueue(HandPhoto(playerId, texture, photoDownloadType));
     }
 
+    /// <summary>The ranking shows a photo from the shared cache, which owns it; a player without one keeps his initial.</summary>
+    private IEnumerator? RankingPhoto(string playerId, Texture? texture)
+    {
+        app.globalChatComponent.StorePhoto(playerId, texture);
+        return texture is null ? EmptyRoutine() : app.rankingComponent.SetPlayerPhoto(playerId, texture);
+    }
+
+    private static IEnumerator EmptyRoutine()
+    {
+        yield break;
+    }
+
     /// <summary>
     /// Hands a photo (null: the player has none) to its receiver: the signed-in player's own when
     /// <paramref name="playerId"/> is empty, else the window of <paramref name="photoDownloadType"/>. The lobby owns
@@ -54,7 +66,7 @@ public partial class Tools : ZandoriElement
         var receiver = photoDownloadType switch
         {
             Globals.PhotoDownloadType.LobbyPhoto => null,
-            Globals.PhotoDownloadType.Ranking => app.rankingComponent.SetPlayerPhoto(playerId, texture),
+            Globals.PhotoDownloadType.Ranking => RankingPhoto(playerId, texture),
             Globals.PhotoDownloadType.GlobalChat => app.globalChatComponent.SetPlayerPhoto(playerId, texture),
             Globals.PhotoDownloadType.Friends => app.friendsComponent.SetPlayerPhoto(playerId, texture),
             Globals.PhotoDownloadType.GameNotification => app.gameNotificationsComponent.SetPlayerPhoto(playerId, texture),

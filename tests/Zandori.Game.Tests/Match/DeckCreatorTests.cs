@@ -98,6 +98,8 @@ public sealed class DeckCreatorTests
 
         public Task<TreeValue> GetAsync(string path) => throw new InvalidOperationException();
 
+        public Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast) => throw new InvalidOperationException();
+
         public Task SetAsync(string path, object? value, object? priority = null) => Task.CompletedTask;
 
         public Task SetRawJsonAsync(string path, string json, object? priority = null) => Task.CompletedTask;

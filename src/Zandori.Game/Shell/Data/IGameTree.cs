@@ -15,6 +15,12 @@ public interface IGameTree : IAsyncDisposable
     /// <summary>Reads the node at <paramref name="path"/> once.</summary>
     Task<TreeValue> GetAsync(string path);
 
+    /// <summary>
+    /// Reads the last <paramref name="limitToLast"/> children of <paramref name="path"/> ordered by their child
+    /// <paramref name="orderByChild"/>, in ascending order of it.
+    /// </summary>
+    Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast);
+
     /// <summary>Replaces the node with <paramref name="value"/>, with an optional priority.</summary>
     Task SetAsync(string path, object? value, object? priority = null);
 

@@ -30,6 +30,13 @@ public sealed class TreeClientGameTree : IGameTree
     }
 
     /// <inheritdoc />
+    public async Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast)
+    {
+        var snapshot = await client.Reference(path).OrderByChild(orderByChild).LimitToLast(limitToLast).GetAsync().ConfigureAwait(false);
+        return [.. snapshot.Children.Select(ToValue)];
+    }
+
+    /// <inheritdoc />
     public Task SetAsync(string path, object? value, object? priority = null) => client.Reference(path).SetAsync(Convert(value), priority);
 
     /// <inheritdoc />

@@ -30,6 +30,9 @@ public sealed class CountingGameTree(IGameTree inner) : IGameTree
     public Task<TreeValue> GetAsync(string path) =>
         FailReads ? Task.FromException<TreeValue>(new InvalidOperationException("read refused")) : inner.GetAsync(path);
 
+    public Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast) =>
+        inner.GetOrderedLastAsync(path, orderByChild, limitToLast);
+
     public Task SetAsync(string path, object? value, object? priority = null) => Count(path, inner.SetAsync(path, value, priority));
 
     public Task SetRawJsonAsync(string path, string json, object? priority = null) => Count(path, inner.SetRawJsonAsync(path, json, priority));
