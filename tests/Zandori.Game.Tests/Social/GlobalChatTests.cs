@@ -38,6 +38,16 @@ public sealed class GlobalChatTests(GameServerFixture server)
         Assert.StartsWith("Own_", chat.messagesDic[mine].Node.Name, StringComparison.Ordinal);
         client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id), "the own line of entering: " + string.Join(";", server.Node("GlobalChat/Messages").Children.Select(c => c.Key).TakeLast(4)) + " / " + string.Join(";", chat.messageRecordsDic.Keys.TakeLast(4)));
 
+        // Another player's photo on his last line opens his profile over the chat; closing it returns to the chat.
+        var lastOther = chat.messagesDic.Values.Last(v => v.PhotoButton is not null);
+        client.Click(lastOther.PhotoButton!);
+        Assert.True(client.Main.profileWindow.ActiveSelf);
+        Assert.False(chat.globalChatWindow.ActiveSelf);
+        Assert.Equal(("otro", "Otro"), (client.App.profileController.otherPlayerId, client.App.profileController.playerNicknameText.Content));
+        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the profile's statistics");
+        client.Click(client.App.profileController.closeButton);
+        Assert.True(chat.globalChatWindow.ActiveSelf);
+
         // Leaving: the server announces it, and the count stays at nothing new.
         client.Click(chat.view.CloseButton);
         client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.OFFLINE && m.playerId == client.Main.myPlayer.id), "the departure line");
