@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Zandori.Engine.Json;
 using Zandori.Engine.Logging;
 using Zandori.Engine.Media;
 using Zandori.Engine.Rendering;
@@ -206,18 +205,7 @@ public sealed class FriendsComponent : ZandoriElement
         }
     }
 
-    private static Globals.Friend? ReadFriend(TreeValue value)
-    {
-        try
-        {
-            return RecordJson.FromJson<Globals.Friend>(value.RawJson);
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
-        {
-            Log.Error("Unreadable friend " + value.Key + ": " + e.Message);
-            return null;
-        }
-    }
+    private static Globals.Friend? ReadFriend(TreeValue value) => TreeRecords.Read<Globals.Friend>(value);
 
     /// <summary>Reads the friend's public fields, then creates or updates his row on the main thread.</summary>
     private void LoadFriend(Globals.Friend friend, bool isNew)

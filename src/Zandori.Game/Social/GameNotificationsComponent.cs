@@ -80,14 +80,8 @@ public sealed class GameNotificationsComponent : ZandoriElement
     /// <summary>An entry arrived (every stored one at sign-in, then each new one).</summary>
     public void Handle_NotificationAdded(TreeValue value)
     {
-        Globals.GameNotification notification;
-        try
+        if (TreeRecords.Read<Globals.GameNotification>(value) is not { } notification)
         {
-            notification = RecordJson.FromJson<Globals.GameNotification>(value.RawJson);
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
-        {
-            Log.Error("Unreadable notification " + value.Key + ": " + e.Message);
             return;
         }
 

@@ -168,7 +168,7 @@ public sealed class GlobalChatComponent : ZandoriElement
     /// <summary>A message arrived (every stored one at sign-in, then each new one).</summary>
     public void Handle_MessageAdded(TreeValue value)
     {
-        if (!TryRead<Globals.ChatMessage>(value, out var message))
+        if (TreeRecords.Read<Globals.ChatMessage>(value) is not { } message)
         {
             return;
         }
@@ -311,20 +311,4 @@ public sealed class GlobalChatComponent : ZandoriElement
 
     private void ShowPlayerCount() =>
         view.PlayerCountText.Content = playerCount == 1 ? "1 jugador en el chat" : playerCount + " jugadores en el chat";
-
-    private static bool TryRead<T>(TreeValue value, out T record)
-        where T : new()
-    {
-        try
-        {
-            record = Engine.Json.RecordJson.FromJson<T>(value.RawJson);
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
-        {
-            Log.Error("Unreadable " + typeof(T).Name + " " + value.Key + ": " + e.Message);
-            record = new T();
-            return false;
-        }
-    }
 }
