@@ -38,6 +38,7 @@ internal static class SceneCatalog
         ["friendprofile"] = host => new ScriptedGameScene(host, "friendprofile"),
         ["invite"] = host => new ScriptedGameScene(host, "invite"),
         ["menu"] = host => new ScriptedGameScene(host, "menu"),
+        ["search"] = host => new ScriptedGameScene(host, "search"),
         ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
         ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
         ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),

@@ -5,7 +5,7 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile|invite|menu</c> (and "-empty" forms): the embedded
+/// The social screens for <c>shot --scene chat|friends|inbox|sendcoins|friendprofile|invite|menu|search</c> (and "-empty" forms): the embedded
 /// server is seeded, as an operator, with a few players of long and short names, friendships both ways, chat lines
 /// and inbox entries with a live room; the window's player then opens the screen and the real listeners fill it.
 /// </summary>
@@ -28,7 +28,7 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
     private bool opened;
     private bool playing;
 
-    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile" or "invite" or "menu";
+    public static bool Handles(string target) => Base(target) is "chat" or "friends" or "inbox" or "sendcoins" or "friendprofile" or "invite" or "menu" or "search";
 
     private static string Base(string target) => target.Replace("-empty", string.Empty, StringComparison.Ordinal);
 
@@ -127,6 +127,11 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
                     break;
                 case "friends":
                     friends.OnOpenFriendWindow(false);
+                    break;
+                case "search":
+                    friends.OnOpenFriendWindow(false);
+                    friends.OpenSearchFriendPanel();
+                    friends.searchFriendInput.SetContentWithoutNotify("Carmen Villaseñor");
                     break;
                 case "inbox":
                     app.gameNotificationsComponent.OpenGameNotificationsWindow();
