@@ -1,3 +1,4 @@
+using Zandori.Bench.Rooms;
 using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
@@ -13,6 +14,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["tree"] = TreeBench.Run,
     ["client"] = ClientBench.Run,
     ["start"] = StartBench.Run,
+    ["rooms"] = RoomsBench.Run,
     ["voice"] = VoiceBench.Run,
 };
 

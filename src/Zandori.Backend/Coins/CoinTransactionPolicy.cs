@@ -49,7 +49,7 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         else if (t.OriginId == writer)
         {
             earned = false;
-            refusal = await CheckFundsAsync(t, reader, ct);
+            refusal = await CheckReceiverAsync(t, reader, ct) ?? await CheckFundsAsync(t, reader, ct);
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {
@@ -85,6 +85,25 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
 
         var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;
         return t.Quantity > balance ? $"the amount is above the payer's balance of {balance}" : null;
+    }
+
+    /// <summary>
+    /// A player's own payment goes to the table shop or to another account under <c>Players</c> (a player, or the pot
+    /// holder his lost stake goes into): not to himself and not to an id with no record, where the coins would vanish.
+    /// </summary>
+    private static async Task<string?> CheckReceiverAsync(CoinTransaction t, IFunctionReader reader, CancellationToken ct)
+    {
+        if (t.DestinyId == TreeNames.BUY_TABLE)
+        {
+            return null;
+        }
+
+        if (TreeNames.IsNamedAccount(t.DestinyId) || t.DestinyId == t.OriginId)
+        {
+            return "a payment to no other player";
+        }
+
+        return await reader.ExistsAsync(TreeNames.Player(t.DestinyId), ct) ? null : "the destination has no player record";
     }
 
     /// <summary>The server's count of an account's coins: <c>_functions/balances/&lt;id&gt;</c>.</summary>

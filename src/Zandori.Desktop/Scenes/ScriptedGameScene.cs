@@ -6,9 +6,10 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt|builder|reactions|rascada|gifts|video|ranking|tutorial</c>:
-/// the real game on an embedded server in a temporary folder, driven by a small director to the screen asked for
-/// (signing up a throwaway player when it needs one, and walking him through the tour unless the tour is the screen).
+/// A game screen for <c>shot --scene login|main|profile|prompt|builder|reactions|rascada|gifts|video|ranking|tutorial</c>
+/// and the social screens (<see cref="SocialShots"/>): the real game on an embedded server in a temporary folder, driven
+/// by a small director to the screen asked for (signing up a throwaway player when it needs one, and walking him
+/// through the tour unless the tour is the screen).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
 {
@@ -25,6 +26,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
         director.App = game.App;
         director.Target = target;
         director.Server = game.Server;
+        director.Social = SocialShots.Handles(target) ? new SocialShots(game.App, game.Server!, target) : null;
     }
 
     public bool Ready => director.Done;
@@ -51,6 +53,8 @@ internal sealed class ScriptedGameScene : IDesktopScene
         public string Target { get; set; } = "login";
 
         public Embedded.EmbeddedGameServer? Server { get; set; }
+
+        public SocialShots? Social { get; set; }
 
         public bool Done { get; private set; }
 
@@ -87,7 +91,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 10 when !main.tutorialPanel.ActiveSelf && main.tutorial.TutorialStep < 0:
                     Scene.Clock.TimeScale = 1;
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "reactions" or "rascada" => 20, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "reactions" or "rascada" => 20, _ when Social is not null => 30, _ => 99 };
                     break;
                 case 11 when main.minuteGiftText.Content.Length > 0 && !main.dailyGiftText.Content.Contains("YA", StringComparison.Ordinal)
                     && App.notificationsController.notificationsParent.ChildCount == 0:
@@ -169,6 +173,13 @@ internal sealed class ScriptedGameScene : IDesktopScene
                         App.gameController.gameScreen!.TapPanel(0, panel);
                     }
 
+                    step = 99;
+                    break;
+                case 30 when main.waitLoadMenuButtons.All(b => b.Interactable):
+                    Social!.Seed();
+                    step = 31;
+                    break;
+                case 31 when Social!.Step():
                     step = 99;
                     break;
                 case 99:

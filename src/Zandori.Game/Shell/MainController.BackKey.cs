@@ -27,6 +27,14 @@ public sealed partial class MainController
         {
             app.promptComponent.OnCancelPrompt();
         }
+        else if (app.sendCoinsComponent.view?.Window.ActiveInHierarchy == true)
+        {
+            app.sendCoinsComponent.OnCloseSendCoinsWindow();
+        }
+        else if (app.friendsComponent.searchiendPanel.ActiveInHierarchy)
+        {
+            app.friendsComponent.searchiendPanel.SetActive(false);
+        }
         else if (app.globalChatComponent.globalChatWindow.ActiveInHierarchy)
         {
             app.globalChatComponent.CloseGlobalWindow();

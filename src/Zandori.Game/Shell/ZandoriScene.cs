@@ -1,5 +1,4 @@
 using Zandori.Engine.Scene;
-using Zandori.Engine.UI;
 using Zandori.Game.Account;
 using Zandori.Game.Match;
 using Zandori.Game.Rooms;
@@ -73,13 +72,10 @@ public static class ZandoriScene
         main.tableBuilderWindow = media is not null
             ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, media)
             : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
-        app.globalChatComponent.globalChatWindow = PlaceholderWindowTemplate.Build(windows, "GlobalChatWindow", "Chat global");
-        app.friendsComponent.friendsWindow = PlaceholderWindowTemplate.Build(windows, "FriendsWindow", "Amigos");
-        app.friendsComponent.searchiendPanel = new Node("SearchPanel", app.friendsComponent.friendsWindow);
-        app.friendsComponent.searchFriendInput = Ui.Field(app.friendsComponent.searchiendPanel, "SearchFriendInput", 90, 400, 900, 110, "Nombre", InputContentType.Standard);
+        SocialWindows.Build(windows, app);
         app.rankingComponent.rankingsPanel = RankingWindowTemplate.Build(windows, app.rankingComponent);
-        app.gameNotificationsComponent.gameNotificationsWindow = PlaceholderWindowTemplate.Build(windows, "GameNotificationsWindow", "Notificaciones");
         main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
+        SocialWindows.BuildTop(windows, app);
         main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);
 
         main.tutorial = new Node(nameof(TutorialTour), controllers).AddComponent<TutorialTour>();
@@ -140,6 +136,10 @@ public static class ZandoriScene
             else if (button.Node.Name == "FreeCoinsButton")
             {
                 button.Clicked += app.adsController.ShowFreeCoinsVideoAdPrompt;
+            }
+            else if (SocialWindows.Bind(app, button))
+            {
+                // A social tile: bound to its window.
             }
             else
             {

@@ -110,6 +110,11 @@ public sealed class DeckCreatorTests
 
         public Task OnDisconnectSetAsync(string path, object? value) => Task.CompletedTask;
 
+        public Task OnDisconnectRemoveAsync(string path) => Task.CompletedTask;
+
+        public IDisposable ListenChildren(string path, Action<TreeValue>? added, Action<TreeValue>? changed, Action<TreeValue>? removed, Action<string> failed) =>
+            throw new InvalidOperationException();
+
         public IDisposable ListenValue(string path, Action<TreeValue> changed, Action<string> failed) => throw new InvalidOperationException();
 
         public IDisposable ListenChildAdded(string path, Action<TreeValue> added, Action<string> failed) => throw new InvalidOperationException();

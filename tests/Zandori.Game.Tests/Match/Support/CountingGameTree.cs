@@ -43,6 +43,11 @@ public sealed class CountingGameTree(IGameTree inner) : IGameTree
 
     public Task OnDisconnectSetAsync(string path, object? value) => inner.OnDisconnectSetAsync(path, value);
 
+    public Task OnDisconnectRemoveAsync(string path) => inner.OnDisconnectRemoveAsync(path);
+
+    public IDisposable ListenChildren(string path, Action<TreeValue>? added, Action<TreeValue>? changed, Action<TreeValue>? removed, Action<string> failed) =>
+        inner.ListenChildren(path, added, changed, removed, failed);
+
     public IDisposable ListenValue(string path, Action<TreeValue> changed, Action<string> failed) => inner.ListenValue(path, changed, failed);
 
     public IDisposable ListenChildAdded(string path, Action<TreeValue> added, Action<string> failed) => inner.ListenChildAdded(path, added, failed);
