@@ -30,12 +30,25 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The tree server (tests read and write its store directly).</summary>
     public TreeServer Tree => server.Tree;
 
+    /// <summary>The server's data folder.</summary>
+    public string DataDirectory => server.DataDirectory;
+
     /// <summary>The voice relay (its metrics).</summary>
     public Zandori.Tree.Server.Voice.VoiceRelay Voice => server.Voice;
 
-    /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>.</summary>
-    public static async Task<EmbeddedGameServer> StartAsync(string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning) =>
-        new(await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = dataDirectory, Port = port, MinimumLogLevel = logLevel }));
+    /// <summary>
+    /// Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>
+    /// and the server settings of <paramref name="configuration"/> (none: the defaults).
+    /// </summary>
+    public static async Task<EmbeddedGameServer> StartAsync(string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning,
+        Microsoft.Extensions.Configuration.IConfiguration? configuration = null) =>
+        new(await ZandoriServer.StartAsync(new ZandoriServerOptions
+        {
+            DataDirectory = dataDirectory,
+            Port = port,
+            MinimumLogLevel = logLevel,
+            Configuration = configuration,
+        }));
 
     /// <summary>
     /// Sets the operator node <paramref name="path"/> to the JSON <paramref name="json"/> when it holds nothing: the

@@ -70,7 +70,7 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
         }
 
         app.mainController.createPrivateRoomWindow.SetActive(true);
-        app.mainController.createPrivateRoomWindow.SetAsLastSibling();
+        app.mainController.RaiseWindow(app.mainController.createPrivateRoomWindow);
     }
 
     public void OnConfirmPrivateRoomRules()

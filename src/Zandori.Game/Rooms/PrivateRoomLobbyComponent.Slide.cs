@@ -31,7 +31,7 @@ public sealed partial class PrivateRoomLobbyComponent
         var window = app.mainController.privateRoomLobbyWindow;
         if (show)
         {
-            window.SetAsLastSibling();
+            app.mainController.RaiseWindow(window);
         }
 
         StopRoutine(slide);

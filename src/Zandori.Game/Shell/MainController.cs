@@ -76,6 +76,23 @@ public sealed partial class MainController : ZandoriElement
 
     // Tutorial.
     public Node tutorialPanel = null!;
+
+    /// <summary>
+    /// Draws <paramref name="window"/> above every other window but below the overlays (tutorial, bubbles, prompt,
+    /// loading panel), so a window opened over another never hides the prompt it raises.
+    /// </summary>
+    public void RaiseWindow(Node window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        window.SetAsLastSibling();
+        foreach (Node? overlay in new[] { tutorialPanel, app.notificationsController.notificationsParent, app.promptComponent.promptPanel, loadingPanel })
+        {
+            if (overlay is not null && overlay.Parent == window.Parent)
+            {
+                overlay.SetAsLastSibling();
+            }
+        }
+    }
     public Text tutorialText = null!;
     public Text tutorialSubText = null!;
 

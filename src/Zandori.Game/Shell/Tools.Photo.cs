@@ -7,6 +7,20 @@ namespace Zandori.Game.Shell;
 // The photo download: the root's component part of Tools.
 public partial class Tools : ZandoriElement
 {
+    /// <summary>A stored photo address from its node's JSON; "" for an empty node or anything but a text.</summary>
+    public static string PhotoAddressFromJson(string rawJson)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(rawJson);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.String ? doc.RootElement.GetString() ?? string.Empty : string.Empty;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return string.Empty;
+        }
+    }
+
     /// <summary>
     /// Downloads a photo from the file store and hands it, on the main thread, to its receiver: the player's own photo
     /// when <paramref name="playerId"/> is empty, else the window of <paramref name="photoDownloadType"/>. An empty
@@ -42,6 +56,11 @@ public partial class Tools : ZandoriElement
         {
             // The lobby owns the texture from here (it disposes it when the room visit ends).
             app.privateRoomLobbyComponent.SetPlayerPhoto(playerId, texture);
+        }
+        else if (photoDownloadType == Globals.PhotoDownloadType.Profile)
+        {
+            // The shared photo cache owns it from here.
+            app.globalChatComponent.SetOtherPlayerPhoto(playerId, texture);
         }
         else
         {

@@ -10,7 +10,7 @@ namespace Zandori.Game.Social;
 /// The global chat; its window comes with the chat work. It already holds the word filter the name and room checks
 /// use, and the shared photo cache.
 /// </summary>
-public sealed class GlobalChatComponent : ZandoriElement
+public sealed partial class GlobalChatComponent : ZandoriElement
 {
     public Node globalChatWindow = null!;
 

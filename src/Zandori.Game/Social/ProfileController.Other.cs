@@ -28,8 +28,12 @@ public sealed partial class ProfileController
 
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
+
+        // Over whatever window it was opened from (the lobby, the game screen).
+        main.RaiseWindow(main.profileWindow);
         deletePhotoButton.Node.SetActive(false);
         uploadPhotoButton.Node.SetActive(false);
+        otherPlayerId = playerId;
         var photos = app.globalChatComponent.playerPhotosDic;
         if (photos.TryGetValue(playerId, out var cached) && cached is not null)
         {
@@ -38,7 +42,8 @@ public sealed partial class ProfileController
         else
         {
             ShowPhoto(null, playerName);
-            photos.TryAdd(playerId, null);
+            photos[playerId] = null;
+            StartRoutine(app.globalChatComponent.GetPlayerPhoto(playerId, Globals.PhotoDownloadType.Profile));
         }
 
         editNicknameButton.Node.SetActive(false);
@@ -79,4 +84,23 @@ public sealed partial class ProfileController
     }
 
     private Action? openSendCoins;
+    private string otherPlayerId = string.Empty;
+
+    /// <summary>A photo of <paramref name="playerId"/> arrived: shown if his profile is the one open.</summary>
+    public void ShowOtherPlayerPhoto(string playerId, Engine.Media.Texture picture)
+    {
+        if (isOtherProfile && otherPlayerId == playerId && app.mainController.profileWindow.ActiveSelf)
+        {
+            ShowPhoto(picture, playerNicknameText.Content);
+        }
+    }
+
+    /// <summary>A cached photo is being let go: the profile stops showing it.</summary>
+    public void ForgetShownPhoto(Engine.Media.Texture picture)
+    {
+        if (ReferenceEquals(profileImage.Texture, picture))
+        {
+            ShowPhoto(null, playerNicknameText.Content);
+        }
+    }
 }

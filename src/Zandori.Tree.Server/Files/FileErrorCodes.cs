@@ -11,4 +11,5 @@ public static class FileErrorCodes
     public const string UNSUPPORTED_IMAGE_TYPE = "UNSUPPORTED_IMAGE_TYPE";
     public const string IMAGE_TOO_LARGE = "IMAGE_TOO_LARGE";
     public const string OBJECT_NOT_FOUND = "OBJECT_NOT_FOUND";
+    public const string UPLOAD_TOO_SOON = "UPLOAD_TOO_SOON";
 }

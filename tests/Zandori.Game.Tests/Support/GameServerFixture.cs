@@ -6,14 +6,17 @@ using Zandori.Tree.Server.Store;
 namespace Zandori.Game.Tests.Support;
 
 /// <summary>One embedded server (tree, auth, files, functions) on 127.0.0.1, shared by the whole-client tests.</summary>
-public sealed class GameServerFixture : IAsyncLifetime
+public class GameServerFixture : IAsyncLifetime
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zandori-game-").FullName;
     private int accounts;
 
     public EmbeddedGameServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"));
+    public async Task InitializeAsync() => Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"), configuration: Configuration());
+
+    /// <summary>The server's settings; none beyond the defaults unless a derived fixture says so.</summary>
+    protected virtual Microsoft.Extensions.Configuration.IConfiguration? Configuration() => null;
 
     public async Task DisposeAsync()
     {

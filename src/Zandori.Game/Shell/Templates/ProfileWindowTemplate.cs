@@ -46,7 +46,8 @@ public static class ProfileWindowTemplate
         profile.deletePhotoButton = PillButton(card, "DeletePhotoButton", "Quitar foto", Theme.Muted, Theme.Cream, 60, 300, 280, 80, 34);
         profile.uploadingImagePanel = Box(card, "UploadingImagePanel", 370, 130, 240, 240);
         Panel(profile.uploadingImagePanel, Theme.Shade, 120);
-        Label(Fill(profile.uploadingImagePanel, "Spinner"), "…", 80, Theme.Cream, FontStyle.Bold);
+        Label(Fill(profile.uploadingImagePanel, "Spinner", 0, 0, 0, 60), "◐", 110, Theme.Cream, FontStyle.Bold);
+        Label(Box(profile.uploadingImagePanel, "Caption", 0, 170, 240, 50), "Subiendo…", 30, Theme.Cream, FontStyle.Bold);
         profile.uploadingImagePanel.SetActive(false);
 
         profile.playerNicknameText = Label(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
