@@ -1,7 +1,10 @@
+using System.Collections;
 using Zandori.Engine.Logging;
 using Zandori.Engine.Media;
 using Zandori.Game.Match;
+using Zandori.Engine.Routines;
 using Zandori.Game.Shell;
+using Zandori.Game.Social;
 
 namespace Zandori.Game.Rooms;
 
@@ -14,6 +17,16 @@ public sealed partial class PrivateRoomLobbyComponent
     private readonly Dictionary<string, Texture> photos = [];
     private readonly Dictionary<string, IDisposable> photoListeners = [];
     private readonly Dictionary<string, string> photoAddresses = [];
+
+    /// <summary>Bubbles (arrivals, departures) waiting for their player's photo, by player id.</summary>
+    public readonly Dictionary<string, NotificationBubbleComponent> pendingPhotoNotifications = [];
+
+    /// <summary>
+    /// The picture of a player's arrival or departure bubble: the bot picture for a bot (the bubble tints it with his
+    /// difficulty), the photo already here for a human, else none (his photo replaces the icon when it arrives).
+    /// </summary>
+    private Texture? BubblePicture(string playerId) =>
+        playerId.Length == 0 ? null : BotIds.IsBot(playerId) ? app.Icons.Get("Bot") : PhotoOf(playerId);
 
     /// <summary>The downloaded photo of a player in the room, or null (the rows then show the initial).</summary>
     public Texture? PhotoOf(string playerId) => photos.GetValueOrDefault(playerId);
@@ -38,7 +51,20 @@ public sealed partial class PrivateRoomLobbyComponent
         }
 
         photos[playerId] = texture;
+        if (pendingPhotoNotifications.TryGetValue(playerId, out var bubble) && !bubble.IsDestroyed)
+        {
+            bubble.SetMainIcon(texture);
+        }
+
+        StartRoutine(ForgetPendingBubble(playerId));
         view?.Refresh();
+    }
+
+    private IEnumerator ForgetPendingBubble(string playerId)
+    {
+        yield return new WaitForSeconds(0.5);
+        pendingPhotoNotifications.Remove(playerId);
+        yield return null;
     }
 
     /// <summary>Starts listening to the photo address of every human on the list not listened to yet in this visit.</summary>
@@ -107,6 +133,7 @@ public sealed partial class PrivateRoomLobbyComponent
         }
 
         photoListeners.Clear();
+        pendingPhotoNotifications.Clear();
         photoAddresses.Clear();
         photos.Clear();
     }

@@ -1,5 +1,6 @@
 using Zandori.Engine.UI;
 using Zandori.Game.Shell;
+using Zandori.Game.Social;
 using Zandori.Game.Tests.Support;
 
 namespace Zandori.Game.Tests.Social;
@@ -88,7 +89,7 @@ public sealed class WholeClientPhotoTests(PhotoServerFixture server) : IClassFix
             Assert.Same(aProfile.PlayerPhoto, a.Main.playerInfo_photoImage.Texture);
 
             // The server holds the day whatever the client shows: a second upload, and an address it never approved.
-            var again = await a.App.Services.Files!.UploadAsync(Zandori.Game.Social.ProfileController.PhotoObjectPath(aId), PhotoServerFixture.Accepted);
+            var again = await a.App.Services.Files!.UploadAsync(ProfileController.PhotoObjectPath(aId), PhotoServerFixture.Accepted);
             Assert.Equal("UPLOAD_TOO_SOON", again.ErrorCode);
             a.Host.Scene.Routines.Start(aProfile.ValidateSelectedPhoto(good));
             a.WaitFor(() => a.PromptShows("Error"), "the refused second upload");
@@ -111,15 +112,24 @@ public sealed class WholeClientPhotoTests(PhotoServerFixture server) : IClassFix
             a.Click(a.Main.waitLoadMenuButtons.First(x => x.Node.Name == "RoomsButton"));
             var list = a.App.privateRoomsListComponent.view!;
             TestClient.StepAll(() => list.JoinButtons.ContainsKey(roomId), "the room's row", a, b);
-            a.Click(list.JoinButtons[roomId]);
-            try
+            // The list may rebuild its rows under the first tap; a player taps again until he is in.
+            var taps = 0;
+            TestClient.StepAll(() =>
             {
-                TestClient.StepAll(() => bLobby.PhotoOf(aId) is not null && bLobby.view!.PhotoButtons.ContainsKey(aId), "A's photo on B's lobby row", a, b);
-            }
-            catch (Xunit.Sdk.XunitException)
-            {
-                Assert.Fail("A's photo never reached B's row: row "  + bLobby.view!.PhotoButtons.ContainsKey(aId) + " a seat " + (a.App.privateRoomLobbyComponent.Seat?.Registered) + " prompt " + a.Prompt.promptPanel.ActiveSelf + a.Prompt.titleText.Content + "/" + a.Prompt.messageText.Content + " state " + a.Main.gameState + " rooms " + a.App.privateRoomsListComponent.view!.JoinButtons.Count);
-            }
+                if (a.App.privateRoomLobbyComponent.Seat is null && taps++ % 300 == 0 && list.JoinButtons.TryGetValue(roomId, out var join) && join.Node.ActiveInHierarchy)
+                {
+                    a.Host.Click(join.Node);
+                }
+
+                return a.App.privateRoomLobbyComponent.Seat is { Registered: true };
+            }, "A in B's room", a, b);
+            TestClient.StepAll(() => bLobby.PhotoOf(aId) is not null && bLobby.view!.PhotoButtons.ContainsKey(aId), "A's photo on B's lobby row", a, b);
+
+            // B's bubble for A's arrival came before his photo; the photo took the icon's place when it arrived.
+            var arrival = b.App.notificationsController.notificationsParent.Children
+                .Select(n => n.GetComponent<NotificationBubbleComponent>())
+                .Single(x => x is { Type: Globals.NotificationType.PlayerIn } && x.messageText.Content == a.Main.myPlayer.name)!;
+            Assert.Same(bLobby.PhotoOf(aId), arrival.mainIcon.Texture);
             b.Click(bLobby.view!.PhotoButtons[aId]);
             TestClient.StepAll(() => ShowsPhoto(b), "A's photo on his profile as B sees it", a, b);
             b.App.profileController.CloseProfileWindow();
