@@ -5,8 +5,9 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt|builder</c>: the real game on an embedded server in a temporary
-/// folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one).
+/// A game screen for <c>shot --scene login|main|profile|photo|prompt|builder</c>: the real game on an embedded server in a
+/// temporary folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one;
+/// for <c>photo</c> he uploads a card picture through the real store and moderation).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
 {
@@ -21,6 +22,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
         director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
         director.App = game.App;
         director.Target = target;
+        director.Folder = folder;
     }
 
     public bool Ready => director.Done;
@@ -40,11 +42,16 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
     private sealed class Director : Behaviour
     {
+        // The card whose picture the photo scene's player takes as his photo.
+        private const int PHOTO_CARD = 3;
+
         private int step;
 
         public ZandoriApplication App { get; set; } = null!;
 
         public string Target { get; set; } = "login";
+
+        public string Folder { get; set; } = string.Empty;
 
         public bool Done { get; private set; }
 
@@ -68,7 +75,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, _ => 99 };
+                    step = Target switch { "profile" => 3, "photo" => 10, "prompt" => 6, "builder" => 7, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -93,6 +100,17 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     App.tableBuilderComponent.SelectTable(tables[0]);
                     tables[1].myTable.isFavorite = true;
                     tables[1].ShowFavorite();
+                    step = 99;
+                    break;
+                case 10 when App.Services.Assets is { } assets:
+                    var picture = Path.Combine(Folder, "foto.png");
+                    File.WriteAllBytes(picture, assets.GetCardPng(PHOTO_CARD));
+                    App.profileController.OpenProfileWindow();
+                    App.profileController.StartRoutine(App.profileController.ValidateSelectedPhoto(picture));
+                    step = 11;
+                    break;
+                case 11 when App.profileController.PlayerPhoto is not null && !App.profileController.UploadingPhoto && !main.loadingPanel.ActiveSelf
+                    && App.notificationsController.notificationsParent.ChildCount == 0:
                     step = 99;
                     break;
                 case 99:

@@ -32,17 +32,35 @@ public sealed partial class ProfileController
     public static string PhotoObjectPath(string playerId) => "ProfileImages/" + playerId + ".jpg";
 
     /// <summary>Whether the player may upload now: never did, or the stored time is more than a day old.</summary>
-    public bool CanUploadPhoto()
+    public bool CanUploadPhoto() => MinutesUntilUpload() is null;
+
+    /// <summary>
+    /// Minutes left before the next upload by the stored time, or null when one may go now. An unreadable stamp lets
+    /// the button on: the file store refuses an upload that comes too soon anyway.
+    /// </summary>
+    public double? MinutesUntilUpload()
     {
         var stamp = app.mainController.myPlayer.lastPhotoUploadDateTime;
-        if (string.IsNullOrEmpty(stamp))
+        if (string.IsNullOrEmpty(stamp) || !DateTime.TryParse(stamp, CultureInfo.CurrentCulture, DateTimeStyles.None, out var last))
         {
-            return true;
+            return null;
         }
 
-        // An unreadable stamp lets the button on; the file store refuses an upload that comes too soon anyway.
-        return !DateTime.TryParse(stamp, CultureInfo.CurrentCulture, DateTimeStyles.None, out var last)
-            || (LocalNow() - last).TotalMinutes > PHOTO_UPLOAD_MINUTES;
+        var left = PHOTO_UPLOAD_MINUTES - (LocalNow() - last).TotalMinutes;
+        return left < 0 ? null : left;
+    }
+
+    /// <summary>The upload button is usable once a day; while it is not, it says how long is left.</summary>
+    private void RefreshUploadButton(double? minutesLeft)
+    {
+        uploadPhotoButton.Interactable = minutesLeft is null;
+        if (uploadPhotoButton.Node.GetComponentInChildren<Zandori.Engine.UI.Text>() is { } label)
+        {
+            label.Content = minutesLeft is { } left
+                ? "Cambiar en " + Math.Max(1, (int)Math.Ceiling(left / 60)).ToString(CultureInfo.InvariantCulture) + " h"
+                : "Cambiar foto";
+            label.FontSize = minutesLeft is null ? 34 : 29;
+        }
     }
 
     /// <summary>Opens the file chooser (the upload button).</summary>
@@ -135,7 +153,7 @@ public sealed partial class ProfileController
             if (fault?.ErrorCode == "UPLOAD_TOO_SOON")
             {
                 // The server's clock says the last upload is less than a day old, whatever this client's stamp says.
-                uploadPhotoButton.Interactable = false;
+                RefreshUploadButton(MinutesUntilUpload() ?? PHOTO_UPLOAD_MINUTES);
             }
 
             yield return ShowPhotoUploadError("1", UploadFailureText(fault?.ErrorCode));
@@ -263,7 +281,7 @@ public sealed partial class ProfileController
             yield break;
         }
 
-        uploadPhotoButton.Interactable = false;
+        RefreshUploadButton(PHOTO_UPLOAD_MINUTES);
     }
 
     /// <summary>

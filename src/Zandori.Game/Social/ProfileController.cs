@@ -108,7 +108,7 @@ public sealed partial class ProfileController : ZandoriElement
         main.RaiseWindow(main.profileWindow);
 
         uploadPhotoButton.Node.SetActive(true);
-        uploadPhotoButton.Interactable = CanUploadPhoto();
+        RefreshUploadButton(MinutesUntilUpload());
         ShowPhoto(PlayerPhoto, main.myPlayer.name);
         editNicknameButton.Node.SetActive(true);
         playerNicknameText.Node.SetActive(true);

@@ -33,19 +33,22 @@ public static class ProfileWindowTemplate
         profile.closeButton.TargetGraphic = closeImage;
 
         var photo = Box(card, "Photo", 370, 130, 240, 240);
-        Panel(photo, Theme.Gold, 120);
-        var inner = Fill(photo, "Inner", 10, 10, 10, 10);
-        Panel(inner, Theme.Teal, 110);
+        Panel(photo, Theme.Gold, Theme.PHOTO_FRAME_RADIUS);
+        var inner = Fill(photo, "Inner", Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET);
+        Panel(inner, Theme.Teal, Theme.PHOTO_FRAME_RADIUS - Theme.PHOTO_FRAME_INSET);
         profile.profileInitialText = Label(Fill(inner, "Initial"), "?", 120, Theme.Cream, FontStyle.Bold);
         var picture = Fill(inner, "Picture");
         profile.profileImage = picture.AddComponent<RawImage>();
         profile.profileImage.RaycastTarget = false;
         picture.SetActive(false);
 
-        profile.uploadPhotoButton = PillButton(card, "UploadPhotoButton", "Cambiar foto", Theme.Teal, Theme.Cream, 640, 300, 280, 80, 34);
-        profile.deletePhotoButton = PillButton(card, "DeletePhotoButton", "Quitar foto", Theme.Muted, Theme.Cream, 60, 300, 280, 80, 34);
+        profile.uploadPhotoButton = PillButton(card, "UploadPhotoButton", "Cambiar foto", Theme.Teal, Theme.Cream, 636, 300, 304, 80, 34);
+
+        // Its label also says how long until the next change ("Cambiar en 23 h"), on one line.
+        profile.uploadPhotoButton.Node.GetComponentInChildren<Text>()!.Wrap = false;
+        profile.deletePhotoButton = PillButton(card, "DeletePhotoButton", "Quitar foto", Theme.Muted, Theme.Cream, 40, 300, 304, 80, 34);
         profile.uploadingImagePanel = Box(card, "UploadingImagePanel", 370, 130, 240, 240);
-        Panel(profile.uploadingImagePanel, Theme.Shade, 120);
+        Panel(profile.uploadingImagePanel, Theme.Shade, Theme.PHOTO_FRAME_RADIUS);
         Label(Fill(profile.uploadingImagePanel, "Spinner", 0, 0, 0, 60), "◐", 110, Theme.Cream, FontStyle.Bold);
         Label(Box(profile.uploadingImagePanel, "Caption", 0, 170, 240, 50), "Subiendo…", 30, Theme.Cream, FontStyle.Bold);
         profile.uploadingImagePanel.SetActive(false);
