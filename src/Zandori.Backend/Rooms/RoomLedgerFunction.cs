@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zandori.Backend.Ranking;
 using Zandori.Tree.Server.Functions;
 
 namespace Zandori.Backend.Rooms;
@@ -20,7 +21,13 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
         registry.OnCreated("roomOpened", ROOM, OnRoomCreatedAsync);
         registry.OnRemoved("roomClosed", ROOM, OnRoomRemovedAsync);
         registry.On("roomBet", ROOM + "/betPerTable", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnBetWrittenAsync);
-        registry.OnWritten("roomSeat", ROOM + "/playersIdList/{entryKey}", OnSeatWrittenAsync);
+        // A seat's marks and claims are written all game long; only who sits and with how many tables matter here.
+        registry.On(
+            "roomSeat",
+            ROOM + "/playersIdList/{entryKey}",
+            [TriggerKind.ChildCreated, TriggerKind.ChildRemoved, TriggerKind.ValueChanged],
+            OnSeatWrittenAsync,
+            ["playerId", "tablesQty"]);
         registry.On("roomState", ROOM + "/state", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnStateWrittenAsync);
         registry.OnCreated("roomCall", ROOM + "/calleddCardsDic/{callKey}", OnCardCalledAsync);
         registry.On("roomClaim", ROOM + "/Buenas", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnClaimWrittenAsync);
@@ -41,6 +48,7 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
         {
             ["hostId"] = hostId,
             ["betPerTable"] = Math.Clamp(JsonFields.Long(trigger.After, "betPerTable") ?? 0, 0, RoomLedger.MAX_COINS),
+            ["openedAt"] = trigger.ServerTimeMs,
         };
         return Task.FromResult(new FunctionResultBuilder()
             .Set(RoomLedger.Room(roomId), room)
@@ -51,12 +59,15 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
     private static async Task<FunctionResult> OnRoomRemovedAsync(TriggerEvent trigger, IFunctionReader reader, CancellationToken ct)
     {
         var roomId = trigger.Param("roomId");
-        var hostId = JsonFields.AsString(await reader.ReadAsync(RoomLedger.Room(roomId) + "/hostId", ct));
+        var room = await reader.ReadAsync(RoomLedger.Room(roomId), ct);
+        var hostId = JsonFields.String(room, "hostId");
+
         // The room's password and the keys its players typed go with it.
         var result = new FunctionResultBuilder().Remove(RoomLedger.Room(roomId)).Remove($"{TreeNames.ROOM_LOCKS}/{roomId}");
         if (hostId is not null)
         {
             result.Remove($"{RoomLedger.HostedRooms(hostId)}/{roomId}");
+            await RankingFigures.RoomClosedAsync(hostId, JsonFields.Long(room, "openedAt") ?? 0, trigger.ServerTimeMs, reader, result, ct);
         }
 
         return result.Build();

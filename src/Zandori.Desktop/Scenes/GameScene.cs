@@ -39,6 +39,9 @@ internal sealed class GameScene : IDesktopScene
         App = ZandoriScene.Build(host.Scene, services);
     }
 
+    /// <summary>The embedded server, when the scene runs one (scripted screens seed it).</summary>
+    public EmbeddedGameServer? Server => embedded;
+
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }
 

@@ -70,7 +70,7 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
         }
 
         app.mainController.createPrivateRoomWindow.SetActive(true);
-        app.mainController.RaiseWindow(app.mainController.createPrivateRoomWindow);
+        app.mainController.createPrivateRoomWindow.SetAsLastSibling();
     }
 
     public void OnConfirmPrivateRoomRules()

@@ -84,7 +84,7 @@ public sealed partial class PrivateRoomLobbyComponent
 
             photoListeners[id] = tree.ListenValue(
                 TreePaths.PlayerField(id, nameof(Globals.Player.profileImageUrl)),
-                value => OnPhotoAddress(seat, id, Tools.PhotoAddressFromJson(value.RawJson)),
+                value => OnPhotoAddress(seat, id, PublicProfiles.Scalar(value) ?? string.Empty),
                 error => Log.Error("Photo address of " + id + ": " + error));
         }
     }

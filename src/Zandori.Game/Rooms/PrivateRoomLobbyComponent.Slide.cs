@@ -31,7 +31,7 @@ public sealed partial class PrivateRoomLobbyComponent
         var window = app.mainController.privateRoomLobbyWindow;
         if (show)
         {
-            app.mainController.RaiseWindow(window);
+            window.SetAsLastSibling();
         }
 
         StopRoutine(slide);

@@ -88,7 +88,9 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text, playerId) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, BubblePicture(playerId), text, playerId));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
+        app.reactionsController.InitReactions(seat);
         ClearPhotos();
         if (view is not null)
         {
@@ -130,6 +132,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        app.adsController.FollowVictoryPanel(seat.VictoryShown);
         if (seat.VictoryShown)
         {
             AwardStreak(seat);
@@ -157,6 +160,9 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        app.adsController.HideBanner();
+        app.reactionsController.EndReactions();
+        app.gameController.EndRascadas();
         EndVoiceChat();
         ClearPhotos();
         botWindow?.CloseWindow();

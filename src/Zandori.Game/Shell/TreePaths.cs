@@ -20,10 +20,16 @@ public static class TreePaths
     public const string FriendRequests = "FriendRequests";
     public const string SearchedPlayers = "SearchedPlayers";
     public const string RankingExcludeIds = "RankingExcludeIds";
+
+    /// <summary>The ranking's figures as the server counted them (written by the backend only).</summary>
+    public const string RankingStats = "RankingStats";
     public const string Decks = "Decks";
     public const string GlobalChat = "GlobalChat";
     public const string PrivateRooms = "PrivateRooms";
     public const string RoomLocks = "RoomLocks";
+
+    /// <summary>Each room's summary (the plain fields of its record), kept by the server: what the room list reads.</summary>
+    public const string PrivateRoomsList = "PrivateRoomsList";
 
     /// <summary>Child of <see cref="GlobalChat"/> holding the messages.</summary>
     public const string Messages = "Messages";

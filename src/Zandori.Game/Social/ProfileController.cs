@@ -103,9 +103,7 @@ public sealed partial class ProfileController : ZandoriElement
         main.ShowLoading("Obteniedo tu información!");
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
-
-        // Over whatever window it was opened from (the lobby, the game screen).
-        main.RaiseWindow(main.profileWindow);
+        main.profileWindow.SetAsLastSibling();
 
         uploadPhotoButton.Node.SetActive(true);
         RefreshUploadButton(MinutesUntilUpload());
@@ -136,7 +134,7 @@ public sealed partial class ProfileController : ZandoriElement
         }
         else if (profileOrigin == Globals.ProfileOrigin.FriendsPanel)
         {
-            app.friendsComponent.friendsWindow.SetActive(true);
+            app.friendsComponent.OnOpenFriendWindow(app.friendsComponent.isFromTable);
         }
         else if (profileOrigin == Globals.ProfileOrigin.GlobalChat)
         {
@@ -187,8 +185,6 @@ public sealed partial class ProfileController : ZandoriElement
     /// <summary>Back to the default avatar.</summary>
     public void SetDefaultPhoto() => SetNewPhoto(null);
 
-    /// <summary>Ends the friendship with <paramref name="playerId"/> (the friends work).</summary>
-    public void OnRemoveFriend(string playerId) => Log.Message("Remove friend: not built yet.");
 
     /// <summary>Redraws the level text and bar of the main window's header.</summary>
     public void FillExperienceUI()
@@ -210,7 +206,7 @@ public sealed partial class ProfileController : ZandoriElement
     }
 
     /// <summary>Shows the photo, or the default avatar with the name's initial.</summary>
-    private void ShowPhoto(Texture? picture, string name)
+    internal void ShowPhoto(Texture? picture, string name)
     {
         profileImage.Texture = picture;
         profileImage.Node.SetActive(picture is not null);

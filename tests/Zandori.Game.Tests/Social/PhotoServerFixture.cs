@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Microsoft.Extensions.Configuration;
 using Zandori.Game.Tests.Support;
 using Zandori.Tree.Server.Files;
 
@@ -15,12 +14,9 @@ public sealed class PhotoServerFixture : GameServerFixture
     public static readonly byte[] Rejected = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAgAAAAICAIAAABLbSncAAAAEUlEQVR4nGM4IaeBFTEMLQkAiE5DgcTIHLQAAAAASUVORK5CYII=");
 
     // The stand-in judges the stored photo, which the store re-encodes deterministically with its default settings.
-    protected override IConfiguration Configuration()
+    protected override IEnumerable<KeyValuePair<string, string?>> Settings()
     {
         var stored = new ImageReencoder(new FileStoreOptions()).Reencode(Rejected).Photo!;
-        return new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Moderation:RejectedImageSha256:0"] = Convert.ToHexStringLower(SHA256.HashData(stored)),
-        }).Build();
+        return [new("Moderation:RejectedImageSha256:0", Convert.ToHexStringLower(SHA256.HashData(stored)))];
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
 using Zandori.Engine.Voice;
 using Zandori.Game.Shell;
@@ -35,20 +36,19 @@ public sealed class VoiceChatTests(GameServerFixture server)
         TestClient[] all = [a, b, c, outsider];
         foreach (var client in all)
         {
-            client.SignIn(server.NewEmail());
-            client.DismissPrompt();
+            client.SignUp(server.NewEmail());
         }
 
         var roomId = SeatThreePlayers(a, b, c);
         SilenceBeforeJoining(b, c, all);
         TestClient[] room = [a, b, c];
         var ids = room.Select(p => p.App.privateRoomLobbyComponent.Seat!.PlayerId).ToArray();
-        TestClient.StepAll(() => room.All(p => ids.All(id => Lobby(p).participantDict.ContainsKey(id))), "everybody in everybody's channel", all);
+        StepAll(() => room.All(p => ids.All(id => Lobby(p).participantDict.ContainsKey(id))), "everybody in everybody's channel", all);
 
         // Microphones start muted: A opens his.
-        TestClient.StepAll(() => room.All(p => p.App.Services.Voice.InputMuted), "the muted microphones", all);
+        StepAll(() => room.All(p => p.App.Services.Voice.InputMuted), "the muted microphones", all);
         a.Click(VoiceButton(a, ids[0]));
-        TestClient.StepAll(() => !a.App.Services.Voice.InputMuted, "A's microphone on", all);
+        StepAll(() => !a.App.Services.Voice.InputMuted, "A's microphone on", all);
 
         var sentBefore = Pump(a).BytesSent;
         Talk(all, clock, frames: 60);
@@ -58,7 +58,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
 
         // B silences A on his own device: B hears nothing more of A, C still does.
         b.Click(VoiceButton(b, ids[0]));
-        TestClient.StepAll(() => Lobby(b).participantDict[ids[0]].LocalMute, "A silenced on B's device", all);
+        StepAll(() => Lobby(b).participantDict[ids[0]].LocalMute, "A silenced on B's device", all);
         var (heardByB, heardByC) = (audio[1].Speaker!.Samples.Length, audio[2].Speaker!.Samples.Length);
         Talk(all, clock, frames: 40);
         Assert.True(Rms(audio[1].Speaker!.Samples.AsSpan(heardByB)) < 1, "B still hears A");
@@ -66,7 +66,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
 
         // A mutes himself: nothing leaves his client and C hears nothing.
         a.Click(VoiceButton(a, ids[0]));
-        TestClient.StepAll(() => a.App.Services.Voice.InputMuted, "A's microphone off", all);
+        StepAll(() => a.App.Services.Voice.InputMuted, "A's microphone off", all);
         Talk(all, clock, frames: 10);
         var (sent, heard) = (Pump(a).BytesSent, audio[2].Speaker!.Samples.Length);
         Talk(all, clock, frames: 40);
@@ -79,7 +79,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
         outsiderVoice.Refused += (code, _) => Interlocked.Add(ref refusals, code == "denied" ? 1 : 0);
         outsiderVoice.JoinChannel(roomId);
         a.Click(VoiceButton(a, ids[0]));
-        TestClient.StepAll(() => Volatile.Read(ref refusals) > 0 && !a.App.Services.Voice.InputMuted, "the outsider refused", all);
+        StepAll(() => Volatile.Read(ref refusals) > 0 && !a.App.Services.Voice.InputMuted, "the outsider refused", all);
         Talk(all, clock, frames: 30);
         Assert.Empty(outsiderVoice.JoinedChannels);
         Assert.True(audio[3].Speakers.All(s => s.Samples.Length == 0), "the outsider heard the room");
@@ -115,9 +115,9 @@ public sealed class VoiceChatTests(GameServerFixture server)
         {
             guest.Click(guest.Main.waitLoadMenuButtons.First(x => x.Node.Name == "RoomsButton"));
             var list = guest.App.privateRoomsListComponent.view!;
-            TestClient.StepAll(() => list.JoinButtons.ContainsKey(roomId), "the room's row", a, b, c);
+            StepAll(() => list.JoinButtons.ContainsKey(roomId), "the room's row", a, b, c);
             guest.Click(list.JoinButtons[roomId]);
-            TestClient.StepAll(() => guest.App.privateRoomLobbyComponent.Seat is { Registered: true }, "the guest's seat", a, b, c);
+            StepAll(() => guest.App.privateRoomLobbyComponent.Seat is { Registered: true }, "the guest's seat", a, b, c);
         }
 
         return roomId;
@@ -137,9 +137,9 @@ public sealed class VoiceChatTests(GameServerFixture server)
 
         Assert.False(Lobby(b).IsMuted(cId));
         c.App.Services.Voice.Login(c.App.mainController.myPlayer!.name, cId);
-        TestClient.StepAll(() => Lobby(b).participantDict.TryGetValue(cId, out var p) && p.LocalMute && Lobby(b).IsMuted(cId), "C silenced on B's device", all);
+        StepAll(() => Lobby(b).participantDict.TryGetValue(cId, out var p) && p.LocalMute && Lobby(b).IsMuted(cId), "C silenced on B's device", all);
         b.Click(VoiceButton(b, cId));
-        TestClient.StepAll(() => !Lobby(b).participantDict[cId].LocalMute, "C heard again on B's device", all);
+        StepAll(() => !Lobby(b).participantDict[cId].LocalMute, "C heard again on B's device", all);
     }
 
     // Moves the fake clock a frame at a time, ticking every pump and letting the frames cross the loopback.
@@ -219,4 +219,18 @@ public sealed class VoiceChatTests(GameServerFixture server)
         return samples.Length == 0 ? 0 : Math.Sqrt(sum / samples.Length);
     }
 
+    private static void StepAll(Func<bool> condition, string what, params TestClient[] clients)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < 30, "timed out waiting for " + what);
+            foreach (var c in clients)
+            {
+                c.Host.Step();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
 }

@@ -75,9 +75,9 @@ internal static class GameFlows
         ["the host removes the pot"] = ("alice", [W("Players/-pot1", null), W("AccumulativePlayers/-pot1", null)]),
         ["the pot goes after the room on disconnect"] = ("alice", [W("Players/-pot1", null)]),
         // Match.
-        ["sending an emoji"] = ("bob", [W("PrivateRooms/r1/emojees/e1/playerId", "\"bob\""), W("PrivateRooms/r1/emojees/e1/emojeeIndex", "3")]),
+        ["sending an emoji"] = ("bob", [W("PrivateRooms/r1/emojees/e1/playerId", "\"bob\""), W("PrivateRooms/r1/emojees/e1/emojeeIndex", "3"), W("PrivateRooms/r1/gestureTimes/bob/emojees", """{ ".sv": "timestamp" }""")]),
         ["removing one's emoji"] = ("alice", [W("PrivateRooms/r1/emojees/e0", null)]),
-        ["sending a rascada"] = ("bob", [W("PrivateRooms/r1/rascadas/ra1/playerId", "\"bob\""), W("PrivateRooms/r1/rascadas/ra1/cardIndex", "12")]),
+        ["sending a rascada"] = ("bob", [W("PrivateRooms/r1/rascadas/ra1/playerId", "\"bob\""), W("PrivateRooms/r1/rascadas/ra1/cardIndex", "12"), W("PrivateRooms/r1/gestureTimes/bob/rascadas", """{ ".sv": "timestamp" }""")]),
         ["a table's groups"] = ("alice", [W("Players/alice/tablesDic/t1/groupIds", "\"0,2\"")]),
         ["a table's victories"] = ("alice", [W("Players/alice/tablesDic/t1/victories", "1")]),
         ["buying a table writes it"] = ("alice", [W("Players/alice/tablesDic/t2", Table("15,14,13,12,11,10,9,8,7,6,5,4,3,2,1,0"))]),
