@@ -261,6 +261,11 @@ public sealed partial class ProfileController
         {
             yield return app.tools.DownloadPhoto(stored, string.Empty, Globals.PhotoDownloadType.Profile);
         }
+        else
+        {
+            // After a rejection nobody sees a photo of his any more (the store replaced and then removed it): neither does he.
+            SetNewPhoto(null);
+        }
 
         uploadingImagePanel.SetActive(false);
     }
