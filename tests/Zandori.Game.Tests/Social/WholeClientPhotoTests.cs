@@ -149,6 +149,18 @@ public sealed class WholeClientPhotoTests(PhotoServerFixture server) : IClassFix
             b.Settle();
             Assert.False(ShowsPhoto(b));
             Assert.False(aProfile.uploadPhotoButton.Interactable);
+
+            // A client that skips moderation cannot show its upload: the address is taken only once the photo is checked.
+            var bId = b.Main.myPlayer.id;
+            var upload = await b.App.Services.Files!.UploadAsync(ProfileController.PhotoObjectPath(bId), PhotoServerFixture.Accepted);
+            var variant = ProfileController.StoredPhotoAddress(Uri.EscapeDataString(upload.DownloadUrl!));
+            var skipped = b.Main.Tree.SetAsync(TreePaths.PlayerField(bId, "profileImageUrl"), variant);
+            b.WaitFor(() => skipped.IsCompleted, "the unchecked address");
+            Assert.True(skipped.IsFaulted);
+            Assert.True((await b.App.Services.Moderation!.CheckImageAsync(Uri.EscapeDataString(upload.DownloadUrl!))).Succeeded);
+            var checkedAddress = b.Main.Tree.SetAsync(TreePaths.PlayerField(bId, "profileImageUrl"), variant);
+            b.WaitFor(() => checkedAddress.IsCompleted, "the checked address");
+            Assert.True(checkedAddress.IsCompletedSuccessfully);
         }
         finally
         {
