@@ -54,7 +54,7 @@ public sealed partial class ProfileController : ZandoriElement
     public Texture? PlayerPhoto { get; private set; }
 
     private readonly Dictionary<Node, PlayerStatPanel> statPanels = [];
-    private static readonly string[] SpinnerFrames = ["◐", "◓", "◑", "◒"];
+    private static readonly string[] SpinnerFrames = ["•", "• •", "• • •", "• •"];
     private Text? uploadingSpinner;
 
     /// <inheritdoc />
@@ -90,8 +90,8 @@ public sealed partial class ProfileController : ZandoriElement
 
         if (uploadingImagePanel.ActiveInHierarchy && uploadingSpinner is { } spinner)
         {
-            // A half-turn a second, in quarter steps.
-            spinner.Content = SpinnerFrames[(int)(Scene.Clock.Time * 2 * SpinnerFrames.Length / 2) % SpinnerFrames.Length];
+            // Dots that come and go, four steps a second.
+            spinner.Content = SpinnerFrames[(int)(Scene.Clock.Time * SpinnerFrames.Length) % SpinnerFrames.Length];
         }
     }
 

@@ -47,10 +47,12 @@ public static class ProfileWindowTemplate
         // Its label also says how long until the next change ("Cambiar en 23 h"), on one line.
         profile.uploadPhotoButton.Node.GetComponentInChildren<Text>()!.Wrap = false;
         profile.deletePhotoButton = PillButton(card, "DeletePhotoButton", "Quitar foto", Theme.Muted, Theme.Cream, 40, 300, 304, 80, 34);
-        profile.uploadingImagePanel = Box(card, "UploadingImagePanel", 370, 130, 240, 240);
-        Panel(profile.uploadingImagePanel, Theme.Shade, Theme.PHOTO_FRAME_RADIUS);
-        Label(Fill(profile.uploadingImagePanel, "Spinner", 0, 0, 0, 60), "◐", 110, Theme.Cream, FontStyle.Bold);
-        Label(Box(profile.uploadingImagePanel, "Caption", 0, 170, 240, 50), "Subiendo…", 30, Theme.Cream, FontStyle.Bold);
+        // Inside the gold frame, over the photo or the initial; its first child is the spinner the controller animates.
+        var inset = Theme.PHOTO_FRAME_INSET;
+        profile.uploadingImagePanel = Box(card, "UploadingImagePanel", 370 + inset, 130 + inset, 240 - (2 * inset), 240 - (2 * inset));
+        Panel(profile.uploadingImagePanel, Theme.DarkRed, Theme.PHOTO_FRAME_RADIUS - inset);
+        Label(Fill(profile.uploadingImagePanel, "Spinner", 0, 20, 0, 70), "•", 80, Theme.PaleGold, FontStyle.Bold);
+        Label(Box(profile.uploadingImagePanel, "Caption", 0, 146, 240 - (2 * inset), 44), "Subiendo…", 30, Theme.Cream, FontStyle.Bold);
         profile.uploadingImagePanel.SetActive(false);
 
         profile.playerNicknameText = Label(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
