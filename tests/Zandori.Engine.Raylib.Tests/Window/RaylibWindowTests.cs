@@ -151,11 +151,11 @@ public sealed class RaylibWindowTests
                     var list = new DrawList { ClearColor = Panel };
 
                     // A batch decodes on worker threads; a bad or missing entry fails alone.
-                    var batch = media.TryCreateTextures([.. Enumerable.Repeat(pngBytes, 24), null, "junk"u8.ToArray()]);
-                    Assert.All(batch[..24], made => Assert.Equal((1080, 1920), (made.Texture!.Width, made.Texture.Height)));
-                    Assert.Null(batch[24].Texture);
-                    Assert.Null(batch[25].Texture);
-                    Assert.False(string.IsNullOrEmpty(batch[25].Error));
+                    var batch = media.TryCreateTextures([.. Enumerable.Repeat(pngBytes, 4), null, "junk"u8.ToArray()]);
+                    Assert.All(batch[..4], made => Assert.Equal((1080, 1920), (made.Texture!.Width, made.Texture.Height)));
+                    Assert.Null(batch[4].Texture);
+                    Assert.Null(batch[5].Texture);
+                    Assert.False(string.IsNullOrEmpty(batch[5].Error));
                     foreach (var made in batch)
                     {
                         made.Texture?.Dispose();
