@@ -43,7 +43,11 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (t.OriginId == writer)
         {
-            refusal = await CheckFundsAsync(t, reader, ct);
+            // A host who lost a game in his own room debits his own stake: that is the settlement of a seat (bounded
+            // by what the seat put down, and recorded as paid), not a payment of his own bounded by his balance.
+            refusal = await IsOwnStakeAsync(t, writer, reader, ct)
+                ? await CheckSettlementAsync(t, writer, reader, result, ct)
+                : await CheckFundsAsync(t, reader, ct);
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {

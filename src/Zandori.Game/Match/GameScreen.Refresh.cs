@@ -192,9 +192,8 @@ public sealed partial class GameScreen
 
     private static string WinnersBoard(RoomSeat s)
     {
-        var wins = s.Room.winners.Values.Where(w => w.playerId.Length > 0 && s.PlayersList.ContainsKey(w.playerId))
-            .GroupBy(w => w.playerId).Select(g => (Name: s.PlayersList[g.Key].name, Count: g.Count()))
-            .OrderByDescending(g => g.Count).Take(10).ToList();
+        var wins = s.WinnersTally.Board(s.PlayersList.ContainsKey)
+            .Select(w => (Name: s.PlayersList[w.PlayerId].name, w.Count)).ToList();
         if (wins.Count == 0)
         {
             return string.Empty;

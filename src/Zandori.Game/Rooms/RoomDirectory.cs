@@ -100,7 +100,7 @@ public sealed class RoomDirectory
     {
         try
         {
-            return RecordJson.FromJson<Globals.Room>(s.RawJson);
+            return RoomRecord.Read(s.Node);
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {

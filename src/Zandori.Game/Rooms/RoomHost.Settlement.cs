@@ -10,9 +10,19 @@ public sealed partial class RoomHost
 {
     private readonly HashSet<string> appliedPotInputs = [];
 
+    // Payouts of the pot issued whose debit has not reached the pot's mailbox yet: pot input key → amount.
+    private readonly Dictionary<string, long> pendingPotPayouts = [];
+
+    /// <summary>
+    /// What the pot can pay now: its balance as applied here, less the payouts already issued and not yet applied. The
+    /// room's mirror lags both, so a human who wins twice before the first payout arrives would be paid it twice (and
+    /// the server would refuse the second); coins still on their way in wait for the next human winner.
+    /// </summary>
+    public long PotAvailable => Math.Max(0, PotBalance - pendingPotPayouts.Values.Sum());
+
     private void Settle(Globals.Buenas claim)
     {
-        var moves = Settlement.Plan(claim, seat.PlayersInRoom, seat.InGameDisconnectedPlayers, seat.Room.betPerTable, seat.Room.accumulatedCoins, BotsAccumulativePlayerFbId);
+        var moves = Settlement.Plan(claim, seat.PlayersInRoom, seat.InGameDisconnectedPlayers, seat.Room.betPerTable, PotAvailable, BotsAccumulativePlayerFbId);
         foreach (var move in moves)
         {
             SetCoinTransaction(move);
@@ -47,6 +57,12 @@ public sealed partial class RoomHost
             record["roomId"] = seat.RoomId;
         }
 
+        if (move.OriginId == BotsAccumulativePlayerFbId)
+        {
+            // The coin-transaction function debits the origin under the transaction's key followed by "_out".
+            pendingPotPayouts[reference.Key + "_out"] = move.Quantity;
+        }
+
         reference.UpdateAsync(record).Then(seat.Dispatcher, $"Coin transaction {move.OriginId} -> {move.DestinyId}: {move.Quantity}");
     }
 
@@ -57,6 +73,7 @@ public sealed partial class RoomHost
         BotsAccumulativePlayerFbId = potId;
         PotBalance = 0;
         appliedPotInputs.Clear();
+        pendingPotPayouts.Clear();
         var removal = new Dictionary<string, object?> { [TreePaths.Player(potId)] = null, ["AccumulativePlayers/" + potId] = null };
         ctx.Tree.Root.OnDisconnect().UpdateAsync(removal).Then(seat.Dispatcher, "Pot removal on disconnect registered");
         var creation = new Dictionary<string, object?>
@@ -95,6 +112,7 @@ public sealed partial class RoomHost
         }
 
         var potId = BotsAccumulativePlayerFbId;
+        pendingPotPayouts.Remove(key);
         PotBalance += input.quantity;
         var total = PotBalance;
         ctx.Tree.Reference(TreePaths.PlayerCoinsInputEntry(potId, key)).RemoveAsync().Then(seat.Dispatcher, "Removed coin input");

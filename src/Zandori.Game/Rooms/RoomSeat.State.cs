@@ -18,12 +18,10 @@ public sealed partial class RoomSeat
 
         try
         {
-            var room = RecordJson.FromJson<Globals.Room>(snapshot.RawJson);
-            foreach (var w in snapshot.Child(nameof(Globals.Room.winners)).Children)
-            {
-                room.winners[w.Key!] = RecordJson.FromJson<Globals.Winner>(w.RawJson);
-            }
-
+            // Only the record's own fields are read; the winners are taken in as they grow.
+            var room = RoomRecord.Read(snapshot.Node);
+            WinnersTally.Update(snapshot.Child(nameof(Globals.Room.winners)).Node);
+            room.winners = WinnersTally.Winners;
             room.id = RoomId;
             Room = room;
             Raise();

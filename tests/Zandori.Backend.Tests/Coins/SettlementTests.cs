@@ -14,7 +14,7 @@ public sealed class SettlementTests
     private const string ROOM = "PrivateRooms/R";
     private const string TABLE = "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15";
 
-    private static async Task<BackendFixture> RoomInGameAsync()
+    private static async Task<BackendFixture> RoomInGameAsync(bool fundHost = true)
     {
         var f = await BackendFixture.StartAsync();
         foreach (var (id, name) in new[] { (HOST, "host"), (ANA, "ana"), (BETO, "beto"), (CARLA, "carla") })
@@ -31,7 +31,11 @@ public sealed class SettlementTests
         await SitAsync(f, "k_host", HOST, 1);
         await SitAsync(f, "k_ana", ANA, 2);
         await SitAsync(f, "k_beto", BETO, 3);
-        await f.FundAsync(HOST);
+        if (fundHost)
+        {
+            await f.FundAsync(HOST);
+        }
+
         await StartGameAsync(f);
         return f;
     }
@@ -72,6 +76,23 @@ public sealed class SettlementTests
 
         Assert.Equal(400, f.MailboxTotal(ANA));
         Assert.Equal(-300, f.MailboxTotal(BETO));
+        Assert.Equal(1, f.Refused);
+        Assert.Contains(f.Log, l => l.Contains("unpaid stake of 0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_losing_host_owes_his_own_stake_like_any_seat_whatever_his_balance()
+    {
+        // The host wrote his own debit, but it is a stake he put down, not a payment of his own: bounded by his
+        // seat's unpaid stake, as every loser's is, not by the coins the server counted for him.
+        await using var f = await RoomInGameAsync(fundHost: false);
+        await ClaimAsync(f, ANA, ANA);
+
+        await f.TransactAsync(HOST, HOST, ANA, 100);
+        await f.TransactAsync(HOST, HOST, ANA, 100);
+
+        Assert.Equal(100, f.MailboxTotal(ANA));
+        Assert.Equal(-100, f.MailboxTotal(HOST));
         Assert.Equal(1, f.Refused);
         Assert.Contains(f.Log, l => l.Contains("unpaid stake of 0", StringComparison.Ordinal));
     }
