@@ -20,22 +20,23 @@ public sealed partial class RoomHost
     /// </summary>
     public long PotAvailable => Math.Max(0, PotBalance - pendingPotPayouts.Values.Sum());
 
-    private void Settle(Globals.Buenas claim)
+    /// <summary>Adds the coin transactions of an accepted claim to <paramref name="update"/> (root-relative paths).</summary>
+    private void Settle(Globals.Buenas claim, Dictionary<string, object?> update)
     {
         var moves = Settlement.Plan(claim, seat.PlayersInRoom, seat.InGameDisconnectedPlayers, seat.Room.betPerTable, PotAvailable, BotsAccumulativePlayerFbId);
         foreach (var move in moves)
         {
-            SetCoinTransaction(move);
+            AddCoinTransaction(update, move);
         }
 
         seat.InGameDisconnectedPlayers.Clear();
     }
 
     /// <summary>
-    /// Writes one coin transaction (the five keys in one update); a settled stake also names the room, so the rules
-    /// can check that the host charges only a player who sat in his room.
+    /// One coin transaction (its five keys) as an entry of <paramref name="update"/>; a settled stake also names the
+    /// room, so the rules can check that the host charges only a player who sat in his room.
     /// </summary>
-    private void SetCoinTransaction(CoinMove move)
+    private void AddCoinTransaction(Dictionary<string, object?> update, CoinMove move)
     {
         if (move.Quantity <= 0)
         {
@@ -43,10 +44,10 @@ public sealed partial class RoomHost
         }
 
         IssuedMoves.Add(move);
-        var reference = ctx.Tree.Reference(TreePaths.CoinTransactions).Push();
+        var key = ctx.Tree.NewPushKey();
         var record = new Dictionary<string, object?>
         {
-            ["id"] = reference.Key,
+            ["id"] = key,
             ["originId"] = move.OriginId,
             ["destinyId"] = move.DestinyId,
             ["quantity"] = move.Quantity,
@@ -60,10 +61,10 @@ public sealed partial class RoomHost
         if (move.OriginId == BotsAccumulativePlayerFbId)
         {
             // The coin-transaction function debits the origin under the transaction's key followed by "_out".
-            pendingPotPayouts[reference.Key + "_out"] = move.Quantity;
+            pendingPotPayouts[key + "_out"] = move.Quantity;
         }
 
-        reference.UpdateAsync(record).Then(seat.Dispatcher, $"Coin transaction {move.OriginId} -> {move.DestinyId}: {move.Quantity}");
+        update[TreePaths.CoinTransactions + "/" + key] = record;
     }
 
     /// <summary>The room's pot holder: a player record registered to this host and room, removed when the seat ends.</summary>
@@ -122,11 +123,7 @@ public sealed partial class RoomHost
 
     internal void EndBotsAndPot()
     {
-        foreach (var bot in MyBots)
-        {
-            StopPlay(bot);
-        }
-
+        StopBots();
         MyBots.Clear();
         potListener?.Stop();
         potListener = null;

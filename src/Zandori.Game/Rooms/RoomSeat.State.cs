@@ -136,6 +136,11 @@ public sealed partial class RoomSeat
         }
         else if (s.Contains(RoomStates.GAME_PAUSED, StringComparison.Ordinal) && RoomStates.ArgumentOf(s) == RoomStates.CHANGING_RULES)
         {
+            // A pause ends the game being played (nobody wins it): the rules may change under it, and the room
+            // resumes with a new game after the next-game count, which starts only on a client whose game is over.
+            InGame = false;
+            BuenasButtonShown = false;
+            VictoryIndex = -1;
             PauseShown = true;
             PauseText = "<u>JUEGO EN PAUSA</u>\n\nEl anfitrión se encuentra cambiando las reglas.";
         }
