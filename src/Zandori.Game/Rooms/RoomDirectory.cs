@@ -37,6 +37,9 @@ public sealed class RoomDirectory
 
     public bool IsOpen => listener is not null;
 
+    /// <summary>The tree session this directory reads through.</summary>
+    public Zandori.Tree.Client.TreeClient Tree => ctx.Tree;
+
     public bool Searching { get; private set; }
 
     /// <summary>The rows shown under the current search: name contains the text, case-insensitive.</summary>
