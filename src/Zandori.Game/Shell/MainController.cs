@@ -215,7 +215,7 @@ public sealed partial class MainController : ZandoriElement
     public void ShowLoading(string loadingMessage)
     {
         loadingPanel.SetActive(true);
-        loadingPanel.SetAsLastSibling();
+        WindowLayers.KeepOnTop(app);
         loadingMessageText.Content = loadingMessage;
     }
 
@@ -246,6 +246,7 @@ public sealed partial class MainController : ZandoriElement
     public void OpenTableBuilderWindow()
     {
         tableBuilderWindow.SetActive(true);
+        WindowLayers.BringToFront(app, tableBuilderWindow);
         app.tableBuilderComponent.FillPlayerTables();
     }
 }

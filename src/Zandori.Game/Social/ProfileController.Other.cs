@@ -28,6 +28,7 @@ public sealed partial class ProfileController
 
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
+        WindowLayers.BringToFront(app, main.profileWindow);
         deletePhotoButton.Node.SetActive(false);
         uploadPhotoButton.Node.SetActive(false);
         var photos = app.globalChatComponent.playerPhotosDic;

@@ -90,6 +90,7 @@ public sealed partial class ProfileController : ZandoriElement
         main.ShowLoading("Obteniedo tu información!");
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
+        WindowLayers.BringToFront(app, main.profileWindow);
 
         // Photos come with the photo work; until then the upload and delete buttons stay hidden.
         uploadPhotoButton.Node.SetActive(false);

@@ -16,6 +16,26 @@ public sealed class ClaimAndLeavingTests
     };
 
     [Fact]
+    public async Task A_host_closing_his_room_writes_nothing_into_it_as_its_seats_go()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(), hostTables: 1, guestTables: 3);
+        host.Seat.Host!.OnStartGame();
+        MatchFlowTests.PlayUntilClaim(world, guest);
+        Assert.True(world.RunUntil(() => host.Seat.Room.lastWinner.playerId == "guest"));
+
+        // The removal reports every seat removed before it completes; the departed winner's streak must not be reset
+        // in a room that is going (the rules deny that write, and it once came just before the idle kick's message).
+        using var log = Zandori.Testing.LogCapture.Start();
+        host.Seat.ClosePrivateRoomLobby();
+        Assert.True(world.RunUntil(() => host.Seat.Ended && guest.Seat.Ended));
+        world.RunFor(1);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Faulted", StringComparison.Ordinal));
+        var room = await host.Tree.Reference(TreePaths.Room(host.Seat.RoomId)).GetAsync();
+        Assert.False(room.Exists);
+    }
+
+    [Fact]
     public async Task Two_claims_in_the_same_frame_leave_one_winner_on_every_client_and_one_settlement()
     {
         await using var world = await RoomWorld.StartAsync();

@@ -246,6 +246,21 @@ public sealed class RoomLifecycleTests
     }
 
     [Fact]
+    public async Task Cancelling_a_rule_edit_mid_game_changes_nothing_and_the_room_resumes()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 2));
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => guest.Seat.CalledCards.Count > 0));
+        host.Seat.Host.InitChangeCurrentRoomRules();
+        Assert.True(world.RunUntil(() => guest.Seat.PauseShown));
+
+        host.Seat.Host.CancelChangeRules();
+        Assert.True(world.RunUntil(() => !guest.Seat.PauseShown && guest.Seat.InGame && host.Seat.Host.IsCalling, 40), "the room stayed paused");
+        Assert.Equal(2, guest.Seat.Room.cantadaSpeed);
+    }
+
+    [Fact]
     public async Task The_room_pauses_and_resumes_from_the_count_to_the_next_game_too()
     {
         await using var world = await RoomWorld.StartAsync(timeScale: 12);
