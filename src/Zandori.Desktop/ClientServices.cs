@@ -31,6 +31,7 @@ public static class ClientServices
             Auth = auth,
             Google = google,
             Tree = new TreeClientConnector(treeUrl),
+            CrashReports = new HttpCrashReportClient(Http, baseAddress, auth),
             DownloadPhoto = DownloadAsync,
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,

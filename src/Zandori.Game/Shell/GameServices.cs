@@ -40,6 +40,9 @@ public sealed class GameServices
     /// <summary>The seed of the random boards of new players; null: unpredictable.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>The server's crash-report endpoint; absent: crash reports stay on the device.</summary>
+    public ICrashReportClient? CrashReports { get; init; }
+
     /// <summary>The card pictures, voices, icons and sounds; absent: the table builder stays a placeholder.</summary>
     public Match.IGameAssets? Assets { get; init; }
 }
