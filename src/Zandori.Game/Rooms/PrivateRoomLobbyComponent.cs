@@ -129,7 +129,12 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
             main.ChangeGameState(MainController.GameState.Playing);
         }
 
-        tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        tableSelectionPanel.SetActive(seat.TableSelectionOpen && !seat.FullTableComing);
+        if (seat.InGame)
+        {
+            // Bots change only between games.
+            botWindow?.CloseWindow();
+        }
         if (seat.VictoryShown)
         {
             AwardStreak(seat);

@@ -54,8 +54,8 @@ public sealed class PrivateRoomsListComponent : ZandoriElement
 
     public void StartFillPrivateRoomsList()
     {
-        view?.Search.SetContentWithoutNotify(string.Empty);
         Directory?.StartFillPrivateRoomsList();
+        view?.ClearSearchInput();
     }
 
     /// <summary>Play-now from the main window or the room list.</summary>

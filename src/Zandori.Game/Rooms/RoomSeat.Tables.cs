@@ -16,6 +16,15 @@ public sealed partial class RoomSeat
     /// <summary>The selected group, -1 for none. While one is selected, choosing adds to it and unchoosing removes.</summary>
     public int CurrentGroupSelected { get; private set; } = -1;
 
+    /// <summary>The tables of the last confirmed choice (the host may start once he has confirmed one).</summary>
+    public int ConfirmedTables { get; private set; }
+
+    /// <summary>
+    /// While the room counts down to the full-table phase, the tables and the rules stay as they are: the phase goes
+    /// on with the marks and calls of the game it follows.
+    /// </summary>
+    public bool FullTableComing => State.StartsWith(RoomStates.WAITING_FULL_TABLE_GAME, StringComparison.Ordinal);
+
     /// <summary>The cards' order: favourites first, otherwise as the tables were created.</summary>
     public IEnumerable<PlayTable> TablesForSelection => MyTables.Where(t => t.Record?.isFavorite == true).Concat(MyTables.Where(t => t.Record?.isFavorite != true));
 
@@ -89,6 +98,7 @@ public sealed partial class RoomSeat
     public void OnConfirmTableSelection()
     {
         TableSelectionOpen = false;
+        ConfirmedTables = SelectedTables.Count;
         if (IsPlaying || State.Contains(RoomStates.IN_LOBBY, StringComparison.Ordinal) || State.Contains(RoomStates.GAME_PAUSED, StringComparison.Ordinal) || State.Length == 0)
         {
             UpdateTablesQty(SelectedTables.Count);

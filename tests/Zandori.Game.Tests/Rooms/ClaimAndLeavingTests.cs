@@ -103,10 +103,15 @@ public sealed class ClaimAndLeavingTests
         host.Seat.Host!.OnStartGame();
         Assert.True(world.RunUntil(() => guest.Seat.InGame && host.Seat.InGame));
         host.Seat.OnExitPrivateRoom();
-        Assert.Equal(new RoomPrompt("Cerrar mesa", "¿Seguro que desea cerrar la mesa?\nSólo tú perderás la EXP y la apue$ta", Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red), host.Prompts.Current);
+        Assert.Equal(new RoomPrompt("Cerrar mesa", "¿Seguro que desea cerrar la mesa?\nLa partida terminará sin ganador: nadie ganará EXP ni pagará su apue$ta", Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red), host.Prompts.Current);
         host.Prompts.Accept();
 
         Assert.True(world.RunUntil(() => guest.Seat.Ended && host.Seat.Ended));
+
+        // As the prompt says, no stake moved.
+        world.RunFor(1);
+        Assert.Empty(host.Seat.Host!.IssuedMoves);
+        Assert.Equal((1000L, 1000L), (host.Wallet.Balance, guest.Wallet.Balance));
         Assert.Equal(("Partida terminada", "El anfitrión se desconectó"), (guest.Prompts.Current!.Title, guest.Prompts.Current.Message));
         Assert.Null(await world.ReadAsync<Globals.Room>(TreePaths.Room(host.Seat.RoomId)));
     }
