@@ -23,7 +23,13 @@ public sealed partial class RoomSeat
             WinnersTally.Update(snapshot.Child(nameof(Globals.Room.winners)).Node);
             room.winners = WinnersTally.Winners;
             room.id = RoomId;
+            var betChanged = room.betPerTable != Room.betPerTable;
             Room = room;
+            if (betChanged)
+            {
+                ConfirmTablesAtNewBet();
+            }
+
             Raise();
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)

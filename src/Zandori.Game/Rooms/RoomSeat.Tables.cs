@@ -16,9 +16,6 @@ public sealed partial class RoomSeat
     /// <summary>The selected group, -1 for none. While one is selected, choosing adds to it and unchoosing removes.</summary>
     public int CurrentGroupSelected { get; private set; } = -1;
 
-    /// <summary>The tables of the last confirmed choice (the host may start once he has confirmed one).</summary>
-    public int ConfirmedTables { get; private set; }
-
     /// <summary>
     /// While the room counts down to the full-table phase, the tables and the rules stay as they are: the phase goes
     /// on with the marks and calls of the game it follows.
@@ -94,11 +91,38 @@ public sealed partial class RoomSeat
         Raise();
     }
 
+    /// <summary>The table count this player last published for his seat.</summary>
+    public int ConfirmedTables { get; private set; }
+
+    /// <summary>
+    /// The host changed the bet: the server charges a seat the bet in force when its player confirmed his tables, so
+    /// playing on at the new bet is confirmed again, with as many of the chosen tables as the coins still cover.
+    /// </summary>
+    private void ConfirmTablesAtNewBet()
+    {
+        if (ConfirmedTables == 0)
+        {
+            return;
+        }
+
+        var n = ConfirmedTables;
+        while (n > 0 && ctx.Coins() < Settlement.Stake(Room.betPerTable, n))
+        {
+            n--;
+        }
+
+        while (SelectedTables.Count > n)
+        {
+            SelectTable(SelectedTables[^1]);
+        }
+
+        UpdateTablesQty(n);
+    }
+
     /// <summary>Confirms the choice: publishes the table count now (or 0 while watching a running game) and saves the groups.</summary>
     public void OnConfirmTableSelection()
     {
         TableSelectionOpen = false;
-        ConfirmedTables = SelectedTables.Count;
         if (IsPlaying || State.Contains(RoomStates.IN_LOBBY, StringComparison.Ordinal) || State.Contains(RoomStates.GAME_PAUSED, StringComparison.Ordinal) || State.Length == 0)
         {
             UpdateTablesQty(SelectedTables.Count);
@@ -119,6 +143,7 @@ public sealed partial class RoomSeat
             return;
         }
 
+        ConfirmedTables = n;
         ctx.Tree.Reference(TreePaths.RoomPlayer(RoomId, MyKey)).UpdateAsync(new Dictionary<string, object?> { ["tablesQty"] = n })
             .Then(dispatcher, "Player in room registered");
     }

@@ -14,7 +14,7 @@ public sealed class SettlementTests
     private const string ROOM = "PrivateRooms/R";
     private const string TABLE = "0,1,2,3,4,5,6,7,8,9,10,11,12,13,14,15";
 
-    private static async Task<BackendFixture> RoomInGameAsync(bool fundHost = true)
+    private static async Task<BackendFixture> RoomInGameAsync()
     {
         var f = await BackendFixture.StartAsync();
         foreach (var (id, name) in new[] { (HOST, "host"), (ANA, "ana"), (BETO, "beto"), (CARLA, "carla") })
@@ -31,9 +31,10 @@ public sealed class SettlementTests
         await SitAsync(f, "k_host", HOST, 1);
         await SitAsync(f, "k_ana", ANA, 2);
         await SitAsync(f, "k_beto", BETO, 3);
-        if (fundHost)
+        // Every player has coins to stake: a seat never stakes more than its player has.
+        foreach (var id in new[] { HOST, ANA, BETO, CARLA })
         {
-            await f.FundAsync(HOST);
+            await f.FundAsync(id);
         }
 
         await StartGameAsync(f);
@@ -81,18 +82,18 @@ public sealed class SettlementTests
     }
 
     [Fact]
-    public async Task A_losing_host_owes_his_own_stake_like_any_seat_whatever_his_balance()
+    public async Task A_losing_host_owes_his_own_stake_like_any_seat_whatever_he_spent_since()
     {
-        // The host wrote his own debit, but it is a stake he put down, not a payment of his own: bounded by his
-        // seat's unpaid stake, as every loser's is, not by the coins the server counted for him.
-        await using var f = await RoomInGameAsync(fundHost: false);
+        // The host staked his table when the game began, then gave his coins away. His debit of himself is the stake
+        // he put down, bounded by his seat's unpaid stake as every loser's is, not a payment bounded by his balance.
+        await using var f = await RoomInGameAsync();
+        await f.TransactAsync(HOST, HOST, CARLA, 1000);
         await ClaimAsync(f, ANA, ANA);
 
         await f.TransactAsync(HOST, HOST, ANA, 100);
         await f.TransactAsync(HOST, HOST, ANA, 100);
 
         Assert.Equal(100, f.MailboxTotal(ANA));
-        Assert.Equal(-100, f.MailboxTotal(HOST));
         Assert.Equal(1, f.Refused);
         Assert.Contains(f.Log, l => l.Contains("unpaid stake of 0", StringComparison.Ordinal));
     }

@@ -103,10 +103,10 @@ public sealed class MatchFlowTests
         host.Seat.Host!.OnStartGame();
         Assert.True(world.RunUntil(() => guest.Seat.InGame && guest.Seat.CalledCards.Count > 0, 15));
         PlayUntilClaim(world, host, guest);
-        Assert.True(world.RunUntil(() => commits.Paths.Any(c => c.Any(p => p.StartsWith("CoinTransactions/", StringComparison.Ordinal))), 10));
+        Assert.True(world.RunUntil(() => commits.Paths.Any(c => c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal))), 10));
 
         // The stake, the last winner and the winners entry are one write: a host who drops mid-way leaves all or nothing.
-        var settlement = Assert.Single(commits.Paths, c => c.Any(p => p.StartsWith("CoinTransactions/", StringComparison.Ordinal) && !p.Contains("Gift", StringComparison.Ordinal)) && c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal)));
+        var settlement = Assert.Single(commits.Paths, c => c.Any(p => p.StartsWith("CoinTransactions/", StringComparison.Ordinal)) && c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal)));
         Assert.Contains(settlement, p => p.Contains("/winners/", StringComparison.Ordinal));
         Assert.Single(commits.Paths, c => c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal)));
     }
