@@ -127,6 +127,9 @@ internal sealed class DemoPlayer : IAsyncDisposable
         {
             tracked = seat;
             seat.CardCalled += card => calledAt[card] = Scene.Clock.Time;
+
+            // As the game does after every balance change: a player who can no longer pay his tables plays fewer.
+            Wallet.Applied += (_, _) => seat.CheckYourBet();
         }
 
         seat.NoteTouch();

@@ -119,6 +119,24 @@ public sealed partial class RoomSeat
         UpdateTablesQty(n);
     }
 
+    /// <summary>
+    /// After a balance change: the server stakes a seat no more than its player's coins, so a player whose coins no
+    /// longer cover his published tables plays on with as many as they cover (the last chosen go first) and publishes
+    /// that, before the next game stakes it. True when tables were dropped.
+    /// </summary>
+    public bool CheckYourBet()
+    {
+        if (ConfirmedTables == 0 || ClosedLobby || Ended || ctx.Coins() >= Settlement.Stake(Room.betPerTable, ConfirmedTables))
+        {
+            return false;
+        }
+
+        Log.Message("Checking your bet!");
+        ConfirmTablesAtNewBet();
+        Raise();
+        return true;
+    }
+
     /// <summary>Confirms the choice: publishes the table count now (or 0 while watching a running game) and saves the groups.</summary>
     public void OnConfirmTableSelection()
     {

@@ -36,6 +36,34 @@ public sealed class ClaimAndLeavingTests
     }
 
     [Fact]
+    public async Task A_player_whose_coins_no_longer_cover_his_tables_plays_on_with_fewer()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var host = await world.AddPlayerAsync("host", seed: 11);
+        var guest = await world.AddPlayerAsync("guest", coins: 350, seed: 23);
+        host.Client.Directory.CreateNewRoom(NewRoom(), createBots: false);
+        Assert.True(world.RunUntil(() => host.Client.Seat is { Registered: true } && host.Seat.MyTables.Count == 3));
+        guest.Client.OpenPrivateRoomLobby(host.Seat.Room, createWithBots: false);
+        Assert.True(world.RunUntil(() => guest.Client.Seat is { Registered: true } && guest.Seat.MyTables.Count == 3));
+        guest.Wallet.Applied += (_, _) => guest.Seat.CheckYourBet();
+        Assert.True(host.Seat.SelectTable(host.Seat.MyTables[0]));
+        host.Seat.OnConfirmTableSelection();
+        foreach (var t in guest.Seat.MyTables.Take(3))
+        {
+            Assert.True(guest.Seat.SelectTable(t));
+        }
+
+        guest.Seat.OnConfirmTableSelection();
+        Assert.True(world.RunUntil(() => host.Seat.PlayersInRoom.Any(r => r.playerId == "guest" && r.tablesQty == 3)));
+        host.Seat.Host!.OnStartGame();
+        MatchFlowTests.PlayUntilClaim(world, host);
+
+        // He paid 300 of his 350: no table fits in the 50 left, so he watches the next game and is charged nothing.
+        Assert.True(world.RunUntil(() => guest.Wallet.Balance == 50 && host.Seat.PlayersInRoom.Any(r => r.playerId == "guest" && r.tablesQty == 0)), "the guest kept tables he cannot pay");
+        Assert.Empty(guest.Seat.SelectedTables);
+    }
+
+    [Fact]
     public async Task Two_claims_in_the_same_frame_leave_one_winner_on_every_client_and_one_settlement()
     {
         await using var world = await RoomWorld.StartAsync();
