@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Zandori.Desktop.Embedded;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
@@ -13,7 +14,14 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public EmbeddedGameServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"));
+    // Every test client signs up from 127.0.0.1, many times over what one real address would in an hour.
+    public async Task InitializeAsync() => Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"),
+        configuration: new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Auth:SignUpsPerAddress"] = "100000",
+            ["Auth:ResetMailsPerAddress"] = "100000",
+            ["Files:UploadsPerAddress"] = "100000",
+        }).Build());
 
     public async Task DisposeAsync()
     {
