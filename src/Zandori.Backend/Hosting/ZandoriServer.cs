@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Ads;
 using Zandori.Backend.Guards;
 using Zandori.Tree.Server.Auth;
 using Zandori.Backend.Hosting.Status;
@@ -133,6 +134,7 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
                 app.MapZandoriCrashReports(tree.Store, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
+                app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;

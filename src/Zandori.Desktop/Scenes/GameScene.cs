@@ -40,6 +40,9 @@ internal sealed class GameScene : IDesktopScene
         WatchForCrashes(App);
     }
 
+    /// <summary>The embedded server, when the scene runs one (scripted screens seed it).</summary>
+    public EmbeddedGameServer? Server => embedded;
+
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }
 

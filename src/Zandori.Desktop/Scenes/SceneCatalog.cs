@@ -25,8 +25,23 @@ internal static class SceneCatalog
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),
+        ["gifts"] = host => new ScriptedGameScene(host, "gifts"),
+        ["video"] = host => new ScriptedGameScene(host, "video"),
+        ["ranking"] = host => new ScriptedGameScene(host, "ranking"),
+        ["tutorial"] = host => new ScriptedGameScene(host, "tutorial"),
         ["reactions"] = host => new ScriptedGameScene(host, "reactions"),
         ["rascada"] = host => new ScriptedGameScene(host, "rascada"),
+        ["chat"] = host => new ScriptedGameScene(host, "chat"),
+        ["friends"] = host => new ScriptedGameScene(host, "friends"),
+        ["inbox"] = host => new ScriptedGameScene(host, "inbox"),
+        ["sendcoins"] = host => new ScriptedGameScene(host, "sendcoins"),
+        ["friendprofile"] = host => new ScriptedGameScene(host, "friendprofile"),
+        ["invite"] = host => new ScriptedGameScene(host, "invite"),
+        ["menu"] = host => new ScriptedGameScene(host, "menu"),
+        ["search"] = host => new ScriptedGameScene(host, "search"),
+        ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
+        ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
+        ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),
     };
 
     /// <summary>The known names, for messages.</summary>

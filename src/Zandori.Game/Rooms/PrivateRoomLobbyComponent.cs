@@ -88,6 +88,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
         app.reactionsController.InitReactions(seat);
         ClearPhotos();
@@ -136,6 +137,8 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
             // Bots change only between games.
             botWindow?.CloseWindow();
         }
+
+        app.adsController.FollowVictoryPanel(seat.VictoryShown);
         if (seat.VictoryShown)
         {
             AwardStreak(seat);
@@ -163,6 +166,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        app.adsController.HideBanner();
         app.reactionsController.EndReactions();
         app.gameController.EndRascadas();
         EndVoiceChat();

@@ -4,8 +4,8 @@ namespace Zandori.Game.Shell;
 
 /// <summary>
 /// The one drawing order of the top-level windows, bottom to top: the screens (the main window, the room list, the
-/// lobby, the game...) in the order they were last brought forward, then the notification bubbles, the loading panel
-/// and the prompt. A window opened over another (a profile from the lobby, the rules editor over the game, the lobby
+/// lobby, the game...) in the order they were last brought forward, then the ads (banner, videos), the notification
+/// bubbles, the loading panel and the prompt. A window opened over another (a profile from the lobby, the rules editor over the game, the lobby
 /// sliding over the game) is brought to the top of the screens, never above the bubbles, the loading panel or a prompt;
 /// the prompt is always on top, so the player can always read and answer it. Main thread only.
 /// </summary>
@@ -20,11 +20,15 @@ public static class WindowLayers
         KeepOnTop(app);
     }
 
-    /// <summary>Puts the bubbles, the loading panel and the prompt back at the top, in that order.</summary>
+    /// <summary>The ads' layer (banner and full-screen videos), the lowest of the layers over the screens.</summary>
+    public const string ADS_LAYER = "AdsLayer";
+
+    /// <summary>Puts the ads' layer, the bubbles, the loading panel and the prompt back at the top, in that order.</summary>
     public static void KeepOnTop(ZandoriApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        foreach (var layer in new[] { app.notificationsController?.notificationsParent, app.mainController?.loadingPanel, app.promptComponent?.promptPanel })
+        var ads = app.mainController?.loadingPanel?.Parent?.Find(ADS_LAYER);
+        foreach (var layer in new[] { ads, app.notificationsController?.notificationsParent, app.mainController?.loadingPanel, app.promptComponent?.promptPanel })
         {
             if (layer is { IsDestroyed: false })
             {
