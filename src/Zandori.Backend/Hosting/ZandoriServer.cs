@@ -4,6 +4,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zandori.Backend.Ads;
+using Zandori.Backend.Rooms;
 using Zandori.Backend.Guards;
 using Zandori.Tree.Server.Auth;
 using Zandori.Backend.Hosting.Status;
@@ -136,6 +137,10 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriCrashReports(tree.Store, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
+
+                // The room list's summaries are kept in the commits that change them, from before the first client.
+                tree.Store.AddExtender(new RoomSummaries());
+                RoomSummaries.Rebuild(tree.Store);
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
                 voice = new VoiceRelay(verifier, new RoomVoicePolicy(tree.Store), voiceOptions, options.Clock, loggers.CreateLogger("Zandori.Voice"));

@@ -1,3 +1,4 @@
+using Zandori.Game.Headless;
 using Zandori.Game.Rooms;
 
 namespace Zandori.Desktop.Demo;
@@ -8,7 +9,7 @@ namespace Zandori.Desktop.Demo;
 /// </summary>
 internal static class DemoCoinsCheck
 {
-    public static int Run(DemoLoop loop, List<DemoPlayer> everyone, RoomSeat seat, int games, long startingCoins)
+    public static int Run(HeadlessLoop loop, List<HeadlessPlayer> everyone, RoomSeat seat, int games, long startingCoins)
     {
         var moves = seat.Host!.IssuedMoves;
         long Expected(string id) => startingCoins + moves.Where(m => m.DestinyId == id).Sum(m => m.Quantity) - moves.Where(m => m.OriginId == id).Sum(m => m.Quantity);

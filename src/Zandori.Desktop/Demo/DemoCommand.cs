@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Zandori.Backend.Hosting;
 using Zandori.Engine.Logging;
 using Zandori.Game.Match;
+using Zandori.Game.Headless;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
 
@@ -77,7 +78,7 @@ internal static class DemoCommand
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             ConfigureServices = services => services.AddLogging(logging => logging.ClearProviders().AddProvider(serverLog)),
         };
-        var everyone = new List<DemoPlayer>();
+        var everyone = new List<HeadlessPlayer>();
         var status = 1;
         await using (var server = await ZandoriServer.StartAsync(options))
         {
@@ -115,16 +116,16 @@ internal static class DemoCommand
         return status;
     }
 
-    private static async Task<int> PlayAsync(List<DemoPlayer> everyone, ZandoriServer server, int playerCount, int botCount, int games, float scale, Stopwatch wall)
+    private static async Task<int> PlayAsync(List<HeadlessPlayer> everyone, ZandoriServer server, int playerCount, int botCount, int games, float scale, Stopwatch wall)
     {
-        var host = await DemoPlayer.StartAsync(server.TreeUrl, "anfitrion", scale, 1, STARTING_COINS, 3);
+        var host = await HeadlessPlayer.StartAsync(server.TreeUrl, "anfitrion", scale, 1, STARTING_COINS, 3);
         everyone.Add(host);
         for (var i = 0; i < playerCount; i++)
         {
-            everyone.Add(await DemoPlayer.StartAsync(server.TreeUrl, "jugador" + (i + 1), scale, 100 + i, STARTING_COINS, 3));
+            everyone.Add(await HeadlessPlayer.StartAsync(server.TreeUrl, "jugador" + (i + 1), scale, 100 + i, STARTING_COINS, 3));
         }
 
-        var loop = new DemoLoop(everyone);
+        var loop = new HeadlessLoop(everyone, realTime: true, roundSeconds: 1.0 / 60);
         if (!loop.RunUntil(() => everyone.All(p => p.Wallet.Balance == STARTING_COINS), 20))
         {
             return Failed("the welcome gifts did not arrive");
