@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Zandori.Backend.Ads;
 using Zandori.Backend.Rooms;
 using Zandori.Backend.Guards;
+using Zandori.Backend.Social;
 using Zandori.Tree.Server.Auth;
 using Zandori.Backend.Hosting.Status;
 using Zandori.Tree.Server.Composition;
@@ -126,10 +127,15 @@ public sealed class ZandoriServer : IAsyncDisposable
             Configure = (app, tree) =>
             {
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+                var approvals = app.Services.GetRequiredService<PhotoApprovals>();
                 if (options.GameRules)
                 {
-                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")));
+                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")),
+                        photos: new PhotoAddressCheck(approvals));
                 }
+
+                var warnings = new PhotoWarnings(tree.Store, loggers.CreateLogger("Zandori.Photos"));
+                approvals.Rejected = warnings.Count;
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
