@@ -36,6 +36,7 @@ public static class ClientServices
             Auth = auth,
             Google = google,
             Tree = new TreeClientConnector(treeUrl),
+            CrashReports = new HttpCrashReportClient(Http, baseAddress, auth),
             Voice = new RelayVoiceService(new Uri(treeUrl, VoiceWire.ENDPOINT), auth, voiceAudio ?? SilentVoiceAudio.Instance, runVoicePump),
             DownloadPhoto = DownloadAsync,
             Files = new HttpFileStoreClient(Http, baseAddress, auth),

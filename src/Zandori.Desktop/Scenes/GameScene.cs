@@ -42,6 +42,7 @@ internal sealed class GameScene : IDesktopScene
         var services = ClientServices.Create(
             baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon, voiceAudio: new OpenAlVoiceAudio());
         App = ZandoriScene.Build(host.Scene, services);
+        WatchForCrashes(App);
     }
 
     /// <summary>The embedded server, when the scene runs one (scripted screens seed it).</summary>
@@ -64,6 +65,28 @@ internal sealed class GameScene : IDesktopScene
 
         embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         assets.Dispose();
+    }
+
+    /// <summary>
+    /// The log's tail goes into crash reports, and exceptions nobody caught on other threads (or tasks whose failure
+    /// nobody observed) are written as crash reports too; the scene's own exceptions already are.
+    /// </summary>
+    private static void WatchForCrashes(ZandoriApplication app)
+    {
+        Zandori.Engine.Logging.Log.SetSinks(new Zandori.Engine.Logging.ConsoleLogSink(), LogTail.Shared);
+        var reporter = app.crashReportInitComponent.Reporter;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception)
+            {
+                reporter.Write(exception, "unhandled exception", "background thread");
+            }
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            reporter.Write(e.Exception, "unobserved task", "background task");
+            e.SetObserved();
+        };
     }
 
     private byte[]? Icon(string name, int size) =>

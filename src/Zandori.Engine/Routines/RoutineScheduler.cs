@@ -162,6 +162,9 @@ public sealed class RoutineScheduler(IClock clock)
         _ => true,
     };
 
+    /// <summary>Told of every exception a routine (or its wait condition) threw, after it is logged; the routine has ended.</summary>
+    public Action<Exception, string>? Unhandled { get; set; }
+
     private bool SafeCondition(Routine r)
     {
         try
@@ -171,6 +174,7 @@ public sealed class RoutineScheduler(IClock clock)
         catch (Exception e)
         {
             Log.Error($"Routine wait condition threw: {e}");
+            Unhandled?.Invoke(e, "routine");
             Finish(r);
             return false;
         }
@@ -189,6 +193,7 @@ public sealed class RoutineScheduler(IClock clock)
             catch (Exception e)
             {
                 Log.Error($"Routine threw: {e}");
+                Unhandled?.Invoke(e, "routine");
                 Finish(r);
                 return;
             }

@@ -34,9 +34,30 @@ public sealed partial class SceneRoot
         Routines = new RoutineScheduler(Clock);
         Dispatcher = new MainThreadDispatcher();
         Dispatcher.Attach(Routines);
+        Routines.Unhandled = ReportUnhandled;
+        Dispatcher.Unhandled = ReportUnhandled;
         Input = new InputSystem(this, input);
         Root = new Node(this);
         Root.Rect.Set(default, default, default, default, new System.Numerics.Vector2(Canvas.Width, Canvas.Height));
+    }
+
+    /// <summary>
+    /// Every exception the scene's main-thread work threw and the engine caught (behaviour callbacks, routines, queued
+    /// work), with where it was thrown; raised on the main thread after the exception was logged. Crash reports listen.
+    /// </summary>
+    public event Action<Exception, string>? UnhandledException;
+
+    /// <summary>Raises <see cref="UnhandledException"/>; a listener that throws is logged and ignored.</summary>
+    internal void ReportUnhandled(Exception exception, string where)
+    {
+        try
+        {
+            UnhandledException?.Invoke(exception, where);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Logging.Log.Error("Reporting an exception failed: " + e.Message);
+        }
     }
 
     /// <summary>The root node; its rect is the whole canvas.</summary>

@@ -142,10 +142,11 @@ public sealed partial class LobbyView
         rulesText.Content = $"Apuesta ${room.betPerTable} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
         prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
-        StartButton.Interactable = s.SelectedTables.Count > 0;
+        StartButton.Interactable = s.ConfirmedTables > 0;
         BotsButton.Node.SetActive(s.IsHost);
         RulesButton.Node.SetActive(s.IsHost);
-        BotsButton.Interactable = RulesButton.Interactable = !s.InGame;
+        BotsButton.Interactable = RulesButton.Interactable = !s.InGame && !s.FullTableComing;
+        TablesButton.Interactable = !s.FullTableComing;
         RefreshRows(s);
         RefreshTableSelection(s);
     }

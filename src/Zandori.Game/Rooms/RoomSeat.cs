@@ -115,6 +115,9 @@ public sealed partial class RoomSeat
 
     public bool VictoryShown { get; private set; }
 
+    /// <summary>The room's winners and wins per player (the winners board).</summary>
+    public WinnersTally WinnersTally { get; } = new();
+
     public string VictoryTitle { get; private set; } = string.Empty;
 
     public string VictoryCounter { get; private set; } = string.Empty;

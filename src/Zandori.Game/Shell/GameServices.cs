@@ -50,6 +50,9 @@ public sealed class GameServices
     /// <summary>The seed of the random boards of new players; null: unpredictable.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>The server's crash-report endpoint; absent: crash reports stay on the device.</summary>
+    public ICrashReportClient? CrashReports { get; init; }
+
     /// <summary>
     /// The advertising network, made for the scene's ads layer (the desktop picks it by configuration); absent: no
     /// ads are ever ready.

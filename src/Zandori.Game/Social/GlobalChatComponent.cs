@@ -108,7 +108,7 @@ public sealed partial class GlobalChatComponent : ZandoriElement
     public void OpenGlobalChatWindow()
     {
         globalChatWindow.SetActive(true);
-        globalChatWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, globalChatWindow);
         button.Node.SetActive(false);
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();

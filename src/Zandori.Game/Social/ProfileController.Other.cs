@@ -30,7 +30,7 @@ public sealed partial class ProfileController
 
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
-        main.profileWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, main.profileWindow);
         deletePhotoButton.Node.SetActive(false);
         uploadPhotoButton.Node.SetActive(false);
         otherPlayerId = playerId;

@@ -103,7 +103,7 @@ public sealed partial class ProfileController : ZandoriElement
         main.ShowLoading("Obteniedo tu información!");
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
-        main.profileWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, main.profileWindow);
 
         uploadPhotoButton.Node.SetActive(true);
         RefreshUploadButton(MinutesUntilUpload());

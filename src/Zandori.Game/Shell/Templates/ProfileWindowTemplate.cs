@@ -60,6 +60,7 @@ public static class ProfileWindowTemplate
         profile.playerNicknameText.Overflow = TextOverflow.Ellipsis;
         profile.nicknameInput = Field(card, "NicknameInput", 110, 395, 760, 110, "Tu apodo", InputContentType.Standard);
         profile.nicknameInput.CharacterLimit = 20;
+        LimitHint.Attach(profile.nicknameInput, card, 110, 355, 760, "Tu apodo puede tener hasta 20 letras", Theme.DeepRed);
         profile.editNicknameButton = PillButton(card, "EditNicknameButton", "Cambiar apodo", Theme.PaleGold, Theme.DarkRed, 320, 510, 340, 84, 36);
         profile.changeNameButton = PillButton(card, "ChangeNameButton", "Guardar", Theme.Teal, Theme.Cream, 320, 520, 340, 84, 40);
 
