@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
@@ -193,7 +194,7 @@ public sealed partial class GameScreen
     private static string WinnersBoard(RoomSeat s)
     {
         var wins = s.Room.winners.Values.Where(w => w.playerId.Length > 0 && s.PlayersList.ContainsKey(w.playerId))
-            .GroupBy(w => w.playerId).Select(g => (Name: s.PlayersList[g.Key].name, Count: g.Count()))
+            .GroupBy(w => w.playerId).Select(g => (Name: TextCut.Line(s.PlayersList[g.Key].name, WINNER_NAME_CHARACTERS), Count: g.Count()))
             .OrderByDescending(g => g.Count).Take(10).ToList();
         if (wins.Count == 0)
         {

@@ -101,8 +101,7 @@ public sealed class RoomsListView
         ring.RaycastTarget = false;
         var body = Ui.Panel(Ui.Box(row, "Lock", 20, 100, 44, 34), lockColor, 8);
         body.RaycastTarget = false;
-        var name = Ui.Label(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        name.Wrap = false;
+        Ui.Line(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Seats", 84, 84, 300, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);

@@ -193,7 +193,7 @@ public sealed partial class ProfileController : ZandoriElement
     }
 
     /// <summary>The first letter of a name, upper case, for the default avatar.</summary>
-    public static string Initial(string name) => string.IsNullOrEmpty(name) ? "?" : name[..1].ToUpperInvariant();
+    public static string Initial(string name) => TextCut.Initial(name);
 
     /// <summary>One statistic's panel: its value text is the text of the panel's second child.</summary>
     public sealed class PlayerStatPanel

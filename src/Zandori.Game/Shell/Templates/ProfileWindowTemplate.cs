@@ -49,7 +49,7 @@ public static class ProfileWindowTemplate
         Label(Fill(profile.uploadingImagePanel, "Spinner"), "…", 80, Theme.Cream, FontStyle.Bold);
         profile.uploadingImagePanel.SetActive(false);
 
-        profile.playerNicknameText = Label(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
+        profile.playerNicknameText = Line(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
         profile.playerNicknameText.Wrap = false;
         profile.playerNicknameText.Overflow = TextOverflow.Ellipsis;
         profile.nicknameInput = Field(card, "NicknameInput", 110, 395, 760, 110, "Tu apodo", InputContentType.Standard);
