@@ -95,14 +95,18 @@ public sealed partial class ProfileController
         var update = new Dictionary<string, object?> { [TreePaths.UpdateKey(nameof(Globals.Player.experience))] = player.experience };
         StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
             Globals.NotificationType.Experience, null, experience.ToString(CultureInfo.InvariantCulture), string.Empty));
-        var gained = 0;
-        while (player.experience >= PlayerLevels.ExperienceToReach(player.level + 1))
+        var gained = PlayerLevels.LevelsGained(player.level, player.experience);
+        if (gained > 0)
         {
-            player.level++;
+            player.level += gained;
             update[TreePaths.UpdateKey(nameof(Globals.Player.level))] = player.level;
-            StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
-                Globals.NotificationType.LevelUp, null, "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), string.Empty));
-            gained++;
+
+            // One bubble a level, the last ones only when many come at once (they would cover the screen).
+            for (var l = Math.Max(player.level - gained + 1, player.level - MAX_LEVEL_BUBBLES + 1); l <= player.level; l++)
+            {
+                StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
+                    Globals.NotificationType.LevelUp, null, "Nivel " + l.ToString(CultureInfo.InvariantCulture), string.Empty));
+            }
         }
 
         main.Tree.UpdateAsync(TreePaths.Player(player.id), update)

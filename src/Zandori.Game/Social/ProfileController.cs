@@ -17,6 +17,9 @@ public sealed partial class ProfileController : ZandoriElement
 {
     public const int MAX_IMAGE_SIZE = 1024;
 
+    /// <summary>The most level-up bubbles one experience update shows (the last levels reached).</summary>
+    public const int MAX_LEVEL_BUBBLES = 3;
+
     public RawImage profileImage = null!;
     public Text profileInitialText = null!;
     public Button uploadPhotoButton = null!;
