@@ -10,6 +10,8 @@ public static class ClientServices
     /// <summary>One HTTP client for the process's service calls (auth, file downloads, Google).</summary>
     public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
+    private static readonly Dictionary<Uri, PhotoDownloader> PhotoDownloaders = [];
+
     /// <summary>
     /// The services for the server at <paramref name="baseAddress"/> (HTTP) whose tree is at <paramref name="treeUrl"/>.
     /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
@@ -31,7 +33,7 @@ public static class ClientServices
             Auth = auth,
             Google = google,
             Tree = new TreeClientConnector(treeUrl),
-            DownloadPhoto = DownloadAsync,
+            DownloadPhoto = Photos(baseAddress).DownloadAsync,
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,
             IconPng = icons,
@@ -76,15 +78,18 @@ public static class ClientServices
         return false;
     }
 
-    private static async Task<byte[]?> DownloadAsync(string address)
+    // One photo downloader per server address for the process (its connections are kept between downloads).
+    private static PhotoDownloader Photos(Uri baseAddress)
     {
-        try
+        lock (PhotoDownloaders)
         {
-            return await Http.GetByteArrayAsync(new Uri(address)).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException or InvalidOperationException)
-        {
-            return null;
+            if (!PhotoDownloaders.TryGetValue(baseAddress, out var photos))
+            {
+                photos = new PhotoDownloader(baseAddress);
+                PhotoDownloaders[baseAddress] = photos;
+            }
+
+            return photos;
         }
     }
 }
