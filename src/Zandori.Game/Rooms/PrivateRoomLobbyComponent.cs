@@ -84,6 +84,8 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         var seat = new RoomSeat(ctx, app.mainController.currentRoom, app.newPrivateRoomComponent.isCreatingWithBots);
         app.newPrivateRoomComponent.isCreatingWithBots = false;
         Seat = seat;
+        ownWinsInRow = 0;
+        streakRewardedFor = null;
         loadingHidden = false;
         seat.Changed += () => OnSeatChanged(seat);
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));

@@ -42,7 +42,7 @@ public sealed class RoomDirectory
     /// <summary>The rows shown under the current search: name contains the text, case-insensitive.</summary>
     public IEnumerable<Globals.Room> VisibleRooms => privateRoomList.Where(r => r.name.Contains(SearchText, StringComparison.OrdinalIgnoreCase));
 
-    public static bool CanJoin(Globals.Room room) => room.playerCount < room.maxPlayers;
+    public static bool CanJoin(Globals.Room room) => room.playerCount < room.maxPlayers && room.Broken.Length == 0;
 
     public void StartFillPrivateRoomsList()
     {
@@ -100,7 +100,7 @@ public sealed class RoomDirectory
     {
         try
         {
-            return RecordJson.FromJson<Globals.Room>(s.RawJson);
+            return RoomRecordReader.Read(s.RawJson);
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {

@@ -26,7 +26,7 @@ public sealed partial class RoomSeat
 
         try
         {
-            return RecordJson.FromJson<Globals.PlayerInRoom>(s.RawJson);
+            return RoomRecordReader.Clamp(RecordJson.FromJson<Globals.PlayerInRoom>(s.RawJson));
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {
@@ -65,6 +65,8 @@ public sealed partial class RoomSeat
                 player.id = record.playerId;
             }
 
+            RememberTables(record.playerId, snapshot);
+
             CreatePlayerOnList(key, player);
         });
     }
@@ -98,6 +100,11 @@ public sealed partial class RoomSeat
             return;
         }
 
+        if (PlayersInRoom[index].tablesQty != record.tablesQty)
+        {
+            RefreshTables(record.playerId);
+        }
+
         PlayersInRoom[index] = record;
         PlayersByKey[key] = record;
         Raise();
@@ -119,6 +126,7 @@ public sealed partial class RoomSeat
         }
 
         PlayersByKey.Remove(key);
+        claimantTables.Forget(record.playerId);
         if (IsHost && Room.lastWinner.playerId == record.playerId && record.playerId != ctx.PlayerId)
         {
             Host!.InsertGameWinner(string.Empty, 0, string.Empty);

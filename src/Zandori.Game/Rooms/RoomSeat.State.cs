@@ -18,13 +18,19 @@ public sealed partial class RoomSeat
 
         try
         {
-            var room = RecordJson.FromJson<Globals.Room>(snapshot.RawJson);
+            var room = RoomRecordReader.Read(snapshot.RawJson);
             foreach (var w in snapshot.Child(nameof(Globals.Room.winners)).Children)
             {
                 room.winners[w.Key!] = RecordJson.FromJson<Globals.Winner>(w.RawJson);
             }
 
             room.id = RoomId;
+            if (room.Broken.Length > 0)
+            {
+                LeaveBrokenRoom(room.Broken);
+                return;
+            }
+
             Room = room;
             Raise();
         }
@@ -62,8 +68,8 @@ public sealed partial class RoomSeat
 
     private void Handle_PrivateRoomState_ValueChanged(TreeSnapshot snapshot)
     {
-        var s = snapshot.GetString();
-        if (s is null)
+        var raw = snapshot.GetString();
+        if (raw is null)
         {
             Log.Message("Null input");
             return;
@@ -71,6 +77,12 @@ public sealed partial class RoomSeat
 
         if (ClosedLobby || Ended)
         {
+            return;
+        }
+
+        if (RoomStates.Read(raw) is not { } s)
+        {
+            LeaveBrokenRoom("su estado");
             return;
         }
 
