@@ -161,9 +161,9 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             return;
         }
 
-        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize, allowStandIn: true);
+        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize, text, allowStandIn: true);
         var metrics = fonts.Metrics(command.FontStyle);
-        var count = ToCodepoints(text);
+        var count = ToCodepoints(text, atlas);
         var pixelHeight = atlas.PixelHeight * scale;
 
         // Raylib places glyphs from the top of the ascent; centre that box in the line box so any extra line spacing
@@ -171,9 +171,19 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         var x = MathF.Round(command.Rect.X);
         var y = MathF.Round(command.Rect.Y + ((command.Rect.Height - pixelHeight) / 2));
         var color = ToRaylib(command.Color);
-        fixed (int* points = codepoints)
+        // Glyph by glyph with the atlas's own advances (the ones layout measured with), so a combining mark, which
+        // has none, sits on the character before it.
+        var pen = x;
+        var glyphScale = pixelHeight / atlas.Font.BaseSize;
+        for (var i = 0; i < count; i++)
         {
-            DrawTextCodepoints(atlas.Font, points, count, new Vector2(x, y), pixelHeight, 0, color);
+            var c = codepoints[i];
+            if (c != ' ')
+            {
+                DrawTextCodepoint(atlas.Font, c, new Vector2(pen, y), pixelHeight, color);
+            }
+
+            pen += atlas.Advance(c) * glyphScale;
         }
 
         if (command.Underline)
@@ -184,7 +194,8 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         }
     }
 
-    private int ToCodepoints(string text)
+    // The characters to draw: each one the atlas has, the placeholder for the others (raylib would draw a '?').
+    private int ToCodepoints(string text, Fonts.FontAtlas atlas)
     {
         if (codepoints.Length < text.Length)
         {
@@ -196,7 +207,7 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         while (!rest.IsEmpty)
         {
             Rune.DecodeFromUtf16(rest, out var rune, out var used);
-            codepoints[count++] = rune.Value;
+            codepoints[count++] = atlas.Shown(rune.Value);
             rest = rest[used..];
         }
 
