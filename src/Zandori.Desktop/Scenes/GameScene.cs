@@ -41,6 +41,9 @@ internal sealed class GameScene : IDesktopScene
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }
 
+    /// <summary>The embedded server, when the game runs on one.</summary>
+    public EmbeddedGameServer? Embedded => embedded;
+
     public void Dispose()
     {
         if (App.mainController.mDatabaseRef is { } tree)

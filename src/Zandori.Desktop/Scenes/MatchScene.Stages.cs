@@ -27,7 +27,7 @@ internal sealed partial class MatchScene
             me.Client.Directory.StartFillPrivateRoomsList();
         }
 
-        IsReady = me!.Client.Directory.privateRoomList.Count >= 4 && ghosts.Count >= 4 && frame > 30
+        IsReady = me!.Client.Directory.privateRoomList.Count >= (hostile ? 6 : 4) && ghosts.Count >= 4 && frame > 30
             && ghosts.All(g => g.Client.Seat is { Registered: true });
     }
 
@@ -38,13 +38,13 @@ internal sealed partial class MatchScene
         {
             client.Directory.CreateNewRoom(new Globals.Room
             {
-                name = "La mesa de Ana",
+                name = hostile ? HostileValues.Tags + "La mesa de Ana</color>\n¡gana!" : "La mesa de Ana",
                 maxPlayers = 16,
                 cantadaSpeed = 4,
                 victoryTypes = "0",
                 betPerTable = 20,
                 state = RoomStates.IN_LOBBY,
-            }, createBots: true);
+            }, createBots: !(hostile && stage == "victory"));
             return;
         }
 
@@ -95,7 +95,7 @@ internal sealed partial class MatchScene
         }
 
         var guestsSeated = ghosts.All(g => g.Client.Seat is { Registered: true } s && s.MyTables.Count == 3);
-        var rowsBuilt = seat.PlayersList.Count >= 7;
+        var rowsBuilt = seat.PlayersList.Count >= (hostile && stage == "victory" ? 3 : 7);
         if (!guestsSeated || !rowsBuilt)
         {
             return;
@@ -146,8 +146,9 @@ internal sealed partial class MatchScene
             return;
         }
 
-        // Ana marks what she sees on the shown page, leaving a few panels for the picture.
-        if (seat.CanMark && frame % 20 == 0)
+        // Ana marks what she sees on the shown page, leaving a few panels for the picture (and, when the winner
+        // should be one of the others, the whole game to them).
+        if (seat.CanMark && frame % 20 == 0 && !(hostile && stage == "victory"))
         {
             for (var slot = 0; slot < 2; slot++)
             {

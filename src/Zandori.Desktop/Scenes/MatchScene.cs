@@ -22,6 +22,7 @@ internal sealed partial class MatchScene : IDesktopScene
     public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "game", "victory"];
 
     private readonly string stage;
+    private readonly bool hostile;
     private readonly SceneRoot scene;
     private readonly Zandori.Assets.AssetStore store = new();
     private readonly GameMedia media;
@@ -40,9 +41,10 @@ internal sealed partial class MatchScene : IDesktopScene
     private bool gameStarted;
     private int frame;
 
-    public MatchScene(RaylibHost host, string stage)
+    public MatchScene(RaylibHost host, string stage, bool hostile = false)
     {
         this.stage = stage;
+        this.hostile = hostile;
         scene = host.Scene;
         scene.ClearColor = Zandori.Game.Shell.Templates.Theme.DeepRed;
         scene.Clock.TimeScale = stage is "game" or "victory" ? 6 : 3;
@@ -69,7 +71,9 @@ internal sealed partial class MatchScene : IDesktopScene
         server = await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = data, Port = 0, AcceptTestTokens = true, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Critical });
         if (stage == "rooms")
         {
-            string[] names = ["Los compadres", "Mesa de la abuela", "Lotería nocturna", "Sólo valientes"];
+            string[] names = hostile
+                ? [HostileValues.HugeRoomName, HostileValues.Tags + "Mesa de la abuela</color>", HostileValues.Scripts, "Sólo valientes"]
+                : ["Los compadres", "Mesa de la abuela", "Lotería nocturna", "Sólo valientes"];
             for (var i = 0; i < names.Length; i++)
             {
                 var ghost = await DemoPlayer.StartAsync(server.TreeUrl, "anfitrion" + i, 3, 10 + i, 1000, 3);
@@ -85,6 +89,15 @@ internal sealed partial class MatchScene : IDesktopScene
                 }, createBots: i < 2);
                 arrivedGhosts.Enqueue(ghost);
             }
+
+            if (hostile)
+            {
+                // Rooms nobody hosts, with fields out of any range: one read into range, one broken.
+                HostileValues.Write(server.Tree, TreePaths.Room("rara"), "{\"id\":\"rara\",\"playerHostId\":\"nadie\",\"name\":\"Rara\",\"password\":\"\",\"maxPlayers\":1e18," +
+                    "\"cantadaSpeed\":-1,\"victoryTypes\":\"0,9\",\"betPerTable\":30,\"state\":\"InLobby\",\"playerCount\":2,\"accumulatedCoins\":-9223372036854775808}");
+                HostileValues.Write(server.Tree, TreePaths.Room("rota"), "{\"id\":\"rota\",\"playerHostId\":\"nadie\",\"name\":\"Apuesta rota\",\"password\":\"\",\"maxPlayers\":8," +
+                    "\"cantadaSpeed\":4,\"victoryTypes\":\"9,9,9\",\"betPerTable\":9007199254740993,\"state\":\"InLobby\",\"playerCount\":1,\"accumulatedCoins\":0}");
+            }
         }
 
         me = await DemoPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
@@ -92,7 +105,15 @@ internal sealed partial class MatchScene : IDesktopScene
         {
             for (var i = 0; i < 2; i++)
             {
-                arrivedGhosts.Enqueue(await DemoPlayer.StartAsync(server.TreeUrl, i == 0 ? "Beto" : "Carmen", 3, 40 + i, 1000, 3));
+                var id = i == 0 ? "Beto" : "Carmen";
+                var ghost = await DemoPlayer.StartAsync(server.TreeUrl, id, 3, 40 + i, 1000, 3);
+                if (hostile)
+                {
+                    // Their names as they wrote them, before anybody reads them.
+                    HostileValues.WriteString(server.Tree, TreePaths.Player(id) + "/name", i == 0 ? HostileValues.HugeName : HostileValues.Scripts);
+                }
+
+                arrivedGhosts.Enqueue(ghost);
             }
         }
     }

@@ -25,6 +25,11 @@ internal static class SceneCatalog
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),
+        ["hostile-rooms"] = host => new MatchScene(host, "rooms", hostile: true),
+        ["hostile-lobby"] = host => new MatchScene(host, "lobby", hostile: true),
+        ["hostile-game"] = host => new MatchScene(host, "game", hostile: true),
+        ["hostile-victory"] = host => new MatchScene(host, "victory", hostile: true),
+        ["hostile-profile"] = host => new ScriptedGameScene(host, "hostile-profile"),
     };
 
     /// <summary>The known names, for messages.</summary>

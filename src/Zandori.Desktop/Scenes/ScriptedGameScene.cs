@@ -20,6 +20,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
         game = new GameScene(host, server: null, folder, keepSession: false, randomSeed: 3);
         director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
         director.App = game.App;
+        director.Server = game.Embedded?.Tree;
         director.Target = target;
     }
 
@@ -46,6 +47,8 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
         public string Target { get; set; } = "login";
 
+        public Zandori.Tree.Server.Hosting.TreeServer? Server { get; set; }
+
         public bool Done { get; private set; }
 
         protected override void Update()
@@ -68,7 +71,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "hostile-profile" => 9, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -94,6 +97,14 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     tables[1].myTable.isFavorite = true;
                     tables[1].ShowFavorite();
                     step = 99;
+                    break;
+                case 9 when Server is not null:
+                    // Another player's profile as he wrote it: a huge tagged name, the highest level.
+                    HostileValues.Write(Server, TreePaths.Player("malo"), "{\"id\":\"malo\",\"level\":2147483647,\"experience\":3.4e38}");
+                    HostileValues.WriteString(Server, TreePaths.Player("malo") + "/name", HostileValues.HugeName);
+                    HostileValues.Write(Server, TreePaths.PlayerStatsOf("malo"), "{\"level\":2147483647,\"totalExperience\":3.4e38,\"playedGames\":2147483647,\"wonGames\":-5,\"maxStreak\":9223372036854775807}");
+                    App.profileController.OpenOtherProfile("malo", HostileValues.HugeName, Globals.ProfileOrigin.Lobby);
+                    step = 5;
                     break;
                 case 99:
                     Done = true;

@@ -201,6 +201,9 @@ public sealed partial class GameScreen
         winnersText = Ui.Label(Ui.Box(v, "Winners", 40, 1160, 880, 210), string.Empty, 34, Theme.Ink);
         winnersText.Overflow = TextOverflow.Ellipsis;
         VictoryPanel.SetActive(false);
+
+        // The way out stays within reach over every panel, the victory panel of a game that never goes on included.
+        ExitButton.Node.SetAsLastSibling();
     }
 
     private void EnsurePageButtons(int pages)

@@ -58,6 +58,9 @@ public static class RoomRecordReader
             : state is null ? "su estado"
             : string.Empty;
         room.state = state ?? string.Empty;
+
+        // A broken room is shown, never played: what it shows stays in range too.
+        room.betPerTable = Math.Clamp(room.betPerTable, 0, MAX_BET);
     }
 
     /// <summary>A seat's record with its tables, progress and panels in range.</summary>

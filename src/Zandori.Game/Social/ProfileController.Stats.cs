@@ -68,13 +68,14 @@ public sealed partial class ProfileController
     public IEnumerator FillProfilePlayerStats(Globals.PlayerStats playerStats)
     {
         yield return null;
-        levelText.Content = "Nivel " + playerStats.level.ToString(CultureInfo.InvariantCulture);
+        // Another player's statistics are his to write: negative counts show as none.
+        levelText.Content = "Nivel " + Math.Max(0, playerStats.level).ToString(CultureInfo.InvariantCulture);
         experienceSlider.SetValueWithoutNotify(PlayerLevels.LevelBarFill(playerStats.level, playerStats.totalExperience));
         experienceSliderFillImage.Color = LevelColor(playerStats.level);
-        statPanels[playedGamesObj].statValueText.Content = playerStats.playedGames.ToString(CultureInfo.InvariantCulture);
-        statPanels[wonGamesObj].statValueText.Content = playerStats.wonGames.ToString(CultureInfo.InvariantCulture);
-        statPanels[totalCoinsEarnedObj].statValueText.Content = playerStats.totalCoinsEarned.ToString(CultureInfo.InvariantCulture);
-        statPanels[maxStreakObj].statValueText.Content = playerStats.maxStreak.ToString(CultureInfo.InvariantCulture);
+        statPanels[playedGamesObj].statValueText.Content = Math.Max(0, playerStats.playedGames).ToString(CultureInfo.InvariantCulture);
+        statPanels[wonGamesObj].statValueText.Content = Math.Max(0, playerStats.wonGames).ToString(CultureInfo.InvariantCulture);
+        statPanels[totalCoinsEarnedObj].statValueText.Content = Math.Max(0, playerStats.totalCoinsEarned).ToString(CultureInfo.InvariantCulture);
+        statPanels[maxStreakObj].statValueText.Content = Math.Max(0, playerStats.maxStreak).ToString(CultureInfo.InvariantCulture);
         statPanels[hostTimeObj].statValueText.Content = HostTimeText(playerStats.hostTime);
         app.mainController.loadingPanel.SetActive(false);
     }

@@ -206,6 +206,12 @@ public sealed class HostileValuesTests(GameServerFixture server)
         victim.Settle();
         AssertScreenIsSane(victim);
 
+        // The host never goes on; the way out works over the victory panel (here the victim thinks better of it).
+        victim.DismissPrompt();
+        victim.Click(victim.App.gameController.gameScreen!.ExitButton);
+        victim.WaitFor(() => victim.PromptShows("Abandonar mesa"), "the leaving prompt");
+        victim.Click(victim.Prompt.buttons[1]);
+
         // A state that is no state: the victim leaves the room, is told why, and is back at the main window.
         server.Write(TreePaths.Room(room) + "/state", "\"WaitingNextGame," + Tags + "15\"");
         victim.WaitFor(() => victim.PromptShows("Mesa dañada") && victim.Main.mainWindow.ActiveSelf, "the broken room's prompt and the main window");

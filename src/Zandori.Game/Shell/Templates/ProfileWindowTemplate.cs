@@ -95,7 +95,7 @@ public static class ProfileWindowTemplate
         var panel = Box(parent, name, x, y, width, 170);
         Panel(panel, Color.White, 32, Theme.PaleGold, 4);
         Label(Box(panel, "Caption", 24, 18, width - 48, 56), caption, 34, Theme.Muted, FontStyle.Regular);
-        Label(Box(panel, "Value", 24, 74, width - 48, 80), "0", 58, Theme.DeepRed, FontStyle.Bold);
+        Line(Box(panel, "Value", 24, 74, width - 48, 80), "0", 58, Theme.DeepRed, FontStyle.Bold);
         return panel;
     }
 }
