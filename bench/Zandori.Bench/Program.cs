@@ -1,6 +1,7 @@
 using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
+using Zandori.Bench.Voice;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
 // no name runs them all. Add new benchmarks to this table.
@@ -9,6 +10,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = EngineBench.Run,
     ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
+    ["voice"] = VoiceBench.Run,
 };
 
 if (args.Length == 0)

@@ -11,6 +11,7 @@ public static class TreeNames
     public const string GLOBAL_CHAT_PLAYERS = "GlobalChat/Players";
     public const string GLOBAL_CHAT_MESSAGES = "GlobalChat/Messages";
     public const string PRIVATE_ROOMS = "PrivateRooms";
+    public const string ROOM_LOCKS = "RoomLocks";
 
     public const string COINS_INPUT = "coinsInput";
     public const string FRIEND_LIST = "friendList";

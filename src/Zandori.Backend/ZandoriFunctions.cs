@@ -26,6 +26,7 @@ public static class ZandoriFunctions
             new NameSearchFunction(),
             new OnlinePlayerCountFunction(),
             new ChatDepartureFunction(settings),
+            new ChatTrimFunction(),
         ];
         foreach (var function in functions)
         {

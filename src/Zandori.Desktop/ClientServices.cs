@@ -1,6 +1,9 @@
+using Zandori.Engine.Voice;
 using Zandori.Game.Platform;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Data;
+using Zandori.Game.Voice;
+using Zandori.Tree.Voice;
 
 namespace Zandori.Desktop;
 
@@ -15,9 +18,11 @@ public static class ClientServices
     /// <summary>
     /// The services for the server at <paramref name="baseAddress"/> (HTTP) whose tree is at <paramref name="treeUrl"/>.
     /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
-    /// ZANDORI_GOOGLE_CLIENT_ID is set; <paramref name="openBrowser"/> opens its page.
+    /// ZANDORI_GOOGLE_CLIENT_ID is set; <paramref name="openBrowser"/> opens its page. Voice chat goes through the
+    /// server's relay with <paramref name="voiceAudio"/>'s devices (none: silent ones); <paramref name="runVoicePump"/>
+    /// false leaves the voice pump for the caller to tick.
     /// </summary>
-    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null, Func<string, int, byte[]?>? icons = null)
+    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null, Func<string, int, byte[]?>? icons = null, IVoiceAudio? voiceAudio = null, bool runVoicePump = true)
     {
         var auth = new HttpAuthClient(Http, baseAddress, tokens);
         var google = new DesktopGoogleSignIn(
@@ -33,6 +38,7 @@ public static class ClientServices
             Auth = auth,
             Google = google,
             Tree = new TreeClientConnector(treeUrl),
+            Voice = new RelayVoiceService(new Uri(treeUrl, VoiceWire.ENDPOINT), auth, voiceAudio ?? SilentVoiceAudio.Instance, runVoicePump),
             DownloadPhoto = Photos(baseAddress).DownloadAsync,
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,

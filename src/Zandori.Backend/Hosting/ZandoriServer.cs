@@ -3,12 +3,16 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Guards;
 using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Composition;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Moderation;
+using Zandori.Tree.Server.Voice;
+using Zandori.Tree.Voice;
+using Zandori.Backend.Voice;
 
 namespace Zandori.Backend.Hosting;
 
@@ -23,10 +27,11 @@ public sealed class ZandoriServer : IAsyncDisposable
     private readonly TreeServerHost host;
     private int disposed;
 
-    private ZandoriServer(TreeServerHost host, FunctionHost functions, string dataDirectory)
+    private ZandoriServer(TreeServerHost host, FunctionHost functions, VoiceRelay voice, string dataDirectory)
     {
         this.host = host;
         Functions = functions;
+        Voice = voice;
         DataDirectory = dataDirectory;
     }
 
@@ -44,6 +49,12 @@ public sealed class ZandoriServer : IAsyncDisposable
 
     /// <summary>The function host (its metrics, <see cref="FunctionHost.WhenIdleAsync"/>).</summary>
     public FunctionHost Functions { get; }
+
+    /// <summary>The voice relay at <c>/v1/voice</c> (its metrics).</summary>
+    public VoiceRelay Voice { get; }
+
+    /// <summary>The WebSocket address of the voice relay.</summary>
+    public Uri VoiceUrl => new(TreeUrl, VoiceWire.ENDPOINT);
 
     /// <summary>The data folder.</summary>
     public string DataDirectory { get; }
@@ -66,6 +77,8 @@ public sealed class ZandoriServer : IAsyncDisposable
         var backend = configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();
 
         FunctionHost? functions = null;
+        VoiceRelay? voice = null;
+        var voiceOptions = configuration.GetSection(VoiceRelayOptions.SECTION).Get<VoiceRelayOptions>() ?? new VoiceRelayOptions();
         ILogger? serverLog = null;
         var treeOptions = new TreeHostOptions
         {
@@ -101,7 +114,7 @@ public sealed class ZandoriServer : IAsyncDisposable
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
                 if (options.GameRules)
                 {
-                    tree.Store.Authorizer = RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules"));
+                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")));
                 }
 
                 app.MapZandoriAuth();
@@ -110,12 +123,16 @@ public sealed class ZandoriServer : IAsyncDisposable
                 serverLog = loggers.CreateLogger("Zandori.Server");
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
+                voice = new VoiceRelay(verifier, new RoomVoicePolicy(tree.Store), voiceOptions, options.Clock, loggers.CreateLogger("Zandori.Voice"));
+                var relay = voice;
+                app.Map(VoiceWire.ENDPOINT, relay.HandleAsync);
+                app.MapGet("/metrics/voice", () => Results.Text(relay.Metrics.Render(), "text/plain; version=0.0.4"));
                 app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
             },
         };
 
         var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
-        var server = new ZandoriServer(host, functions!, data);
+        var server = new ZandoriServer(host, functions!, voice!, data);
         if (options.RunFunctions)
         {
             await functions!.StartAsync().ConfigureAwait(false);
@@ -136,6 +153,7 @@ public sealed class ZandoriServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref disposed, 1) == 0)
         {
+            Voice.Dispose();
             await Functions.DisposeAsync().ConfigureAwait(false);
             await host.DisposeAsync().ConfigureAwait(false);
         }

@@ -4,7 +4,7 @@ namespace Zandori.Backend.Rooms;
 /// Where the functions keep what they have seen of rooms, their games and pot holders. Only functions write here,
 /// and they run one at a time in commit order, so these nodes are always exactly as of the trigger being run.
 /// <code>
-/// _functions/rooms/&lt;roomId&gt;: hostId, betPerTable, entries/&lt;entryKey&gt; {playerId, tablesQty},
+/// _functions/rooms/&lt;roomId&gt;: hostId, betPerTable, entries/&lt;entryKey&gt; {playerId, tablesQty, bet},
 ///     game {number, betPerTable, seats/&lt;playerId&gt; {stake, paid}, claim {winnerId, receiverId, byBot}}
 /// _functions/hosts/&lt;hostId&gt;/&lt;roomId&gt;: true
 /// _functions/pots/&lt;potId&gt;: hostId                 (its coins: _functions/balances/&lt;potId&gt;)
@@ -24,10 +24,13 @@ internal static class RoomLedger
 
     public static string Pot(string potId) => $"{TreeNames.FUNCTIONS}/pots/{potId}";
 
-    /// <summary>The most tables one seat is taken to play; a larger count written by a client is capped here.</summary>
-    public const long MAX_TABLES = 1000;
+    /// <summary>The most tables one seat is taken to play (the most a player can own); a larger count is capped here.</summary>
+    public const long MAX_TABLES = 32;
 
-    /// <summary>stake = bet × tables, saturating instead of overflowing.</summary>
+    /// <summary>The largest coin amount anywhere: integers up to here are exact in every client's numbers.</summary>
+    public const long MAX_COINS = (1L << 53) - 1;
+
+    /// <summary>stake = bet × tables, at most <see cref="MAX_COINS"/>.</summary>
     public static long Stake(long betPerTable, long tables)
     {
         if (betPerTable <= 0 || tables <= 0)
@@ -35,8 +38,15 @@ internal static class RoomLedger
             return 0;
         }
 
-        return betPerTable > long.MaxValue / tables ? long.MaxValue : betPerTable * tables;
+        return betPerTable > MAX_COINS / tables ? MAX_COINS : betPerTable * tables;
     }
+
+    /// <summary>
+    /// What a seat can lose: bet × tables at the lower of the bet its player confirmed and the game's, bounded by the
+    /// coins the server counts for him (a stake above them would be paid from coins he never had).
+    /// </summary>
+    public static long SeatStake(long gameBet, long? confirmedBet, long tables, long balance) =>
+        Math.Max(0, Math.Min(Stake(Math.Min(gameBet, confirmedBet ?? gameBet), tables), balance));
 
     /// <summary>True for a bot's id in a room ("Bot_" first).</summary>
     public static bool IsBot(string playerId) => playerId.StartsWith(TreeNames.BOT_PREFIX, StringComparison.Ordinal);

@@ -11,16 +11,6 @@ namespace Zandori.Backend.Rooms;
 /// </summary>
 public sealed partial class RoomLedgerFunction
 {
-    /// <summary>The panels of each victory pattern, by the index a claim carries.</summary>
-    private static readonly int[][] Patterns =
-    [
-        [0, 1, 2, 3], [0, 4, 8, 12], [4, 5, 6, 7], [1, 5, 9, 13], [8, 9, 10, 11], [2, 6, 10, 14],
-        [12, 13, 14, 15], [3, 7, 11, 15], [0, 5, 10, 15], [3, 6, 9, 12], [0, 3, 12, 15], [5, 6, 9, 10],
-        [.. Enumerable.Range(0, 16)],
-    ];
-
-    private const int FULL_TABLE_PATTERN = 12;
-
     private static async Task<FunctionResult> OnCardCalledAsync(TriggerEvent trigger, IFunctionReader reader, CancellationToken ct)
     {
         var roomId = trigger.Param("roomId");
@@ -105,65 +95,21 @@ public sealed partial class RoomLedgerFunction
     /// <summary>Null when the claimed table completes the claimed pattern with called cards, in a pattern the room plays.</summary>
     private static async Task<string?> CheckWinAsync(string roomId, JsonNode game, JsonNode? claim, string? humanId, IFunctionReader reader, CancellationToken ct)
     {
-        var index = JsonFields.Long(claim, "victoryIndex");
-        if (index is not (>= 0 and <= FULL_TABLE_PATTERN))
-        {
-            return "no such victory pattern";
-        }
-
-        var type = index <= 9 ? 0 : index - 9;
-        var roomTypes = (JsonFields.AsString(await reader.ReadAsync($"{TreeNames.PRIVATE_ROOMS}/{roomId}/victoryTypes", ct)) ?? string.Empty).Split(',');
-
-        // A room that plays only the full table plays it from the first game on.
-        var fullTable = JsonFields.Bool(game, "fullTable") == true || roomTypes is ["3"];
-        if ((index == FULL_TABLE_PATTERN) != fullTable || !roomTypes.Contains(type.Value.ToString(CultureInfo.InvariantCulture)))
-        {
-            return "a pattern the room does not play now";
-        }
-
-        var table = JsonFields.String(claim, "winningTable") ?? string.Empty;
+        var table = JsonFields.String(claim, "winningTable");
         if (humanId is not null)
         {
             var tableId = JsonFields.String(claim, "winningTableId");
             var own = FunctionPaths.IsValidKey(tableId)
                 ? JsonFields.AsString(await reader.ReadAsync(TreeNames.Player(humanId, $"tablesDic/{tableId}/tablePanels"), ct))
                 : null;
-            if (own is null || Cards(own) is not { } ownCards || Cards(table) is not { } claimed || !ownCards.SequenceEqual(claimed))
+            if (!WinningClaim.SameTable(own, table))
             {
                 return "the winning table is not one of the claimant's tables";
             }
         }
 
-        var cards = Cards(table);
-        if (cards is null)
-        {
-            return "the winning table is not 16 card numbers";
-        }
-
+        var victoryTypes = JsonFields.AsString(await reader.ReadAsync($"{TreeNames.PRIVATE_ROOMS}/{roomId}/victoryTypes", ct));
         var called = game["called"] as JsonObject;
-        var missing = Patterns[index.Value].Where(panel => called?[cards[panel]] is null).ToArray();
-        return missing.Length == 0 ? null : $"{missing.Length} card(s) of the pattern were never called";
-    }
-
-    /// <summary>The 16 card numbers of a table's text (double quotes ignored), or null when it is not that.</summary>
-    private static string[]? Cards(string tablePanels)
-    {
-        var parts = tablePanels.Replace("\"", string.Empty, StringComparison.Ordinal).Split(',');
-        if (parts.Length != 16)
-        {
-            return null;
-        }
-
-        for (var i = 0; i < parts.Length; i++)
-        {
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out var card))
-            {
-                return null;
-            }
-
-            parts[i] = card.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return parts;
+        return WinningClaim.Check(JsonFields.Long(claim, "victoryIndex"), victoryTypes, JsonFields.Bool(game, "fullTable") == true, table, card => called?[card] is not null);
     }
 }

@@ -32,10 +32,12 @@ public sealed partial class RoomLedgerFunction
             return FunctionResult.Empty;
         }
 
+        // Writing his table count is the player confirming his tables at the bet in force now: that bet is his.
         var tables = Math.Clamp(JsonFields.Long(trigger.After, "tablesQty") ?? 0, 0, RoomLedger.MAX_TABLES);
-        if (JsonFields.String(known, "playerId") != playerId || JsonFields.Long(known, "tablesQty") != tables)
+        var bet = JsonFields.Long(room, "betPerTable") ?? 0;
+        if (JsonFields.String(known, "playerId") != playerId || JsonFields.Long(known, "tablesQty") != tables || JsonFields.Long(known, "bet") != bet)
         {
-            result.Set(RoomLedger.Entry(roomId, entryKey), new JsonObject { ["playerId"] = playerId, ["tablesQty"] = tables });
+            result.Set(RoomLedger.Entry(roomId, entryKey), new JsonObject { ["playerId"] = playerId, ["tablesQty"] = tables, ["bet"] = bet });
         }
 
         // While a game runs unclaimed, a seat's stake only grows: a player who drops tables mid-game may be
@@ -43,7 +45,8 @@ public sealed partial class RoomLedgerFunction
         var game = room["game"];
         if (game is not null && game["claim"] is null && tables > 0)
         {
-            var stake = RoomLedger.Stake(JsonFields.Long(game, "betPerTable") ?? 0, tables);
+            var balance = JsonFields.AsLong(await reader.ReadAsync(Coins.CoinTransactionPolicy.Balance(playerId!), ct)) ?? 0;
+            var stake = RoomLedger.SeatStake(JsonFields.Long(game, "betPerTable") ?? 0, bet, tables, balance);
             var seat = game["seats"]?[playerId!];
             if (seat is null)
             {

@@ -40,7 +40,7 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
         var room = new JsonObject
         {
             ["hostId"] = hostId,
-            ["betPerTable"] = Math.Max(0, JsonFields.Long(trigger.After, "betPerTable") ?? 0),
+            ["betPerTable"] = Math.Clamp(JsonFields.Long(trigger.After, "betPerTable") ?? 0, 0, RoomLedger.MAX_COINS),
         };
         return Task.FromResult(new FunctionResultBuilder()
             .Set(RoomLedger.Room(roomId), room)
@@ -52,7 +52,8 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
     {
         var roomId = trigger.Param("roomId");
         var hostId = JsonFields.AsString(await reader.ReadAsync(RoomLedger.Room(roomId) + "/hostId", ct));
-        var result = new FunctionResultBuilder().Remove(RoomLedger.Room(roomId));
+        // The room's password and the keys its players typed go with it.
+        var result = new FunctionResultBuilder().Remove(RoomLedger.Room(roomId)).Remove($"{TreeNames.ROOM_LOCKS}/{roomId}");
         if (hostId is not null)
         {
             result.Remove($"{RoomLedger.HostedRooms(hostId)}/{roomId}");
@@ -69,7 +70,7 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
             return FunctionResult.Empty;
         }
 
-        var bet = Math.Max(0, JsonFields.AsLong(trigger.After) ?? 0);
+        var bet = Math.Clamp(JsonFields.AsLong(trigger.After) ?? 0, 0, RoomLedger.MAX_COINS);
         return new FunctionResultBuilder().Set(RoomLedger.Room(roomId) + "/betPerTable", JsonValue.Create(bet)).Build();
     }
 
@@ -98,7 +99,9 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
                     continue;
                 }
 
-                var stake = RoomLedger.Stake(bet, tables);
+                // The bet he confirmed his tables at, never more than his coins as the server counts them now.
+                var balance = JsonFields.AsLong(await reader.ReadAsync(Coins.CoinTransactionPolicy.Balance(playerId), ct)) ?? 0;
+                var stake = RoomLedger.SeatStake(bet, JsonFields.Long(entry, "bet"), tables, balance);
                 if (seats[playerId] is not JsonObject seat || (JsonFields.Long(seat, "stake") ?? 0) < stake)
                 {
                     seats[playerId] = new JsonObject { ["stake"] = stake, ["paid"] = 0 };

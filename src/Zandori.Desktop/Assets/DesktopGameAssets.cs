@@ -27,6 +27,8 @@ internal sealed class DesktopGameAssets(AssetStore store) : IGameAssets
     public byte[] GetIconPng(GameIcon icon, int size, bool mono = false) =>
         store.GetIconPng(Enum.Parse<IconKind>(icon.ToString()), size, mono ? IconStyle.Mono : IconStyle.Color);
 
+    public byte[] GetEmojiPng(string emoji, int size) => store.GetEmojiPng(emoji, size);
+
     public byte[] GetSoundWav(GameSound sound) => store.GetSoundWav(Enum.Parse<SoundKind>(sound.ToString()));
 
     public Globals.Deck DescribeDeckFolder(string deckPath) => ToDeck(DeckExporter.Export(deckPath));

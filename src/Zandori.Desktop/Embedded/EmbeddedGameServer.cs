@@ -30,6 +30,9 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The tree server (tests read and write its store directly).</summary>
     public TreeServer Tree => server.Tree;
 
+    /// <summary>The voice relay (its metrics).</summary>
+    public Zandori.Tree.Server.Voice.VoiceRelay Voice => server.Voice;
+
     /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>.</summary>
     public static async Task<EmbeddedGameServer> StartAsync(string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning) =>
         new(await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = dataDirectory, Port = port, MinimumLogLevel = logLevel }));

@@ -1,5 +1,6 @@
 using Zandori.Assets;
 using Zandori.Desktop.Embedded;
+using Zandori.Engine.Raylib.Audio;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Game.Platform;
 using Zandori.Game.Shell;
@@ -34,7 +35,7 @@ internal sealed class GameScene : IDesktopScene
         var platform = host.Scene.Platform;
         IRefreshTokenStore? tokens = keepSession ? new FileRefreshTokenStore(Path.Combine(dataFolder, "session")) : null;
         var services = ClientServices.Create(
-            baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon);
+            baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon, voiceAudio: new OpenAlVoiceAudio());
         App = ZandoriScene.Build(host.Scene, services);
     }
 
@@ -49,6 +50,11 @@ internal sealed class GameScene : IDesktopScene
         if (App.mainController.mDatabaseRef is { } tree)
         {
             tree.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        }
+
+        if (App.Services.Voice is IAsyncDisposable voice)
+        {
+            voice.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         }
 
         embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));

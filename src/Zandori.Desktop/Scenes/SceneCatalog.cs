@@ -25,6 +25,8 @@ internal static class SceneCatalog
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),
+        ["reactions"] = host => new ScriptedGameScene(host, "reactions"),
+        ["rascada"] = host => new ScriptedGameScene(host, "rascada"),
         ["hostile-rooms"] = host => new MatchScene(host, "rooms", hostile: true),
         ["hostile-lobby"] = host => new MatchScene(host, "lobby", hostile: true),
         ["hostile-game"] = host => new MatchScene(host, "game", hostile: true),

@@ -1,11 +1,12 @@
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Scene;
+using Zandori.Game.Match;
 using Zandori.Game.Shell;
 
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt|builder</c>: the real game on an embedded server in a temporary
+/// A game screen for <c>shot --scene login|main|profile|prompt|builder|reactions|rascada</c>: the real game on an embedded server in a temporary
 /// folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
@@ -71,7 +72,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "hostile-profile" => 9, _ => 99 };
+                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "hostile-profile" => 9, "reactions" or "rascada" => 20, _ => 99 };
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -105,6 +106,41 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     HostileValues.Write(Server, TreePaths.PlayerStatsOf("malo"), "{\"level\":2147483647,\"totalExperience\":3.4e38,\"playedGames\":2147483647,\"wonGames\":-5,\"maxStreak\":9223372036854775807}");
                     App.profileController.OpenOtherProfile("malo", HostileValues.HugeName, Globals.ProfileOrigin.Lobby);
                     step = 5;
+                    break;
+                case 20:
+                    App.privateRoomsListComponent.OnPlayNow();
+                    step = 21;
+                    break;
+                case 21 when App.privateRoomLobbyComponent.Seat is { Registered: true, MyTables.Count: > 0 } && !App.privateRoomLobbyComponent.IsSliding:
+                    prompt.OnAcceptPrompt();
+                    step = Target == "reactions" ? 22 : 23;
+                    break;
+                case 22:
+                    // Mid-gesture: the panel open, the finger on the third emoji, and one reaction already in the air.
+                    var reactions = App.reactionsController;
+                    reactions.emojeesPanel.SetActive(true);
+                    reactions.emojeeButtons[2].Rect.SizeDelta = ReactionsController.emojeeFinalSize;
+                    reactions.StartRoutine(reactions.SendEmojee(6));
+                    step = 99;
+                    break;
+                case 23:
+                    var seat = App.privateRoomLobbyComponent.Seat!;
+                    seat.SelectTable(seat.MyTables[0]);
+                    seat.OnConfirmTableSelection();
+                    seat.Host!.OnStartGame();
+                    step = 24;
+                    break;
+                case 24 when App.privateRoomLobbyComponent.Seat is { CanMark: true } playing && main.gameState == MainController.GameState.Playing
+                    && !App.privateRoomLobbyComponent.IsSliding:
+                    prompt.OnAcceptPrompt();
+                    var table = playing.SelectedTables[0];
+                    var panel = Enumerable.Range(0, table.Cards.Count).First(p => !playing.CalledCards.Contains(table.Cards[p]));
+                    for (var tap = 0; tap < 4; tap++)
+                    {
+                        App.gameController.gameScreen!.TapPanel(0, panel);
+                    }
+
+                    step = 99;
                     break;
                 case 99:
                     Done = true;

@@ -16,6 +16,7 @@ public sealed class GameMedia : IDisposable
     private readonly IMediaBackend media;
     private readonly Dictionary<(GameIcon Icon, int Size, bool Mono), Sprite> icons = [];
     private readonly Dictionary<GameSound, AudioClip?> sounds = [];
+    private readonly Dictionary<(string Emoji, int Size), Sprite?> emojis = [];
     private readonly List<IDisposable> owned = [];
     private List<Texture>? cards;
     private List<AudioClip?>? voices;
@@ -94,6 +95,19 @@ public sealed class GameMedia : IDisposable
         return clip;
     }
 
+    /// <summary>An emoji's picture as a sprite, or null when it could not be made or decoded.</summary>
+    public Sprite? Emoji(string emoji, int size = 96)
+    {
+        if (emojis.TryGetValue((emoji, size), out var sprite))
+        {
+            return sprite;
+        }
+
+        sprite = TryLoadTexture(() => assets.GetEmojiPng(emoji, size), "emoji " + emoji, out var texture) ? new Sprite(texture) : null;
+        emojis[(emoji, size)] = sprite;
+        return sprite;
+    }
+
     /// <summary>An icon as a sprite, or null when its picture could not be decoded.</summary>
     public Sprite? Icon(GameIcon icon, int size = 96, bool mono = false)
     {
@@ -122,6 +136,7 @@ public sealed class GameMedia : IDisposable
         owned.Clear();
         icons.Clear();
         sounds.Clear();
+        emojis.Clear();
         cards = null;
         voices = null;
     }

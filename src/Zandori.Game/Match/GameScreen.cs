@@ -68,6 +68,12 @@ public sealed partial class GameScreen
     /// <summary>A player's photo in the room, or null for the initial on the default avatar.</summary>
     public Func<string, Texture?>? PhotoOf { get; set; }
 
+    /// <summary>A touch while marking is possible on a panel whose card is not called yet: the card and the touch point.</summary>
+    public Action<int, Vector2>? RascadaTapped { get; set; }
+
+    /// <summary>A touch while marking is possible on a panel whose card was called.</summary>
+    public Action? CalledCardTapped { get; set; }
+
     /// <summary>Opens a player's profile from the victory panel: his id and name.</summary>
     public Action<string, string>? OpenProfile { get; set; }
 
@@ -143,7 +149,21 @@ public sealed partial class GameScreen
         }
 
         var node = slots[slot].Table.GetChild(panel / 4).GetChild(panel % 4);
-        if (!seat.OnTouchPanel(seat.SelectedTables[position], panel))
+        var table = seat.SelectedTables[position];
+        if (seat.CanMark && panel >= 0 && panel < table.Cards.Count)
+        {
+            var card = table.Cards[panel];
+            if (seat.CalledCards.Contains(card))
+            {
+                CalledCardTapped?.Invoke();
+            }
+            else
+            {
+                RascadaTapped?.Invoke(card, at ?? node.Rect.LocalToCanvas(node.Rect.LocalRect.Center));
+            }
+        }
+
+        if (!seat.OnTouchPanel(table, panel))
         {
             return false;
         }

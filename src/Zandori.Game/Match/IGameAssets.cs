@@ -25,6 +25,9 @@ public interface IGameAssets
     /// <summary>An icon as a square PNG of <paramref name="size"/> pixels; <paramref name="mono"/> for a white, tintable one.</summary>
     byte[] GetIconPng(GameIcon icon, int size, bool mono = false);
 
+    /// <summary>One emoji (a single code point) drawn on a transparent square PNG of <paramref name="size"/> pixels.</summary>
+    byte[] GetEmojiPng(string emoji, int size);
+
     /// <summary>A sound effect as WAV bytes.</summary>
     byte[] GetSoundWav(GameSound sound);
 

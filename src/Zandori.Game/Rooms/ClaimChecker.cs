@@ -7,8 +7,8 @@ namespace Zandori.Game.Rooms;
 /// Checks a stored claim against what this client knows before anybody acts on it: the pattern is one of the room's
 /// types for the phase being played, every card of the pattern on the claimed table was called in this game, the
 /// claimant holds a seat in the room, and the table is one the claimant really holds wherever this client knows his
-/// tables (its own, its own bots', and, for the host, every seated player's). A claim that names this client's player
-/// must be on one of his own tables. On success the claim's <c>victoryType</c> is the one its pattern gives, so the
+/// tables (its own, and on the host its bots'; another player's tables are his alone to read). A claim that names
+/// this client's player must be one it made itself, on one of his own tables. On success the claim's <c>victoryType</c> is the one its pattern gives, so the
 /// experience paid follows the checked pattern, never a written number. Plain functions, main thread.
 /// </summary>
 public static class ClaimChecker
@@ -50,7 +50,7 @@ public static class ClaimChecker
         }
 
         var holds = facts.Holds(claim.playerId, claim.winningTableId, cards);
-        if (holds == false || (holds is null && (facts.RequireKnownTable || claim.playerId == facts.Me)))
+        if (holds == false || (holds is null && claim.playerId == facts.Me))
         {
             return "a table the claimant does not hold";
         }

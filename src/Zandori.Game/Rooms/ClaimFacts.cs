@@ -8,7 +8,6 @@ namespace Zandori.Game.Rooms;
 /// <param name="DeckSize">The deck's number of cards.</param>
 /// <param name="IsSeated">Whether a player (or bot) id holds a seat in the room.</param>
 /// <param name="Holds">Whether the claimant (id) holds a table (key, cards): true, false, or null when this client does not know.</param>
-/// <param name="RequireKnownTable">True on the host, who pays: a table it cannot check is refused.</param>
 public sealed record ClaimFacts(
     string Me,
     IReadOnlyList<int> VictoryTypes,
@@ -16,5 +15,4 @@ public sealed record ClaimFacts(
     IReadOnlyCollection<int> CalledCards,
     int DeckSize,
     Func<string, bool> IsSeated,
-    Func<string, string, IReadOnlyList<int>, bool?> Holds,
-    bool RequireKnownTable);
+    Func<string, string, IReadOnlyList<int>, bool?> Holds);

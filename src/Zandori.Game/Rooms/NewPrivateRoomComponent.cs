@@ -60,7 +60,7 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
         view.Title.Content = "Mesa: " + room.name;
         view.BackButton.Node.SetActive(false);
         view.NameInput.SetContentWithoutNotify(room.name);
-        view.PasswordInput.SetContentWithoutNotify(room.password);
+        view.PasswordInput.SetContentWithoutNotify(app.privateRoomsListComponent.Keys.Of(room.id) ?? string.Empty);
         view.MaxPlayers.Value = room.maxPlayers;
         view.Speed.Value = RoomRules.SpeedIndex(room.cantadaSpeed);
         view.Bet.Value = room.betPerTable / 10;

@@ -37,6 +37,10 @@ public sealed class NewRoomView
         NameInput = Ui.Field(card, "RoomNameInput", 40, 90, 920, 110, "Mi mesa", InputContentType.Standard);
         Ui.Label(Ui.Box(card, "PasswordLabel", 40, 230, 900, 50), "Contraseña (opcional)", 36, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         PasswordInput = Ui.Field(card, "RoomPasswordInput", 40, 290, 920, 110, "Sin contraseña", InputContentType.Password);
+
+        // Within what the server stores for a room's name and password.
+        NameInput.CharacterLimit = 32;
+        PasswordInput.CharacterLimit = 32;
         (MaxPlayers, seatsText) = SliderRow(card, "MaxPlayers", "Jugadores", 440, 2, 16);
         (Speed, speedText) = SliderRow(card, "CantadaSpeed", "Velocidad", 620, 0, RoomRules.cantadaSpeedsList.Count - 1);
         (Bet, betText) = SliderRow(card, "BetPerTable", "Apuesta", 800, 1, 50);

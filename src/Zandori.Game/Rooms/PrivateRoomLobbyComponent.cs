@@ -92,6 +92,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
         StartVoiceChat(seat);
+        app.reactionsController.InitReactions(seat);
         ClearPhotos();
         if (view is not null)
         {
@@ -160,6 +161,8 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        app.reactionsController.EndReactions();
+        app.gameController.EndRascadas();
         EndVoiceChat();
         ClearPhotos();
         botWindow?.CloseWindow();

@@ -67,6 +67,9 @@ public sealed class PrivateRoomsListComponent : ZandoriElement
 
     public void EnterRoom(string roomAndPassword) => Directory?.EnterRoom(roomAndPassword);
 
+    /// <summary>The room passwords the signed-in player knows, shared by every room context of this application.</summary>
+    public RoomKeyring Keys { get; } = new();
+
     public void OnClosePrivateRoomsList()
     {
         directory?.EndPrivateRoomsRefresh();

@@ -23,6 +23,9 @@ public sealed class RoomContext
 
     public IRoomPrompts Prompts { get; init; } = new RoomPrompts();
 
+    /// <summary>The room passwords this player knows (typed, or set as host); kept across his seats.</summary>
+    public RoomKeyring Keys { get; init; } = new();
+
     /// <summary>The player's balance as the coin controller last applied it; table choices must be paid from it.</summary>
     public Func<long> Coins { get; init; } = () => long.MaxValue;
 

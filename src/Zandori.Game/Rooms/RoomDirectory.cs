@@ -110,8 +110,9 @@ public sealed class RoomDirectory
     }
 
     /// <summary>
-    /// The join button: an open room is entered at once; a locked one asks for its password first. The typed
-    /// password must equal the room's exactly; one containing a comma is refused like a wrong one.
+    /// The join button: an open room is entered at once; a locked one asks for its password first. The server checks
+    /// the typed password when the player takes his seat (the room record never shows it); a wrong one ends the seat
+    /// with "La contraseña es incorrecta".
     /// </summary>
     public void OnJoin(Globals.Room room, Func<string>? typedPassword = null)
     {
@@ -126,25 +127,45 @@ public sealed class RoomDirectory
             () => EnterRoom(room.id + "," + (typedPassword?.Invoke() ?? string.Empty)));
     }
 
+    /// <summary>
+    /// Enters a listed room: <paramref name="args"/> is its id, then for a locked room "," and the typed password
+    /// (which may itself hold commas). Every way into a room that is not the player's own goes through here or
+    /// <see cref="EnterRoom(Globals.Room, string)"/>.
+    /// </summary>
     public void EnterRoom(string args)
     {
-        var parts = (args ?? string.Empty).Split(',');
-        var wrong = parts.Length > 2 || (parts.Length == 2 && !privateRoomList.Any(r => r.id == parts[0] && r.password == parts[1]));
-        if (wrong)
-        {
-            ctx.Prompts.Show(new RoomPrompt("Error al entrar a mesa", "La contraseña es incorrecta", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow));
-            return;
-        }
-
+        var parts = (args ?? string.Empty).Split(',', 2);
         var room = privateRoomList.FirstOrDefault(r => r.id == parts[0]);
         if (room is null)
         {
             return;
         }
 
+        EnterRoom(room, parts.Length == 2 ? parts[1] : string.Empty);
+    }
+
+    /// <summary>Enters <paramref name="room"/> with <paramref name="password"/> (ignored for an open room).</summary>
+    public void EnterRoom(Globals.Room room, string password)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        if (room.password.Length > 0)
+        {
+            if (password.Length == 0)
+            {
+                ShowWrongPassword(ctx.Prompts);
+                return;
+            }
+
+            ctx.Keys.Remember(room.id, password);
+        }
+
         EndPrivateRoomsRefresh();
         RoomChosen?.Invoke(room, false);
     }
+
+    /// <summary>The refusal of a locked room's password.</summary>
+    internal static void ShowWrongPassword(IRoomPrompts prompts) =>
+        prompts.Show(new RoomPrompt("Error al entrar a mesa", "La contraseña es incorrecta", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow));
 
     /// <summary>Play-now: up to three reads of the rooms, then the best open room or a new default room with bots.</summary>
     public void OnPlayNow()
@@ -220,10 +241,26 @@ public sealed class RoomDirectory
         var reference = ctx.Tree.Reference(TreePaths.PrivateRooms).Push();
         room.id = reference.Key!;
         room.playerHostId = ctx.PlayerId;
+
+        // The record only says the room is locked; its password goes where only the host reads it.
+        var password = room.password;
+        room.password = RoomKeyring.Shown(password);
+        ctx.Keys.Remember(room.id, password);
         reference.SetRawJsonAsync(RecordJson.ToJson(room), 1).Then(ctx.Scene.Dispatcher, "Room created", () =>
+        {
+            if (password.Length == 0)
+            {
+                Opened();
+                return;
+            }
+
+            ctx.Tree.Reference(TreePaths.RoomLockPassword(room.id)).SetAsync(password).Then(ctx.Scene.Dispatcher, "Room password stored", Opened);
+        });
+
+        void Opened()
         {
             Searching = false;
             RoomChosen?.Invoke(room, createBots);
-        });
+        }
     }
 }

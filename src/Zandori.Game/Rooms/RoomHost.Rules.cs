@@ -25,16 +25,19 @@ public sealed partial class RoomHost
     public void ConfirmChangeRules(string name, string password, int maxPlayers, int cantadaSpeed, long betPerTable, string victoryTypes)
     {
         var before = backupRoom ?? seat.Room;
+        var room = TreePaths.Room(seat.RoomId) + "/";
         var update = new Dictionary<string, object?>
         {
-            ["name"] = name,
-            ["password"] = password,
-            ["cantadaSpeed"] = cantadaSpeed,
-            ["maxPlayers"] = Math.Max(maxPlayers, seat.Room.playerCount),
-            ["betPerTable"] = betPerTable,
-            ["victoryTypes"] = victoryTypes,
+            [room + "name"] = name,
+            [room + "password"] = RoomKeyring.Shown(password),
+            [room + "cantadaSpeed"] = cantadaSpeed,
+            [room + "maxPlayers"] = Math.Max(maxPlayers, seat.Room.playerCount),
+            [room + "betPerTable"] = betPerTable,
+            [room + "victoryTypes"] = victoryTypes,
+            [TreePaths.RoomLockPassword(seat.RoomId)] = password.Length > 0 ? password : null,
         };
-        seat.RoomRef.UpdateAsync(update).Then(seat.Dispatcher, "Room rules updated", () =>
+        ctx.Keys.Remember(seat.RoomId, password);
+        ctx.Tree.Root.UpdateAsync(update).Then(seat.Dispatcher, "Room rules updated", () =>
         {
             if (seat.GameInitialized && !seat.Ended)
             {

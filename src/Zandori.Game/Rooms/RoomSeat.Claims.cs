@@ -1,15 +1,12 @@
 using Zandori.Engine.Logging;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
-using Zandori.Tree.Client;
 
 namespace Zandori.Game.Rooms;
 
 // What this client knows to check a claim with (see ClaimChecker), and what it does with one it refuses.
 public sealed partial class RoomSeat
 {
-    private readonly ClaimantTables claimantTables = new();
-
     // The claim this client wrote for its own player, and the start of the game (or phase) it was written in.
     private (Globals.Buenas Claim, double Game, bool FullTable)? ownClaim;
 
@@ -21,10 +18,10 @@ public sealed partial class RoomSeat
         CalledCards,
         ctx.DeckSize,
         id => PlayersInRoom.Any(p => p.playerId == id),
-        Holds,
-        RequireKnownTable: IsHost);
+        Holds);
 
-    // Whether the claimant holds the table: this client's own tables, its bots' (on the host), the others' as read.
+    // Whether the claimant holds the table: this client's own tables, and on the host its bots'; another player's
+    // tables are his alone to read, so for him this client cannot tell.
     private bool? Holds(string claimant, string tableKey, IReadOnlyList<int> cards)
     {
         if (claimant == ctx.PlayerId)
@@ -38,10 +35,11 @@ public sealed partial class RoomSeat
 
         if (BotIds.IsBot(claimant))
         {
-            return Host?.MyBots.FirstOrDefault(b => b.BotPlayerId == claimant) is { } bot ? bot.Tables.Any(t => t.Cards.SequenceEqual(cards)) : null;
+            // The host made every bot of the room; a bot it did not make holds nothing.
+            return Host is { } host ? host.MyBots.FirstOrDefault(b => b.BotPlayerId == claimant) is { } bot && bot.Tables.Any(t => t.Cards.SequenceEqual(cards)) : null;
         }
 
-        return claimantTables.Holds(claimant, tableKey, cards);
+        return null;
     }
 
     /// <summary>
@@ -63,26 +61,5 @@ public sealed partial class RoomSeat
         {
             ownClaim = (claim, InitGameTime, PlayingFullTableVictory);
         }
-    }
-
-    // Other players' tables, for the host's check of their claims: from their record as it was read.
-    private void RememberTables(string playerId, TreeSnapshot player) =>
-        claimantTables.Remember(playerId, player.Child(nameof(Globals.Player.tablesDic)), ctx.DeckSize);
-
-    // The host reads a player's tables again when his chosen tables change (he may have bought one since he sat down).
-    private void RefreshTables(string playerId)
-    {
-        if (!IsHost || playerId == ctx.PlayerId || BotIds.IsBot(playerId) || !TreePaths.IsValidSegment(playerId))
-        {
-            return;
-        }
-
-        ctx.Tree.Reference(TreePaths.PlayerTables(playerId)).GetAsync().Then(dispatcher, "Got player's tables", tables =>
-        {
-            if (tables is not null && PlayersInRoom.Any(p => p.playerId == playerId))
-            {
-                claimantTables.Remember(playerId, tables, ctx.DeckSize);
-            }
-        });
     }
 }

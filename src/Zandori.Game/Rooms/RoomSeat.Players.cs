@@ -52,23 +52,22 @@ public sealed partial class RoomSeat
             return;
         }
 
-        ctx.Tree.Reference(TreePaths.Player(record.playerId)).GetAsync().Then(dispatcher, "Got player in room", snapshot =>
+        // Another player's record is his alone to read; the lobby row needs only his public profile.
+        PublicProfile.ReadAsync(ReadJsonAsync, record.playerId).Then(dispatcher, "Got player in room", player =>
         {
-            if (snapshot is null || !snapshot.Exists || !PlayersByKey.ContainsKey(key))
+            if (player is null || !PlayersByKey.ContainsKey(key))
             {
                 return;
             }
 
-            var player = RecordJson.FromJson<Globals.Player>(snapshot.RawJson);
-            if (player.id.Length == 0)
-            {
-                player.id = record.playerId;
-            }
-
-            RememberTables(record.playerId, snapshot);
-
             CreatePlayerOnList(key, player);
         });
+    }
+
+    private async Task<string?> ReadJsonAsync(string path)
+    {
+        var snapshot = await ctx.Tree.Reference(path).GetAsync().ConfigureAwait(false);
+        return snapshot.Exists ? snapshot.RawJson : null;
     }
 
     private void CreatePlayerOnList(string key, Globals.Player player)
@@ -100,11 +99,6 @@ public sealed partial class RoomSeat
             return;
         }
 
-        if (PlayersInRoom[index].tablesQty != record.tablesQty)
-        {
-            RefreshTables(record.playerId);
-        }
-
         PlayersInRoom[index] = record;
         PlayersByKey[key] = record;
         Raise();
@@ -126,7 +120,6 @@ public sealed partial class RoomSeat
         }
 
         PlayersByKey.Remove(key);
-        claimantTables.Forget(record.playerId);
         if (IsHost && Room.lastWinner.playerId == record.playerId && record.playerId != ctx.PlayerId)
         {
             Host!.InsertGameWinner(string.Empty, 0, string.Empty);

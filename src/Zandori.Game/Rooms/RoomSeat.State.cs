@@ -31,7 +31,13 @@ public sealed partial class RoomSeat
                 return;
             }
 
+            var betChanged = room.betPerTable != Room.betPerTable;
             Room = room;
+            if (betChanged)
+            {
+                ConfirmTablesAtNewBet();
+            }
+
             Raise();
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)

@@ -85,6 +85,34 @@ public sealed partial class RoomSeat
         Raise();
     }
 
+    /// <summary>The table count this player last published for his seat.</summary>
+    public int ConfirmedTables { get; private set; }
+
+    /// <summary>
+    /// The host changed the bet: the server charges a seat the bet in force when its player confirmed his tables, so
+    /// playing on at the new bet is confirmed again, with as many of the chosen tables as the coins still cover.
+    /// </summary>
+    private void ConfirmTablesAtNewBet()
+    {
+        if (ConfirmedTables == 0)
+        {
+            return;
+        }
+
+        var n = ConfirmedTables;
+        while (n > 0 && ctx.Coins() < Settlement.Stake(Room.betPerTable, n))
+        {
+            n--;
+        }
+
+        while (SelectedTables.Count > n)
+        {
+            SelectTable(SelectedTables[^1]);
+        }
+
+        UpdateTablesQty(n);
+    }
+
     /// <summary>Confirms the choice: publishes the table count now (or 0 while watching a running game) and saves the groups.</summary>
     public void OnConfirmTableSelection()
     {
@@ -109,6 +137,7 @@ public sealed partial class RoomSeat
             return;
         }
 
+        ConfirmedTables = n;
         ctx.Tree.Reference(TreePaths.RoomPlayer(RoomId, MyKey)).UpdateAsync(new Dictionary<string, object?> { ["tablesQty"] = n })
             .Then(dispatcher, "Player in room registered");
     }

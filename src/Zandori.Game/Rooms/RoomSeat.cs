@@ -188,14 +188,37 @@ public sealed partial class RoomSeat
         });
 
         // The seat and the seat index in one update: the rules let a claim through only for a player seated this way.
+        // In a locked room the password the player typed goes beside them; the server seats him only if it matches.
         MyKey = tree.NewPushKey();
+        var room = TreePaths.Room(RoomId) + "/";
         var seat = new Dictionary<string, object?>
         {
-            [TreePaths.PlayersIdList + "/" + MyKey + "/playerId"] = ctx.PlayerId,
-            [TreePaths.PlayersIdList + "/" + MyKey + "/tablesQty"] = 0,
-            ["seats/" + ctx.PlayerId] = MyKey,
+            [room + TreePaths.PlayersIdList + "/" + MyKey + "/playerId"] = ctx.PlayerId,
+            [room + TreePaths.PlayersIdList + "/" + MyKey + "/tablesQty"] = 0,
+            [room + "seats/" + ctx.PlayerId] = MyKey,
         };
-        RoomRef.UpdateAsync(seat).Then(dispatcher, "Player in room registered", FinishJoinLobby);
+        var locked = !IsHost && Room.password.Length > 0;
+        if (locked)
+        {
+            seat[TreePaths.RoomLockKey(RoomId, ctx.PlayerId)] = ctx.Keys.Of(RoomId) ?? string.Empty;
+        }
+
+        tree.Root.UpdateAsync(seat).ContinueWith(
+            t =>
+            {
+                var seated = TaskLog.Outcome(t, "Player in room registered");
+                dispatcher.Enqueue(() =>
+                {
+                    if (!seated && locked)
+                    {
+                        RefuseEntry();
+                        return;
+                    }
+
+                    FinishJoinLobby();
+                });
+            },
+            TaskScheduler.Default);
 
         stateListener?.Stop();
         stateListener = tree.Reference(TreePaths.RoomState(RoomId)).Listen(l =>
@@ -224,6 +247,16 @@ public sealed partial class RoomSeat
 
         CreatePlayerTables();
         Raise();
+    }
+
+    // A locked room's password was wrong: the seat was never taken, so the visit ends with the refusal.
+    private void RefuseEntry()
+    {
+        ctx.Keys.Remember(RoomId, string.Empty);
+        ctx.Tree.Reference(TreePaths.RoomPlayer(RoomId, MyKey)).OnDisconnect().CancelAsync().Then(dispatcher, "Seat removal on disconnect cancelled");
+        ClosedLobby = true;
+        EndPrivateRoomPlayerRefresh();
+        RoomDirectory.ShowWrongPassword(ctx.Prompts);
     }
 
     private void FinishJoinLobby()

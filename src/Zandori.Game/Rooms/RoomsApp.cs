@@ -46,6 +46,8 @@ public static class RoomsApp
         {
             CardName = i => app.gameController.media?.Assets.CardName(i) ?? "Carta " + (i + 1),
         };
+        app.gameController.WireRascada(app.gameController.gameScreen);
+        app.gameController.matchSounds = new MatchSounds(new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio), () => app.gameController.gameSounds);
         main.privateRoomLobbyWindow = Window(windows, "PrivateRoomLobbyWindow");
         var lobby = app.privateRoomLobbyComponent;
         lobby.view = new LobbyView(main.privateRoomLobbyWindow, cards);
@@ -55,6 +57,7 @@ public static class RoomsApp
         lobby.hideLobbyButton = Ui.PillButton(main.gameWindow, "HideLobbyButton", "Mesa", Theme.Cream, Theme.DeepRed, 860, 1630, 190, 100, 40).Node;
         lobby.hideLobbyButton.GetComponent<Zandori.Engine.UI.Button>()!.Clicked += () => lobby.OnShowHideLobbyWindow(true);
         lobby.hideLobbyButton.SetActive(false);
+        app.reactionsController.Build(windows, e => app.gameController.media?.Emoji(e));
         lobby.Wire();
         app.privateRoomsListComponent.Wire();
         app.newPrivateRoomComponent.Wire();
@@ -79,6 +82,7 @@ public static class RoomsApp
             DeckSize = app.gameController.media?.CardCount ?? 54,
             Random = app.Services.RandomSeed is { } seed ? new Random(seed) : new Random(),
             Prompts = new AppRoomPrompts(app.promptComponent),
+            Keys = app.privateRoomsListComponent.Keys,
             Coins = () => main.myPlayer.coins,
         };
     }

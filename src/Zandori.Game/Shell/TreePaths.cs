@@ -23,6 +23,7 @@ public static class TreePaths
     public const string Decks = "Decks";
     public const string GlobalChat = "GlobalChat";
     public const string PrivateRooms = "PrivateRooms";
+    public const string RoomLocks = "RoomLocks";
 
     /// <summary>Child of <see cref="GlobalChat"/> holding the messages.</summary>
     public const string Messages = "Messages";
@@ -47,6 +48,12 @@ public static class TreePaths
 
     /// <summary><c>GlobalChat/Players</c>.</summary>
     public static string GlobalChatPlayers => GlobalChat + "/" + ChatPlayers;
+
+    /// <summary><c>RoomLocks/&lt;roomId&gt;/password</c>: a locked room's password, read by its host alone.</summary>
+    public static string RoomLockPassword(string roomId) => Join(RoomLocks, roomId) + "/password";
+
+    /// <summary><c>RoomLocks/&lt;roomId&gt;/keys/&lt;playerId&gt;</c>: the password a player typed to join that room.</summary>
+    public static string RoomLockKey(string roomId, string playerId) => Join(Join(RoomLocks, roomId) + "/keys", playerId);
 
     /// <summary><c>Players/&lt;playerId&gt;</c>.</summary>
     public static string Player(string playerId) => Join(Players, playerId);

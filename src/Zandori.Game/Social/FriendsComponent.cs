@@ -106,7 +106,8 @@ public sealed class FriendsComponent : ZandoriElement
             else
             {
                 var dispatcher = Scene.Dispatcher;
-                main.Tree.GetAsync(TreePaths.Player(search.playerId)).ContinueWith(
+                var tree = main.Tree;
+                PublicProfile.ReadAsync(async path => await tree.GetAsync(path).ConfigureAwait(false) is { Exists: true } v ? v.RawJson : null, search.playerId).ContinueWith(
                     t =>
                     {
                         if (!t.IsCompletedSuccessfully)
@@ -116,7 +117,7 @@ public sealed class FriendsComponent : ZandoriElement
                             return;
                         }
 
-                        var found = t.Result.Exists ? RecordJson.FromJson<Globals.Player>(t.Result.RawJson) : null;
+                        var found = t.Result;
                         dispatcher.Enqueue(OpenFoundPlayerProfile(found));
                     },
                     TaskScheduler.Default);

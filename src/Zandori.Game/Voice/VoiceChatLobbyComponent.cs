@@ -19,7 +19,7 @@ public sealed class VoiceChatLobbyComponent : ZandoriElement
 
     private readonly Dictionary<string, bool> mutes = [];
     private IVoiceService? voice;
-    private RoutineHandle? muteToggle;
+    private readonly Dictionary<string, RoutineHandle> muteToggles = [];
 
     /// <summary>Raised on the main thread when a mute mark or the participants change, so the rows can be redrawn.</summary>
     public event Action? Changed;
@@ -42,11 +42,18 @@ public sealed class VoiceChatLobbyComponent : ZandoriElement
     /// <summary>This client's mute mark for the player (for the own row: the microphone).</summary>
     public bool IsMuted(string playerId) => mutes.GetValueOrDefault(playerId);
 
-    /// <summary>A voice button: replaces any toggle still waiting for its participant with this one.</summary>
+    /// <summary>
+    /// A voice button: replaces a toggle for the same player still waiting for his participant with this one. Toggles
+    /// for different players wait side by side (the own microphone's first mute must not be lost to another button).
+    /// </summary>
     public void OnToggleMute(string playerId)
     {
-        StopRoutine(muteToggle);
-        muteToggle = StartRoutine(TogglePlayerMute(playerId));
+        if (muteToggles.Remove(playerId, out var waiting))
+        {
+            StopRoutine(waiting);
+        }
+
+        muteToggles[playerId] = StartRoutine(TogglePlayerMute(playerId));
     }
 
     public void LogoutOfVoiceChannels() => voice?.DisconnectAllChannels();
@@ -60,6 +67,7 @@ public sealed class VoiceChatLobbyComponent : ZandoriElement
             yield return null;
         }
 
+        muteToggles.Remove(playerId);
         var muted = !IsMuted(playerId);
         mutes[playerId] = muted;
         if (participant.IsSelf)

@@ -15,6 +15,9 @@ public sealed record TreeServerOptions
     /// <summary>The largest frame accepted; larger ones get a <c>too-large</c> error.</summary>
     public int MaxFrameBytes { get; init; } = 4 << 20;
 
+    /// <summary>The most values (nodes, counting every level) one client write may hold; more are refused with <c>invalid-value</c>.</summary>
+    public int MaxWriteNodes { get; init; } = 10_000;
+
     /// <summary>A connection with more frames than this waiting to be sent is too slow to keep and is dropped.</summary>
     public int MaxQueuedFrames { get; init; } = 100_000;
 
@@ -24,4 +27,10 @@ public sealed record TreeServerOptions
     /// HTTP endpoints (the default suits a limit of 20,000).
     /// </summary>
     public int MaxConnections { get; init; } = 18_000;
+
+    /// <summary>
+    /// The most tree connections one account holds at once; a hello or auth past it is refused with
+    /// <c>too-many-connections</c>, so one account cannot take the slots honest players need.
+    /// </summary>
+    public int MaxConnectionsPerAccount { get; init; } = 16;
 }

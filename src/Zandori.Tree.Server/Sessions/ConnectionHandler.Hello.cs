@@ -22,6 +22,13 @@ public sealed partial class ConnectionHandler
             return;
         }
 
+        if (!services.Registry.TryCount(this, principal))
+        {
+            Fail(null, TreeProtocol.Errors.TOO_MANY_CONNECTIONS, TooMany());
+            EndRequested = true;
+            return;
+        }
+
         var opened = services.Registry.Open(this, principal, frame.Resume, out var resumed);
         var kept = resumed ? opened.RepliesAfter(frame.ReceivedUpTo) : [];
         if (kept.Count > 0)
@@ -41,6 +48,8 @@ public sealed partial class ConnectionHandler
 
         services.Logger.LogInformation("session {Session} {How} for {Uid}", opened.Id, resumed ? "resumed" : "opened", principal.Identity?.Uid ?? "anonymous");
     }
+
+    private string TooMany() => $"this account already holds {services.Options.MaxConnectionsPerAccount} connections";
 
     private bool TryVerify(string? token, out TreePrincipal principal, out string error)
     {

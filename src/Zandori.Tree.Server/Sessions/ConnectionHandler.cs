@@ -35,6 +35,9 @@ public sealed partial class ConnectionHandler
     /// <summary>The session's id once hello is done, for logs.</summary>
     public string SessionId => session?.Id ?? "-";
 
+    /// <summary>The account this connection is counted for in the per-account cap (guarded by the registry).</summary>
+    internal string? CountedUid { get; set; }
+
     /// <summary>True once the client said bye, or hello was refused: the transport flushes the outbox and closes.</summary>
     public bool EndRequested { get; private set; }
 
@@ -64,6 +67,13 @@ public sealed partial class ConnectionHandler
         catch (ProtocolException e)
         {
             Fail(e.RequestId, e.Code, e.Message);
+            return;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Whatever a hostile frame makes the decoder throw, it is a bad frame, never the end of the connection.
+            services.Logger.LogDebug(e, "undecodable frame on session {Session}", SessionId);
+            Fail(null, TreeProtocol.Errors.BAD_FRAME, "frame could not be decoded");
             return;
         }
 
@@ -113,21 +123,30 @@ public sealed partial class ConnectionHandler
     /// <summary>The connection is over: its listens stop and its session is told. Thread: the transport, once.</summary>
     public void Closed(bool clean)
     {
-        if (session is not null)
+        try
         {
             foreach (var subscription in listens.Values)
             {
                 services.Hub.Unsubscribe(subscription);
             }
         }
-
-        listens.Clear();
-        services.Registry.ConnectionEnded(this, session, clean);
+        finally
+        {
+            // The session hears of the end even when a listen could not be stopped cleanly.
+            listens.Clear();
+            services.Registry.ConnectionEnded(this, session, clean);
+        }
     }
 
     private async ValueTask DispatchAsync(RequestFrame frame, TreeSession current)
     {
         var id = frame.Id ?? 0;
+        if (TooManyValues(frame, current) is { } tooMany)
+        {
+            Fail(frame.Id, TreeProtocol.Errors.INVALID_VALUE, tooMany);
+            return;
+        }
+
         switch (frame.Type)
         {
             case TreeProtocol.Types.HELLO:
@@ -178,6 +197,12 @@ public sealed partial class ConnectionHandler
         if (!TryVerify(frame.Token, out var principal, out var error))
         {
             Fail(frame.Id, TreeProtocol.Errors.BAD_TOKEN, error);
+            return;
+        }
+
+        if (!services.Registry.TryCount(this, principal))
+        {
+            Fail(frame.Id, TreeProtocol.Errors.TOO_MANY_CONNECTIONS, TooMany());
             return;
         }
 
@@ -273,6 +298,20 @@ public sealed partial class ConnectionHandler
         var reply = ServerFrames.Ok(frame.Id!.Value);
         current.Processed(frame.Id.Value, reply, 0);
         Send(reply, 0);
+    }
+
+    // A client's write (or on-disconnect write) may carry at most MaxWriteNodes values; the server's own are not counted.
+    private string? TooManyValues(RequestFrame frame, TreeSession current)
+    {
+        if (current.Principal.FullRights || (frame.Value is null && frame.Updates is null))
+        {
+            return null;
+        }
+
+        var limit = services.Options.MaxWriteNodes;
+        var values = frame.Value is { } value ? [value] : frame.Updates!.Select(u => u.Value);
+        var count = WriteSize.Count(values, limit);
+        return count > limit ? $"a write may hold at most {limit} values" : null;
     }
 
     private void Fail(long? id, string code, string message)

@@ -17,6 +17,7 @@ public sealed class SessionRegistry : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, TreeSession> byResumeToken = new(StringComparer.Ordinal);
     private readonly HashSet<ConnectionHandler> connections = [];
+    private readonly Dictionary<string, int> connectionsPerAccount = new(StringComparer.Ordinal);
     private readonly TreeStore store;
     private readonly TreeServerOptions options;
     private readonly ILogger logger;
@@ -54,6 +55,37 @@ public sealed class SessionRegistry : IDisposable
         lock (gate)
         {
             connections.Add(connection);
+        }
+    }
+
+    /// <summary>
+    /// Counts <paramref name="connection"/> as one of <paramref name="principal"/>'s (moving it from the account it was
+    /// counted for before, after an <c>auth</c>); false, counting nothing, when that account already holds
+    /// <see cref="TreeServerOptions.MaxConnectionsPerAccount"/> connections. Anonymous and operator connections are not counted.
+    /// </summary>
+    internal bool TryCount(ConnectionHandler connection, TreePrincipal principal)
+    {
+        var uid = principal.FullRights ? null : principal.Identity?.Uid;
+        lock (gate)
+        {
+            if (string.Equals(uid, connection.CountedUid, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            if (uid is not null && connectionsPerAccount.GetValueOrDefault(uid) >= options.MaxConnectionsPerAccount)
+            {
+                return false;
+            }
+
+            Uncount(connection);
+            if (uid is not null)
+            {
+                connectionsPerAccount[uid] = connectionsPerAccount.GetValueOrDefault(uid) + 1;
+                connection.CountedUid = uid;
+            }
+
+            return true;
         }
     }
 
@@ -95,6 +127,7 @@ public sealed class SessionRegistry : IDisposable
         lock (gate)
         {
             connections.Remove(connection);
+            Uncount(connection);
             if (session is null || !ReferenceEquals(session.Connection, connection) || session.Ended)
             {
                 return;
@@ -196,6 +229,24 @@ public sealed class SessionRegistry : IDisposable
     {
         journal.Cancelled(session.Id, path);
         session.OnDisconnect.Cancel(path);
+    }
+
+    private void Uncount(ConnectionHandler connection)
+    {
+        if (connection.CountedUid is not { } uid)
+        {
+            return;
+        }
+
+        connection.CountedUid = null;
+        if (connectionsPerAccount.TryGetValue(uid, out var count) && count > 1)
+        {
+            connectionsPerAccount[uid] = count - 1;
+        }
+        else
+        {
+            connectionsPerAccount.Remove(uid);
+        }
     }
 
     private void RunRecovered()

@@ -48,25 +48,54 @@ public static class WebSocketTransport
         {
             clean = false;
         }
+        catch (Exception e)
+        {
+            // A fault of our own ends this connection as a drop; its bookkeeping below still runs.
+            services.Logger.LogError(e, "connection of session {Session} failed", handler.SessionId);
+            clean = false;
+        }
+        finally
+        {
+            // Whatever ended the connection, its slot, listens, session and on-disconnect state are released.
+            try
+            {
+                await EndAsync(socket, handler, outbox, sender, abort, clean, services).ConfigureAwait(false);
+            }
+            finally
+            {
+                services.Metrics.ConnectionClosed();
+            }
+        }
+    }
+
+    private static async Task EndAsync(
+        WebSocket socket, ConnectionHandler handler, ConnectionOutbox outbox, Task sender, CancellationTokenSource abort, bool clean, SessionServices services)
+    {
+        try
+        {
+            if (clean)
+            {
+                // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied)
+                // before the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
+                outbox.Complete();
+            }
+            else
+            {
+                Cancel(abort);
+                socket.Abort();
+            }
+
+            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
+        }
+        finally
+        {
+            handler.Closed(clean);
+        }
 
         if (clean)
         {
-            // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied) before
-            // the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
-            outbox.Complete();
-            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
-            handler.Closed(clean: true);
             await CloseAsync(socket).ConfigureAwait(false);
         }
-        else
-        {
-            Cancel(abort);
-            socket.Abort();
-            await FinishAsync(sender, TimeSpan.FromSeconds(5), services.Logger).ConfigureAwait(false);
-            handler.Closed(clean: false);
-        }
-
-        services.Metrics.ConnectionClosed();
     }
 
     private static async Task<bool> ReceiveAsync(WebSocket socket, ConnectionHandler handler, int maxFrameBytes, CancellationToken cancel)
@@ -130,6 +159,11 @@ public static class WebSocketTransport
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or TimeoutException or StorageFailedException)
         {
             logger.LogDebug("outbox ended: {Message}", e.Message);
+        }
+        catch (Exception e)
+        {
+            // The connection is ending anyway; a sender that failed otherwise must not keep it from being released.
+            logger.LogError(e, "outbox failed");
         }
     }
 

@@ -77,11 +77,11 @@ public sealed class RequestFrame
                     : throw new ProtocolException(TreeProtocol.Errors.BAD_FRAME, "\"id\" is not an integer");
             }
 
-            var type = root.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.String
-                ? t.GetString()!
-                : throw new ProtocolException(TreeProtocol.Errors.BAD_FRAME, "frame has no \"t\"", id);
             try
             {
+                var type = root.TryGetProperty("t", out var t) && t.ValueKind == JsonValueKind.String
+                    ? t.GetString()!
+                    : throw new ProtocolException(TreeProtocol.Errors.BAD_FRAME, "frame has no \"t\"", id);
                 return Decode(root, type, id);
             }
             catch (TreePathException e)
@@ -91,6 +91,11 @@ public sealed class RequestFrame
             catch (TreeJsonException e)
             {
                 throw new ProtocolException(TreeProtocol.Errors.INVALID_VALUE, e.Message, id);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The reader refuses text it cannot turn into a string (a lone surrogate in a key or value).
+                throw new ProtocolException(TreeProtocol.Errors.BAD_FRAME, "frame holds text that is not valid Unicode: " + e.Message, id);
             }
         }
     }

@@ -104,6 +104,9 @@ public static class TreeProtocol
         /// <summary>The frame is larger than the server accepts.</summary>
         public const string TOO_LARGE = "too-large";
 
+        /// <summary>The account already holds as many connections as the server allows one account.</summary>
+        public const string TOO_MANY_CONNECTIONS = "too-many-connections";
+
         /// <summary>The rules deny the read, listen or write.</summary>
         public const string DENIED = "denied";
 

@@ -31,7 +31,12 @@ public sealed class SettlementTests
         await SitAsync(f, "k_host", HOST, 1);
         await SitAsync(f, "k_ana", ANA, 2);
         await SitAsync(f, "k_beto", BETO, 3);
-        await f.FundAsync(HOST);
+        // Every player has coins to stake: a seat never stakes more than its player has.
+        foreach (var id in new[] { HOST, ANA, BETO, CARLA })
+        {
+            await f.FundAsync(id);
+        }
+
         await StartGameAsync(f);
         return f;
     }

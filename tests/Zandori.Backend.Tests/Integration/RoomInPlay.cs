@@ -26,7 +26,7 @@ public sealed class RoomInPlay
 
     public TreeClient Dave { get; }
 
-    /// <summary>The players, their records and tables, and the room with its two seated guests, in the lobby.</summary>
+    /// <summary>The players (each with his welcome gift, already applied), their records and tables, and the room with its two seated guests, in the lobby.</summary>
     public static async Task<RoomInPlay> OpenAsync(ZandoriServerFixture f)
     {
         var room = new RoomInPlay(await f.ConnectAsync("alice"), await f.ConnectAsync("bob"), await f.ConnectAsync("carol"), await f.ConnectAsync("dave"));
@@ -36,6 +36,16 @@ public sealed class RoomInPlay
             await player.Reference($"Players/{player.Uid}/tablesDic/t1").SetRawJsonAsync($$"""
                 { "name": "Tabla_0", "isFavorite": false, "tablePanels": "{{TABLE}}", "dateTime": "", "victories": 0, "groupIds": "", "timestamp": { ".sv": "timestamp" } }
                 """);
+            await TransactAsync(player, "WelcomeGift", player.Uid!, 1000);
+        }
+
+        await f.IdleAsync();
+        foreach (var player in new[] { room.Alice, room.Bob, room.Carol, room.Dave })
+        {
+            foreach (var input in f.Read($"Players/{player.Uid}/coinsInput").Children.Keys)
+            {
+                await player.Reference($"Players/{player.Uid}/coinsInput/{input}").RemoveAsync();
+            }
         }
 
         await room.Alice.Reference(ROOM).SetRawJsonAsync("""

@@ -95,6 +95,8 @@ public sealed class GameMediaTests
 
         public byte[] GetIconPng(GameIcon icon, int size, bool mono = false) => TestGameAssets.Instance.GetIconPng(icon, size, mono);
 
+        public byte[] GetEmojiPng(string emoji, int size) => TestGameAssets.Instance.GetEmojiPng(emoji, size);
+
         public byte[] GetSoundWav(GameSound sound) => TestGameAssets.Instance.GetSoundWav(sound);
 
         public Zandori.Game.Shell.Globals.Deck DescribeDeckFolder(string deckPath) => TestGameAssets.Instance.DescribeDeckFolder(deckPath);

@@ -1,12 +1,13 @@
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
+using Zandori.Tree.Data;
 
 namespace Zandori.Game.Tests.Rooms;
 
 public sealed class RoomEntryTests
 {
     [Fact]
-    public async Task A_locked_room_asks_for_its_password_and_refuses_a_wrong_or_empty_one()
+    public async Task A_locked_room_asks_for_its_password_which_the_server_checks_when_the_player_sits_down()
     {
         await using var world = await RoomWorld.StartAsync();
         var host = await world.AddPlayerAsync("host");
@@ -21,23 +22,53 @@ public sealed class RoomEntryTests
         list.OnSearchTableInputChange(string.Empty);
         Assert.Equal(2, list.VisibleRooms.Count());
 
+        // The list shows the room as locked, never its password.
+        Assert.Equal("*", locked.password);
+
+        // An empty password is refused at once; a wrong one by the server, which never seats the player.
         foreach (var typed in new[] { string.Empty, "otra", "la" })
         {
             list.OnJoin(locked, () => typed);
             Assert.Equal(("Ingrese contraseña para entrar", "Password," + locked.id), (guest.Prompts.Current!.Title, guest.Prompts.Current.Command));
             guest.Prompts.Accept();
-            Assert.Equal("La contraseña es incorrecta", guest.Prompts.Current!.Message);
-            Assert.Null(guest.Client.Seat);
+            Assert.True(world.RunUntil(() => guest.Prompts.Current?.Message == "La contraseña es incorrecta" && guest.Client.Seat is not { Ended: false }));
+            guest.Prompts.Accept();
+            Assert.True(world.Server.Tree.Store.Root.GetPath(TreePath.Parse($"PrivateRooms/{locked.id}/seats/guest")).IsEmpty);
         }
 
-        // A password holding a comma can never be typed in: the room is entered by its id alone only when open.
+        // The right password, commas and all, seats him.
+        list.StartFillPrivateRoomsList();
+        Assert.True(world.RunUntil(() => list.privateRoomList.Count == 2));
         list.EnterRoom(locked.id + ",la,clave");
-        Assert.Equal("La contraseña es incorrecta", guest.Prompts.Current!.Message);
-        var open = list.privateRoomList.Single(r => r.name == "Abierta");
+        Assert.True(world.RunUntil(() => guest.Client.Seat is { Registered: true, Ended: false }));
+        Assert.Equal(locked.id, guest.Seat.RoomId);
+        Assert.False(list.IsOpen);
+
+        // The host's editor shows the password he set, read from his own memory, not from the room.
+        Assert.Equal("la,clave", host.Client.Context.Keys.Of(locked.id));
+    }
+
+    [Fact]
+    public async Task An_open_room_is_entered_at_once()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var host = await world.AddPlayerAsync("host");
+        var guest = await world.AddPlayerAsync("guest", seed: 9);
+        host.Client.Directory.CreateNewRoom(new Globals.Room { name = "Abierta", maxPlayers = 8, cantadaSpeed = 6, victoryTypes = "0", betPerTable = 10, state = RoomStates.IN_LOBBY }, createBots: false);
+        var list = guest.Client.Directory;
+        list.StartFillPrivateRoomsList();
+        Assert.True(world.RunUntil(() => list.privateRoomList.Count == 1));
+        var open = list.privateRoomList.Single();
         list.OnJoin(open);
         Assert.True(world.RunUntil(() => guest.Client.Seat is { Registered: true }));
         Assert.Equal(open.id, guest.Seat.RoomId);
         Assert.False(list.IsOpen);
+
+        // The lobby row shows the host's public profile; his balance is his own business.
+        Assert.True(world.RunUntil(() => guest.Seat.PlayersList.ContainsKey("host")));
+        var shown = guest.Seat.PlayersList["host"];
+        Assert.Equal(("host", "host", 1, 0L), (shown.id, shown.name, shown.level, shown.coins));
+        Assert.Equal(1000, host.Wallet.Balance);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
+using Zandori.Tree.Data;
 
 namespace Zandori.Game.Tests.Rooms;
 
@@ -171,5 +172,21 @@ public sealed class RoomLifecycleTests
         world.RunFor(2);
         var changes = await host.Tree.Reference(TreePaths.RoomRulesChange(host.Seat.RoomId)).GetAsync();
         Assert.False(changes.Exists);
+    }
+
+    [Fact]
+    public async Task A_new_bet_is_confirmed_by_each_seat_with_the_tables_its_coins_still_cover()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(bet: 100), hostTables: 1, guestTables: 3);
+        Assert.True(world.RunUntil(() => guest.Seat.ConfirmedTables == 3));
+
+        // 1000 coins cover two tables at 400: the guest plays on with two, and the server holds him to the new bet.
+        host.Seat.Host!.InitChangeCurrentRoomRules();
+        host.Seat.Host.ConfirmChangeRules("Mesa", string.Empty, 16, 6, 400, "0");
+        Assert.True(world.RunUntil(() => guest.Seat.ConfirmedTables == 2 && host.Seat.PlayersInRoom.Any(r => r.playerId == "guest" && r.tablesQty == 2)));
+        Assert.Equal(2, guest.Seat.SelectedTables.Count);
+        Assert.True(world.RunUntil(() => world.Server.Tree.Store.Root.GetPath(TreePath.Parse($"_functions/rooms/{host.Seat.RoomId}/entries")).Children.Values
+            .Any(e => e.GetChild("playerId").AsString() == "guest" && e.GetChild("bet").AsLong() == 400 && e.GetChild("tablesQty").AsLong() == 2)));
     }
 }

@@ -3,7 +3,6 @@ using Zandori.Engine.UI;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
-using Zandori.Game.Voice;
 
 namespace Zandori.Game.Tests.Rooms;
 
@@ -122,17 +121,18 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         var guestSeat = guest.App.privateRoomLobbyComponent.Seat!;
         Assert.Equal(seat.RoomId, guestSeat.RoomId);
 
-        // Voice: each client joins the room's channel with its microphone muted. The host silences the guest before
-        // the guest's voice reaches him; it takes effect, on the host's device only, once it does.
-        var hostVoice = (InMemoryVoiceService)host.App.Services.Voice;
-        var guestVoice = (InMemoryVoiceService)guest.App.Services.Voice;
+        // Voice: each client joins the room's channel through the server's relay with its microphone muted. The host
+        // silences the guest on his own device only.
+        var hostVoice = host.App.Services.Voice;
+        var guestVoice = guest.App.Services.Voice;
         StepAll(() => hostVoice.InputMuted && guestVoice.InputMuted && lobby.view!.VoiceButtons.ContainsKey(guestSeat.PlayerId), "the muted microphones", 10, host, guest);
+        StepAll(() => lobby.VoiceChatLobby!.participantDict.ContainsKey(guestSeat.PlayerId), "the guest in the host's channel", 10, host, guest);
         Assert.Equal([seat.RoomId], hostVoice.JoinedChannels);
         host.Click(lobby.view!.VoiceButtons[guestSeat.PlayerId]);
-        host.Host.Step(3);
-        var heard = hostVoice.AddRemoteParticipant(seat.RoomId, guestSeat.PlayerId)!;
+        var heard = lobby.VoiceChatLobby!.participantDict[guestSeat.PlayerId];
         StepAll(() => heard.LocalMute && lobby.VoiceChatLobby!.IsMuted(guestSeat.PlayerId), "the guest silenced here", 10, host, guest);
         Assert.True(guestVoice.InputMuted);
+        Assert.False(guest.App.privateRoomLobbyComponent.VoiceChatLobby!.participantDict[seat.PlayerId].LocalMute);
         host.Click(lobby.view!.VoiceButtons[seat.PlayerId]);
         StepAll(() => !hostVoice.InputMuted, "the host's microphone on", 10, host, guest);
 

@@ -4,6 +4,7 @@ using Zandori.Engine.Hosting;
 using Zandori.Engine.Input;
 using Zandori.Engine.Platform;
 using Zandori.Engine.Scene;
+using Zandori.Engine.Voice;
 using Zandori.Engine.UI;
 using Zandori.Game.Platform;
 using Zandori.Game.Shell;
@@ -48,22 +49,25 @@ public sealed class TestClient : IAsyncDisposable
     public TimeSpan LongestFrame { get; private set; }
 
     /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
-    public static TestClient Start(GameServerFixture server, string? storePage = null)
+    public static TestClient Start(GameServerFixture server, string? storePage = null, IVoiceAudio? voiceAudio = null)
     {
-        var client = Open(server, storePage, tokens: null);
+        var client = Open(server, storePage, tokens: null, voiceAudio);
         client.WaitFor(() => client.Prompt.promptPanel.ActiveSelf && client.Prompt.titleText.Content == "ERROR", "the automatic sign-in's prompt");
         Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
         client.Click(client.Prompt.buttons[0]);
         return client;
     }
 
-    /// <summary>A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for).</summary>
-    public static TestClient Open(GameServerFixture server, string? storePage, IRefreshTokenStore? tokens)
+    /// <summary>
+    /// A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for). With
+    /// <paramref name="voiceAudio"/> its voice chat uses those devices and the test ticks its pump.
+    /// </summary>
+    public static TestClient Open(GameServerFixture server, string? storePage, IRefreshTokenStore? tokens, IVoiceAudio? voiceAudio = null)
     {
         var folder = Directory.CreateTempSubdirectory("zandori-client-").FullName;
         var host = new HeadlessHost(new HeadlessPlatform(folder));
         var (baseAddress, treeUrl) = (server.Server.BaseAddress, server.Server.TreeUrl);
-        var services = ClientServices.Create(baseAddress, treeUrl, tokens, openBrowser: _ => false, randomSeed: 7, storePage: storePage);
+        var services = ClientServices.Create(baseAddress, treeUrl, tokens, openBrowser: _ => false, randomSeed: 7, storePage: storePage, voiceAudio: voiceAudio, runVoicePump: voiceAudio is null);
         var connector = (TreeClientConnector)services.Tree;
         var app = ZandoriScene.Build(host.Scene, services);
         return new TestClient(server, host, app, connector, folder);
@@ -184,6 +188,11 @@ public sealed class TestClient : IAsyncDisposable
         if (Main.mDatabaseRef is { } tree)
         {
             await tree.DisposeAsync();
+        }
+
+        if (App.Services.Voice is IAsyncDisposable voice)
+        {
+            await voice.DisposeAsync();
         }
 
         Host.Dispose();

@@ -41,7 +41,10 @@ public sealed class RulesThroughServerTests(RulesServerFixture fixture) : IClass
     }
 
     [Theory]
-    [InlineData("bob", "Players/alice", true)]
+    [InlineData("bob", "Players/alice/name", true)]
+    [InlineData("bob", "Players/alice", false)]
+    [InlineData("bob", "Players/alice/gameNotifications", false)]
+    [InlineData("bob", "RoomLocks/r4/password", false)]
     [InlineData("bob", "AppVersion", true)]
     [InlineData(null, "Players/bob", false)]
     [InlineData("bob", "", false)]

@@ -40,8 +40,25 @@ public sealed class GameRulesTests
     }
 
     [Theory]
-    [InlineData("alice", "Players/bob", true)]
-    [InlineData("bob", "Players/alice/coinsInput", true)]
+    [InlineData("alice", "Players/alice", true)]
+    [InlineData("alice", "Players/-pot1", true)]
+    [InlineData("alice", "Players/bob/name", true)]
+    [InlineData("alice", "Players/bob/profileImageUrl", true)]
+    [InlineData("alice", "Players/bob/status", true)]
+    [InlineData("alice", "Players/bob/level", true)]
+    [InlineData("alice", "Players/bob/experience", true)]
+    [InlineData("alice", "Players/bob/id", true)]
+    [InlineData("alice", "Players/bob", false)]
+    [InlineData("bob", "Players/alice/coinsInput", false)]
+    [InlineData("bob", "Players/alice/gameNotifications", false)]
+    [InlineData("bob", "Players/alice/tablesDic", false)]
+    [InlineData("bob", "Players/alice/coins", false)]
+    [InlineData("bob", "Players/-pot1", false)]
+    [InlineData("carol", "RoomLocks/r4/password", true)]
+    [InlineData("bob", "RoomLocks/r4/password", false)]
+    [InlineData("bob", "RoomLocks/r4", false)]
+    [InlineData("bob", "RoomLocks/r4/keys/bob", true)]
+    [InlineData("carol", "RoomLocks/r4/keys/bob", false)]
     [InlineData("bob", "PrivateRooms", true)]
     [InlineData("bob", "PrivateRooms/r1/Buenas", true)]
     [InlineData("bob", "PlayerStats", true)]
@@ -96,23 +113,22 @@ public sealed class GameRulesTests
     [Fact]
     public void APotCreatedStepByStepBelongsToItsHost()
     {
-        var registered = Apply(Start, W("AccumulativePlayers/pot2", """{ "hostId": "alice", "roomId": "r1" }"""));
-        Assert.True(Write("alice", Start, W("AccumulativePlayers/pot2", """{ "hostId": "alice", "roomId": "r1" }""")).Allowed);
-        Assert.True(Write("alice", registered, W("Players/pot2/id", "\"pot2\""), W("Players/pot2/coins", "0")).Allowed);
-        Assert.False(Write("bob", registered, W("Players/pot2/coins", "0")).Allowed);
+        var registered = Apply(Start, W("AccumulativePlayers/-pot2", """{ "hostId": "alice", "roomId": "r1" }"""));
+        Assert.True(Write("alice", Start, W("AccumulativePlayers/-pot2", """{ "hostId": "alice", "roomId": "r1" }""")).Allowed);
+        Assert.True(Write("alice", registered, W("Players/-pot2/id", "\"-pot2\""), W("Players/-pot2/coins", "0")).Allowed);
+        Assert.False(Write("bob", registered, W("Players/-pot2/coins", "0")).Allowed);
         // Once the room is gone (the host's disconnect removes it first) the host still removes his pot.
-        var roomGone = Apply(registered, W("PrivateRooms/r1", null), W("Players/pot2/id", "\"pot2\""));
-        Assert.True(Write("alice", roomGone, W("Players/pot2", null)).Allowed);
-        Assert.True(Write("alice", roomGone, W("AccumulativePlayers/pot2", null)).Allowed);
+        var roomGone = Apply(registered, W("PrivateRooms/r1", null), W("Players/-pot2/id", "\"-pot2\""));
+        Assert.True(Write("alice", roomGone, W("Players/-pot2", null)).Allowed);
+        Assert.True(Write("alice", roomGone, W("AccumulativePlayers/-pot2", null)).Allowed);
     }
 
     [Fact]
-    public void AnyoneTrimsTheChatOnlyPastAHundredLines()
+    public void NobodyRemovesAnotherPlayersChatLineHoweverLongTheChat()
     {
-        var full = Apply(Start, [.. Enumerable.Range(0, 100).Select(i => W($"GlobalChat/Messages/x{i:D3}", """{ "playerId": "carol", "playerName": "carol", "message": "m", "timestamp": 2 }"""))]);
-        Assert.True(Write("alice", full, W("GlobalChat/Messages/m1", null)).Allowed);
-        var trimmed = Apply(full, W("GlobalChat/Messages/x000", null));
-        Assert.False(Write("alice", trimmed, W("GlobalChat/Messages/m1", null)).Allowed);
+        var full = Apply(Start, [.. Enumerable.Range(0, 150).Select(i => W($"GlobalChat/Messages/x{i:D3}", """{ "playerId": "carol", "playerName": "carol", "message": "m", "timestamp": 2 }"""))]);
+        Assert.False(Write("alice", full, W("GlobalChat/Messages/m1", null)).Allowed);
+        Assert.True(Write("bob", full, W("GlobalChat/Messages/m1", null)).Allowed);
     }
 
     [Fact]

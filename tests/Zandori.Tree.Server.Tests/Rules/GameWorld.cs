@@ -7,7 +7,8 @@ namespace Zandori.Tree.Server.Tests.Rules;
 
 /// <summary>
 /// A small tree in the middle of a game, judged by the shipped rules: alice hosts room r1 (in game) where bob and one of
-/// alice's bots sit and pot1 holds the pot; carol is signed in but seated nowhere and hosts r2; dave has just signed up.
+/// alice's bots sit and -pot1 holds the pot; carol is signed in but seated nowhere and hosts r2 and r4 (locked with
+/// "secreto"), both in the lobby; dave has just signed up.
 /// </summary>
 internal static class GameWorld
 {
@@ -30,11 +31,12 @@ internal static class GameWorld
               "friendList": { "f1": { "playerId": "bob", "timestamp_Since": 1, "isConfirmed": true } },
               "gameNotifications": { "n1": { "type": 0, "originId": "carol", "destinyId": "alice", "content": "carol", "timestamp": 1 } }
             },
-            "bob": { "id": "bob", "name": "bob", "coins": 500, "coinsInput": { "in2": -500 } },
+            "bob": { "id": "bob", "name": "bob", "coins": 500, "coinsInput": { "in2": -500 },
+                     "tablesDic": { "b1": { "tablePanels": "{{TablePanels}}" }, "b2": { "tablePanels": "{{TablePanels}}" }, "b3": { "tablePanels": "{{TablePanels}}" } } },
             "carol": { "id": "carol", "name": "carol", "coins": 10 },
-            "pot1": { "id": "pot1", "coins": 40, "coinsInput": { "in3": 40 } }
+            "-pot1": { "id": "-pot1", "coins": 40, "coinsInput": { "in3": 40 } }
           },
-          "AccumulativePlayers": { "pot1": { "hostId": "alice", "roomId": "r1" } },
+          "AccumulativePlayers": { "-pot1": { "hostId": "alice", "roomId": "r1" } },
           "PlayerStats": { "alice": { "playedGames": 3, "wonGames": 1 } },
           "PrivateRooms": {
             "r1": {
@@ -50,9 +52,11 @@ internal static class GameWorld
               "calleddCardsDic": { "c1": 5 },
               "emojees": { "e0": { "playerId": "alice", "emojeeIndex": 1 } }
             },
-            "r2": { "id": "r2", "playerHostId": "carol", "name": "Otra", "state": "InLobby", "seats": { "carol": "s_carol" },
-                    "playersIdList": { "s_carol": { "playerId": "carol", "tablesQty": 0 } } }
+            "r2": { "id": "r2", "playerHostId": "carol", "name": "Otra", "state": "InLobby", "betPerTable": 10, "seats": { "carol": "s_carol" },
+                    "playersIdList": { "s_carol": { "playerId": "carol", "tablesQty": 0 } } },
+            "r4": { "id": "r4", "playerHostId": "carol", "name": "Cerrada", "password": "*", "state": "InLobby", "betPerTable": 10 }
           },
+          "RoomLocks": { "r4": { "password": "secreto" } },
           "CoinTransactions": { "tx0": { "id": "tx0", "originId": "bob", "destinyId": "alice", "quantity": 20, "timestamp": 1 } },
           "FriendRequests": { "fr0": { "type": 0, "originId": "carol", "destinyId": "alice", "content": "carol", "timestamp": 1 } },
           "SearchedPlayers": { "sp0": { "searchName": "bob" } },

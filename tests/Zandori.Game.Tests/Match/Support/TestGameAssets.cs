@@ -25,6 +25,8 @@ public sealed class TestGameAssets : IGameAssets
     public byte[] GetIconPng(GameIcon icon, int size, bool mono = false) =>
         Store.GetIconPng(Enum.Parse<IconKind>(icon.ToString()), size, mono ? IconStyle.Mono : IconStyle.Color);
 
+    public byte[] GetEmojiPng(string emoji, int size) => Store.GetEmojiPng(emoji, size);
+
     public byte[] GetSoundWav(GameSound sound) => Store.GetSoundWav(Enum.Parse<SoundKind>(sound.ToString()));
 
     public Globals.Deck DescribeDeckFolder(string deckPath)
