@@ -4,9 +4,9 @@ using Zandori.Game.Shell;
 namespace Zandori.Game.Tests.Rooms;
 
 /// <summary>
-/// A hostile guest writes claims into the host's room through his own account, as the rules let him while a game
-/// runs: the host's client checks each before it stops the game or pays anything, takes the bad one away, and the
-/// game goes on to a real claim.
+/// A hostile guest's claims reach the host's room (written here with full rights, as an accomplice would, whatever
+/// the server's own checks let through): the host's client checks each before it stops the game or pays anything,
+/// takes the bad one away, and the game goes on to a real claim.
 /// </summary>
 public sealed class HostileClaimTests
 {
@@ -20,7 +20,7 @@ public sealed class HostileClaimTests
         Assert.True(world.RunUntil(() => host.Seat.InGame && host.Seat.CalledCards.Count >= 2 && evil.Seat.CalledCards.Count >= 2, 20));
 
         // Sixteen times card 0, no pattern: what a hostile client wrote and an unchecking host paid.
-        var buenas = evil.Tree.Reference(TreePaths.RoomBuenas(host.Seat.RoomId));
+        var buenas = Zandori.Tree.Data.TreePath.Parse(TreePaths.RoomBuenas(host.Seat.RoomId));
         string[] claims =
         [
             "{\"playerId\":\"" + evil.Id + "\",\"winningTable\":\"" + string.Join(',', Enumerable.Repeat(0, 16)) + "\",\"winningTableId\":\"x\",\"victoryIndex\":-1,\"victoryType\":0,\"botName\":\"\",\"accumulativeCoinId\":\"\"}",
@@ -33,8 +33,8 @@ public sealed class HostileClaimTests
         Assert.False(evil.Seat.SelectedTables[0].Cards.Take(4).All(calledBefore.Contains), "the line happens to be called already");
         foreach (var claim in claims)
         {
-            await buenas.SetRawJsonAsync(claim, 1);
-            Assert.True(world.RunUntil(() => world.Server.Tree.Store.Root.GetPath(Zandori.Tree.Data.TreePath.Parse(TreePaths.RoomBuenas(host.Seat.RoomId))).IsEmpty, 10), "the host did not take the claim away");
+            world.Server.Tree.Store.Write(Zandori.Tree.Server.Access.TreePrincipal.Server, new Zandori.Tree.Server.Store.SetWrite(buenas, Zandori.Tree.Data.TreeJson.Parse(claim)));
+            Assert.True(world.RunUntil(() => world.Server.Tree.Store.Root.GetPath(buenas).IsEmpty, 10), "the host did not take the claim away");
             Assert.False(host.Seat.VictoryShown);
             Assert.Empty(host.Seat.Host.IssuedMoves);
         }
