@@ -27,8 +27,21 @@ internal sealed partial class MatchScene
             me.Client.Directory.StartFillPrivateRoomsList();
         }
 
-        IsReady = me!.Client.Directory.privateRoomList.Count >= (hostile ? 6 : 4) && ghosts.Count >= 4 && frame > 30
+        var seated = me!.Client.Directory.privateRoomList.Count >= (hostile ? 6 : 4) && ghosts.Count >= 4 && frame > 30
             && ghosts.All(g => g.Client.Seat is { Registered: true });
+        if (hostile && seated && renamedAt == 0)
+        {
+            // The hosts' names for their rooms as an accomplice writes them, past what the server lets a client write.
+            string[] names = [HostileValues.HugeRoomName, HostileValues.Tags + "Mesa de la abuela</color>", HostileValues.Scripts];
+            for (var i = 0; i < names.Length; i++)
+            {
+                HostileValues.WriteString(server!.Tree, TreePaths.Room(ghosts[i].Client.Seat!.RoomId) + "/name", names[i]);
+            }
+
+            renamedAt = frame;
+        }
+
+        IsReady = seated && (!hostile || (renamedAt > 0 && frame > renamedAt + 30));
     }
 
     private void TickRoom()
@@ -38,7 +51,7 @@ internal sealed partial class MatchScene
         {
             client.Directory.CreateNewRoom(new Globals.Room
             {
-                name = hostile ? HostileValues.Tags + "La mesa de Ana</color>\n¡gana!" : "La mesa de Ana",
+                name = "La mesa de Ana",
                 maxPlayers = 16,
                 cantadaSpeed = 4,
                 victoryTypes = "0",
@@ -56,6 +69,11 @@ internal sealed partial class MatchScene
 
         if (lobby is null)
         {
+            if (hostile)
+            {
+                HostileValues.WriteString(server!.Tree, TreePaths.Room(seat.RoomId) + "/name", HostileValues.Tags + "La mesa de Ana</color>\n¡gana!");
+            }
+
             foreach (var g in ghosts)
             {
                 g.Client.OpenPrivateRoomLobby(seat.Room, createWithBots: false);

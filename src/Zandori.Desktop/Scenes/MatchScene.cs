@@ -39,6 +39,7 @@ internal sealed partial class MatchScene : IDesktopScene
     private BotWindowView? botWindow;
     private NewRoomView? newRoom;
     private bool gameStarted;
+    private int renamedAt;
     private int frame;
 
     public MatchScene(RaylibHost host, string stage, bool hostile = false)
@@ -71,9 +72,7 @@ internal sealed partial class MatchScene : IDesktopScene
         server = await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = data, Port = 0, AcceptTestTokens = true, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Critical });
         if (stage == "rooms")
         {
-            string[] names = hostile
-                ? [HostileValues.HugeRoomName, HostileValues.Tags + "Mesa de la abuela</color>", HostileValues.Scripts, "Sólo valientes"]
-                : ["Los compadres", "Mesa de la abuela", "Lotería nocturna", "Sólo valientes"];
+            string[] names = ["Los compadres", "Mesa de la abuela", "Lotería nocturna", "Sólo valientes"];
             for (var i = 0; i < names.Length; i++)
             {
                 var ghost = await DemoPlayer.StartAsync(server.TreeUrl, "anfitrion" + i, 3, 10 + i, 1000, 3);
