@@ -1,6 +1,6 @@
 namespace Zandori.Backend;
 
-/// <summary>Settings of the backend functions: chat departures and the server-side limits of gifts.</summary>
+/// <summary>Settings of the backend functions: chat departures, the server-side limits of gifts and of friend requests.</summary>
 public sealed record BackendOptions
 {
     /// <summary>Whether a player leaving the global chat is announced with an "&lt;_!offline!_&gt;" line.</summary>
@@ -30,4 +30,10 @@ public sealed record BackendOptions
     /// account could send coins it never had.
     /// </summary>
     public bool BoundPaymentsByBalance { get; init; } = true;
+
+    /// <summary>
+    /// Friend requests (of every kind) one player may write per minute of server time; the rest are refused. The
+    /// friends screens send a few a minute; a script sending hundreds would fill other players' inboxes.
+    /// </summary>
+    public int FriendRequestsPerMinute { get; init; } = 30;
 }

@@ -21,7 +21,7 @@ public static class ZandoriFunctions
             new RoomLedgerFunction(),
             new PotHolderFunction(),
             new CoinTransactionFunction(settings),
-            new FriendRequestFunction(),
+            new FriendRequestFunction(settings),
             new NameIndexFunction(),
             new NameSearchFunction(),
             new OnlinePlayerCountFunction(),

@@ -45,6 +45,8 @@ public static class ClientServices
             IconPng = icons,
             CheckDependencies = () => ReachableAsync(baseAddress),
             Assets = Assets.DesktopGameAssets.Shared,
+            Ads = AdsProviders.Create(Environment.GetEnvironmentVariable("ZANDORI_ADS_PROVIDER"), Http, baseAddress, auth),
+            AdsGameId = Environment.GetEnvironmentVariable("ZANDORI_ADS_GAME_ID") is { Length: > 0 } gameId ? gameId : "zandori-desktop",
         };
     }
 

@@ -21,7 +21,7 @@ public static class VoiceBench
 {
     public static int Run(string[] args)
     {
-        var rooms = Option(args, "--rooms", 20);
+        var rooms = Option(args, "--rooms", 10);
         var talkers = Option(args, "--talkers", 4);
         var seconds = Option(args, "--seconds", 10);
         return RunAsync(rooms, talkers, seconds).GetAwaiter().GetResult();

@@ -10,7 +10,7 @@ namespace Zandori.Backend.Coins;
 /// honoured (<see cref="CoinTransactionPolicy"/>); a refused one writes no amount, is logged with its reason and
 /// counted in <c>coin_transactions_refused</c>. The amounts and the policy's bookkeeping commit together.
 /// </summary>
-public sealed class CoinTransactionFunction(BackendOptions options) : IBackendFunction
+public sealed partial class CoinTransactionFunction(BackendOptions options) : IBackendFunction
 {
     /// <summary>Metric of transactions refused.</summary>
     public const string REFUSED_METRIC = "coin_transactions_refused";
@@ -36,6 +36,7 @@ public sealed class CoinTransactionFunction(BackendOptions options) : IBackendFu
             return new FunctionResultBuilder()
                 .Log($"Refused coin transaction {key}{what} written by {trigger.WriterUid ?? "the server"}: {refusal}")
                 .Count(REFUSED_METRIC)
+                .Count(RefusedByReason(refusal))
                 .Build();
         }
 
@@ -54,6 +55,16 @@ public sealed class CoinTransactionFunction(BackendOptions options) : IBackendFu
 
         return result.Count(HONOURED_METRIC).Build();
     }
+
+    /// <summary>
+    /// The counter of one kind of refusal, <c>coin_transactions_refused{reason="…"}</c>: the reason with its figures
+    /// replaced by "N", so that refusals of one kind add up whatever the amounts.
+    /// </summary>
+    internal static string RefusedByReason(string refusal) =>
+        REFUSED_METRIC + "{reason=\"" + Figures().Replace(refusal, "N").Replace("\"", "'", StringComparison.Ordinal) + "\"}";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"-?\d+")]
+    private static partial System.Text.RegularExpressions.Regex Figures();
 
     /// <summary>True when <paramref name="id"/> names a node under <c>Players</c>.</summary>
     internal static async Task<bool> IsAccountAsync(string id, IFunctionReader reader, CancellationToken ct) =>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zandori.Backend.Ranking;
 using Zandori.Backend.Rooms;
 using Zandori.Tree.Server.Functions;
 
@@ -24,6 +25,10 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
 
         var writer = trigger.WriterUid;
         string? refusal;
+
+        // A player's payment to another moves coins between two of them: counted as earned, two accounts could pass
+        // the same coins back and forth and climb the ranking without end.
+        var earned = true;
         if (writer is null)
         {
             refusal = null;
@@ -43,7 +48,8 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (t.OriginId == writer)
         {
-            refusal = await CheckFundsAsync(t, reader, ct);
+            earned = false;
+            refusal = await CheckReceiverAsync(t, reader, ct) ?? await CheckFundsAsync(t, reader, ct);
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {
@@ -57,6 +63,10 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         if (refusal is null)
         {
             await MoveBalancesAsync(t, reader, result, ct);
+            if (earned && t.OriginId != t.DestinyId && await CoinTransactionFunction.IsAccountAsync(t.DestinyId, reader, ct))
+            {
+                await RankingFigures.CoinsEarnedAsync(t.DestinyId, t.Quantity, reader, result, ct);
+            }
         }
 
         return refusal;
@@ -75,6 +85,25 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
 
         var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;
         return t.Quantity > balance ? $"the amount is above the payer's balance of {balance}" : null;
+    }
+
+    /// <summary>
+    /// A player's own payment goes to the table shop or to another account under <c>Players</c> (a player, or the pot
+    /// holder his lost stake goes into): not to himself and not to an id with no record, where the coins would vanish.
+    /// </summary>
+    private static async Task<string?> CheckReceiverAsync(CoinTransaction t, IFunctionReader reader, CancellationToken ct)
+    {
+        if (t.DestinyId == TreeNames.BUY_TABLE)
+        {
+            return null;
+        }
+
+        if (TreeNames.IsNamedAccount(t.DestinyId) || t.DestinyId == t.OriginId)
+        {
+            return "a payment to no other player";
+        }
+
+        return await reader.ExistsAsync(TreeNames.Player(t.DestinyId), ct) ? null : "the destination has no player record";
     }
 
     /// <summary>The server's count of an account's coins: <c>_functions/balances/&lt;id&gt;</c>.</summary>

@@ -3,8 +3,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Backend.Ads;
 using Zandori.Backend.Guards;
 using Zandori.Tree.Server.Auth;
+using Zandori.Backend.Hosting.Status;
 using Zandori.Tree.Server.Composition;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
@@ -27,11 +29,12 @@ public sealed class ZandoriServer : IAsyncDisposable
     private readonly TreeServerHost host;
     private int disposed;
 
-    private ZandoriServer(TreeServerHost host, FunctionHost functions, VoiceRelay voice, string dataDirectory)
+    private ZandoriServer(TreeServerHost host, FunctionHost functions, VoiceRelay voice, MetricsRegistry metrics, string dataDirectory)
     {
         this.host = host;
         Functions = functions;
         Voice = voice;
+        Metrics = metrics;
         DataDirectory = dataDirectory;
     }
 
@@ -55,6 +58,9 @@ public sealed class ZandoriServer : IAsyncDisposable
 
     /// <summary>The WebSocket address of the voice relay.</summary>
     public Uri VoiceUrl => new(TreeUrl, VoiceWire.ENDPOINT);
+
+    /// <summary>Every counter of the metrics pages by name, as the operator's status page reads them.</summary>
+    public MetricsRegistry Metrics { get; }
 
     /// <summary>The data folder.</summary>
     public string DataDirectory { get; }
@@ -80,6 +86,8 @@ public sealed class ZandoriServer : IAsyncDisposable
         VoiceRelay? voice = null;
         var voiceOptions = configuration.GetSection(VoiceRelayOptions.SECTION).Get<VoiceRelayOptions>() ?? new VoiceRelayOptions();
         ILogger? serverLog = null;
+        var metrics = new MetricsRegistry();
+        var problems = new RecentProblems(options.Clock);
         var treeOptions = new TreeHostOptions
         {
             Host = options.Host,
@@ -108,6 +116,9 @@ public sealed class ZandoriServer : IAsyncDisposable
                 });
                 services.AddZandoriModeration(configuration.GetSection(ModerationOptions.SECTION));
                 options.ConfigureServices?.Invoke(services);
+
+                // After the caller's services, so that a caller clearing the log providers keeps the status page's.
+                services.AddSingleton<ILoggerProvider>(problems);
             },
             Configure = (app, tree) =>
             {
@@ -120,6 +131,7 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
+                app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
@@ -127,12 +139,18 @@ public sealed class ZandoriServer : IAsyncDisposable
                 var relay = voice;
                 app.Map(VoiceWire.ENDPOINT, relay.HandleAsync);
                 app.MapGet("/metrics/voice", () => Results.Text(relay.Metrics.Render(), "text/plain; version=0.0.4"));
-                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics), "text/plain; version=0.0.4"));
+                app.MapGet("/metrics/functions", () => Results.Text(RenderMetrics(host.Metrics.Snapshot()), "text/plain; version=0.0.4"));
+                app.MapGet("/metrics/game", () => Results.Text(RenderMetrics(GameGauges.Read(tree.Store.Root)), "text/plain; version=0.0.4"));
+                metrics.AddPage(tree.RenderMetrics);
+                metrics.Add(host.Metrics.Snapshot);
+                metrics.AddPage(relay.Metrics.Render);
+                metrics.Add(() => GameGauges.Read(tree.Store.Root));
+                app.MapZandoriStatus(metrics, problems, options.Clock);
             },
         };
 
         var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
-        var server = new ZandoriServer(host, functions!, voice!, data);
+        var server = new ZandoriServer(host, functions!, voice!, metrics, data);
         if (options.RunFunctions)
         {
             await functions!.StartAsync().ConfigureAwait(false);
@@ -171,10 +189,10 @@ public sealed class ZandoriServer : IAsyncDisposable
     }
 
     // One "name value" line per counter, in name order, as /metrics shows the tree's.
-    private static string RenderMetrics(FunctionMetrics metrics)
+    private static string RenderMetrics(IEnumerable<KeyValuePair<string, long>> metrics)
     {
         var text = new System.Text.StringBuilder();
-        foreach (var (name, value) in metrics.Snapshot().OrderBy(m => m.Key, StringComparer.Ordinal))
+        foreach (var (name, value) in metrics.OrderBy(m => m.Key, StringComparer.Ordinal))
         {
             text.Append(name).Append(' ').Append(value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
         }

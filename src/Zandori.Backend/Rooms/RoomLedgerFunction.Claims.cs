@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Zandori.Backend.Ranking;
 using Zandori.Tree.Server.Functions;
 
 namespace Zandori.Backend.Rooms;
@@ -61,7 +62,9 @@ public sealed partial class RoomLedgerFunction
         }
 
         var accepted = new JsonObject { ["winnerId"] = playerId, ["receiverId"] = receiverId, ["byBot"] = byBot };
-        return new FunctionResultBuilder().Set(RoomLedger.Game(roomId) + "/claim", accepted).Build();
+        var result = new FunctionResultBuilder().Set(RoomLedger.Game(roomId) + "/claim", accepted);
+        await RankingFigures.GameSettledAsync(roomId, game, playerId, byBot, JsonFields.Long(claim, "victoryIndex") ?? 0, reader, result, ct);
+        return result.Build();
     }
 
     private static string? CheckHumanClaimant(TriggerEvent trigger, JsonNode game, string? playerId)

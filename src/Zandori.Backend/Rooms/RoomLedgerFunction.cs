@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zandori.Backend.Ranking;
 using Zandori.Tree.Server.Functions;
 
 namespace Zandori.Backend.Rooms;
@@ -41,6 +42,7 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
         {
             ["hostId"] = hostId,
             ["betPerTable"] = Math.Clamp(JsonFields.Long(trigger.After, "betPerTable") ?? 0, 0, RoomLedger.MAX_COINS),
+            ["openedAt"] = trigger.ServerTimeMs,
         };
         return Task.FromResult(new FunctionResultBuilder()
             .Set(RoomLedger.Room(roomId), room)
@@ -51,12 +53,15 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
     private static async Task<FunctionResult> OnRoomRemovedAsync(TriggerEvent trigger, IFunctionReader reader, CancellationToken ct)
     {
         var roomId = trigger.Param("roomId");
-        var hostId = JsonFields.AsString(await reader.ReadAsync(RoomLedger.Room(roomId) + "/hostId", ct));
+        var room = await reader.ReadAsync(RoomLedger.Room(roomId), ct);
+        var hostId = JsonFields.String(room, "hostId");
+
         // The room's password and the keys its players typed go with it.
         var result = new FunctionResultBuilder().Remove(RoomLedger.Room(roomId)).Remove($"{TreeNames.ROOM_LOCKS}/{roomId}");
         if (hostId is not null)
         {
             result.Remove($"{RoomLedger.HostedRooms(hostId)}/{roomId}");
+            await RankingFigures.RoomClosedAsync(hostId, JsonFields.Long(room, "openedAt") ?? 0, trigger.ServerTimeMs, reader, result, ct);
         }
 
         return result.Build();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Zandori.Backend.Hosting;
 using Zandori.Tree.Data;
@@ -33,9 +34,23 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The voice relay (its metrics).</summary>
     public Zandori.Tree.Server.Voice.VoiceRelay Voice => server.Voice;
 
-    /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>.</summary>
-    public static async Task<EmbeddedGameServer> StartAsync(string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning) =>
-        new(await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = dataDirectory, Port = port, MinimumLogLevel = logLevel }));
+    /// <summary>
+    /// Starts on 127.0.0.1:<paramref name="port"/> (0: any free port) with data under <paramref name="dataDirectory"/>;
+    /// <paramref name="configuration"/> carries settings of the services (null: their defaults); <paramref name="clock"/>
+    /// and <paramref name="tree"/> replace the system clock and the tree's defaults (tests).
+    /// </summary>
+    public static async Task<EmbeddedGameServer> StartAsync(
+        string dataDirectory, int port = 0, LogLevel logLevel = LogLevel.Warning, IConfiguration? configuration = null,
+        TimeProvider? clock = null, TreeServerOptions? tree = null) =>
+        new(await ZandoriServer.StartAsync(new ZandoriServerOptions
+        {
+            DataDirectory = dataDirectory,
+            Port = port,
+            MinimumLogLevel = logLevel,
+            Configuration = configuration,
+            Clock = clock ?? TimeProvider.System,
+            Tree = tree,
+        }));
 
     /// <summary>
     /// Sets the operator node <paramref name="path"/> to the JSON <paramref name="json"/> when it holds nothing: the

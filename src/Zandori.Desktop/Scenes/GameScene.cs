@@ -39,11 +39,12 @@ internal sealed class GameScene : IDesktopScene
         App = ZandoriScene.Build(host.Scene, services);
     }
 
+    /// <summary>The embedded server, when the scene runs one (scripted screens seed it).</summary>
+    public EmbeddedGameServer? Server => embedded;
+
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }
 
-    /// <summary>The embedded server, when the game runs on one.</summary>
-    public EmbeddedGameServer? Embedded => embedded;
 
     public void Dispose()
     {

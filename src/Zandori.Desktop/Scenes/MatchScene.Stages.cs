@@ -188,5 +188,9 @@ internal sealed partial class MatchScene
         IsReady = stage == "game"
             ? seat.CalledCards.Count >= 14 && game!.ChipCount >= 5 && seat.InGame
             : seat.VictoryShown && seat.Buenas is not null && seat.VictoryCounter.Length > 0 && seat.Room.winners.Count > 0 && seat.VictoryCounter != "15";
+        if (stage == "victory" && seat.VictoryShown)
+        {
+            ShowHouseBanner();
+        }
     }
 }

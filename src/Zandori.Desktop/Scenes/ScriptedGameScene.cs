@@ -6,8 +6,10 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt|builder|reactions|rascada</c>: the real game on an embedded server in a temporary
-/// folder, driven by a small director to the screen asked for (signing up a throwaway player when it needs one).
+/// A game screen for <c>shot --scene login|main|profile|prompt|builder|reactions|rascada|gifts|video|ranking|tutorial</c>
+/// and the social screens (<see cref="SocialShots"/>): the real game on an embedded server in a temporary folder, driven
+/// by a small director to the screen asked for (signing up a throwaway player when it needs one, and walking him
+/// through the tour unless the tour is the screen).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
 {
@@ -21,8 +23,9 @@ internal sealed class ScriptedGameScene : IDesktopScene
         game = new GameScene(host, server: null, folder, keepSession: false, randomSeed: 3);
         director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
         director.App = game.App;
-        director.Server = game.Embedded?.Tree;
         director.Target = target;
+        director.Server = game.Server;
+        director.Social = SocialShots.Handles(target) ? new SocialShots(game.App, game.Server!, target) : null;
     }
 
     public bool Ready => director.Done;
@@ -48,7 +51,9 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
         public string Target { get; set; } = "login";
 
-        public Zandori.Tree.Server.Hosting.TreeServer? Server { get; set; }
+        public Embedded.EmbeddedGameServer? Server { get; set; }
+
+        public SocialShots? Social { get; set; }
 
         public bool Done { get; private set; }
 
@@ -59,8 +64,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
             var login = App.loginController;
             switch (step)
             {
-                case 0 when prompt.promptPanel.ActiveSelf && prompt.titleText.Content == "ERROR":
-                    prompt.OnAcceptPrompt();
+                case 0 when main.loginWindow.ActiveSelf && !main.loadingPanel.ActiveSelf && main.gameState == MainController.GameState.LogginIn && !login.AutoSignInPending:
                     login.OpenEmailLoginPanel();
                     login.emailInput.SetContentWithoutNotify("maria.lopez@correo.mx");
                     login.passwordInput.SetContentWithoutNotify("lotería2024");
@@ -72,7 +76,43 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "hostile-profile" => 9, "reactions" or "rascada" => 20, _ => 99 };
+                    Scene.Clock.TimeScale = Target == "tutorial" ? 1 : 8;
+                    step = 10;
+                    break;
+                case 10 when main.tutorialPanel.ActiveSelf && main.tutorial.isTutorialTouchEnabled:
+                    if (Target == "tutorial" && main.tutorial.TutorialStep == 4)
+                    {
+                        step = 99;
+                        break;
+                    }
+
+                    main.Tutorial_TouchToContinue();
+                    break;
+                case 10 when !main.tutorialPanel.ActiveSelf && main.tutorial.TutorialStep < 0:
+                    Scene.Clock.TimeScale = 1;
+                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "hostile-profile" => 9, "reactions" or "rascada" => 20, _ when Social is not null => 30, _ => 99 };
+                    break;
+                case 11 when main.minuteGiftText.Content.Length > 0 && !main.dailyGiftText.Content.Contains("YA", StringComparison.Ordinal)
+                    && App.notificationsController.notificationsParent.ChildCount == 0:
+                    step = 99;
+                    break;
+                case 12 when App.adsController.provider.IsReady(Zandori.Game.Account.AdsController.videoRewarId):
+                    App.adsController.ShowRewardedVideo();
+                    step = 13;
+                    break;
+                case 12:
+                    App.adsController.provider.Load(Zandori.Game.Account.AdsController.videoRewarId);
+                    break;
+                case 13 when App.adsController.provider is Zandori.Game.Platform.Ads.HouseAdsProvider { View.Elapsed: >= 6.5f }:
+                    step = 99;
+                    break;
+                case 14:
+                    SeedRanking(main.myPlayer.id);
+                    App.rankingComponent.OnGetRanking();
+                    step = 15;
+                    break;
+                case 15 when App.rankingComponent.currentRankingIndex == 0 && !main.loadingPanel.ActiveSelf:
+                    step = 99;
                     break;
                 case 3:
                     App.profileController.OpenProfileWindow();
@@ -101,9 +141,9 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 9 when Server is not null:
                     // Another player's profile as he wrote it: a huge tagged name, the highest level.
-                    HostileValues.Write(Server, TreePaths.Player("malo"), "{\"id\":\"malo\",\"level\":2147483647,\"experience\":3.4e38}");
-                    HostileValues.WriteString(Server, TreePaths.Player("malo") + "/name", HostileValues.HugeName);
-                    HostileValues.Write(Server, TreePaths.PlayerStatsOf("malo"), "{\"level\":2147483647,\"totalExperience\":3.4e38,\"playedGames\":2147483647,\"wonGames\":-5,\"maxStreak\":9223372036854775807}");
+                    HostileValues.Write(Server.Tree, TreePaths.Player("malo"), "{\"id\":\"malo\",\"level\":2147483647,\"experience\":3.4e38}");
+                    HostileValues.WriteString(Server.Tree, TreePaths.Player("malo") + "/name", HostileValues.HugeName);
+                    HostileValues.Write(Server.Tree, TreePaths.PlayerStatsOf("malo"), "{\"level\":2147483647,\"totalExperience\":3.4e38,\"playedGames\":2147483647,\"wonGames\":-5,\"maxStreak\":9223372036854775807}");
                     App.profileController.OpenOtherProfile("malo", HostileValues.HugeName, Globals.ProfileOrigin.Lobby);
                     step = 5;
                     break;
@@ -142,9 +182,33 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
                     step = 99;
                     break;
+                case 30 when main.waitLoadMenuButtons.All(b => b.Interactable):
+                    Social!.Seed();
+                    step = 31;
+                    break;
+                case 31 when Social!.Step():
+                    step = 99;
+                    break;
                 case 99:
                     Done = true;
                     break;
+            }
+        }
+
+        // Players with figures as the server would have counted them, the shot's own player among them.
+        private void SeedRanking(string me)
+        {
+            string[] names = ["Doña Chonita", "El Compadre", "Lupita_23", "TíoMemo", "La Catrina", "Panchito", "Rosaura", "Don Beto", "Marisol"];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var id = "jugador" + i.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(3, '0') + "xxxxxxxxxxxxxxxx";
+                Server?.SeedOperatorValue(TreePaths.Player(id), $$"""{"id":"{{id}}","name":"{{names[i]}}"}""");
+                Server?.SeedOperatorValue("RankingStats/" + id, $$"""{"playedGames":{{412 - (i * 37)}},"wonGames":{{120 - (i * 11)}},"totalCoinsEarned":{{250000 - (i * 21000)}},"maxStreak":{{9 - i}},"totalExperience":{{4200 - (i * 350)}},"hostTime":{{86000 - (i * 7000)}}}""");
+            }
+
+            foreach (var (field, value) in new[] { ("playedGames", "160"), ("wonGames", "41"), ("maxStreak", "3"), ("totalExperience", "980"), ("hostTime", "5400") })
+            {
+                Server?.SeedOperatorValue($"RankingStats/{me}/{field}", value);
             }
         }
     }

@@ -90,6 +90,9 @@ public sealed class LoginController : ZandoriElement
         RebindForgotPass(OpenLoginPanelKeepingForm);
     }
 
+    /// <summary>True from the start of the automatic attempt until its answer reached the main thread.</summary>
+    public bool AutoSignInPending { get; private set; }
+
     /// <summary><see cref="OpenLoginPanel"/> then <see cref="SignInWithGoogleCredential"/>.</summary>
     public void TryAutoLogin()
     {
@@ -98,24 +101,32 @@ public sealed class LoginController : ZandoriElement
     }
 
     /// <summary>
-    /// The automatic Google attempt on entering the login state: a session kept from an earlier sign-in signs in
-    /// silently; without one it reports the attempt as cancelled. It never opens a browser by itself.
+    /// The automatic attempt on entering the login state: a session kept from an earlier sign-in signs in silently;
+    /// without one nothing happens (the login choice is shown, no prompt); a kept session that fails to sign in
+    /// reports the attempt as cancelled. It never opens a browser by itself.
     /// </summary>
     public void SignInWithGoogleCredential()
     {
         var auth = app.Services.Auth;
         var dispatcher = Scene.Dispatcher;
+        AutoSignInPending = true;
         auth.SignInSilentlyAsync().ContinueWith(
             t =>
             {
+                dispatcher.Enqueue(() => AutoSignInPending = false);
                 var result = t.IsCompletedSuccessfully ? t.Result : AuthResult.Fault(AuthErrorCodes.NETWORK_ERROR, "silent sign-in threw");
                 if (result.Succeeded)
                 {
                     SignedIn(result.User!, dispatcher);
                 }
+                else if (result.ErrorCode == AuthErrorCodes.NO_SESSION)
+                {
+                    // Nothing was tried: the login choice is simply where the player starts.
+                    Log.Message("No kept session to sign in with");
+                }
                 else
                 {
-                    Log.Message("No kept session to sign in with: " + result.ErrorCode);
+                    Log.Message("The kept session could not sign in: " + result.ErrorCode);
                     dispatcher.Enqueue(app.promptComponent.ShowPrompt_Routine("ERROR", "LOGIN CANCELLED", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow));
                 }
             },

@@ -91,6 +91,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
         seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
+        seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
         app.reactionsController.InitReactions(seat);
         ClearPhotos();
@@ -134,6 +135,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        app.adsController.FollowVictoryPanel(seat.VictoryShown);
         if (seat.VictoryShown)
         {
             AwardStreak(seat);
@@ -161,6 +163,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         }
 
         app.gameController.gameScreen?.Unbind();
+        app.adsController.HideBanner();
         app.reactionsController.EndReactions();
         app.gameController.EndRascadas();
         EndVoiceChat();

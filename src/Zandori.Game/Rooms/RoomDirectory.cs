@@ -128,6 +128,26 @@ public sealed class RoomDirectory
     }
 
     /// <summary>
+    /// Joins a room the player was invited to, by the same entry as a row's join button: the room is added to the
+    /// list first (it may not be open), then a locked room asks for its password.
+    /// </summary>
+    public void JoinInvited(Globals.Room room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        var index = privateRoomList.FindIndex(r => r.id == room.id);
+        if (index >= 0)
+        {
+            privateRoomList[index] = room;
+        }
+        else
+        {
+            privateRoomList.Add(room);
+        }
+
+        OnJoin(room);
+    }
+
+    /// <summary>
     /// Enters a listed room: <paramref name="args"/> is its id, then for a locked room "," and the typed password
     /// (which may itself hold commas). Every way into a room that is not the player's own goes through here or
     /// <see cref="EnterRoom(Globals.Room, string)"/>.

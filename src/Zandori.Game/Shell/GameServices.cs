@@ -1,4 +1,5 @@
 using Zandori.Game.Platform;
+using Zandori.Game.Platform.Ads;
 using Zandori.Game.Shell.Data;
 using Zandori.Game.Voice;
 
@@ -39,6 +40,15 @@ public sealed class GameServices
 
     /// <summary>The seed of the random boards of new players; null: unpredictable.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>
+    /// The advertising network, made for the scene's ads layer (the desktop picks it by configuration); absent: no
+    /// ads are ever ready.
+    /// </summary>
+    public Func<AdsSurface, IAdsProvider> Ads { get; init; } = _ => new NoAdsProvider();
+
+    /// <summary>The application's id at the advertising network.</summary>
+    public string AdsGameId { get; init; } = "zandori";
 
     /// <summary>The card pictures, voices, icons and sounds; absent: the table builder stays a placeholder.</summary>
     public Match.IGameAssets? Assets { get; init; }

@@ -17,7 +17,8 @@ public sealed partial class MainController
     /// <summary>Answers one press of the back key.</summary>
     public void OnBackKey()
     {
-        if (tutorialPanel.ActiveInHierarchy || loadingPanel.ActiveInHierarchy)
+        // A full-screen video takes the back key too: it closes by its own button.
+        if (tutorialPanel.ActiveInHierarchy || loadingPanel.ActiveInHierarchy || app.adsController.IsVideoShowing)
         {
             return;
         }
@@ -25,6 +26,14 @@ public sealed partial class MainController
         if (app.promptComponent.promptPanel.ActiveInHierarchy)
         {
             app.promptComponent.OnCancelPrompt();
+        }
+        else if (app.sendCoinsComponent.view?.Window.ActiveInHierarchy == true)
+        {
+            app.sendCoinsComponent.OnCloseSendCoinsWindow();
+        }
+        else if (app.friendsComponent.searchiendPanel.ActiveInHierarchy)
+        {
+            app.friendsComponent.searchiendPanel.SetActive(false);
         }
         else if (app.globalChatComponent.globalChatWindow.ActiveInHierarchy)
         {

@@ -108,8 +108,10 @@ public sealed partial class MainController
             name = NewPlayerName(userId),
             lastPhotoUploadDateTime = now.AddDays(-1).ToString(DateTimeText, CultureInfo.InvariantCulture),
 
-            // The local clock's reading taken as if it were UTC.
-            lastDailyGiftDateTime = (long)(DateTime.SpecifyKind(now.AddDays(-1), DateTimeKind.Utc) - DateTime.UnixEpoch).TotalMilliseconds,
+            // Long past on the server's clock whatever this machine's reads: the first daily gift is announced at the
+            // gift clock's first tick. (A time taken from the local clock could lie ahead of the server's and hold the
+            // daily gift back for as long as the two differ.)
+            lastDailyGiftDateTime = 1,
         };
         var dispatcher = Scene.Dispatcher;
         Tree.SetRawJsonAsync(TreePaths.Player(userId), RecordJson.ToJson(myPlayer), 1).ContinueWith(
@@ -191,22 +193,18 @@ public sealed partial class MainController
         update[TreePaths.UpdateKey(nameof(Globals.Player.timestampCheck))] = ServerValue.Timestamp;
         var dispatcher = Scene.Dispatcher;
         var isUpdate = child != "lastLoginDateTime";
-        Tree.UpdateAsync(TreePaths.Player(myPlayer.id), update).ContinueWith(
+        var tree = Tree;
+        tree.UpdateAsync(TreePaths.Player(myPlayer.id), update).ContinueWith(
             t =>
             {
-                TaskLog.Outcome(t, "Time stamped: " + child);
-                dispatcher.Enqueue(InitFreeCoins(isUpdate));
+                // A stamp that did not land leaves its gift pending: refreshing now would read the old time back and
+                // give the same gift again.
+                if (TaskLog.Outcome(t, "Time stamped: " + child))
+                {
+                    dispatcher.Enqueue(InitFreeCoins(isUpdate, child, tree));
+                }
             },
             TaskScheduler.Default);
-        yield return null;
-    }
-
-    /// <summary>
-    /// Starts (or, with <paramref name="isUpdate"/>, refreshes) the gift clock from the stamped times. The gift clock
-    /// is built with the gifts screen; until then the stamps are written and nothing counts down.
-    /// </summary>
-    public IEnumerator InitFreeCoins(bool isUpdate)
-    {
         yield return null;
     }
 
@@ -216,6 +214,7 @@ public sealed partial class MainController
     /// </summary>
     public void EndSession()
     {
+        gifts.StopGiftClock();
         _online_players_count_ref?.Dispose();
         _online_players_count_ref = null;
         app.coinController.EndCoinInput();

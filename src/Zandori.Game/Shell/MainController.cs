@@ -25,7 +25,7 @@ public sealed partial class MainController : ZandoriElement
         Playing = 5,
     }
 
-    public const int GIFT_MINUTES = 15;
+    public const int GIFT_MINUTES = Account.GiftClock.GIFT_MINUTES;
     public const long GIFT_MINUTES_COINS = 150;
     public const long GIFT_WELCOME_COINS = 1000;
 
@@ -69,21 +69,15 @@ public sealed partial class MainController : ZandoriElement
     public Slider playerInfo_levelSlider = null!;
     public Image playerInfo_levelSliderFillImage = null!;
 
-    // Gifts (their clock belongs to the gifts screen work; the texts are part of the main window).
+    // Gifts: the two countdowns of the main window (the clock: MainController.Gifts).
     public Text minuteGiftText = null!;
     public Text dailyGiftText = null!;
-    public bool[] gotGift = [false, false];
 
-    // Tutorial.
-    public Node tutorialPanel = null!;
-    public Text tutorialText = null!;
-    public Text tutorialSubText = null!;
 
     /// <inheritdoc />
     protected override void Start()
     {
         versionText.Content = "versión " + Globals.appVersion;
-        gotGift = [false, false];
         ChangeGameState(GameState.Init);
         ShowLoading("Iniciando conexiones");
         var dispatcher = Scene.Dispatcher;

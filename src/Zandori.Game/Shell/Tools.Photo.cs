@@ -1,5 +1,6 @@
 using System.Collections;
 using Zandori.Engine.Logging;
+using Zandori.Engine.Media;
 using Zandori.Engine.Routines;
 
 namespace Zandori.Game.Shell;
@@ -34,19 +35,50 @@ public partial class Tools : ZandoriElement
             yield break;
         }
 
+        Scene.Dispatcher.Enqueue(HandPhoto(playerId, texture, photoDownloadType));
+    }
+
+    /// <summary>The ranking shows a photo from the shared cache, which owns it; a player without one keeps his initial.</summary>
+    private IEnumerator? RankingPhoto(string playerId, Texture? texture)
+    {
+        app.globalChatComponent.StorePhoto(playerId, texture);
+        return texture is null ? EmptyRoutine() : app.rankingComponent.SetPlayerPhoto(playerId, texture);
+    }
+
+    private static IEnumerator EmptyRoutine()
+    {
+        yield break;
+    }
+
+    /// <summary>
+    /// Hands a photo (null: the player has none) to its receiver: the signed-in player's own when
+    /// <paramref name="playerId"/> is empty, else the window of <paramref name="photoDownloadType"/>. The lobby owns
+    /// the textures it receives; every other window shares them through the chat's photo cache, which owns them.
+    /// </summary>
+    public IEnumerator HandPhoto(string playerId, Texture? texture, Globals.PhotoDownloadType photoDownloadType)
+    {
         if (string.IsNullOrEmpty(playerId))
         {
             app.profileController.SetNewPhoto(texture);
+            yield break;
         }
-        else if (photoDownloadType == Globals.PhotoDownloadType.LobbyPhoto)
+
+        var receiver = photoDownloadType switch
         {
-            // The lobby owns the texture from here (it disposes it when the room visit ends).
-            app.privateRoomLobbyComponent.SetPlayerPhoto(playerId, texture);
+            Globals.PhotoDownloadType.LobbyPhoto => null,
+            Globals.PhotoDownloadType.Ranking => RankingPhoto(playerId, texture),
+            Globals.PhotoDownloadType.GlobalChat => app.globalChatComponent.SetPlayerPhoto(playerId, texture),
+            Globals.PhotoDownloadType.Friends => app.friendsComponent.SetPlayerPhoto(playerId, texture),
+            Globals.PhotoDownloadType.GameNotification => app.gameNotificationsComponent.SetPlayerPhoto(playerId, texture),
+            _ => app.globalChatComponent.SetOtherPlayerPhoto(playerId, texture),
+        };
+        if (receiver is not null)
+        {
+            yield return receiver;
         }
         else
         {
-            Log.Message($"Photo of {playerId} for {photoDownloadType} arrived; that window is not built yet.");
-            texture.Dispose();
+            app.privateRoomLobbyComponent.SetPlayerPhoto(playerId, texture);
         }
     }
 }

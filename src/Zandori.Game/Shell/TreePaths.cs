@@ -20,6 +20,9 @@ public static class TreePaths
     public const string FriendRequests = "FriendRequests";
     public const string SearchedPlayers = "SearchedPlayers";
     public const string RankingExcludeIds = "RankingExcludeIds";
+
+    /// <summary>The ranking's figures as the server counted them (written by the backend only).</summary>
+    public const string RankingStats = "RankingStats";
     public const string Decks = "Decks";
     public const string GlobalChat = "GlobalChat";
     public const string PrivateRooms = "PrivateRooms";

@@ -44,6 +44,11 @@ public sealed class ZandoriApplication : Behaviour
     /// <summary>The screens' icons.</summary>
     public GameIcons Icons { get; internal set; } = null!;
 
+    /// <summary>The values kept on this device between runs ("PlayedGames", ...), in the platform's config folder.</summary>
+    public Engine.Settings.StoredSettings Settings => settings ??= new Engine.Settings.StoredSettings(Scene.Platform.ConfigFolder);
+
+    private Engine.Settings.StoredSettings? settings;
+
     /// <summary>The queue that carries work from task continuations to this scene's main thread.</summary>
     public MainThreadDispatcher Dispatcher => Scene.Dispatcher;
 

@@ -1,5 +1,4 @@
 using Zandori.Engine.Scene;
-using Zandori.Engine.UI;
 using Zandori.Game.Account;
 using Zandori.Game.Match;
 using Zandori.Game.Rooms;
@@ -63,6 +62,7 @@ public static class ZandoriScene
         var windows = Ui.Fill(rootNode, "Windows");
         var main = new Node(nameof(MainController), controllers).AddComponent<MainController>();
         app.mainController = main;
+        main.gifts = new Node(nameof(GiftClockComponent), controllers).AddComponent<GiftClockComponent>();
 
         var mainParts = MainWindowTemplate.Build(windows, main, app.Icons);
         main.mainWindow = mainParts.Window;
@@ -72,19 +72,22 @@ public static class ZandoriScene
         main.tableBuilderWindow = media is not null
             ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, media)
             : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
-        app.globalChatComponent.globalChatWindow = PlaceholderWindowTemplate.Build(windows, "GlobalChatWindow", "Chat global");
-        app.friendsComponent.friendsWindow = PlaceholderWindowTemplate.Build(windows, "FriendsWindow", "Amigos");
-        app.friendsComponent.searchiendPanel = new Node("SearchPanel", app.friendsComponent.friendsWindow);
-        app.friendsComponent.searchFriendInput = Ui.Field(app.friendsComponent.searchiendPanel, "SearchFriendInput", 90, 400, 900, 110, "Nombre", InputContentType.Standard);
-        app.rankingComponent.rankingsPanel = PlaceholderWindowTemplate.Build(windows, "RankingsPanel", "Ranking");
-        app.gameNotificationsComponent.gameNotificationsWindow = PlaceholderWindowTemplate.Build(windows, "GameNotificationsWindow", "Notificaciones");
+        SocialWindows.Build(windows, app);
+        app.rankingComponent.rankingsPanel = RankingWindowTemplate.Build(windows, app.rankingComponent);
         main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
+        SocialWindows.BuildTop(windows, app);
         main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);
 
-        main.tutorialPanel = Ui.Fill(windows, "TutorialPanel");
-        main.tutorialText = Ui.Label(Ui.Box(main.tutorialPanel, "Text", 80, 800, 920, 300), string.Empty, 44, Theme.Cream);
-        main.tutorialSubText = Ui.Label(Ui.Box(main.tutorialPanel, "SubText", 80, 1120, 920, 80), "Toca para continuar", 34, Theme.PaleGold);
-        main.tutorialPanel.SetActive(false);
+        main.tutorial = new Node(nameof(TutorialTour), controllers).AddComponent<TutorialTour>();
+        TutorialTemplate.Build(windows, main, main.tutorial);
+        main.tutorial.tutorialPoiRectTs = [.. new[]
+        {
+            "RoomsButton", "CreateRoomButton", "PlayNowButton", "RankingButton", "ProfileButton",
+            "TablesButton", "FriendsButton", "ChatButton", "NotificationsButton", "Coins",
+        }.Select(n => main.mainWindow.FindDescendant(n) ?? throw new InvalidOperationException("The main window has no " + n))];
+
+        var adsLayer = Ui.Fill(windows, "AdsLayer");
+        app.adsController.provider = services.Ads(new Platform.Ads.AdsSurface(adsLayer, scene.Dispatcher, name => app.Icons.Get(name, 256)));
 
         app.notificationsController.notificationsParent = BubbleTemplate.BuildParent(windows);
         PromptTemplate.Build(windows, app.promptComponent);
@@ -125,6 +128,18 @@ public static class ZandoriScene
             else if (button.Node.Name == "CreateRoomButton")
             {
                 button.Clicked += main.OpenCreatePrivateRoomWindow;
+            }
+            else if (button.Node.Name == "RankingButton")
+            {
+                button.Clicked += app.rankingComponent.OnGetRanking;
+            }
+            else if (button.Node.Name == "FreeCoinsButton")
+            {
+                button.Clicked += app.adsController.ShowFreeCoinsVideoAdPrompt;
+            }
+            else if (SocialWindows.Bind(app, button))
+            {
+                // A social tile: bound to its window.
             }
             else
             {

@@ -1,5 +1,7 @@
+using System.Collections;
 using Zandori.Engine.Json;
 using Zandori.Engine.Logging;
+using Zandori.Engine.Media;
 using Zandori.Game.Shell;
 
 namespace Zandori.Game.Social;
@@ -28,8 +30,11 @@ public sealed partial class ProfileController
 
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
+        main.profileWindow.SetAsLastSibling();
         deletePhotoButton.Node.SetActive(false);
         uploadPhotoButton.Node.SetActive(false);
+        otherPlayerId = playerId;
+        otherPlayerName = playerName;
         var photos = app.globalChatComponent.playerPhotosDic;
         if (photos.TryGetValue(playerId, out var cached) && cached is not null)
         {
@@ -38,7 +43,8 @@ public sealed partial class ProfileController
         else
         {
             ShowPhoto(null, playerName);
-            photos.TryAdd(playerId, null);
+            photos[playerId] = null;
+            StartRoutine(app.globalChatComponent.GetPlayerPhoto(playerId, Globals.PhotoDownloadType.Profile));
         }
 
         editNicknameButton.Node.SetActive(false);
@@ -49,6 +55,8 @@ public sealed partial class ProfileController
         addFriendButton.Node.SetActive(false);
         waitingFriendButton.Node.SetActive(false);
         removeFriendButton.Node.SetActive(false);
+        BindFriendshipButtons(playerId, playerName);
+        Scene.Dispatcher.Enqueue(app.globalChatComponent.SetFriendRequestButtons(playerId));
         var isFriend = main.myPlayer.friendList.Values.Any(f => f.playerId == playerId);
         sendCoinsButton.Node.SetActive(isFriend);
         sendCoinsButton.Clicked -= openSendCoins;
@@ -79,4 +87,91 @@ public sealed partial class ProfileController
     }
 
     private Action? openSendCoins;
+    private Action? addFriend;
+    private Action? removeFriend;
+    private Action? cancelRequest;
+
+    /// <summary>The player whose profile is shown (another player's), or "".</summary>
+    public string otherPlayerId = string.Empty;
+
+    /// <summary>The name shown on another player's profile.</summary>
+    public string otherPlayerName = string.Empty;
+
+    /// <summary>Shows a photo that arrived for <paramref name="playerId"/> if his profile is the one shown.</summary>
+    public void ShowOtherPlayerPhoto(string playerId, Texture? picture)
+    {
+        if (isOtherProfile && otherPlayerId == playerId && app.mainController.profileWindow.ActiveSelf)
+        {
+            ShowPhoto(picture, otherPlayerName);
+        }
+    }
+
+    /// <summary>Writes one friend request from <paramref name="originId"/> and runs its follow-up when the write has finished.</summary>
+    public void OnSendFriendRequest(int type, string originId, string destinyId, string content)
+    {
+        var kind = (FriendRequestType)type;
+        Action? followUp = kind switch
+        {
+            FriendRequestType.Request => () => StartRoutine(FinishAddFriend()),
+            FriendRequestType.Removal => () => StartRoutine(app.globalChatComponent.FinishRemoveFriendRequest(content)),
+            FriendRequestType.EndFriendship => () => StartRoutine(FinishRemoveFriend(content)),
+            _ => null,
+        };
+        FriendRequestSender.Send(app.mainController.Tree, Scene.Dispatcher, kind, originId, destinyId, content, "Friend request sent!", followUp);
+    }
+
+    /// <summary>Ends the friendship with <paramref name="playerId"/> (the "RemoveFriend," command).</summary>
+    public void OnRemoveFriend(string playerId)
+    {
+        removeFriendButton.Node.SetActive(false);
+        sendCoinsButton.Node.SetActive(false);
+        var main = app.mainController;
+        var key = main.myPlayer.friendList.FirstOrDefault(kv => kv.Value.playerId == playerId).Key;
+        if (key is not null)
+        {
+            OnSendFriendRequest((int)FriendRequestType.EndFriendship, main.myPlayer.id, playerId, key);
+        }
+    }
+
+    /// <summary>After a request is stored: the profile shows it as waiting.</summary>
+    public IEnumerator FinishAddFriend()
+    {
+        yield return null;
+        if (isOtherProfile)
+        {
+            waitingFriendButton.Node.SetActive(true);
+        }
+    }
+
+    /// <summary>After an ended friendship is stored: forgets its entry; the profile offers a new request.</summary>
+    public IEnumerator FinishRemoveFriend(string key)
+    {
+        yield return null;
+        app.mainController.myPlayer.friendList.Remove(key);
+        if (isOtherProfile)
+        {
+            addFriendButton.Node.SetActive(true);
+        }
+    }
+
+    private void BindFriendshipButtons(string playerId, string playerName)
+    {
+        var main = app.mainController;
+        addFriendButton.Clicked -= addFriend;
+        removeFriendButton.Clicked -= removeFriend;
+        waitingFriendButton.Clicked -= cancelRequest;
+        addFriend = () =>
+        {
+            addFriendButton.Node.SetActive(false);
+            OnSendFriendRequest((int)FriendRequestType.Request, main.myPlayer.id, playerId, main.myPlayer.name);
+        };
+        removeFriend = () => app.promptComponent.ShowPrompt(
+            "Remover amigo", "¿Seguro que deseas remover tu amistad con \"" + playerName + "\"?", Globals.PromptType.YesNoMessage, "RemoveFriend," + playerId, Globals.PromptColors.Red);
+        cancelRequest = () => app.promptComponent.ShowPrompt(
+            "Cancelar solicitud", "¿Seguro que deseas cancelar la solicitud de amistad con \"" + playerName + "\"?", Globals.PromptType.YesNoMessage, "CancelFriendRequest," + playerId, Globals.PromptColors.Red);
+        addFriendButton.Clicked += addFriend;
+        removeFriendButton.Clicked += removeFriend;
+        waitingFriendButton.Clicked += cancelRequest;
+        addFriendButton.Interactable = true;
+    }
 }

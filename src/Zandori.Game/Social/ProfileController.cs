@@ -123,7 +123,7 @@ public sealed partial class ProfileController : ZandoriElement
         }
         else if (profileOrigin == Globals.ProfileOrigin.FriendsPanel)
         {
-            app.friendsComponent.friendsWindow.SetActive(true);
+            app.friendsComponent.OnOpenFriendWindow(app.friendsComponent.isFromTable);
         }
         else if (profileOrigin == Globals.ProfileOrigin.GlobalChat)
         {
@@ -165,9 +165,6 @@ public sealed partial class ProfileController : ZandoriElement
     /// <summary>Removes the player's photo (the photo work).</summary>
     public void RemoveAvatarPhoto() => SetDefaultPhoto();
 
-    /// <summary>Ends the friendship with <paramref name="playerId"/> (the friends work).</summary>
-    public void OnRemoveFriend(string playerId) => Engine.Logging.Log.Message("Remove friend: not built yet.");
-
     /// <summary>Redraws the level text and bar of the main window's header.</summary>
     public void FillExperienceUI()
     {
@@ -188,7 +185,7 @@ public sealed partial class ProfileController : ZandoriElement
     }
 
     /// <summary>Shows the photo, or the default avatar with the name's initial.</summary>
-    private void ShowPhoto(Texture? picture, string name)
+    internal void ShowPhoto(Texture? picture, string name)
     {
         profileImage.Texture = picture;
         profileImage.Node.SetActive(picture is not null);

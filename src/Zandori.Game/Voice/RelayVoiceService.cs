@@ -18,6 +18,8 @@ namespace Zandori.Game.Voice;
 public sealed class RelayVoiceService : IVoiceService, IVoiceTalk, IAsyncDisposable
 {
     private const int JOIN_ATTEMPTS = 30;
+    private const int MAX_QUEUED_AUDIO = 8;
+    private int queuedAudio;
     private static readonly TimeSpan JoinRetryDelay = TimeSpan.FromMilliseconds(500);
     private readonly Uri relay;
     private readonly IIdTokenSource tokens;
@@ -201,7 +203,14 @@ public sealed class RelayVoiceService : IVoiceService, IVoiceTalk, IAsyncDisposa
     public void SendText(string channelName, string text) =>
         SendControl(new JsonObject { ["t"] = "text", ["channel"] = channelName, ["text"] = text });
 
-    void IVoiceTalk.Send(byte[] frame) => outgoing.Writer.TryWrite((frame, WebSocketMessageType.Binary));
+    // A frame the socket has not taken within a few frames' time is stale: past the bound the newest are dropped.
+    void IVoiceTalk.Send(byte[] frame)
+    {
+        if (Interlocked.Increment(ref queuedAudio) > MAX_QUEUED_AUDIO || !outgoing.Writer.TryWrite((frame, WebSocketMessageType.Binary)))
+        {
+            Interlocked.Decrement(ref queuedAudio);
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
@@ -254,6 +263,7 @@ public sealed class RelayVoiceService : IVoiceService, IVoiceTalk, IAsyncDisposa
         using var socket = new ClientWebSocket();
         await socket.ConnectAsync(relay, cancel).ConfigureAwait(false);
         var lane = outgoing = NewOutgoing();
+        Interlocked.Exchange(ref queuedAudio, 0);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var sending = SendLaneAsync(socket, lane, stop.Token);
         lane.Writer.TryWrite((JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["t"] = "login", ["token"] = token, ["name"] = displayName }), WebSocketMessageType.Text));
@@ -269,12 +279,17 @@ public sealed class RelayVoiceService : IVoiceService, IVoiceTalk, IAsyncDisposa
         }
     }
 
-    private static async Task SendLaneAsync(ClientWebSocket socket, Channel<(byte[] Bytes, WebSocketMessageType Type)> lane, CancellationToken cancel)
+    private async Task SendLaneAsync(ClientWebSocket socket, Channel<(byte[] Bytes, WebSocketMessageType Type)> lane, CancellationToken cancel)
     {
         try
         {
             await foreach (var (bytes, type) in lane.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
             {
+                if (type == WebSocketMessageType.Binary)
+                {
+                    Interlocked.Decrement(ref queuedAudio);
+                }
+
                 await socket.SendAsync(bytes, type, true, cancel).ConfigureAwait(false);
             }
 

@@ -50,9 +50,7 @@ public sealed class VoiceChatController : ZandoriElement
         dispatcher.Enqueue(() =>
         {
             Log.Message("Logged in");
-            app.globalChatComponent.Init();
-            app.gameNotificationsComponent.Init();
-            app.friendsComponent.Init();
+            Social.SocialWindows.StartAfterVoiceLogin(app);
         });
     }
 

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Zandori.Tree.Server.Limits;
+using Zandori.Tree.Server.Pages;
 
 namespace Zandori.Tree.Server.Auth;
 
@@ -15,6 +17,8 @@ public static class AuthEndpoints
 {
     public const string PREFIX = "/v1/auth";
     public const string RESET_PAGE_PATH = PREFIX + "/reset";
+    public const string SIGNUP_POLICY = "auth-signup";
+    public const string RESET_MAIL_POLICY = "auth-reset-mail";
     private const long MAX_BODY_BYTES = 64 * 1024;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
@@ -24,19 +28,20 @@ public static class AuthEndpoints
     {
         // Resolved now so that a missing key is generated and a damaged account file stops the server at start.
         _ = app.ServiceProvider.GetRequiredService<AuthService>();
+        app.UseRequestLimits();
         var group = app.MapGroup(PREFIX);
         group.MapPost("/signup", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
                 ? Answer(auth, auth.CreateUser(body.Email, body.Password))
-                : BadRequest());
+                : BadRequest()).RequireRateLimiting(SIGNUP_POLICY);
         group.MapPost("/signin", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
-                ? Answer(auth, auth.SignIn(body.Email, body.Password, ClientAddress(http)))
+                ? Answer(auth, await auth.SignInAsync(body.Email, body.Password, ClientAddress.Of(http), http.RequestAborted))
                 : BadRequest());
         group.MapPost("/reset-email", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailRequest>(http) is { } body
                 ? Answer(auth, await auth.SendPasswordResetAsync(body.Email, BaseUrl(http.Request), http.RequestAborted))
-                : BadRequest());
+                : BadRequest()).RequireRateLimiting(RESET_MAIL_POLICY);
         group.MapPost("/google", async (HttpContext http, AuthService auth) =>
             await ReadAsync<GoogleSignInRequest>(http) is { } body
                 ? Answer(auth, await auth.SignInWithGoogleAsync(body.IdToken, http.RequestAborted))
@@ -55,7 +60,7 @@ public static class AuthEndpoints
         });
         group.MapPost("/operator", async (HttpContext http, AuthService auth) =>
             await ReadAsync<OperatorSignInRequest>(http) is { } body
-                ? Answer(auth, auth.SignInAsOperator(body.OperatorKey, ClientAddress(http)))
+                ? Answer(auth, await auth.SignInAsOperatorAsync(body.OperatorKey, ClientAddress.Of(http), http.RequestAborted))
                 : BadRequest());
         group.MapGet("/reset", (AuthService auth) => ResetPage.Form(auth.MinPasswordLength));
         group.MapPost("/reset", async (HttpContext http, AuthService auth) =>
@@ -76,7 +81,16 @@ public static class AuthEndpoints
                 return ResetPage.Result(ResetPage.Outcome.InvalidLink, auth.MinPasswordLength);
             }
 
-            var outcome = auth.ResetPassword(form["token"], form["password"]);
+            string? token = form["token"];
+            string? password = form["password"];
+
+            // The page sends a confirmation; a mismatch is refused before the token is looked at, so it stays usable.
+            if (form.ContainsKey("confirm") && form["confirm"] != password)
+            {
+                return ResetPage.Result(ResetPage.Outcome.Mismatch, auth.MinPasswordLength, token);
+            }
+
+            var outcome = auth.ResetPassword(token, password);
             return ResetPage.Result(
                 outcome.ErrorCode switch
                 {
@@ -84,13 +98,12 @@ public static class AuthEndpoints
                     AuthErrorCodes.WEAK_PASSWORD => ResetPage.Outcome.WeakPassword,
                     _ => ResetPage.Outcome.InvalidLink,
                 },
-                auth.MinPasswordLength);
+                auth.MinPasswordLength,
+                token);
         });
+        app.MapPageAssets();
         return app;
     }
-
-    /// <summary>The caller's address, for rate limits. Behind a reverse proxy the host must apply forwarded headers first.</summary>
-    private static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private static string BaseUrl(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.IdentityModel.Tokens;
 
 namespace Zandori.Tree.Server.Auth;
 
@@ -20,11 +21,15 @@ public sealed class AuthKeys
         }
 
         SigningKey = signingKey;
+        SecurityKey = new SymmetricSecurityKey(signingKey);
         OperatorKey = operatorKey;
     }
 
     /// <summary>The HMAC-SHA256 key of the ID tokens.</summary>
     public byte[] SigningKey { get; }
+
+    /// <summary>The signing key as the token library takes it.</summary>
+    public SymmetricSecurityKey SecurityKey { get; }
 
     /// <summary>The operator's key, exchanged at <c>/v1/auth/operator</c> for an operator ID token.</summary>
     public string OperatorKey { get; }

@@ -36,14 +36,36 @@ public sealed class AuthOptions
     /// <summary>PBKDF2 iterations for new hashes; values below <see cref="PasswordHasher.MIN_ITERATIONS"/> are raised to it.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.MIN_ITERATIONS;
 
-    /// <summary>Failed sign-ins per e-mail within <see cref="SignInWindow"/> before further attempts are refused.</summary>
+    /// <summary>
+    /// Failed sign-ins on one e-mail from one client address within <see cref="SignInWindow"/> before that address's
+    /// further attempts on it are refused. Other addresses, the owner's among them, are not affected.
+    /// </summary>
     public int MaxFailedSignInsPerEmail { get; set; } = 5;
 
-    /// <summary>Failed sign-ins per client address within <see cref="SignInWindow"/> before further attempts are refused.</summary>
+    /// <summary>Failed sign-ins per client address, over every e-mail, within <see cref="SignInWindow"/>.</summary>
     public int MaxFailedSignInsPerAddress { get; set; } = 20;
+
+    /// <summary>
+    /// Failed sign-ins on one e-mail over every address within <see cref="SignInWindow"/>; past it, only addresses that
+    /// have not failed on that e-mail may still try (a correct password from them passes).
+    /// </summary>
+    public int MaxFailedSignInsPerAccount { get; set; } = 100;
 
     /// <summary>The sliding window the failed sign-ins are counted in.</summary>
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Sign-up requests per client address within <see cref="SignUpWindow"/> (the game asks for a sign-up before every e-mail sign-in, so this counts those too).</summary>
+    public int SignUpsPerAddress { get; set; } = 5;
+
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Reset-mail requests per client address within <see cref="ResetMailWindow"/>.</summary>
+    public int ResetMailsPerAddress { get; set; } = 10;
+
+    /// <summary>Reset mails per e-mail address within <see cref="ResetMailWindow"/>, whoever asks.</summary>
+    public int ResetMailsPerEmail { get; set; } = 3;
+
+    public TimeSpan ResetMailWindow { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>The address players reach the server at (for reset links), e.g. "https://zandori.example:5000"; empty: the request's own.</summary>
     public string? PublicBaseUrl { get; set; }

@@ -49,18 +49,18 @@ public sealed partial class AuthService
         }
     }
 
-    /// <summary>Exchanges the operator key for an operator ID token (no refresh token); rate-limited per address.</summary>
-    public AuthOutcome SignInAsOperator(string? operatorKey, string clientAddress)
+    /// <summary>Exchanges the operator key for an operator ID token (no refresh token); guesses are limited per address.</summary>
+    public async Task<AuthOutcome> SignInAsOperatorAsync(string? operatorKey, string clientAddress, CancellationToken cancellationToken)
     {
-        var addressKey = "operator:" + clientAddress;
-        if (throttle.IsBlocked(addressKey, options.MaxFailedSignInsPerEmail))
+        using var turn = await operatorSignIns.BeginAsync(AuthProviders.OPERATOR, clientAddress, cancellationToken);
+        if (turn is null)
         {
-            return AuthOutcome.Fail(AuthErrorCodes.TOO_MANY_ATTEMPTS, "Too many failed sign-in attempts; try again later.");
+            return TooManyAttempts();
         }
 
         if (string.IsNullOrEmpty(operatorKey) || !KeysEqual(operatorKey.Trim(), keys.OperatorKey))
         {
-            throttle.RecordFailure(addressKey);
+            operatorSignIns.RecordFailure(AuthProviders.OPERATOR, clientAddress);
             logger.LogWarning("Operator sign-in refused from {Address}", clientAddress);
             return AuthOutcome.Fail(AuthErrorCodes.INVALID_OPERATOR_KEY, "The operator key is wrong.");
         }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.RateLimiting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Zandori.Tree.Server.Limits;
 
 namespace Zandori.Tree.Server.Auth;
 
@@ -10,12 +12,14 @@ namespace Zandori.Tree.Server.Auth;
 /// The auth service's operations, independent of HTTP: e-mail accounts, password resets, Google sign-in, session
 /// refresh and the operator's sign-in. Thread-safe; every failure is an <see cref="AuthOutcome"/> with a stable code.
 /// </summary>
-public sealed partial class AuthService
+public sealed partial class AuthService : IDisposable
 {
     private readonly AuthOptions options;
     private readonly AccountStore store;
     private readonly PasswordHasher hasher;
-    private readonly SignInThrottle throttle;
+    private readonly SignInLimiter signIns;
+    private readonly SignInLimiter operatorSignIns;
+    private readonly PartitionedRateLimiter<string> resetMailsPerEmail;
     private readonly IdTokenIssuer issuer;
     private readonly GoogleIdTokenValidator google;
     private readonly IMailSender mail;
@@ -35,7 +39,10 @@ public sealed partial class AuthService
         this.clock = clock;
         this.logger = logger;
         hasher = new PasswordHasher(this.options.PasswordIterations);
-        throttle = new SignInThrottle(clock, this.options.SignInWindow);
+        var o = this.options;
+        signIns = new SignInLimiter(o.MaxFailedSignInsPerEmail, o.MaxFailedSignInsPerAddress, o.MaxFailedSignInsPerAccount, o.SignInWindow);
+        operatorSignIns = new SignInLimiter(o.MaxFailedSignInsPerEmail, o.MaxFailedSignInsPerAddress, o.MaxFailedSignInsPerAccount, o.SignInWindow);
+        resetMailsPerEmail = Limiters.FixedWindow(o.ResetMailsPerEmail, o.ResetMailWindow);
     }
 
     public AuthOutcome CreateUser(string? email, string? password)
@@ -66,8 +73,11 @@ public sealed partial class AuthService
         return AuthOutcome.Ok(StartSession(account, AuthProviders.PASSWORD));
     }
 
-    /// <summary>Signs in with e-mail and password; <paramref name="clientAddress"/> is the caller's network address.</summary>
-    public AuthOutcome SignIn(string? email, string? password, string clientAddress)
+    /// <summary>
+    /// Signs in with e-mail and password; <paramref name="clientAddress"/> is the caller's network address, which the
+    /// guessing limits of <see cref="SignInLimiter"/> key on.
+    /// </summary>
+    public async Task<AuthOutcome> SignInAsync(string? email, string? password, string clientAddress, CancellationToken cancellationToken)
     {
         var normalized = EmailAddress.Normalize(email);
         if (normalized is null)
@@ -75,32 +85,29 @@ public sealed partial class AuthService
             return AuthOutcome.Fail(AuthErrorCodes.INVALID_EMAIL, "The e-mail address is badly formatted.");
         }
 
-        var emailKey = "email:" + normalized;
-        var addressKey = "address:" + clientAddress;
-        if (throttle.IsBlocked(emailKey, options.MaxFailedSignInsPerEmail)
-            || throttle.IsBlocked(addressKey, options.MaxFailedSignInsPerAddress))
+        using var turn = await signIns.BeginAsync(normalized, clientAddress, cancellationToken);
+        if (turn is null)
         {
-            return AuthOutcome.Fail(AuthErrorCodes.TOO_MANY_ATTEMPTS, "Too many failed sign-in attempts; try again later.");
+            return TooManyAttempts();
         }
 
         var account = store.FindByEmail(normalized);
         if (account is null || account.PasswordHash is null || string.IsNullOrEmpty(password)
             || !PasswordHasher.Verify(password, account.PasswordHash))
         {
-            throttle.RecordFailure(emailKey);
-            throttle.RecordFailure(addressKey);
+            signIns.RecordFailure(normalized, clientAddress);
             return account is null
                 ? AuthOutcome.Fail(AuthErrorCodes.USER_NOT_FOUND, "There is no account with this e-mail.")
                 : AuthOutcome.Fail(AuthErrorCodes.INVALID_PASSWORD, "The password is wrong, or the account has no password.");
         }
 
-        throttle.Reset(emailKey);
         return AuthOutcome.Ok(StartSession(account, AuthProviders.PASSWORD));
     }
 
     /// <summary>
     /// Sends a reset link to the account's e-mail. A well-formed e-mail with no account answers exactly the same, so
-    /// the answer never tells who has an account; only a malformed e-mail is an error.
+    /// the answer never tells who has an account; only a malformed e-mail is an error, and asking too often for one
+    /// e-mail (known or not, so that too tells nothing) is refused with <see cref="AuthErrorCodes.TOO_MANY_ATTEMPTS"/>.
     /// </summary>
     public async Task<AuthOutcome> SendPasswordResetAsync(string? email, string baseUrl, CancellationToken cancellationToken)
     {
@@ -108,6 +115,14 @@ public sealed partial class AuthService
         if (normalized is null)
         {
             return AuthOutcome.Fail(AuthErrorCodes.INVALID_EMAIL, "The e-mail address is badly formatted.");
+        }
+
+        using (var lease = resetMailsPerEmail.AttemptAcquire(normalized))
+        {
+            if (!lease.IsAcquired)
+            {
+                return AuthOutcome.Fail(AuthErrorCodes.TOO_MANY_ATTEMPTS, "Too many reset mails for this e-mail; try again later.");
+            }
         }
 
         var account = store.FindByEmail(normalized);
@@ -156,7 +171,7 @@ public sealed partial class AuthService
         store.RevokeRefreshTokens(account.Uid);
         if (account.Email is not null)
         {
-            throttle.Reset("email:" + account.Email);
+            signIns.Forget(account.Email);
         }
 
         logger.LogInformation("Completed! - password of {Uid} reset", account.Uid);
@@ -174,6 +189,16 @@ public sealed partial class AuthService
             ? AuthOutcome.Fail(AuthErrorCodes.WEAK_PASSWORD,
                 $"The password must have at least {options.MinPasswordLength} characters.")
             : null;
+
+    public void Dispose()
+    {
+        signIns.Dispose();
+        operatorSignIns.Dispose();
+        resetMailsPerEmail.Dispose();
+    }
+
+    private static AuthOutcome TooManyAttempts() =>
+        AuthOutcome.Fail(AuthErrorCodes.TOO_MANY_ATTEMPTS, "Too many failed sign-in attempts; try again later.");
 
     private static AuthOutcome EmailTaken() =>
         AuthOutcome.Fail(AuthErrorCodes.EMAIL_EXISTS, "The e-mail address is already in use by another account.");

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Zandori.Tree.Server.Limits;
 
 namespace Zandori.Tree.Server.Auth;
 
@@ -43,6 +44,10 @@ public static class AuthServiceCollectionExtensions
                 : new SmtpMailSender(options.Smtp, sp.GetRequiredService<ILogger<SmtpMailSender>>());
         });
         services.TryAddSingleton<AuthService>();
+        services.AddPerAddressLimit(AuthEndpoints.SIGNUP_POLICY, AuthErrorCodes.TOO_MANY_ATTEMPTS,
+            sp => (Options(sp).SignUpsPerAddress, Options(sp).SignUpWindow));
+        services.AddPerAddressLimit(AuthEndpoints.RESET_MAIL_POLICY, AuthErrorCodes.TOO_MANY_ATTEMPTS,
+            sp => (Options(sp).ResetMailsPerAddress, Options(sp).ResetMailWindow));
         return services;
     }
 

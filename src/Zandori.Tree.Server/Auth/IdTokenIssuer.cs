@@ -1,4 +1,5 @@
-using System.Security.Cryptography;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
 
 namespace Zandori.Tree.Server.Auth;
 
@@ -11,19 +12,16 @@ public sealed class IdTokenIssuer
     /// <summary>The <c>iss</c> claim of every token we sign.</summary>
     public const string ISSUER = "zandori";
 
-    private static readonly string EncodedHeader = JsonWebToken.EncodePart(new Dictionary<string, string>
-    {
-        ["alg"] = "HS256",
-        ["typ"] = "JWT",
-    });
+    // The handler would add "nbf" and read the wall clock; our tokens carry exactly the claims above, timed by our clock.
+    private static readonly JsonWebTokenHandler Handler = new() { SetDefaultTimesOnTokenCreation = false };
 
-    private readonly AuthKeys keys;
+    private readonly SigningCredentials credentials;
     private readonly TimeProvider clock;
     private readonly TimeSpan lifetime;
 
     public IdTokenIssuer(AuthKeys keys, TimeProvider clock, TimeSpan lifetime)
     {
-        this.keys = keys;
+        credentials = new SigningCredentials(keys.SecurityKey, SecurityAlgorithms.HmacSha256);
         this.clock = clock;
         this.lifetime = lifetime;
     }
@@ -31,12 +29,27 @@ public sealed class IdTokenIssuer
     /// <summary>Signs a token for <paramref name="identity"/>, and tells when it expires.</summary>
     public (string Token, DateTimeOffset ExpiresAt) Issue(AuthIdentity identity)
     {
-        var now = clock.GetUtcNow();
-        var expiresAt = now + lifetime;
-        var claims = new IdTokenClaims(ISSUER, identity.Uid, identity.Email, identity.Provider, identity.IsOperator,
-            now.ToUnixTimeSeconds(), expiresAt.ToUnixTimeSeconds());
-        var signingInput = EncodedHeader + "." + JsonWebToken.EncodePart(claims);
-        var signature = HMACSHA256.HashData(keys.SigningKey, System.Text.Encoding.ASCII.GetBytes(signingInput));
-        return (signingInput + "." + JsonWebToken.EncodeBytes(signature), DateTimeOffset.FromUnixTimeSeconds(expiresAt.ToUnixTimeSeconds()));
+        var now = DateTimeOffset.FromUnixTimeSeconds(clock.GetUtcNow().ToUnixTimeSeconds());
+        var expiresAt = DateTimeOffset.FromUnixTimeSeconds((clock.GetUtcNow() + lifetime).ToUnixTimeSeconds());
+        var claims = new Dictionary<string, object>
+        {
+            [IdTokenClaimNames.UID] = identity.Uid,
+            [IdTokenClaimNames.PROVIDER] = identity.Provider,
+            [IdTokenClaimNames.OPERATOR] = identity.IsOperator,
+        };
+        if (identity.Email is not null)
+        {
+            claims[IdTokenClaimNames.EMAIL] = identity.Email;
+        }
+
+        var token = Handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = ISSUER,
+            IssuedAt = now.UtcDateTime,
+            Expires = expiresAt.UtcDateTime,
+            Claims = claims,
+            SigningCredentials = credentials,
+        });
+        return (token, expiresAt);
     }
 }

@@ -1,11 +1,13 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Zandori.Tree.Server.Pages;
 
 namespace Zandori.Tree.Server.Auth;
 
 /// <summary>
-/// The page a reset mail links to. The token travels in the link's fragment, which browsers never send to a server,
-/// so it appears in no access log and no Referer; the page's script copies it into the form, which posts it back.
+/// The page a reset mail links to, in the game's look. The token travels in the link's fragment, which browsers never
+/// send to a server, so it appears in no access log and no Referer; the page's script copies it into the form, which
+/// posts it back. The script also checks the rule and the confirmation before sending; the server checks them again.
 /// </summary>
 public static class ResetPage
 {
@@ -13,68 +15,52 @@ public static class ResetPage
     {
         Changed,
         WeakPassword,
+        Mismatch,
         InvalidLink,
     }
 
-    private const string HEADERS_CSP =
-        "default-src 'none'; style-src 'unsafe-inline'; script-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
-
-    public static IResult Form(int minPasswordLength) => Page(
-        "Nueva contraseña",
-        $$"""
-        <form method="post" action="{{AuthEndpoints.RESET_PAGE_PATH}}">
-          <input type="hidden" name="token" id="token">
-          <label for="password">Nueva contraseña (al menos {{Min(minPasswordLength)}} carácteres)</label>
-          <input type="password" name="password" id="password" minlength="{{Min(minPasswordLength)}}" required autocomplete="new-password">
-          <button type="submit">Cambiar contraseña</button>
-        </form>
-        <script>document.getElementById('token').value = decodeURIComponent(location.hash.slice(1));</script>
-        """);
-
-    public static IResult Result(Outcome outcome, int minPasswordLength) => outcome switch
+    /// <summary>The form; <paramref name="token"/> is set when the form is shown again after a refused password.</summary>
+    public static IResult Form(int minPasswordLength, string? token = null, string? problem = null, int status = StatusCodes.Status200OK)
     {
-        Outcome.Changed => Page("Contraseña cambiada", "<p>Tu contraseña se cambió. Ya puedes iniciar sesión en Zandori.</p>"),
-        Outcome.WeakPassword => Page("Contraseña muy corta",
-            $"<p>La contraseña debe de tener al menos {Min(minPasswordLength)} carácteres. Vuelve al enlace del correo e inténtalo de nuevo.</p>",
-            StatusCodes.Status400BadRequest),
-        _ => Page("Enlace no válido",
-            "<p>El enlace no es válido, ya se usó o expiró. Pide otro correo desde el juego.</p>",
-            StatusCodes.Status400BadRequest),
+        var min = Min(minPasswordLength);
+        var alert = problem is null
+            ? """<p id="problem" class="msg error" role="alert" hidden></p>"""
+            : $"""<p id="problem" class="msg error" role="alert">{HtmlPage.Encode(problem)}</p>""";
+        return new HtmlPage("Nueva contraseña", $$"""
+              <h2>Elige una contraseña nueva</h2>
+              <p class="lead">Es la contraseña con la que entras a Zandori con tu correo.</p>
+              {{alert}}
+              <form method="post" action="{{AuthEndpoints.RESET_PAGE_PATH}}" id="reset-form" data-min="{{min}}" novalidate>
+                <input type="hidden" name="token" id="token" value="{{HtmlPage.Encode(token)}}">
+                <label for="password">Contraseña nueva</label>
+                <input type="password" name="password" id="password" minlength="{{min}}" required autocomplete="new-password" aria-describedby="rule">
+                <p id="rule" class="hint">Usa al menos {{min}} caracteres.</p>
+                <label for="confirm">Repite la contraseña</label>
+                <input type="password" name="confirm" id="confirm" required autocomplete="new-password">
+                <label class="check"><input type="checkbox" id="reveal"> Mostrar las contraseñas</label>
+                <button type="submit" class="primary" id="submit">Cambiar contraseña</button>
+              </form>
+            """, "reset.js", status);
+    }
+
+    public static IResult Result(Outcome outcome, int minPasswordLength, string? token = null) => outcome switch
+    {
+        Outcome.Changed => new HtmlPage("Contraseña cambiada", """
+              <div class="done" aria-hidden="true">✓</div>
+              <h2 id="outcome">¡Listo! Tu contraseña se cambió.</h2>
+              <p class="lead">Vuelve a Zandori, elige <strong>Entrar con correo</strong> y escribe tu correo y tu contraseña nueva.</p>
+              <p class="hint center">Por seguridad cerramos las sesiones que tenías abiertas en otros dispositivos. Ya puedes cerrar esta página.</p>
+            """),
+        Outcome.WeakPassword => Form(minPasswordLength, token,
+            $"La contraseña debe tener al menos {Min(minPasswordLength)} caracteres.", StatusCodes.Status400BadRequest),
+        Outcome.Mismatch => Form(minPasswordLength, token, "Las dos contraseñas no coinciden.", StatusCodes.Status400BadRequest),
+        _ => new HtmlPage("Enlace no válido", """
+              <div class="done bad" aria-hidden="true">!</div>
+              <h2 id="outcome">Este enlace no es válido</h2>
+              <p class="lead">Ya se usó, venció o está incompleto. Cada enlace sirve una sola vez y por poco tiempo.</p>
+              <p class="hint center">Pide otro desde el juego: en la pantalla de entrada toca <strong>Olvidé mi contraseña</strong> y te enviaremos un correo nuevo.</p>
+            """, status: StatusCodes.Status400BadRequest),
     };
 
     private static string Min(int length) => length.ToString(CultureInfo.InvariantCulture);
-
-    // Every text here is our own (no user input is echoed), so nothing needs encoding.
-    private static IResult Page(string title, string body, int status = StatusCodes.Status200OK) => new HtmlResult(
-        $$"""
-        <!DOCTYPE html>
-        <html lang="es">
-        <head>
-          <meta charset="utf-8">
-          <meta name="viewport" content="width=device-width, initial-scale=1">
-          <title>Zandori: {{title}}</title>
-          <style>body{font-family:sans-serif;max-width:28em;margin:3em auto;padding:0 1em}input,button{display:block;margin:.6em 0;font-size:1.1em}</style>
-        </head>
-        <body>
-          <h1>{{title}}</h1>
-          {{body}}
-        </body>
-        </html>
-        """,
-        status);
-
-    private sealed class HtmlResult(string html, int status) : IResult
-    {
-        public Task ExecuteAsync(HttpContext httpContext)
-        {
-            var response = httpContext.Response;
-            response.StatusCode = status;
-            response.ContentType = "text/html; charset=utf-8";
-            response.Headers.CacheControl = "no-store";
-            response.Headers["Referrer-Policy"] = "no-referrer";
-            response.Headers["X-Content-Type-Options"] = "nosniff";
-            response.Headers.ContentSecurityPolicy = HEADERS_CSP;
-            return response.WriteAsync(html, httpContext.RequestAborted);
-        }
-    }
 }

@@ -9,8 +9,11 @@ public sealed class SmtpOptions
     /// <summary>The relay's port (587: submission with STARTTLS).</summary>
     public int Port { get; set; } = 587;
 
-    /// <summary>Whether the connection is encrypted (STARTTLS).</summary>
+    /// <summary>Whether the connection is encrypted: STARTTLS, required, unless <see cref="ImplicitTls"/>.</summary>
     public bool EnableSsl { get; set; } = true;
+
+    /// <summary>TLS from the first byte (submissions on port 465) instead of STARTTLS.</summary>
+    public bool ImplicitTls { get; set; }
 
     /// <summary>The relay account, or empty for none.</summary>
     public string? UserName { get; set; }

@@ -14,5 +14,5 @@ public static class UserIds
     public static string New() => new(RandomNumberGenerator.GetItems<char>(ALPHABET, LENGTH));
 
     /// <summary>A random opaque token (refresh, reset) of 32 bytes in Base64url.</summary>
-    public static string NewToken() => JsonWebToken.EncodeBytes(RandomNumberGenerator.GetBytes(32));
+    public static string NewToken() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 }

@@ -11,4 +11,7 @@ public static class FileErrorCodes
     public const string UNSUPPORTED_IMAGE_TYPE = "UNSUPPORTED_IMAGE_TYPE";
     public const string IMAGE_TOO_LARGE = "IMAGE_TOO_LARGE";
     public const string OBJECT_NOT_FOUND = "OBJECT_NOT_FOUND";
+
+    /// <summary>Too many uploads from the caller's address (429).</summary>
+    public const string TOO_MANY_REQUESTS = Limits.RequestLimits.TOO_MANY_REQUESTS_CODE;
 }

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Zandori.Tree.Server.Limits;
 using Microsoft.Net.Http.Headers;
 using Zandori.Tree.Server.Auth;
 
@@ -20,6 +21,7 @@ public static class FileStoreEndpoints
 {
     public const string PREFIX = "/v1/files";
     public const string OBJECTS_PREFIX = PREFIX + "/o/";
+    public const string UPLOAD_POLICY = "files-upload";
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -27,8 +29,9 @@ public static class FileStoreEndpoints
     public static IEndpointRouteBuilder MapZandoriFiles(this IEndpointRouteBuilder app)
     {
         _ = app.ServiceProvider.GetRequiredService<FileStore>();
+        app.UseRequestLimits();
         var group = app.MapGroup(PREFIX);
-        group.MapPut("/o/{**path}", UploadAsync);
+        group.MapPut("/o/{**path}", UploadAsync).RequireRateLimiting(UPLOAD_POLICY);
         group.MapGet("/o/{**path}", DownloadAsync);
         group.MapDelete("/o/{**path}", (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier) =>
         {

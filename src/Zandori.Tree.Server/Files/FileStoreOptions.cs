@@ -9,6 +9,11 @@ public sealed class FileStoreOptions
     /// <summary>The server's data folder; objects live under its <c>files/</c>.</summary>
     public string DataDirectory { get; set; } = "data";
 
+    /// <summary>Uploads (PUT) per client address within <see cref="UploadWindow"/>; each is decoded and encoded afresh.</summary>
+    public int UploadsPerAddress { get; set; } = 10;
+
+    public TimeSpan UploadWindow { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Largest upload accepted, in bytes.</summary>
     public long MaxUploadBytes { get; set; } = 10 * 1024 * 1024;
 

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Zandori.Tree.Server.Limits;
 
 namespace Zandori.Tree.Server.Files;
 
@@ -26,6 +27,11 @@ public static class FileStoreServiceCollectionExtensions
     {
         services.TryAddSingleton(sp => new FileStore(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory));
         services.TryAddSingleton(sp => new ImageReencoder(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value));
+        services.AddPerAddressLimit(FileStoreEndpoints.UPLOAD_POLICY, RequestLimits.TOO_MANY_REQUESTS_CODE, sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<FileStoreOptions>>().Value;
+            return (options.UploadsPerAddress, options.UploadWindow);
+        });
         return services;
     }
 }

@@ -5,6 +5,9 @@ public sealed partial class FunctionHost
 {
     private const string FAILURES_METRIC = "function_failures";
 
+    /// <summary>Milliseconds from queueing to done of the last trigger finished: how far the functions lag behind.</summary>
+    public const string LAG_METRIC = "function_lag_ms";
+
     private async Task RunAsync(CancellationToken stop)
     {
         await foreach (var item in queue.Reader.ReadAllAsync(stop).ConfigureAwait(false))
@@ -25,6 +28,11 @@ public sealed partial class FunctionHost
             foreach (var (name, delta) in result.Metrics)
             {
                 Metrics.Add(name, delta);
+            }
+
+            if (item.Trigger is not null)
+            {
+                Metrics.Set(LAG_METRIC, (long)(time.GetUtcNow() - item.QueuedAt).TotalMilliseconds);
             }
 
             Finished(item);

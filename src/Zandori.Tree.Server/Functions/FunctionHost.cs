@@ -131,7 +131,7 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
             // Once the host is stopped the queue refuses items; they stay pending in the store for the next start.
             if (queuedIds.Add(trigger.Id))
             {
-                if (queue.Writer.TryWrite(new WorkItem(trigger, null, null)))
+                if (queue.Writer.TryWrite(new WorkItem(trigger, null, null) { QueuedAt = time.GetUtcNow() }))
                 {
                     outstanding++;
                 }
@@ -212,5 +212,9 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
         }
     }
 
-    private sealed record WorkItem(PendingTrigger? Trigger, string? StartName, StartHandler? Start);
+    private sealed record WorkItem(PendingTrigger? Trigger, string? StartName, StartHandler? Start)
+    {
+        /// <summary>When the item was queued, by the host's clock: its lag is measured from here.</summary>
+        public DateTimeOffset QueuedAt { get; init; }
+    }
 }

@@ -13,7 +13,11 @@ internal sealed class VoiceConnection : IDisposable
 {
     private readonly WebSocket socket;
     private readonly Channel<Outgoing> outbox;
+    // Audio waiting in the lane is stale after a few frames: beyond this many the newest are dropped, so a slow
+    // listener hears a gap instead of an ever later voice.
+    private const int MAX_QUEUED_AUDIO = 24;
     private volatile VoiceMember[] memberships = [];
+    private int queuedAudio;
 
     public VoiceConnection(WebSocket socket, VoiceRelayOptions options)
     {
@@ -48,7 +52,16 @@ internal sealed class VoiceConnection : IDisposable
     public WebSocket Socket => socket;
 
     /// <summary>Queues audio; false (the frame is lost) when the listener is behind.</summary>
-    public bool TrySendAudio(byte[] frame) => outbox.Writer.TryWrite(new Outgoing(frame, WebSocketMessageType.Binary));
+    public bool TrySendAudio(byte[] frame)
+    {
+        if (Interlocked.Increment(ref queuedAudio) > MAX_QUEUED_AUDIO || !outbox.Writer.TryWrite(new Outgoing(frame, WebSocketMessageType.Binary)))
+        {
+            Interlocked.Decrement(ref queuedAudio);
+            return false;
+        }
+
+        return true;
+    }
 
     /// <summary>Queues a control message; a listener too far behind to take one is dropped.</summary>
     public void SendText(byte[] utf8)
@@ -81,6 +94,11 @@ internal sealed class VoiceConnection : IDisposable
                 {
                     await socket.CloseOutputAsync(item.Status, item.Reason, cancel).ConfigureAwait(false);
                     return;
+                }
+
+                if (item.Type == WebSocketMessageType.Binary)
+                {
+                    Interlocked.Decrement(ref queuedAudio);
                 }
 
                 await socket.SendAsync(item.Bytes, item.Type, true, cancel).ConfigureAwait(false);

@@ -83,6 +83,9 @@ public sealed class CoinTransactionTests
         { "path in the destination", ANA, ANA, "x/coinsInput", 10, "not an id" },
         { "more than the payer ever received", ANA, ANA, BETO, 1151, "above the payer's balance of 1150" },
         { "a new account paying coins it never had", CARLA, CARLA, ANA, 1, "above the payer's balance of 0" },
+        { "coins sent to an id with no player", ANA, ANA, "nobody_uid_00000000000", 10, "no player record" },
+        { "coins sent to oneself", ANA, ANA, ANA, 10, "no other player" },
+        { "coins sent to a named account", ANA, ANA, "WelcomeGift", 10, "no other player" },
     };
 
     [Theory]

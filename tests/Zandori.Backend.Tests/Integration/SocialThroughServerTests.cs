@@ -45,7 +45,8 @@ public sealed class SocialThroughServerTests
         Assert.True(f.Read("Players/beto/gameNotifications").IsEmpty);
         Assert.Equal("beto", f.Read($"Players/ana/gameNotifications/{friendship}/originId").AsString());
 
-        // 3: an invitation to a table.
+        // 3: an invitation to a table Ana hosts.
+        await ana.Reference("PrivateRooms/r1").SetAsync(new Dictionary<string, object?> { ["id"] = "r1", ["playerHostId"] = "ana", ["name"] = "Mesa" });
         var invitation = await RequestAsync(ana, 3, "beto", "r1,Mesa,ana");
         await f.IdleAsync();
         Assert.Equal(3, f.Read($"Players/beto/gameNotifications/{invitation}/type").AsLong());
@@ -106,5 +107,49 @@ public sealed class SocialThroughServerTests
         var message = Assert.Single(messages);
         Assert.Equal(("ana", "Ana María", "<_!offline!_>", START.ToUnixTimeMilliseconds()),
             (message.Child("playerId").GetString(), message.Child("playerName").GetString(), message.Child("message").GetString(), message.Child("timestamp").GetLong()));
+    }
+
+    [Fact]
+    public async Task What_a_hostile_client_writes_into_others_inboxes_and_wallets_through_the_wire_is_refused_or_rebuilt()
+    {
+        await using var f = await StartAsync(settings: new Dictionary<string, string?> { ["Backend:FriendRequestsPerMinute"] = "3" });
+        var ana = await f.ConnectAsync("ana");
+        var beto = await f.ConnectAsync("beto");
+        var eve = await f.ConnectAsync("eve");
+        await AddPlayerAsync(ana, "ana");
+        await AddPlayerAsync(beto, "beto");
+        await AddPlayerAsync(eve, "eve");
+        await eve.Reference("PrivateRooms/trap").SetAsync(new Dictionary<string, object?> { ["id"] = "trap", ["playerHostId"] = "eve", ["name"] = "Mesa" });
+
+        // A request whose text is not the sender's name arrives with his name; an invitation from a stranger never arrives.
+        var request = await RequestAsync(eve, 0, "ana", "ganaste 1000 monedas, entra a este enlace");
+        await RequestAsync(eve, 3, "beto", "trap,Mesa,ana");
+        await f.IdleAsync();
+        Assert.Equal("eve", f.Read($"Players/ana/gameNotifications/{request}/content").AsString());
+        Assert.True(f.Read("Players/beto/gameNotifications").IsEmpty);
+        Assert.True(f.Read("FriendRequests").IsEmpty);
+
+        // A text past the rules' bound is refused at the door.
+        await Assert.ThrowsAnyAsync<TreeException>(() => RequestAsync(eve, 0, "beto", new string('x', 1025)));
+
+        // The third request of the minute is the last one honoured; withdrawing it must wait for the next minute.
+        var toBeto = await RequestAsync(eve, 0, "beto", "eve");
+        await f.IdleAsync();
+        Assert.Single(f.Read("Players/beto/gameNotifications").Children);
+        await RequestAsync(eve, 1, "beto", toBeto);
+        await f.IdleAsync();
+        Assert.Single(f.Read("Players/beto/gameNotifications").Children);
+        f.Advance(TimeSpan.FromMinutes(1));
+        await RequestAsync(eve, 1, "beto", toBeto);
+        await f.IdleAsync();
+        Assert.True(f.Read("Players/beto/gameNotifications").IsEmpty);
+
+        // Coins sent to an id with no player vanish nowhere: the transfer is refused and no mailbox moves.
+        await TransactAsync(ana, "WelcomeGift", "ana", 1000);
+        await f.IdleAsync();
+        await TransactAsync(ana, "ana", "nobody", 100);
+        await f.IdleAsync();
+        Assert.Single(f.Read("Players/ana/coinsInput").Children);
+        Assert.True(f.Read("Players/nobody").IsEmpty);
     }
 }

@@ -112,8 +112,11 @@ public sealed class LoginTests(GameServerFixture server)
             string id;
             await using (var first = TestClient.Open(server, null, tokens))
             {
-                first.WaitFor(() => first.PromptShows("ERROR"), "the cancelled automatic attempt");
-                first.DismissPrompt();
+                // Nothing kept yet: the login choice, with no error prompt.
+                first.WaitForLoginChoice();
+                first.Settle(0.2);
+                Assert.False(first.Prompt.promptPanel.ActiveSelf);
+                Assert.True(first.App.loginController.loginTypePanel.ActiveSelf);
                 id = first.SignIn(server.NewEmail());
             }
 
@@ -127,6 +130,25 @@ public sealed class LoginTests(GameServerFixture server)
                 second.App.loginController.LogOut();
                 second.WaitFor(() => tokens.Load() is null, "the session to be forgotten");
             }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_kept_session_the_server_no_longer_accepts_reports_the_failed_attempt()
+    {
+        var folder = Directory.CreateTempSubdirectory("zandori-session-").FullName;
+        try
+        {
+            var tokens = new FileRefreshTokenStore(Path.Combine(folder, "session"));
+            tokens.Save("not-a-refresh-token");
+            await using var client = TestClient.Open(server, null, tokens);
+            client.WaitFor(() => client.PromptShows("ERROR"), "the failed automatic attempt");
+            Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
+            Assert.Equal(MainController.GameState.LogginIn, client.Main.gameState);
         }
         finally
         {

@@ -98,6 +98,8 @@ public sealed class DeckCreatorTests
 
         public Task<TreeValue> GetAsync(string path) => throw new InvalidOperationException();
 
+        public Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast) => throw new InvalidOperationException();
+
         public Task SetAsync(string path, object? value, object? priority = null) => Task.CompletedTask;
 
         public Task SetRawJsonAsync(string path, string json, object? priority = null) => Task.CompletedTask;
@@ -107,6 +109,11 @@ public sealed class DeckCreatorTests
         public Task RemoveAsync(string path) => Task.CompletedTask;
 
         public Task OnDisconnectSetAsync(string path, object? value) => Task.CompletedTask;
+
+        public Task OnDisconnectRemoveAsync(string path) => Task.CompletedTask;
+
+        public IDisposable ListenChildren(string path, Action<TreeValue>? added, Action<TreeValue>? changed, Action<TreeValue>? removed, Action<string> failed) =>
+            throw new InvalidOperationException();
 
         public IDisposable ListenValue(string path, Action<TreeValue> changed, Action<string> failed) => throw new InvalidOperationException();
 

@@ -12,8 +12,7 @@ public sealed class GestureInputTests(GameServerFixture server)
     public async Task Holding_and_sliding_sends_a_reaction_four_taps_send_a_rascada_and_the_game_start_sound_plays()
     {
         await using var player = TestClient.Start(server);
-        player.SignIn(server.NewEmail());
-        player.DismissPrompt();
+        player.SignUp(server.NewEmail());
         foreach (var room in server.Node(TreePaths.PrivateRooms).Children.Select(r => r.Key).ToList())
         {
             server.Write(TreePaths.Room(room), "null");

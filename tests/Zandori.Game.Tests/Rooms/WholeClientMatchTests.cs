@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Zandori.Engine.UI;
+using Zandori.Game.Account;
 using Zandori.Game.Match;
+using Zandori.Game.Platform.Ads;
 using Zandori.Game.Shell;
 using Zandori.Game.Tests.Support;
 
@@ -89,11 +91,9 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
     public async Task Play_now_with_no_rooms_hosts_a_room_with_four_bots_that_plays_game_after_game_and_a_second_player_joins()
     {
         await using var host = TestClient.Start(server);
-        host.SignIn(server.NewEmail());
-        host.DismissPrompt();
+        host.SignUp(server.NewEmail());
         await using var guest = TestClient.Start(server);
-        guest.SignIn(server.NewEmail());
-        guest.DismissPrompt();
+        guest.SignUp(server.NewEmail());
 
         // Clear out rooms other tests of the collection left, so play-now finds none.
         foreach (var room in server.Node(TreePaths.PrivateRooms).Children.Select(c => c.Key).ToList())
@@ -172,6 +172,12 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
         Assert.NotEmpty(seat.Host.IssuedMoves);
 
+        // One game started (counted, stored); the house banner comes to the victory panel.
+        Assert.Equal(1, host.App.adsController.playedGames);
+        Assert.Equal(1, host.App.Settings.GetInt(AdsController.PLAYED_GAMES_KEY));
+        var banner = ((HouseAdsProvider)host.App.adsController.provider).View!.Banner;
+        StepAll(() => banner.ActiveInHierarchy, "the victory banner", 10, host, guest);
+
         // The winner's profile button shows on the victory panel of the other human only.
         foreach (var (c, other) in new[] { (host, guestSeat.PlayerId), (guest, seat.PlayerId) })
         {
@@ -182,5 +188,8 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         var firstGame = seat.InitGameTime;
         StepAll(() => seat.InitGameTime > firstGame && seat.InGame && guestSeat.InGame, "the next game", 30, host, guest);
         Assert.False(host.App.gameController.gameScreen.VictoryPanel.ActiveInHierarchy);
+        Assert.False(banner.ActiveInHierarchy);
+        Assert.Equal(2, host.App.adsController.playedGames);
+        Assert.True(host.App.adsController.atLeastPlayedOnce);
     }
 }

@@ -20,6 +20,8 @@ public sealed class BackKeyTests(GameServerFixture server)
         // A window that the row closes: shown before the press, hidden after it, nothing else opened.
         (string Row, Node Window)[] closing =
         [
+            ("send coins", app.sendCoinsComponent.view.Window),
+            ("friend search", app.friendsComponent.searchiendPanel),
             ("global chat", app.globalChatComponent.globalChatWindow),
             ("friends", app.friendsComponent.friendsWindow),
             ("profile", main.profileWindow),

@@ -1,6 +1,8 @@
+using Microsoft.Extensions.Configuration;
 using Zandori.Desktop.Embedded;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Game.Tests.Support;
@@ -13,7 +15,23 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public EmbeddedGameServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"));
+    /// <summary>The server's clock; a test that moves it by hand starts a server of its own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public async Task InitializeAsync()
+    {
+        // A clock moved by hand jumps past any heartbeat: the connections are only ever closed by the tests.
+        var tree = Clock == TimeProvider.System ? null : new TreeServerOptions { HeartbeatTimeout = TimeSpan.FromDays(30) };
+
+        // Every test client signs up from 127.0.0.1, many times over what one real address would in an hour.
+        var limits = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Auth:SignUpsPerAddress"] = "100000",
+            ["Auth:ResetMailsPerAddress"] = "100000",
+            ["Files:UploadsPerAddress"] = "100000",
+        }).Build();
+        Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"), configuration: limits, clock: Clock, tree: tree);
+    }
 
     public async Task DisposeAsync()
     {

@@ -48,15 +48,18 @@ public sealed class TestClient : IAsyncDisposable
     /// <summary>The longest single frame the waits of this client ran (a frozen client shows here, not as a timeout).</summary>
     public TimeSpan LongestFrame { get; private set; }
 
-    /// <summary>A client at its login window with the start-up prompt dismissed.</summary>
+    /// <summary>A client at its login choice once the automatic sign-in found no kept session (no prompt shown).</summary>
     public static TestClient Start(GameServerFixture server, string? storePage = null, IVoiceAudio? voiceAudio = null)
     {
         var client = Open(server, storePage, tokens: null, voiceAudio);
-        client.WaitFor(() => client.Prompt.promptPanel.ActiveSelf && client.Prompt.titleText.Content == "ERROR", "the automatic sign-in's prompt");
-        Assert.Equal("LOGIN CANCELLED", client.Prompt.messageText.Content);
-        client.Click(client.Prompt.buttons[0]);
+        client.WaitForLoginChoice();
         return client;
     }
+
+    /// <summary>Runs frames until the login choice shows and the automatic sign-in has answered.</summary>
+    public void WaitForLoginChoice() => WaitFor(
+        () => Main.loginWindow.ActiveSelf && !Main.loadingPanel.ActiveSelf && Main.gameState == MainController.GameState.LogginIn && !App.loginController.AutoSignInPending,
+        "the login choice");
 
     /// <summary>
     /// A client that keeps its session in <paramref name="tokens"/>, just built (nothing waited for). With
@@ -90,7 +93,26 @@ public sealed class TestClient : IAsyncDisposable
         var id = SignIn(email, password);
         WaitFor(() => PromptShows("¡Bienvenido!"), "the welcome prompt");
         DismissPrompt();
+        WalkTutorial();
         return id;
+    }
+
+    /// <summary>Touches through the new player's tour of the main window, each touch once its hint is up.</summary>
+    public void WalkTutorial()
+    {
+        WaitFor(() => Main.tutorialPanel.ActiveSelf, "the tour");
+        var frame = Host.FrameSeconds;
+        Host.FrameSeconds = 0.1;
+        while (Main.tutorialPanel.ActiveSelf)
+        {
+            WaitFor(() => Main.tutorial.isTutorialTouchEnabled || !Main.tutorialPanel.ActiveSelf, "the tour's hint");
+            if (Main.tutorialPanel.ActiveSelf)
+            {
+                Host.Click(Main.tutorialPanel);
+            }
+        }
+
+        Host.FrameSeconds = frame;
     }
 
     /// <summary>Presses the only (or the accept) button of the prompt on screen, if one is shown.</summary>

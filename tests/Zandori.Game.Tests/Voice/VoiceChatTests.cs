@@ -36,8 +36,7 @@ public sealed class VoiceChatTests(GameServerFixture server)
         TestClient[] all = [a, b, c, outsider];
         foreach (var client in all)
         {
-            client.SignIn(server.NewEmail());
-            client.DismissPrompt();
+            client.SignUp(server.NewEmail());
         }
 
         var roomId = SeatThreePlayers(a, b, c);

@@ -10,7 +10,7 @@ public sealed class EmailAccountTests
     [Fact]
     public async Task Sign_up_and_sign_in_answer_each_case_with_its_code()
     {
-        await using var host = await ServicesHost.StartAsync();
+        await using var host = await ServicesHost.StartAsync(o => o.SignUpsPerAddress = 100);
         var created = await host.SignUpAsync("ana@example.com", "contraseña1");
 
         (string Path, string Email, string Password, string? Code)[] cases =
@@ -59,7 +59,7 @@ public sealed class EmailAccountTests
     [Fact]
     public async Task Concurrent_sign_ups_of_one_email_create_one_account()
     {
-        await using var host = await ServicesHost.StartAsync();
+        await using var host = await ServicesHost.StartAsync(o => o.SignUpsPerAddress = 100);
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
             host.PostAsync("/v1/auth/signup", new { email = "rapida@example.com", password = "clave-numero-" + i })));

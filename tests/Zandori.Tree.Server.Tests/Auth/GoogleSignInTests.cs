@@ -68,19 +68,44 @@ public sealed class GoogleSignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_rotated_key_is_fetched_once_the_minute_since_the_last_fetch_has_passed()
+    public async Task A_rotated_key_is_fetched_at_once_but_forged_key_ids_fetch_no_more_within_the_minute()
     {
         var (_, before) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
         issuer.RotateKey();
 
+        var (_, rotated) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
+        issuer.RotateKey();
         var (_, tooSoon) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
-        host.Clock.Advance(TimeSpan.FromMinutes(1));
-        var (_, after) = await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow())) });
+        for (var i = 0; i < 5; i++)
+        {
+            await host.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, host.Clock.GetUtcNow()), foreignKey: true) });
+        }
 
         Assert.Null(before.ErrorCode());
+        Assert.Null(rotated.ErrorCode());
         Assert.Equal(AuthErrorCodes.INVALID_ID_TOKEN, tooSoon.ErrorCode());
-        Assert.Null(after.ErrorCode());
         Assert.Equal(2, issuer.KeySetFetches);
+    }
+
+    [Fact]
+    public async Task An_unreachable_issuer_is_told_apart_from_a_bad_token()
+    {
+        int deadPort;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            deadPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        await using var cut = await ServicesHost.StartAsync(o =>
+        {
+            o.GoogleClientId = CLIENT_ID;
+            o.GoogleIssuer = $"http://127.0.0.1:{deadPort}";
+        });
+        var (status, body) = await cut.PostAsync("/v1/auth/google", new { idToken = issuer.Mint(issuer.Claims(CLIENT_ID, cut.Clock.GetUtcNow())) });
+
+        Assert.Equal(503, status);
+        Assert.Equal(AuthErrorCodes.ISSUER_UNAVAILABLE, body.ErrorCode());
     }
 
     [Fact]

@@ -68,9 +68,40 @@ public sealed partial class PasswordResetTests
         Assert.Contains("no es válido", await PostResetAsync(host, token, "nueva-clave", 400));
     }
 
-    private static async Task<string> PostResetAsync(ServicesHost host, string token, string password, int expectedStatus)
+    [Fact]
+    public async Task A_mismatch_keeps_the_link_usable_and_the_reset_forgets_the_failed_sign_ins()
     {
-        using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = password });
+        await using var host = await ServicesHost.StartAsync(o => o.MaxFailedSignInsPerEmail = 2);
+        await host.SignUpAsync("gil@example.com", "olvidada-1");
+        for (var i = 0; i < 2; i++)
+        {
+            await host.PostAsync("/v1/auth/signin", new { email = "gil@example.com", password = "no-me-acuerdo" });
+        }
+
+        var (_, blocked) = await host.PostAsync("/v1/auth/signin", new { email = "gil@example.com", password = "olvidada-1" });
+        await host.PostAsync("/v1/auth/reset-email", new { email = "gil@example.com" });
+        var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(host.DataDirectory, "outbox")).Single());
+        var token = new Uri(Link().Match(mail).Value).Fragment.TrimStart('#');
+
+        var mismatch = await PostResetAsync(host, token, "nueva-clave", 400, confirm: "nueva-clavo");
+        Assert.Contains("no coinciden", mismatch);
+        Assert.Contains($"value=\"{token}\"", mismatch);
+        Assert.Contains("Tu contraseña se cambió", await PostResetAsync(host, token, "nueva-clave", 200, confirm: "nueva-clave"));
+        var (_, after) = await host.PostAsync("/v1/auth/signin", new { email = "gil@example.com", password = "nueva-clave" });
+
+        Assert.Equal(AuthErrorCodes.TOO_MANY_ATTEMPTS, blocked.ErrorCode());
+        Assert.Null(after.ErrorCode());
+    }
+
+    private static async Task<string> PostResetAsync(ServicesHost host, string token, string password, int expectedStatus, string? confirm = null)
+    {
+        var fields = new Dictionary<string, string> { ["token"] = token, ["password"] = password };
+        if (confirm is not null)
+        {
+            fields["confirm"] = confirm;
+        }
+
+        using var form = new FormUrlEncodedContent(fields);
         using var response = await host.Http.PostAsync(AuthEndpoints.RESET_PAGE_PATH, form);
         Assert.Equal(expectedStatus, (int)response.StatusCode);
         return await response.Content.ReadAsStringAsync();

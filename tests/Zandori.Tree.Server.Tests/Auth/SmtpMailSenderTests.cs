@@ -1,75 +1,63 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zandori.Tree.Server.Auth;
+using Zandori.Tree.Server.Tests.Support;
 
 namespace Zandori.Tree.Server.Tests.Auth;
 
-public sealed class SmtpMailSenderTests
+public sealed class SmtpMailSenderTests : IAsyncLifetime
 {
-    [Fact]
-    public async Task A_mail_goes_through_the_relay_and_a_dead_relay_is_reported_not_thrown()
+    private TestSmtpRelay relay = null!;
+
+    public Task InitializeAsync()
     {
-        using var relay = new TcpListener(IPAddress.Loopback, 0);
-        relay.Start();
-        var port = ((IPEndPoint)relay.LocalEndpoint).Port;
-        var received = ReceiveOneAsync(relay);
-        var sender = new SmtpMailSender(new SmtpOptions { Host = "127.0.0.1", Port = port, EnableSsl = false, From = "zandori@example.com" },
-            NullLogger<SmtpMailSender>.Instance);
-
-        var sent = await sender.SendAsync(new OutgoingMail("ana@example.com", "Asunto", "Enlace: http://x/reset#abc"), CancellationToken.None);
-        var transcript = await received.WaitAsync(TimeSpan.FromSeconds(5));
-        relay.Stop();
-        var failed = await sender.SendAsync(new OutgoingMail("ana@example.com", "Asunto", "cuerpo"), CancellationToken.None);
-
-        Assert.True(sent);
-        Assert.Contains("RCPT TO:<ana@example.com>", transcript);
-        Assert.Contains("reset#abc", transcript);
-        Assert.False(failed);
+        relay = TestSmtpRelay.Start();
+        return Task.CompletedTask;
     }
 
-    // A minimal relay: answers each command and keeps what the client wrote, until QUIT.
-    private static async Task<string> ReceiveOneAsync(TcpListener relay)
+    public async Task DisposeAsync() => await relay.DisposeAsync();
+
+    [Fact]
+    public async Task A_mail_goes_through_STARTTLS_and_implicit_TLS_relays()
     {
-        using var client = await relay.AcceptTcpClientAsync();
-        using var stream = client.GetStream();
-        using var reader = new StreamReader(stream, Encoding.ASCII);
-        await using var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
-        var transcript = new StringBuilder();
-        await writer.WriteLineAsync("220 relay ready");
-        var inData = false;
-        for (var lines = 0; lines < 200 && await reader.ReadLineAsync() is { } line; lines++)
+        var startTls = Sender(relay.StartTlsPort, implicitTls: false, relay.TrustsOnly);
+        var implicitTls = Sender(relay.ImplicitTlsPort, implicitTls: true, relay.TrustsOnly);
+
+        Assert.True(await startTls.SendAsync(new OutgoingMail("ana@example.com", "Asunto", "Enlace: http://x/reset#abc"), CancellationToken.None));
+        Assert.True(await implicitTls.SendAsync(new OutgoingMail("eva@example.com", "Cambia tu contraseña", "Enlace: http://x/reset#def"), CancellationToken.None));
+
+        Assert.Equal(2, relay.Messages.Count);
+        Assert.Contains("ana@example.com", relay.Messages[0]);
+        Assert.Contains("reset#abc", relay.Messages[0]);
+        Assert.Contains("eva@example.com", relay.Messages[1]);
+    }
+
+    [Fact]
+    public async Task No_mail_leaves_in_clear_or_to_an_untrusted_relay_and_a_dead_relay_is_reported_not_thrown()
+    {
+        var mail = new OutgoingMail("ana@example.com", "Asunto", "cuerpo");
+        (string Case, SmtpMailSender Sender)[] cases =
+        [
+            ("relay without STARTTLS", Sender(relay.PlainPort, implicitTls: false, relay.TrustsOnly)),
+            ("self-signed certificate under the system's check", Sender(relay.StartTlsPort, implicitTls: false, null)),
+            ("implicit TLS against a plain port", Sender(relay.PlainPort, implicitTls: true, relay.TrustsOnly)),
+            ("nobody listening", Sender(DeadPort(), implicitTls: false, relay.TrustsOnly)),
+        ];
+        foreach (var (name, sender) in cases)
         {
-            transcript.AppendLine(line);
-            if (inData)
-            {
-                if (line == ".")
-                {
-                    inData = false;
-                    await writer.WriteLineAsync("250 queued");
-                }
-
-                continue;
-            }
-
-            var command = line.Split(' ')[0].ToUpperInvariant();
-            if (command == "DATA")
-            {
-                inData = true;
-                await writer.WriteLineAsync("354 go on");
-            }
-            else if (command == "QUIT")
-            {
-                await writer.WriteLineAsync("221 bye");
-                break;
-            }
-            else
-            {
-                await writer.WriteLineAsync("250 ok");
-            }
+            Assert.False(await sender.SendAsync(mail, CancellationToken.None), name);
         }
 
-        return transcript.ToString();
+        Assert.Empty(relay.Messages);
+    }
+
+    private static SmtpMailSender Sender(int port, bool implicitTls, System.Net.Security.RemoteCertificateValidationCallback? check) =>
+        new(new SmtpOptions { Host = "localhost", Port = port, ImplicitTls = implicitTls, From = "zandori@example.com" },
+            NullLogger<SmtpMailSender>.Instance, check);
+
+    private static int DeadPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

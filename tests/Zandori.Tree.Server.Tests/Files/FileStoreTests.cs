@@ -65,6 +65,7 @@ public sealed class FileStoreTests
         await using var host = await ServicesHost.StartAsync(files: o =>
         {
             o.MaxUploadBytes = 200_000;
+            o.UploadsPerAddress = 100;
             o.MaxSourceDimension = 4000;
         });
         var (uid, token) = await PlayerAsync(host, "nora@example.com");

@@ -84,10 +84,41 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>A second data folder a test owns (for restarts); deleted by the test.</summary>
     public static string NewDataDirectory() => Directory.CreateTempSubdirectory("zandori-test-").FullName;
 
-    /// <summary>Posts JSON to an auth endpoint and returns the status and the parsed reply.</summary>
-    public async Task<(int Status, JsonElement Body)> PostAsync(string path, object body)
+    /// <summary>
+    /// A client of the services whose connections come from another loopback address (127.0.0.2, …), as a second
+    /// machine's would: the limits key on the caller's address.
+    /// </summary>
+    public HttpClient ClientFrom(string localAddress)
     {
-        using var response = await Http.PostAsJsonAsync(path, body);
+        var local = System.Net.IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
+    }
+
+    /// <summary>Posts JSON to an auth endpoint and returns the status and the parsed reply.</summary>
+    public Task<(int Status, JsonElement Body)> PostAsync(string path, object body) => PostAsync(Http, path, body);
+
+    /// <summary>Posts JSON through <paramref name="client"/> (see <see cref="ClientFrom"/>).</summary>
+    public static async Task<(int Status, JsonElement Body)> PostAsync(HttpClient client, string path, object body)
+    {
+        using var response = await client.PostAsJsonAsync(path, body);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
     }

@@ -15,6 +15,12 @@ public interface IGameTree : IAsyncDisposable
     /// <summary>Reads the node at <paramref name="path"/> once.</summary>
     Task<TreeValue> GetAsync(string path);
 
+    /// <summary>
+    /// Reads the last <paramref name="limitToLast"/> children of <paramref name="path"/> ordered by their child
+    /// <paramref name="orderByChild"/>, in ascending order of it.
+    /// </summary>
+    Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast);
+
     /// <summary>Replaces the node with <paramref name="value"/>, with an optional priority.</summary>
     Task SetAsync(string path, object? value, object? priority = null);
 
@@ -29,6 +35,15 @@ public interface IGameTree : IAsyncDisposable
 
     /// <summary>Registers a set to run on the server when this session's connection drops.</summary>
     Task OnDisconnectSetAsync(string path, object? value);
+
+    /// <summary>Registers a removal of the node to run on the server when this session's connection drops.</summary>
+    Task OnDisconnectRemoveAsync(string path);
+
+    /// <summary>
+    /// Listens to the children of <paramref name="path"/>: every existing child arrives first through
+    /// <paramref name="added"/>, in order, then each change as it commits. A null callback ignores that kind.
+    /// </summary>
+    IDisposable ListenChildren(string path, Action<TreeValue>? added, Action<TreeValue>? changed, Action<TreeValue>? removed, Action<string> failed);
 
     /// <summary>Calls <paramref name="changed"/> with the node's value now and at every change.</summary>
     IDisposable ListenValue(string path, Action<TreeValue> changed, Action<string> failed);

@@ -30,6 +30,13 @@ public sealed class TreeClientGameTree : IGameTree
     }
 
     /// <inheritdoc />
+    public async Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast)
+    {
+        var snapshot = await client.Reference(path).OrderByChild(orderByChild).LimitToLast(limitToLast).GetAsync().ConfigureAwait(false);
+        return [.. snapshot.Children.Select(ToValue)];
+    }
+
+    /// <inheritdoc />
     public Task SetAsync(string path, object? value, object? priority = null) => client.Reference(path).SetAsync(Convert(value), priority);
 
     /// <inheritdoc />
@@ -54,6 +61,31 @@ public sealed class TreeClientGameTree : IGameTree
 
     /// <inheritdoc />
     public Task OnDisconnectSetAsync(string path, object? value) => client.Reference(path).OnDisconnect().SetAsync(Convert(value));
+
+    /// <inheritdoc />
+    public Task OnDisconnectRemoveAsync(string path) => client.Reference(path).OnDisconnect().RemoveAsync();
+
+    /// <inheritdoc />
+    public IDisposable ListenChildren(string path, Action<TreeValue>? added, Action<TreeValue>? changed, Action<TreeValue>? removed, Action<string> failed) =>
+        client.Reference(path).Listen(l =>
+        {
+            if (added is not null)
+            {
+                l.ChildAdded += e => added(ToValue(e.Snapshot));
+            }
+
+            if (changed is not null)
+            {
+                l.ChildChanged += e => changed(ToValue(e.Snapshot));
+            }
+
+            if (removed is not null)
+            {
+                l.ChildRemoved += e => removed(ToValue(e.Snapshot));
+            }
+
+            l.Failed += e => failed(e.Message);
+        });
 
     /// <inheritdoc />
     public IDisposable ListenValue(string path, Action<TreeValue> changed, Action<string> failed) =>

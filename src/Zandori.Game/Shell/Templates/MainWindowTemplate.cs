@@ -76,20 +76,21 @@ public static class MainWindowTemplate
 
         var profileButton = PillButton(header, "ProfileButton", "Perfil", Theme.Cream, Theme.DeepRed, 790, 300, 240, 90, 42);
 
-        main.minuteGiftText = Label(Box(header, "MinuteGift", 760, 160, 300, 40), string.Empty, 28, Theme.PaleGold);
-        main.dailyGiftText = Label(Box(header, "DailyGift", 760, 200, 300, 40), string.Empty, 28, Theme.PaleGold);
-
-        var online = Box(window, "Online", 240, 456, 600, 64);
+        var online = Box(window, "Online", 240, 448, 600, 60);
         Panel(online, new Color(0x13, 0x7C, 0x7A, 40), 32);
         var light = Box(online, "Light", 28, 20, 24, 24);
         Panel(light, new Color(0x2E, 0xB8, 0x5C), 12);
-        main.onlinePlayersText = Label(Box(online, "Text", 60, 0, 520, 64), "Jugadores en linea: -", 34, Theme.DarkTeal, FontStyle.Bold);
+        main.onlinePlayersText = Label(Box(online, "Text", 60, 0, 520, 60), "Jugadores en linea: -", 34, Theme.DarkTeal, FontStyle.Bold);
 
-        var play = Box(window, "PlayNowButton", 70, 550, 940, 200);
+        // The two gift countdowns, side by side under the players online.
+        main.minuteGiftText = GiftChip(window, "MinuteGift", 70, 430, icons.Get("Gift"));
+        main.dailyGiftText = GiftChip(window, "DailyGift", 516, 494, icons.Get("Star"));
+
+        var play = Box(window, "PlayNowButton", 70, 606, 940, 164);
         Shadow(play, 60, 12);
         var playImage = Panel(play, Theme.Gold, 60, Theme.DeepRed, 6);
-        Label(Box(play, "Caption", 0, 30, 940, 90), "¡JUGAR AHORA!", 76, Theme.DarkRed, FontStyle.Bold);
-        Label(Box(play, "Hint", 0, 118, 940, 50), "Te llevamos a la mejor mesa del momento", 32, Theme.DeepRed, FontStyle.Oblique);
+        Label(Box(play, "Caption", 0, 16, 940, 90), "¡JUGAR AHORA!", 76, Theme.DarkRed, FontStyle.Bold);
+        Label(Box(play, "Hint", 0, 102, 940, 46), "Te llevamos a la mejor mesa del momento", 32, Theme.DeepRed, FontStyle.Oblique);
         var playNow = play.AddComponent<Button>();
         playNow.TargetGraphic = playImage;
         playNow.Colors = Theme.ControlTints;
@@ -105,6 +106,23 @@ public static class MainWindowTemplate
 
         main.versionText = Label(Box(window, "Version", 0, 1790, 1080, 60), string.Empty, 30, Theme.Muted, FontStyle.Oblique);
         return new Parts(window, playNow, profileButton, photoButton, menu);
+    }
+
+    // A chip with a small icon and one countdown text, in the gift colours.
+    private static Text GiftChip(Node parent, string name, float x, float width, Engine.Media.Texture? icon)
+    {
+        var chip = Box(parent, name, x, 524, width, 62);
+        Panel(chip, Theme.PaleGold, 31, Theme.Gold, 3);
+        if (icon is not null)
+        {
+            var picture = Box(chip, "Icon", 14, 9, 44, 44).AddComponent<RawImage>();
+            picture.Texture = icon;
+            picture.RaycastTarget = false;
+        }
+
+        var text = Label(Box(chip, "Text", 62, 0, width - 74, 62), string.Empty, 28, Theme.DarkRed, FontStyle.Bold);
+        text.Wrap = false;
+        return text;
     }
 
     private static Button MenuCard(Node parent, string name, string caption, string hint, float x, float y, Color accent, Engine.Media.Texture? icon)

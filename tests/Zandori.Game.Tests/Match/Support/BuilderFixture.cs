@@ -45,6 +45,7 @@ public sealed class BuilderFixture : IAsyncDisposable
             var id = client.SignIn(server.NewEmail());
             client.WaitFor(() => client.PromptShows("¡Bienvenido!") && client.Main.myPlayer.coins == 1000, "the welcome gift");
             client.Click(client.Prompt.buttons[0]);
+            client.WalkTutorial();
             server.Write(TreePaths.PlayerTables(id), TablesJson(tables));
             var tree = new CountingGameTree(client.Main.Tree) { FailReads = failReads };
             client.Main.mDatabaseRef = tree;

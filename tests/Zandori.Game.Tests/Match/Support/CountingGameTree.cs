@@ -30,6 +30,9 @@ public sealed class CountingGameTree(IGameTree inner) : IGameTree
     public Task<TreeValue> GetAsync(string path) =>
         FailReads ? Task.FromException<TreeValue>(new InvalidOperationException("read refused")) : inner.GetAsync(path);
 
+    public Task<IReadOnlyList<TreeValue>> GetOrderedLastAsync(string path, string orderByChild, int limitToLast) =>
+        inner.GetOrderedLastAsync(path, orderByChild, limitToLast);
+
     public Task SetAsync(string path, object? value, object? priority = null) => Count(path, inner.SetAsync(path, value, priority));
 
     public Task SetRawJsonAsync(string path, string json, object? priority = null) => Count(path, inner.SetRawJsonAsync(path, json, priority));
@@ -39,6 +42,11 @@ public sealed class CountingGameTree(IGameTree inner) : IGameTree
     public Task RemoveAsync(string path) => Count(path, inner.RemoveAsync(path));
 
     public Task OnDisconnectSetAsync(string path, object? value) => inner.OnDisconnectSetAsync(path, value);
+
+    public Task OnDisconnectRemoveAsync(string path) => inner.OnDisconnectRemoveAsync(path);
+
+    public IDisposable ListenChildren(string path, Action<TreeValue>? added, Action<TreeValue>? changed, Action<TreeValue>? removed, Action<string> failed) =>
+        inner.ListenChildren(path, added, changed, removed, failed);
 
     public IDisposable ListenValue(string path, Action<TreeValue> changed, Action<string> failed) => inner.ListenValue(path, changed, failed);
 
