@@ -216,10 +216,30 @@ public sealed class HostileValuesTests(GameServerFixture server)
             victim.Settle();
             AssertScreenIsSane(victim);
 
-            // The host never goes on; the way out works over the victory panel (here the victim thinks better of it).
-            victim.DismissPrompt();
-            victim.Click(victim.App.gameController.gameScreen!.ExitButton);
-            victim.WaitFor(() => victim.PromptShows("Abandonar mesa"), "the leaving prompt");
+            // The host never goes on; the way out works over the victory panel and its banner (here the victim
+            // thinks better of it).
+            var exit = victim.App.gameController.gameScreen!.ExitButton;
+            victim.WaitFor(
+                () =>
+                {
+                    // Messages of the game (the spectator's notice) come and go; each is tapped away first.
+                    if (victim.PromptShows("Abandonar mesa"))
+                    {
+                        return true;
+                    }
+
+                    if (victim.Prompt.promptPanel.ActiveSelf)
+                    {
+                        victim.DismissPrompt();
+                    }
+                    else
+                    {
+                        victim.Click(exit);
+                    }
+
+                    return false;
+                },
+                "the leaving prompt");
             victim.Click(victim.Prompt.buttons[1]);
 
             // A state that is no state: the victim leaves the room, is told why, and is back at the main window.
