@@ -9,7 +9,8 @@ public sealed class PhotoDownloaderTests
     public async Task Only_a_bounded_picture_of_the_store_is_taken()
     {
         await using var hostile = await HostilePhotoServer.StartAsync();
-        using var photos = new PhotoDownloader(hostile.Address) { MaxBytes = 1024 * 1024, TimeLimit = TimeSpan.FromSeconds(2) };
+        using var photos = new PhotoDownloader(hostile.Address) { MaxBytes = 1024 * 1024, TimeLimit = TimeSpan.FromSeconds(20) };
+        using var impatient = new PhotoDownloader(hostile.Address) { TimeLimit = TimeSpan.FromSeconds(1) };
 
         Assert.Equal(HostilePhotoServer.Png, await photos.DownloadAsync(hostile.Url("photo.png")));
 
@@ -18,7 +19,7 @@ public sealed class PhotoDownloaderTests
         Assert.InRange(hostile.BytesSent, 0, 64L * 1024 * 1024);
 
         // A drip that never ends stops at the time limit; a page is no picture; a redirect is not followed.
-        Assert.Null(await photos.DownloadAsync(hostile.Url("drip")));
+        Assert.Null(await impatient.DownloadAsync(hostile.Url("drip")));
         Assert.Null(await photos.DownloadAsync(hostile.Url("page.jpg")));
         Assert.Null(await photos.DownloadAsync(hostile.Url("away.png")));
         var asked = hostile.Requests;
