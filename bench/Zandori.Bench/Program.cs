@@ -1,3 +1,4 @@
+using Zandori.Bench.Rooms;
 using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
@@ -10,6 +11,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = EngineBench.Run,
     ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
+    ["rooms"] = RoomsBench.Run,
     ["voice"] = VoiceBench.Run,
 };
 

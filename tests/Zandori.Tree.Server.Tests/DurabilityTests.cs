@@ -3,6 +3,7 @@ using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Store;
+using Zandori.Tree.Server.Tests.Support;
 
 namespace Zandori.Tree.Server.Tests;
 
@@ -46,6 +47,39 @@ public sealed class DurabilityTests : IDisposable
         Assert.Equal(long.MaxValue, reopened.Root.GetPath(TreePath.Parse("players/p/coins")).AsLong());
         var late = reopened.Root.GetChild("late");
         Assert.Equal(reopened.Seq - 51, late.Children.Count);
+    }
+
+    [Fact]
+    public async Task A_snapshot_that_died_with_the_process_is_cut_again_at_the_next_start()
+    {
+        var storage = new FileTreeStorage(directory, new FileStorageOptions { CompactAfterBytes = 1 << 20 });
+        var store = new TreeStore(storage, clock);
+        for (var i = 0; i < 200; i++)
+        {
+            Set(store, $"chat/m{i:D4}", new string('x', 100));
+        }
+
+        await storage.WhenDurableAsync(store.Seq).WaitAsync(TimeSpan.FromSeconds(5));
+        var seq = store.Seq;
+        store.Dispose();
+
+        // What a snapshot killed mid-write leaves: the covered segment, the fresh active one, a temporary file.
+        File.WriteAllBytes(Path.Combine(directory, $"log-{seq + 1:D20}.wal"), []);
+        File.WriteAllText(Path.Combine(directory, $"snapshot-{seq:D20}.json.tmp"), "{\"half");
+
+        var options = new FileStorageOptions { CompactAfterBytes = 8192 };
+        using (var reopened = new TreeStore(new FileTreeStorage(directory, options), clock))
+        {
+            Assert.Equal(seq, reopened.Seq);
+            await Eventually.HoldsAsync(() => Directory.GetFiles(directory, "snapshot-*.json").Length == 1, "a snapshot at start");
+            await Eventually.HoldsAsync(() => Directory.GetFiles(directory, "log-*.wal").Length == 1, "covered segments deleted");
+            Set(reopened, "after/restart", true);
+        }
+
+        using var again = new TreeStore(new FileTreeStorage(directory, options), clock);
+        Assert.Equal(seq + 1, again.Seq);
+        Assert.Equal(200, again.Root.GetChild("chat").Children.Count);
+        Assert.True(Directory.GetFiles(directory, "log-*.wal").Sum(f => new FileInfo(f).Length) < 8192);
     }
 
     [Fact]

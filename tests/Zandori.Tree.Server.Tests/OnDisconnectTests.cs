@@ -209,6 +209,38 @@ public sealed class OnDisconnectTests
         }
     }
 
+    [Fact]
+    public async Task Registrations_in_the_file_journal_of_an_earlier_version_run_once_at_start()
+    {
+        var data = Directory.CreateTempSubdirectory("zandori-od-").FullName;
+        try
+        {
+            var tree = Path.Combine(data, "tree");
+            using (var old = new Sessions.FileOnDisconnectJournal(tree))
+            {
+                old.Recover();
+                var status = Data.TreePath.Parse("Players/host/status");
+                await old.RegisteredAsync("0123456789abcdef", Access.TreePrincipal.Server, new Sessions.OnDisconnectOperation(status, Store.TreeWrite.Set(status, Data.TreeNode.FromString("Offline"))));
+            }
+
+            await using (var server = await ServerFixture.StartAsync(dataDirectory: data))
+            {
+                var bob = await server.ConnectAsync("bob");
+                Assert.Equal("\"Offline\"", (await bob.Reference("Players/host/status").GetAsync()).RawJson);
+                await bob.Reference("Players/host/status").SetAsync("Online");
+            }
+
+            Assert.False(File.Exists(Path.Combine(tree, "ondisconnect.journal")));
+            await using var again = await ServerFixture.StartAsync(dataDirectory: data);
+            var ana = await again.ConnectAsync("ana");
+            Assert.Equal("\"Online\"", (await ana.Reference("Players/host/status").GetAsync()).RawJson);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private const System.Net.WebSockets.WebSocketState WebSocketStateOpen = System.Net.WebSockets.WebSocketState.Open;
 
     private static Task WaitUntil(Func<bool> condition) => Eventually.HoldsAsync(condition, "the condition");

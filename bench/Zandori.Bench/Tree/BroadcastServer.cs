@@ -56,12 +56,20 @@ public static class BroadcastServer
             await sender;
         });
         app.MapGet("/metrics", () => Results.Text(
-            $"process_gc_heap_bytes {GC.GetTotalMemory(false).ToString(CultureInfo.InvariantCulture)}\nprocess_working_set_bytes {Environment.WorkingSet.ToString(CultureInfo.InvariantCulture)}\n"));
+            $"process_gc_heap_bytes {GC.GetTotalMemory(false).ToString(CultureInfo.InvariantCulture)}\nprocess_working_set_bytes {Environment.WorkingSet.ToString(CultureInfo.InvariantCulture)}\n" +
+            $"process_gc_live_bytes {LiveHeap().ToString(CultureInfo.InvariantCulture)}\n"));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Console.WriteLine($"broadcast: listening on http://127.0.0.1:{new Uri(address).Port}/");
         await app.WaitForShutdownAsync();
         return 0;
+    }
+
+    /// <summary>The heap the last collection left (live objects), as the tree server reports it.</summary>
+    private static long LiveHeap()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return info.HeapSizeBytes - info.FragmentedBytes;
     }
 
     private static async Task RelayAsync(WebSocket socket, ConcurrentDictionary<Channel<byte[]>, bool> members)

@@ -24,10 +24,30 @@ public sealed partial class ChildServer : IDisposable
     /// <summary>The port it listens on.</summary>
     public int Port { get; }
 
+    /// <summary>
+    /// The garbage collector both servers run with, so the comparison is of the code, not of the settings: the tree
+    /// server's own (<c>Zandori.Server.csproj</c>) unless <c>ZANDORI_BENCH_GC</c> names another for a measurement
+    /// (<c>server</c>, <c>datas</c>, <c>conserve</c>).
+    /// </summary>
+    public static string GcMode { get; } = Environment.GetEnvironmentVariable("ZANDORI_BENCH_GC") ?? "datas";
+
+    /// <summary>The child's CPU time so far (user and system, every thread).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Starts <paramref name="dll"/> and waits (bounded) for its address.</summary>
     public static async Task<ChildServer> StartAsync(string dll, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCDynamicAdaptationMode"] = GcMode == "server" ? "0" : "1";
+        start.Environment["DOTNET_GCConserveMemory"] = GcMode == "conserve" ? "5" : "0";
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
@@ -80,9 +100,9 @@ public sealed partial class ChildServer : IDisposable
     }
 
     /// <summary>The child's <c>/metrics</c> as name → value.</summary>
-    public async Task<Dictionary<string, long>> MetricsAsync()
+    public async Task<Dictionary<string, long>> MetricsAsync(string path = "/metrics")
     {
-        var text = await HTTP.GetStringAsync(new Uri($"http://127.0.0.1:{Port}/metrics"));
+        var text = await HTTP.GetStringAsync(new Uri($"http://127.0.0.1:{Port}{path}"));
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split(' '))
             .Where(parts => parts.Length == 2 && long.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))

@@ -12,6 +12,9 @@ namespace Zandori.Bench.Tree;
 /// <param name="Lost">Deliveries expected but missing after the drain (0 in a sound run).</param>
 /// <param name="WorkingSetPerConnection">Server working-set growth per idle connection, bytes.</param>
 /// <param name="HeapPerConnection">Server GC heap growth per idle connection, bytes.</param>
+/// <param name="CpuPerDelivery">Server CPU time per event delivered in the unpaced phase, µs.</param>
+/// <param name="WorkingSet">Server working set at the end of the unpaced phase, bytes.</param>
+/// <param name="LiveHeap">Server heap left by its last collection then, bytes.</param>
 public sealed record FanoutResult(
     string Name,
     int Connections,
@@ -23,4 +26,23 @@ public sealed record FanoutResult(
     double MaxP99,
     long Lost,
     double WorkingSetPerConnection,
-    double HeapPerConnection);
+    double HeapPerConnection,
+    double CpuPerDelivery,
+    long WorkingSet,
+    long LiveHeap)
+{
+    /// <summary>Two rounds of one server as one: rates and CPU averaged, the worse latency and memory, losses summed.</summary>
+    public FanoutResult Merge(FanoutResult other) => this with
+    {
+        PacedDeliveries = (PacedDeliveries + other.PacedDeliveries) / 2,
+        PacedP50 = Math.Max(PacedP50, other.PacedP50),
+        PacedP99 = Math.Max(PacedP99, other.PacedP99),
+        MaxDeliveries = (MaxDeliveries + other.MaxDeliveries) / 2,
+        MaxP50 = Math.Max(MaxP50, other.MaxP50),
+        MaxP99 = Math.Max(MaxP99, other.MaxP99),
+        Lost = Lost + other.Lost,
+        CpuPerDelivery = (CpuPerDelivery + other.CpuPerDelivery) / 2,
+        WorkingSet = Math.Max(WorkingSet, other.WorkingSet),
+        LiveHeap = Math.Max(LiveHeap, other.LiveHeap),
+    };
+}

@@ -36,7 +36,7 @@ public sealed class FanoutRun
     }
 
     /// <summary>Runs every phase; the connections are cut at the end.</summary>
-    public async Task<FanoutResult> RunAsync(CancellationToken cancel)
+    public async Task<FanoutResult> RunAsync((double Paced, double Unpaced) seconds, CancellationToken cancel)
     {
         using var invoker = new HttpMessageInvoker(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero, ConnectTimeout = TimeSpan.FromSeconds(10) });
         await Task.Delay(TimeSpan.FromSeconds(1), cancel);
@@ -57,12 +57,17 @@ public sealed class FanoutRun
             var workingSet = (idle["process_working_set_bytes"] - before["process_working_set_bytes"]) / (double)members.Length;
             var heap = (idle["process_gc_heap_bytes"] - before["process_gc_heap_bytes"]) / (double)members.Length;
 
-            var (pacedRate, pacedP50, pacedP99, pacedLost) = await PhaseAsync(paced: true, size.PacedSeconds, cancel);
+            var (pacedRate, pacedP50, pacedP99, pacedLost, _) = await PhaseAsync(paced: true, seconds.Paced, cancel);
             var paced = await server.MetricsAsync();
             Console.WriteLine($"{protocol.Name}: paced {size.WritesPerSecond} writes/s per room: {pacedRate:F0} deliveries/s, p50 {pacedP50:F2} ms, p99 {pacedP99:F2} ms{GcText(idle, paced)}");
-            var (maxRate, maxP50, maxP99, maxLost) = await PhaseAsync(paced: false, size.UnpacedSeconds, cancel);
-            Console.WriteLine($"{protocol.Name}: unpaced ({WINDOW} writes in flight per room): {maxRate:F0} deliveries/s, p50 {maxP50:F2} ms, p99 {maxP99:F2} ms{GcText(paced, await server.MetricsAsync())}");
-            return new FanoutResult(protocol.Name, members.Length, pacedRate, pacedP50, pacedP99, maxRate, maxP50, maxP99, pacedLost + maxLost, workingSet, heap);
+            var (maxRate, maxP50, maxP99, maxLost, cpu) = await PhaseAsync(paced: false, seconds.Unpaced, cancel);
+            var loaded = await server.MetricsAsync();
+            var rss = loaded.GetValueOrDefault("process_working_set_bytes");
+            var live = loaded.GetValueOrDefault("process_gc_live_bytes");
+            Console.WriteLine(
+                $"{protocol.Name}: unpaced ({WINDOW} writes in flight per room): {maxRate:F0} deliveries/s, p50 {maxP50:F2} ms, p99 {maxP99:F2} ms, " +
+                $"{cpu:F2} µs CPU per delivery, RSS {rss >> 20} MB, live heap {live >> 20} MB{GcText(paced, loaded)}");
+            return new FanoutResult(protocol.Name, members.Length, pacedRate, pacedP50, pacedP99, maxRate, maxP50, maxP99, pacedLost + maxLost, workingSet, heap, cpu, rss, live);
         }
         finally
         {
@@ -75,7 +80,7 @@ public sealed class FanoutRun
         }
     }
 
-    private async Task<(double Rate, double P50, double P99, long Lost)> PhaseAsync(bool paced, double seconds, CancellationToken cancel)
+    private async Task<(double Rate, double P50, double P99, long Lost, double CpuPerDelivery)> PhaseAsync(bool paced, double seconds, CancellationToken cancel)
     {
         histogram = new LatencyHistogram();
         var deliveredBefore = Interlocked.Read(ref deliveries);
@@ -93,12 +98,16 @@ public sealed class FanoutRun
 
         long deliveredAtFrom = 0;
         long deliveredAtEnd = 0;
+        var cpuAtFrom = TimeSpan.Zero;
+        var cpuAtEnd = TimeSpan.Zero;
         var sampler = Task.Run(async () =>
         {
             await DelayUntil(measureFrom, cancel);
             deliveredAtFrom = Interlocked.Read(ref deliveries);
+            cpuAtFrom = server.CpuTime;
             await DelayUntil(end, cancel);
             deliveredAtEnd = Interlocked.Read(ref deliveries);
+            cpuAtEnd = server.CpuTime;
         }, cancel);
         var random = new Random(paced ? 1 : 2);
         await Task.WhenAll(writers.Select(w => paced ? PacedWriterAsync(w, start, end, random.NextDouble()) : UnpacedWriterAsync(w, end)));
@@ -112,8 +121,10 @@ public sealed class FanoutRun
             await Task.Delay(20, cancel);
         }
 
-        var rate = (deliveredAtEnd - deliveredAtFrom) / seconds;
-        return (rate, histogram.Percentile(0.5), histogram.Percentile(0.99), Math.Max(0, expected - Interlocked.Read(ref deliveries)));
+        var delivered = deliveredAtEnd - deliveredAtFrom;
+        var rate = delivered / seconds;
+        var cpuPerDelivery = delivered == 0 ? 0 : (cpuAtEnd - cpuAtFrom).TotalMicroseconds / delivered;
+        return (rate, histogram.Percentile(0.5), histogram.Percentile(0.99), Math.Max(0, expected - Interlocked.Read(ref deliveries)), cpuPerDelivery);
     }
 
     /// <summary>The server's garbage collections between two readings of its metrics, when it reports them.</summary>

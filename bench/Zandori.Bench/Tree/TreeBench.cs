@@ -32,25 +32,42 @@ public static class TreeBench
         try
         {
             Console.WriteLine($"tree: {size.Rooms} rooms x {size.PerRoom} connections, one writer per room; paced {size.WritesPerSecond} writes/s per room");
-            FanoutResult ours;
-            using (var server = await ChildServer.StartAsync(
+            // Both servers stay up and take turns, two rounds each of half the measured time (ours, baseline, ours,
+            // baseline), so a change in the machine's load lands on both sides of the ratio. Only one side's 16,000
+            // connections are open at a time: the driver may hold 20,000 files.
+            Console.WriteLine($"tree: both servers on the {ChildServer.GcMode} garbage collector; two interleaved rounds each; load average {LoadAverage()}");
+            var half = (size.PacedSeconds / 2, size.UnpacedSeconds / 2);
+            FanoutResult? ours = null;
+            FanoutResult? baseline = null;
+            using (var tree = await ChildServer.StartAsync(
                 ChildServer.SiblingDll("Zandori.Server", "zandori-server"),
                 "--port", "0", "--data", data, "--dev-tokens", "--no-rules", "--max-connections", MAX_CONNECTIONS.ToString(CultureInfo.InvariantCulture)))
+            using (var broadcast = await ChildServer.StartAsync(typeof(TreeBench).Assembly.Location, "tree", "--serve-broadcast"))
             {
-                var protocol = new TreeRoomProtocol(server.Port);
-                ours = await new FanoutRun(protocol, server, size).RunAsync(limit.Token);
-                if (protocol.Errors > 0)
+                for (var round = 0; round < 2; round++)
                 {
-                    Console.WriteLine($"tree: {protocol.Errors} error replies");
+                    var protocol = new TreeRoomProtocol(tree.Port);
+                    var mine = await new FanoutRun(protocol, tree, size).RunAsync(half, limit.Token);
+                    if (protocol.Errors > 0)
+                    {
+                        Console.WriteLine($"tree: {protocol.Errors} error replies");
+                    }
+
+                    ours = ours is null ? mine : ours.Merge(mine);
+                    var theirs = await new FanoutRun(new BroadcastRoomProtocol(broadcast.Port), broadcast, size).RunAsync(half, limit.Token);
+                    baseline = baseline is null ? theirs : baseline.Merge(theirs);
                 }
             }
 
-            FanoutResult baseline;
-            using (var server = await ChildServer.StartAsync(typeof(TreeBench).Assembly.Location, "tree", "--serve-broadcast"))
+            if (ours is null || baseline is null)
             {
-                baseline = await new FanoutRun(new BroadcastRoomProtocol(server.Port), server, size).RunAsync(limit.Token);
+                return 1;
             }
 
+            var onDisconnect = await OnDisconnectRun.RunAsync(size, limit.Token);
+            Console.WriteLine(
+                $"ondisconnect: {onDisconnect.PerSecond:F0} registrations/s acknowledged ({onDisconnect.Registrations} over {onDisconnect.Connections} connections at once); " +
+                $"another client's writes meanwhile: p99 {onDisconnect.OtherP99:F2} ms; plain writes through the same commit queue: {onDisconnect.QueuedWritesPerSecond:F0}/s");
             var durable = await DurableWritesRun.RunAsync(size.DurableWriters, size.DurableSeconds);
             Console.WriteLine($"durable: {durable:F0} writes/s acknowledged after fsync ({size.DurableWriters} concurrent writers, group commit, in process)");
             var (delta, record) = await DeltaSizeRun.RunAsync(limit.Token);
@@ -63,10 +80,17 @@ public static class TreeBench
                 Console.WriteLine($"lost deliveries: tree {ours.Lost}, baseline {baseline.Lost}");
             }
 
+            Console.WriteLine($"memory: tree server RSS {ours.WorkingSet >> 20} MB for a live heap of {ours.LiveHeap >> 20} MB under the unpaced load " +
+                $"(baseline: {baseline.WorkingSet >> 20} MB, {baseline.LiveHeap >> 20} MB)");
+            Console.WriteLine($"load average at the end: {LoadAverage()}");
             Console.WriteLine($"paced ratio: {Ratio(ours.PacedDeliveries, baseline.PacedDeliveries)}");
             Console.WriteLine($"fanout ratio: {Ratio(ours.MaxDeliveries, baseline.MaxDeliveries)}");
+            Console.WriteLine($"cpu per delivery ratio: {Ratio(ours.CpuPerDelivery, baseline.CpuPerDelivery)}");
             Console.WriteLine($"p99 paced ms: {ours.PacedP99.ToString("F2", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"durable writes/s: {durable.ToString("F0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"ondisconnect registrations/s: {onDisconnect.PerSecond.ToString("F0", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"ondisconnect burst other write p99 ms: {onDisconnect.OtherP99.ToString("F2", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"rss per live heap: {Ratio(ours.WorkingSet, ours.LiveHeap)}");
             Console.WriteLine($"delta size ratio: {Ratio(record, delta)}");
             Console.WriteLine($"bytes per idle connection: {ours.WorkingSetPerConnection.ToString("F0", CultureInfo.InvariantCulture)}");
             return ours.Lost == 0 ? 0 : 1;
@@ -79,6 +103,19 @@ public static class TreeBench
         finally
         {
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The machine's load average over the last minute (it is shared), or "?" where it cannot be read.</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
         }
     }
 

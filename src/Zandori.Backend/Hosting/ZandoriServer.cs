@@ -4,7 +4,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zandori.Backend.Ads;
+using Zandori.Backend.Rooms;
 using Zandori.Backend.Guards;
+using Zandori.Backend.Social;
 using Zandori.Tree.Server.Auth;
 using Zandori.Backend.Hosting.Status;
 using Zandori.Tree.Server.Composition;
@@ -123,16 +125,25 @@ public sealed class ZandoriServer : IAsyncDisposable
             Configure = (app, tree) =>
             {
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+                var approvals = app.Services.GetRequiredService<PhotoApprovals>();
                 if (options.GameRules)
                 {
-                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")));
+                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")),
+                        photos: new PhotoAddressCheck(approvals));
                 }
+
+                var warnings = new PhotoWarnings(tree.Store, loggers.CreateLogger("Zandori.Photos"));
+                approvals.Rejected = warnings.Count;
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
+
+                // The room list's summaries are kept in the commits that change them, from before the first client.
+                tree.Store.AddExtender(new RoomSummaries());
+                RoomSummaries.Rebuild(tree.Store);
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
                 voice = new VoiceRelay(verifier, new RoomVoicePolicy(tree.Store), voiceOptions, options.Clock, loggers.CreateLogger("Zandori.Voice"));

@@ -21,7 +21,13 @@ public sealed partial class RoomLedgerFunction : IBackendFunction
         registry.OnCreated("roomOpened", ROOM, OnRoomCreatedAsync);
         registry.OnRemoved("roomClosed", ROOM, OnRoomRemovedAsync);
         registry.On("roomBet", ROOM + "/betPerTable", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnBetWrittenAsync);
-        registry.OnWritten("roomSeat", ROOM + "/playersIdList/{entryKey}", OnSeatWrittenAsync);
+        // A seat's marks and claims are written all game long; only who sits and with how many tables matter here.
+        registry.On(
+            "roomSeat",
+            ROOM + "/playersIdList/{entryKey}",
+            [TriggerKind.ChildCreated, TriggerKind.ChildRemoved, TriggerKind.ValueChanged],
+            OnSeatWrittenAsync,
+            ["playerId", "tablesQty"]);
         registry.On("roomState", ROOM + "/state", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnStateWrittenAsync);
         registry.OnCreated("roomCall", ROOM + "/calleddCardsDic/{callKey}", OnCardCalledAsync);
         registry.On("roomClaim", ROOM + "/Buenas", [TriggerKind.ChildCreated, TriggerKind.ValueChanged], OnClaimWrittenAsync);

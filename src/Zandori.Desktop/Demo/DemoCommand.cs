@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Zandori.Backend.Hosting;
 using Zandori.Engine.Logging;
+using Zandori.Game.Headless;
 using Zandori.Game.Match;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
@@ -61,17 +62,17 @@ internal static class DemoCommand
         var data = Directory.CreateTempSubdirectory("zandori-demo-").FullName;
         var wall = Stopwatch.StartNew();
         await using var server = await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = data, Port = 0, AcceptTestTokens = true, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Critical });
-        var everyone = new List<DemoPlayer>();
+        var everyone = new List<HeadlessPlayer>();
         try
         {
-            var host = await DemoPlayer.StartAsync(server.TreeUrl, "anfitrion", scale, 1, STARTING_COINS, 3);
+            var host = await HeadlessPlayer.StartAsync(server.TreeUrl, "anfitrion", scale, 1, STARTING_COINS, 3);
             everyone.Add(host);
             for (var i = 0; i < playerCount; i++)
             {
-                everyone.Add(await DemoPlayer.StartAsync(server.TreeUrl, "jugador" + (i + 1), scale, 100 + i, STARTING_COINS, 3));
+                everyone.Add(await HeadlessPlayer.StartAsync(server.TreeUrl, "jugador" + (i + 1), scale, 100 + i, STARTING_COINS, 3));
             }
 
-            var loop = new DemoLoop(everyone);
+            var loop = new HeadlessLoop(everyone);
             if (!loop.RunUntil(() => everyone.All(p => p.Wallet.Balance == STARTING_COINS), 20))
             {
                 return Failed("the welcome gifts did not arrive");
@@ -168,7 +169,7 @@ internal static class DemoCommand
         }
     }
 
-    private static int Check(DemoLoop loop, List<DemoPlayer> everyone, RoomSeat seat, int games)
+    private static int Check(HeadlessLoop loop, List<HeadlessPlayer> everyone, RoomSeat seat, int games)
     {
         var moves = seat.Host!.IssuedMoves;
         long Expected(string id) => STARTING_COINS + moves.Where(m => m.DestinyId == id).Sum(m => m.Quantity) - moves.Where(m => m.OriginId == id).Sum(m => m.Quantity);

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using Zandori.Backend.Hosting;
 using Zandori.Desktop.Assets;
-using Zandori.Desktop.Demo;
 using Zandori.Engine.Media;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Scene;
 using Zandori.Engine.Threading;
+using Zandori.Game.Headless;
 using Zandori.Game.Match;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
@@ -28,11 +28,11 @@ internal sealed partial class MatchScene : IDesktopScene
     private readonly GameMedia media;
     private readonly List<Sprite> cards;
     private readonly string data = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
-    private readonly ConcurrentQueue<DemoPlayer> arrivedGhosts = new();
-    private readonly List<DemoPlayer> ghosts = [];
+    private readonly ConcurrentQueue<HeadlessPlayer> arrivedGhosts = new();
+    private readonly List<HeadlessPlayer> ghosts = [];
     private readonly Node window;
     private ZandoriServer? server;
-    private DemoPlayer? me;
+    private HeadlessPlayer? me;
     private GameScreen? game;
     private LobbyView? lobby;
     private RoomsListView? list;
@@ -75,7 +75,7 @@ internal sealed partial class MatchScene : IDesktopScene
             string[] names = ["Los compadres", "Mesa de la abuela", "Lotería nocturna", "Sólo valientes"];
             for (var i = 0; i < names.Length; i++)
             {
-                var ghost = await DemoPlayer.StartAsync(server.TreeUrl, "anfitrion" + i, 3, 10 + i, 1000, 3);
+                var ghost = await HeadlessPlayer.StartAsync(server.TreeUrl, "anfitrion" + i, 3, 10 + i, 1000, 3);
                 ghost.Client.Directory.CreateNewRoom(new Globals.Room
                 {
                     name = names[i],
@@ -99,13 +99,13 @@ internal sealed partial class MatchScene : IDesktopScene
             }
         }
 
-        me = await DemoPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
+        me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
         if (stage is "lobby" or "tableselect" or "bots" or "game" or "victory")
         {
             for (var i = 0; i < 2; i++)
             {
                 var id = i == 0 ? "Beto" : "Carmen";
-                var ghost = await DemoPlayer.StartAsync(server.TreeUrl, id, 3, 40 + i, 1000, 3);
+                var ghost = await HeadlessPlayer.StartAsync(server.TreeUrl, id, 3, 40 + i, 1000, 3);
                 if (hostile)
                 {
                     // Their names as they wrote them, before anybody reads them.
@@ -159,7 +159,7 @@ internal sealed partial class MatchScene : IDesktopScene
 
     public void Dispose()
     {
-        foreach (var g in ghosts.Append(me).OfType<DemoPlayer>())
+        foreach (var g in ghosts.Append(me).OfType<HeadlessPlayer>())
         {
             g.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         }

@@ -89,7 +89,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         loadingHidden = false;
         seat.Changed += () => OnSeatChanged(seat);
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
-        seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
+        seat.Bubble += (type, text, playerId) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, BubblePicture(playerId), text, playerId));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
         seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);

@@ -8,7 +8,8 @@ using Zandori.Tree.Client;
 namespace Zandori.Game.Rooms;
 
 /// <summary>
-/// The room list (a live mirror of <c>PrivateRooms</c> while open, with search), entering a room with its password,
+/// The room list (a live mirror of the rooms' summaries, <c>PrivateRoomsList</c>, while open, with search: a room's calls
+/// and marks cost the list nothing), entering a room with its password,
 /// play-now and room creation. Main thread only. Entering raises <see cref="RoomChosen"/>; the shell then opens the
 /// lobby on that room.
 /// </summary>
@@ -49,7 +50,7 @@ public sealed class RoomDirectory
         privateRoomList = [];
         SearchText = string.Empty;
         listener?.Stop();
-        listener = ctx.Tree.Reference(TreePaths.PrivateRooms).Listen(l =>
+        listener = ctx.Tree.Reference(TreePaths.PrivateRoomsList).Listen(l =>
         {
             l.ChildAdded += e => Upsert(e.Snapshot, add: true);
             l.ChildChanged += e => Upsert(e.Snapshot, add: false);
@@ -211,7 +212,7 @@ public sealed class RoomDirectory
 
         tries--;
         SearchReads.Add(ctx.Now);
-        ctx.Tree.Reference(TreePaths.PrivateRooms).GetAsync().Then(ctx.Scene.Dispatcher, "Got private rooms list", snapshot =>
+        ctx.Tree.Reference(TreePaths.PrivateRoomsList).GetAsync().Then(ctx.Scene.Dispatcher, "Got private rooms list", snapshot =>
         {
             if (snapshot is null)
             {

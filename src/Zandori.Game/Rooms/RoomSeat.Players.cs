@@ -79,7 +79,7 @@ public sealed partial class RoomSeat
         }
         else if (notificationsEnabled && player.id != ctx.PlayerId)
         {
-            RaiseBubble(Globals.NotificationType.PlayerIn, player.name);
+            RaiseBubble(Globals.NotificationType.PlayerIn, player.name, player.id);
         }
 
         UpdatePlayersCount(PlayersList.Count);
@@ -184,7 +184,7 @@ public sealed partial class RoomSeat
 
         if (player.id != ctx.PlayerId && notificationsEnabled)
         {
-            RaiseBubble(Globals.NotificationType.PlayerOut, player.name);
+            RaiseBubble(Globals.NotificationType.PlayerOut, player.name, player.id);
         }
 
         UpdatePlayersCount(PlayersList.Count);

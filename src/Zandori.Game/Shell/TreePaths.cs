@@ -28,6 +28,9 @@ public static class TreePaths
     public const string PrivateRooms = "PrivateRooms";
     public const string RoomLocks = "RoomLocks";
 
+    /// <summary>Each room's summary (the plain fields of its record), kept by the server: what the room list reads.</summary>
+    public const string PrivateRoomsList = "PrivateRoomsList";
+
     /// <summary>Child of <see cref="GlobalChat"/> holding the messages.</summary>
     public const string Messages = "Messages";
 

@@ -106,6 +106,15 @@ public sealed partial class ProfileController
         }
     }
 
+    /// <summary>A cached photo is being let go: the profile stops showing it.</summary>
+    public void ForgetShownPhoto(Texture picture)
+    {
+        if (ReferenceEquals(profileImage.Texture, picture))
+        {
+            ShowPhoto(null, isOtherProfile ? otherPlayerName : app.mainController.myPlayer.name);
+        }
+    }
+
     /// <summary>Writes one friend request from <paramref name="originId"/> and runs its follow-up when the write has finished.</summary>
     public void OnSendFriendRequest(int type, string originId, string destinyId, string content)
     {

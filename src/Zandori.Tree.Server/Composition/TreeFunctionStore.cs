@@ -52,7 +52,7 @@ public sealed partial class TreeFunctionStore : IFunctionStore
     }
 
     /// <inheritdoc/>
-    public async Task CommitFunctionResultAsync(string? pendingTriggerId, FunctionResult result, CancellationToken cancellationToken = default)
+    public Task CommitFunctionResultAsync(string? pendingTriggerId, FunctionResult result, CancellationToken cancellationToken = default)
     {
         var writes = new List<GuardedWrite>();
         string? invalid = null;
@@ -77,7 +77,7 @@ public sealed partial class TreeFunctionStore : IFunctionStore
 
         if (outcome is null)
         {
-            return;
+            return Task.CompletedTask;
         }
 
         if (outcome.Status != WriteStatus.Committed)
@@ -85,7 +85,10 @@ public sealed partial class TreeFunctionStore : IFunctionStore
             throw new IOException($"function result not committed: {outcome.Status} {outcome.Reason}");
         }
 
-        await store.Storage.WhenDurableAsync(outcome.Seq).WaitAsync(cancellationToken).ConfigureAwait(false);
+        // No wait for the disk: the result follows its trigger in the log, so it is never durable without it, and a
+        // crash before the flush leaves the trigger pending to run again. The next trigger reads this result in memory.
+        // A failed log refuses the write above (storage-failed), which throws.
+        return Task.CompletedTask;
     }
 
     /// <inheritdoc/>

@@ -1,6 +1,6 @@
 namespace Zandori.Tree.Server.Functions;
 
-/// <summary>The worker loop: run one trigger, commit its result with "done", report, next.</summary>
+/// <summary>The worker loop: take the next trigger in turn, run it, commit its result with "done", report, next.</summary>
 public sealed partial class FunctionHost
 {
     private const string FAILURES_METRIC = "function_failures";
@@ -10,9 +10,26 @@ public sealed partial class FunctionHost
 
     private async Task RunAsync(CancellationToken stop)
     {
-        await foreach (var item in queue.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+        while (true)
         {
+            var (next, wait) = Next();
+            if (next is not { } item)
+            {
+                if (wait is null)
+                {
+                    return;
+                }
+
+                await wait.WaitAsync(stop).ConfigureAwait(false);
+                continue;
+            }
+
             var label = item.Trigger is { } t ? $"{t.FunctionName} at {t.Event.Path} ({t.Id})" : $"start work {item.StartName}";
+            if (item.Trigger is { } lagging)
+            {
+                Metrics.Add(LagMetric(time.GetUtcNow().ToUnixTimeMilliseconds() - lagging.Event.ServerTimeMs), 1);
+            }
+
             var result = await RunHandlerAsync(item, label, stop).ConfigureAwait(false);
             if (!await CommitAsync(item, result, label, stop).ConfigureAwait(false))
             {
@@ -38,6 +55,22 @@ public sealed partial class FunctionHost
             Finished(item);
         }
     }
+
+    /// <summary>
+    /// The counter of a run that started <paramref name="lagMs"/> after its trigger's commit: one of
+    /// <c>function_lag_ms_le_N</c> (N = 10, 50, 100, 250, 1000, 5000) or <c>function_lag_ms_over_5000</c>, each run
+    /// counted once, so a reader diffing two readings gets the lag's distribution in between.
+    /// </summary>
+    public static string LagMetric(long lagMs) => lagMs switch
+    {
+        <= 10 => "function_lag_ms_le_10",
+        <= 50 => "function_lag_ms_le_50",
+        <= 100 => "function_lag_ms_le_100",
+        <= 250 => "function_lag_ms_le_250",
+        <= 1000 => "function_lag_ms_le_1000",
+        <= 5000 => "function_lag_ms_le_5000",
+        _ => "function_lag_ms_over_5000",
+    };
 
     private async Task<FunctionResult> RunHandlerAsync(WorkItem item, string label, CancellationToken stop)
     {
@@ -91,6 +124,8 @@ public sealed partial class FunctionHost
         {
             try
             {
+                // Triggers this commit fires are queued (synchronously, inside it) in the line of this item's writer.
+                runningWriter.Value = item.Writer;
                 await store.CommitFunctionResultAsync(item.Trigger?.Id, result, stop).ConfigureAwait(false);
                 return true;
             }
@@ -100,6 +135,7 @@ public sealed partial class FunctionHost
             }
             catch (Exception ex)
             {
+                runningWriter.Value = null;
                 options.Log($"Faulted.. committing {label}, attempt {attempt}: {ex.GetType().Name}: {ex.Message}");
             }
 

@@ -1,14 +1,17 @@
-using System.Threading.Channels;
-
 namespace Zandori.Tree.Server.Functions;
 
 /// <summary>
 /// Runs the backend functions. The store calls <see cref="Plan"/> inside each commit and persists the pending
-/// triggers with it, then hands them to <see cref="Enqueue"/>. One worker runs them strictly one at a time in commit
-/// order: the handler reads what it needs and returns its writes, and the store commits those writes together with
-/// "trigger done" (<see cref="IFunctionStore.CommitFunctionResultAsync"/>). A crash before that commit leaves the
-/// trigger pending and <see cref="StartAsync"/> runs it again; a crash after it never does. Because functions never
-/// run side by side, the nodes only functions write are always exactly as of the trigger being run.
+/// triggers with it, then hands them to <see cref="Enqueue"/>. One worker runs them one at a time: each writer's
+/// triggers in commit order, writers taking turns (<see cref="TriggerTurns{T}"/>), so one writer's flood cannot hold back
+/// another writer's functions. The handler reads what it needs and returns its writes, and the store commits those
+/// writes together with "trigger done" (<see cref="IFunctionStore.CommitFunctionResultAsync"/>); the next trigger runs
+/// as soon as that commit is applied, without waiting for the disk (the log orders a result after its trigger, so the
+/// two reach the disk in one group commit or in order). A crash before that commit leaves the trigger pending and
+/// <see cref="StartAsync"/> runs it again; a crash after it never does. Because functions never run side by side, the
+/// nodes only functions write are always exactly as of the trigger being run.
+/// The queue holds at most the pending trigger records of the tree, and drains: nothing is queued but what a commit
+/// planned, and the worker never waits for anything but the handler and the in-memory commit.
 /// Thread-safe: planning and enqueueing from any thread; handlers run on the worker, one at a time.
 /// </summary>
 public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
@@ -19,13 +22,16 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     private readonly TimeProvider time;
     private readonly FunctionHostOptions options;
     private readonly TriggerPlanner planner;
-    private readonly Channel<WorkItem> queue = Channel.CreateUnbounded<WorkItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly TriggerTurns<WorkItem> queue = new();
+    private readonly AsyncLocal<string?> runningWriter = new();
     private readonly HashSet<string> queuedIds = new(StringComparer.Ordinal);
     private readonly List<TaskCompletionSource> idleWaiters = [];
     private readonly List<PendingTrigger> heldBack = [];
     private readonly CancellationTokenSource stopping = new();
     private readonly object gate = new();
     private int outstanding;
+    private TaskCompletionSource? workArrived;
+    private bool closed;
     private Task worker = Task.CompletedTask;
     private bool started;
     private bool disposed;
@@ -115,7 +121,7 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
             foreach (var (name, handler) in registry.StartWork)
             {
                 outstanding++;
-                queue.Writer.TryWrite(new WorkItem(null, name, handler));
+                queue.Add(string.Empty, new WorkItem(null, name, handler, string.Empty));
             }
         }
 
@@ -126,20 +132,48 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     /// <summary>Queues triggers not already queued; the caller holds the gate.</summary>
     private void Write(IEnumerable<PendingTrigger> triggers)
     {
+        // Once the host is stopped nothing is queued; the triggers stay pending in the store for the next start.
+        if (closed)
+        {
+            return;
+        }
+
+        // Triggers fired by a function's result (no writer) belong to the writer whose trigger the worker is committing.
+        var inherited = runningWriter.Value;
         foreach (var trigger in triggers)
         {
-            // Once the host is stopped the queue refuses items; they stay pending in the store for the next start.
             if (queuedIds.Add(trigger.Id))
             {
-                if (queue.Writer.TryWrite(new WorkItem(trigger, null, null) { QueuedAt = time.GetUtcNow() }))
-                {
-                    outstanding++;
-                }
-                else
-                {
-                    queuedIds.Remove(trigger.Id);
-                }
+                var writer = trigger.Event.WriterUid ?? inherited ?? string.Empty;
+                queue.Add(writer, new WorkItem(trigger, null, null, writer) { QueuedAt = time.GetUtcNow() });
+                outstanding++;
             }
+        }
+
+        if (queue.Count > 0 && workArrived is { } waiting)
+        {
+            workArrived = null;
+            waiting.TrySetResult();
+        }
+    }
+
+    /// <summary>The next item to run, or a task that completes when one may have come; null once stopped.</summary>
+    private (WorkItem? Item, Task? Wait) Next()
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return (null, null);
+            }
+
+            if (queue.TryTake(out var item, out _))
+            {
+                return (item, null);
+            }
+
+            workArrived ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return (null, workArrived.Task);
         }
     }
 
@@ -165,7 +199,12 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
     /// <summary>Stops the worker after the run in progress; triggers not yet committed stay pending in the store.</summary>
     public async Task StopAsync()
     {
-        queue.Writer.TryComplete();
+        lock (gate)
+        {
+            closed = true;
+            workArrived?.TrySetResult();
+        }
+
         await stopping.CancelAsync().ConfigureAwait(false);
         try
         {
@@ -212,7 +251,8 @@ public sealed partial class FunctionHost : ITriggerSink, IAsyncDisposable
         }
     }
 
-    private sealed record WorkItem(PendingTrigger? Trigger, string? StartName, StartHandler? Start)
+    /// <summary>A trigger or a start work to run, and the writer whose line it waited in.</summary>
+    private sealed record WorkItem(PendingTrigger? Trigger, string? StartName, StartHandler? Start, string Writer)
     {
         /// <summary>When the item was queued, by the host's clock: its lag is measured from here.</summary>
         public DateTimeOffset QueuedAt { get; init; }

@@ -13,7 +13,7 @@ public sealed class FunctionRegistry : IFunctionRegistry
     internal IReadOnlyList<(string Name, StartHandler Handler)> StartWork => startWork;
 
     /// <inheritdoc/>
-    public void On(string name, string pattern, IReadOnlyCollection<TriggerKind> kinds, FunctionHandler handler)
+    public void On(string name, string pattern, IReadOnlyCollection<TriggerKind> kinds, FunctionHandler handler, IReadOnlyCollection<string>? fields = null)
     {
         ThrowIfFrozen();
         if (string.IsNullOrWhiteSpace(name) || byName.ContainsKey(name) || startWork.Any(s => s.Name == name))
@@ -26,7 +26,12 @@ public sealed class FunctionRegistry : IFunctionRegistry
             throw new ArgumentException("a trigger needs at least one kind", nameof(kinds));
         }
 
-        var registration = new FunctionRegistration(name, PathPattern.Parse(pattern), new HashSet<TriggerKind>(kinds), handler);
+        var registration = new FunctionRegistration(
+            name,
+            PathPattern.Parse(pattern),
+            new HashSet<TriggerKind>(kinds),
+            handler,
+            fields is null ? null : new HashSet<string>(fields, StringComparer.Ordinal));
         triggers.Add(registration);
         byName.Add(name, registration);
     }

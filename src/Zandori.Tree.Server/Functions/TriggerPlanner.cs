@@ -62,10 +62,19 @@ internal sealed class TriggerPlanner(IReadOnlyList<FunctionRegistration> registr
         foreach (var candidate in candidates)
         {
             var registration = registrations[candidate.Registration];
+            if (candidate.Covering is null && registration.Fields is { } fields
+                && candidate.Inner.All(i => !fields.Contains(i.Relative[0]) && i.Change.Before is not null && i.Change.After is not null))
+            {
+                // Only children the function does not read were changed (the node was there before and after): not even
+                // a value change for it, and nothing to read to know it.
+                continue;
+            }
+
             var (kind, before, after) = candidate.Covering is { } covering
                 ? Covered(candidate, covering)
                 : Inner(candidate, registration, state);
-            if (kind is not { } k || !registration.Kinds.Contains(k))
+            if (kind is not { } k || !registration.Kinds.Contains(k)
+                || (k == TriggerKind.ValueChanged && registration.Fields is { } watched && !FieldsDiffer(watched, before, after)))
             {
                 continue;
             }
@@ -121,6 +130,9 @@ internal sealed class TriggerPlanner(IReadOnlyList<FunctionRegistration> registr
                 return (kind, null, null);
         }
     }
+
+    private static bool FieldsDiffer(IReadOnlySet<string> fields, JsonNode? before, JsonNode? after) =>
+        fields.Any(f => !JsonNode.DeepEquals(before is null ? null : JsonTree.Child(before, f), after is null ? null : JsonTree.Child(after, f)));
 
     private static TriggerKind? Classify(bool existedBefore, bool existsAfter, bool differs) =>
         (existedBefore, existsAfter) switch

@@ -34,10 +34,11 @@ public sealed class TreeServer : IAsyncDisposable
         var factory = loggers ?? NullLoggerFactory.Instance;
         var logger = factory.CreateLogger("Zandori.Tree.Server");
         Store = new TreeStore(storage, clock ?? TimeProvider.System, authorizer, logger);
-        Hub = new SubscriptionHub(Store);
+        Hub = new SubscriptionHub(Store, Options.FanoutLanes, logger);
+        Commits = new CommitQueue(Store, Hub.Publish);
+        (journal as TreeOnDisconnectJournal)?.Attach(Store, Commits);
         Sessions = new SessionRegistry(Store, Options, logger, journal);
         Metrics = new TreeMetrics();
-        Commits = new CommitQueue(Store);
         services = new SessionServices(Store, Commits, Hub, Sessions, verifier, Options, Metrics, logger);
     }
 
@@ -78,7 +79,8 @@ public sealed class TreeServer : IAsyncDisposable
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted);
+        var stream = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>() is CoalescingUpgradeFeature upgrade ? upgrade.Stream : null;
+        await WebSocketTransport.ServeAsync(socket, services, context.RequestAborted, stream);
     }
 
     /// <summary>The text of <c>/metrics</c>.</summary>
@@ -91,10 +93,18 @@ public sealed class TreeServer : IAsyncDisposable
             new("tree_commit_seq", Store.Seq),
             new("tree_durable_seq", Store.Storage.DurableSeq),
             new("process_gc_heap_bytes", GC.GetTotalMemory(forceFullCollection: false)),
+            new("process_gc_live_bytes", LiveHeapBytes()),
             new("process_working_set_bytes", Environment.WorkingSet),
             new("process_gc_pause_ms_total", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
             new("process_gc_count_total", GC.CollectionCount(0)),
         ]);
+    }
+
+    // What the last collection left: the live heap, without the free space between objects.
+    private static long LiveHeapBytes()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return info.HeapSizeBytes - info.FragmentedBytes;
     }
 
     /// <summary>Ends every session (running their on-disconnect writes), then flushes and closes storage.</summary>
@@ -105,6 +115,7 @@ public sealed class TreeServer : IAsyncDisposable
             Sessions.EndAll();
             Sessions.Dispose();
             Commits.Dispose();
+            Hub.Dispose();
             Store.Dispose();
         }
 

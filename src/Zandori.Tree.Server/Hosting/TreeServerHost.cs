@@ -9,6 +9,7 @@ using Microsoft.Extensions.Logging;
 using Zandori.Tree.Protocol;
 using Zandori.Tree.Server.Sessions;
 using Zandori.Tree.Server.Storage;
+using Zandori.Tree.Server.Transport;
 
 namespace Zandori.Tree.Server.Hosting;
 
@@ -63,10 +64,11 @@ public sealed class TreeServerHost : IAsyncDisposable
         ITreeStorage storage = options.DataDirectory is null
             ? new MemoryTreeStorage()
             : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
-        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new FileOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
+        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new TreeOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
         var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal);
         try
         {
+            app.Use(CoalescingUpgradeFeature.Use);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
             app.MapTreeEndpoints(server);
             options.Configure?.Invoke(app, server);

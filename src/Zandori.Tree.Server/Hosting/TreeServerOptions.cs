@@ -22,6 +22,15 @@ public sealed record TreeServerOptions
     public int MaxQueuedFrames { get; init; } = 100_000;
 
     /// <summary>
+    /// A connection with more bytes than this waiting to be sent (a reader that does not drain its socket) is dropped too,
+    /// so it holds at most this much of the server's memory.
+    /// </summary>
+    public long MaxQueuedBytes { get; init; } = 32L << 20;
+
+    /// <summary>Fan-out threads (each serves a share of the connections); 0 chooses by the processor count.</summary>
+    public int FanoutLanes { get; init; }
+
+    /// <summary>
     /// The most tree connections served at once; one more is refused with 503. Each costs a socket handle, and a process
     /// that runs out of handles aborts, so keep this below the process's open-file limit with room for the log and the
     /// HTTP endpoints (the default suits a limit of 20,000).

@@ -187,7 +187,7 @@ public sealed partial class ConnectionHandler
                 Send(ServerFrames.Ok(id), 0);
                 break;
             case TreeProtocol.Types.ON_DISCONNECT:
-                RegisterOnDisconnect(frame, current);
+                await RegisterOnDisconnectAsync(frame, current);
                 break;
         }
     }
@@ -276,28 +276,21 @@ public sealed partial class ConnectionHandler
         Send(ServerFrames.Ok(frame.Id!.Value), services.Store.Seq);
     }
 
-    private void RegisterOnDisconnect(RequestFrame frame, TreeSession current)
+    private async ValueTask RegisterOnDisconnectAsync(RequestFrame frame, TreeSession current)
     {
+        // The registration is a commit of the tree's log; like a write's, its reply waits until that commit is durable.
         var path = frame.Path!;
-        switch (frame.Op)
+        var seq = frame.Op switch
         {
-            case TreeProtocol.OnDisconnectOps.SET:
-                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)));
-                break;
-            case TreeProtocol.OnDisconnectOps.UPDATE:
-                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)));
-                break;
-            case TreeProtocol.OnDisconnectOps.REMOVE:
-                services.Registry.Register(current, new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)));
-                break;
-            default:
-                services.Registry.Cancel(current, path);
-                break;
-        }
+            TreeProtocol.OnDisconnectOps.SET => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!))).ConfigureAwait(false),
+            TreeProtocol.OnDisconnectOps.UPDATE => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!))).ConfigureAwait(false),
+            TreeProtocol.OnDisconnectOps.REMOVE => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty))).ConfigureAwait(false),
+            _ => await services.Registry.CancelAsync(current, path).ConfigureAwait(false),
+        };
 
         var reply = ServerFrames.Ok(frame.Id!.Value);
-        current.Processed(frame.Id.Value, reply, 0);
-        Send(reply, 0);
+        current.Processed(frame.Id.Value, reply, seq);
+        Send(reply, seq);
     }
 
     // A client's write (or on-disconnect write) may carry at most MaxWriteNodes values; the server's own are not counted.

@@ -1,17 +1,15 @@
 using System.Buffers;
-using System.Text.Json;
 using Microsoft.Win32.SafeHandles;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
-using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Storage;
-using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Sessions;
 
 /// <summary>
 /// On-disconnect registrations in an append-only file of checksummed records (registered, cancelled, ended), each flushed to
-/// disk before the call returns. It mirrors the live registrations in memory and rewrites the file with only those when it
+/// disk before the call returns. The server keeps its registrations in the tree's log now (<see cref="TreeOnDisconnectJournal"/>)
+/// and reads a file left by an earlier version once, through this class, at start. It mirrors the live registrations in memory and rewrites the file with only those when it
 /// grows past its limit. Thread-safe.
 /// </summary>
 public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
@@ -57,7 +55,7 @@ public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
     }
 
     /// <inheritdoc/>
-    public void Registered(string sessionId, TreePrincipal who, OnDisconnectOperation operation)
+    public Task<long> RegisteredAsync(string sessionId, TreePrincipal who, OnDisconnectOperation operation)
     {
         lock (gate)
         {
@@ -69,12 +67,13 @@ public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
 
             entry.Operations.Add(operation);
             live[sessionId] = (who, entry.Operations);
-            Append(Encode(w => WriteRegistration(w, sessionId, who, operation)));
+            Append(OnDisconnectRecord.Registration(sessionId, who, operation));
+            return Task.FromResult(0L);
         }
     }
 
     /// <inheritdoc/>
-    public void Cancelled(string sessionId, TreePath at)
+    public Task<long> CancelledAsync(string sessionId, TreePath at)
     {
         lock (gate)
         {
@@ -83,12 +82,8 @@ public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
                 entry.Operations.RemoveAll(o => o.Path.IsAtOrBelow(at));
             }
 
-            Append(Encode(w =>
-            {
-                w.WriteString("k", "cancel");
-                w.WriteString("s", sessionId);
-                w.WriteString("p", at.ToString());
-            }));
+            Append(OnDisconnectRecord.Cancel(sessionId, at));
+            return Task.FromResult(0L);
         }
     }
 
@@ -108,11 +103,7 @@ public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
                 return;
             }
 
-            Append(Encode(w =>
-            {
-                w.WriteString("k", "end");
-                w.WriteString("s", sessionId);
-            }));
+            Append(OnDisconnectRecord.End(sessionId));
         }
     }
 
@@ -159,7 +150,7 @@ public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
         {
             foreach (var operation in operations)
             {
-                RecordFraming.Write(Encode(w => WriteRegistration(w, sessionId, who, operation)), output);
+                RecordFraming.Write(OnDisconnectRecord.Registration(sessionId, who, operation), output);
             }
         }
 
@@ -176,97 +167,30 @@ public sealed class FileOnDisconnectJournal : IOnDisconnectJournal
 
     private void Replay(ReadOnlyMemory<byte> payload)
     {
-        try
+        switch (OnDisconnectRecord.Read(payload))
         {
-            using var document = JsonDocument.Parse(payload);
-            var root = document.RootElement;
-            var sessionId = root.GetProperty("s").GetString()!;
-            switch (root.GetProperty("k").GetString())
-            {
-                case "reg":
-                    var who = ReadPrincipal(root);
-                    var at = TreePath.Parse(root.GetProperty("p").GetString()!);
-                    var data = root.GetProperty("d");
-                    TreeWrite write = root.GetProperty("w").GetString() == "update"
-                        ? TreeWrite.Update(at, data.EnumerateObject().Select(p => new KeyValuePair<TreePath, TreeNode>(TreePath.Parse(p.Name), TreeJson.FromElement(p.Value))).ToList())
-                        : TreeWrite.Set(at, TreeJson.FromElement(data));
-                    if (!live.TryGetValue(sessionId, out var entry))
-                    {
-                        entry = (who, []);
-                    }
-
-                    entry.Operations.Add(new OnDisconnectOperation(at, write));
-                    live[sessionId] = (who, entry.Operations);
-                    break;
-                case "cancel":
-                    if (live.TryGetValue(sessionId, out var cancelled))
-                    {
-                        var path = TreePath.Parse(root.GetProperty("p").GetString()!);
-                        cancelled.Operations.RemoveAll(o => o.Path.IsAtOrBelow(path));
-                    }
-
-                    break;
-                default:
-                    live.Remove(sessionId);
-                    break;
-            }
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            // A record this version cannot read is skipped rather than blocking the start.
-        }
-    }
-
-    private static void WriteRegistration(Utf8JsonWriter w, string sessionId, TreePrincipal who, OnDisconnectOperation operation)
-    {
-        w.WriteString("k", "reg");
-        w.WriteString("s", sessionId);
-        w.WriteBoolean("full", who.FullRights);
-        if (who.Identity is { } identity)
-        {
-            w.WriteString("uid", identity.Uid);
-            w.WriteString("email", identity.Email);
-            w.WriteString("provider", identity.Provider);
-            w.WriteBoolean("operator", identity.IsOperator);
-        }
-
-        w.WriteString("p", operation.Path.ToString());
-        switch (operation.Write)
-        {
-            case UpdateWrite update:
-                w.WriteString("w", "update");
-                w.WriteStartObject("d");
-                foreach (var (relative, value) in update.Values)
+            case { Kind: "reg" } registration:
+                if (!live.TryGetValue(registration.SessionId, out var entry))
                 {
-                    w.WritePropertyName(relative.ToString());
-                    TreeJson.Write(value, w, includePriority: true);
+                    entry = (registration.Who!, []);
                 }
 
-                w.WriteEndObject();
+                entry.Operations.Add(registration.Operation!);
+                live[registration.SessionId] = (registration.Who!, entry.Operations);
                 break;
-            case SetWrite set:
-                w.WriteString("w", "set");
-                w.WritePropertyName("d");
-                TreeJson.Write(set.Value, w, includePriority: true);
+            case { Kind: "cancel" } cancel:
+                if (live.TryGetValue(cancel.SessionId, out var cancelled))
+                {
+                    cancelled.Operations.RemoveAll(o => o.Path.IsAtOrBelow(cancel.Path!));
+                }
+
+                break;
+            case { } end:
+                live.Remove(end.SessionId);
+                break;
+            default:
                 break;
         }
     }
 
-    private static TreePrincipal ReadPrincipal(JsonElement root)
-    {
-        var full = root.GetProperty("full").GetBoolean();
-        if (!root.TryGetProperty("uid", out var uid))
-        {
-            return full ? TreePrincipal.Server : TreePrincipal.Anonymous;
-        }
-
-        var identity = new AuthIdentity(
-            uid.GetString()!,
-            root.GetProperty("email").GetString(),
-            root.GetProperty("provider").GetString()!,
-            root.GetProperty("operator").GetBoolean());
-        return new TreePrincipal(identity, full);
-    }
-
-    private static byte[] Encode(Action<Utf8JsonWriter> write) => Zandori.Tree.Protocol.FrameText.Build(write);
 }

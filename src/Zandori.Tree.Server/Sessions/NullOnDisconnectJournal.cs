@@ -7,14 +7,10 @@ namespace Zandori.Tree.Server.Sessions;
 public sealed class NullOnDisconnectJournal : IOnDisconnectJournal
 {
     /// <inheritdoc/>
-    public void Registered(string sessionId, TreePrincipal who, OnDisconnectOperation operation)
-    {
-    }
+    public Task<long> RegisteredAsync(string sessionId, TreePrincipal who, OnDisconnectOperation operation) => Task.FromResult(0L);
 
     /// <inheritdoc/>
-    public void Cancelled(string sessionId, TreePath path)
-    {
-    }
+    public Task<long> CancelledAsync(string sessionId, TreePath path) => Task.FromResult(0L);
 
     /// <inheritdoc/>
     public void Ended(string sessionId)

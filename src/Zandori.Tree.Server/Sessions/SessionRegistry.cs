@@ -217,18 +217,23 @@ public sealed class SessionRegistry : IDisposable
         }
     }
 
-    /// <summary>Registers an on-disconnect write for <paramref name="session"/>; durable when this returns.</summary>
-    internal void Register(TreeSession session, OnDisconnectOperation operation)
+    /// <summary>
+    /// Registers an on-disconnect write for <paramref name="session"/>; completes with the commit after whose durability
+    /// the registration may be acknowledged.
+    /// </summary>
+    internal async Task<long> RegisterAsync(TreeSession session, OnDisconnectOperation operation)
     {
-        journal.Registered(session.Id, session.Principal, operation);
+        var seq = await journal.RegisteredAsync(session.Id, session.Principal, operation).ConfigureAwait(false);
         session.OnDisconnect.Add(operation);
+        return seq;
     }
 
-    /// <summary>Cancels the session's on-disconnect writes at or below <paramref name="path"/>.</summary>
-    internal void Cancel(TreeSession session, TreePath path)
+    /// <summary>Cancels the session's on-disconnect writes at or below <paramref name="path"/>; completes as <see cref="RegisterAsync"/>.</summary>
+    internal async Task<long> CancelAsync(TreeSession session, TreePath path)
     {
-        journal.Cancelled(session.Id, path);
+        var seq = await journal.CancelledAsync(session.Id, path).ConfigureAwait(false);
         session.OnDisconnect.Cancel(path);
+        return seq;
     }
 
     private void Uncount(ConnectionHandler connection)

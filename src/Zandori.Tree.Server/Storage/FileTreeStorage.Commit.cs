@@ -10,6 +10,12 @@ public sealed partial class FileTreeStorage
     {
         var batch = new List<LogRecord>();
         var buffer = new ArrayBufferWriter<byte>(1 << 16);
+        if (SnapshotDue())
+        {
+            // The last run left more log than a segment behind its snapshot: cut one before taking new writes' time.
+            StartSnapshot(null);
+        }
+
         while (true)
         {
             TaskCompletionSource? compact;
@@ -48,7 +54,7 @@ public sealed partial class FileTreeStorage
             }
 
             batch.Clear();
-            if (compact is not null || segmentLength >= options.CompactAfterBytes)
+            if (compact is not null || SnapshotDue())
             {
                 StartSnapshot(compact);
             }
@@ -101,6 +107,19 @@ public sealed partial class FileTreeStorage
         return true;
     }
 
+    private bool SnapshotDue()
+    {
+        if (snapshotSucceeded)
+        {
+            snapshotSucceeded = false;
+            olderLogBytes = 0;
+            snapshotRetryBytes = 0;
+        }
+
+        var uncovered = olderLogBytes + segmentLength;
+        return snapshotTask.IsCompleted && uncovered >= Math.Max(options.CompactAfterBytes, Volatile.Read(ref snapshotRetryBytes));
+    }
+
     private void StartSnapshot(TaskCompletionSource? done)
     {
         if (!snapshotTask.IsCompleted)
@@ -139,25 +158,35 @@ public sealed partial class FileTreeStorage
 
         var root = latestRoot;
         var seq = latestSeq;
+        if (snapshotSucceeded)
+        {
+            olderLogBytes = 0;
+        }
+
+        snapshotSucceeded = false;
         if (segmentLength > 0)
         {
+            olderLogBytes += segmentLength;
             OpenNewSegment(seq + 1);
         }
 
         latestSnapshotSeq = seq;
         var active = segmentFile;
+        var retryAt = olderLogBytes + Math.Max(1, options.CompactAfterBytes / 4);
         snapshotTask = Task.Run(() =>
         {
             try
             {
                 var written = SnapshotFile.Write(directory, root, seq);
                 DeleteCoveredFiles(seq, written, active);
+                snapshotSucceeded = true;
                 done?.TrySetResult();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The log still holds everything; a failed snapshot only delays compaction.
+                // The log still holds everything; the snapshot is tried again after another quarter segment of log.
                 logger.LogError(e, "tree snapshot at commit {Seq} failed", seq);
+                Volatile.Write(ref snapshotRetryBytes, retryAt);
                 done?.TrySetException(e);
             }
         });

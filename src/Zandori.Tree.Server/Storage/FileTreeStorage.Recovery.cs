@@ -75,6 +75,9 @@ public sealed partial class FileTreeStorage
             segmentFile = last;
             segment = File.OpenHandle(last, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
             segmentLength = RandomAccess.GetLength(segment);
+
+            // Older segments are still here only when the snapshot meant to cover them never finished.
+            olderLogBytes = segments.Take(segments.Count - 1).Sum(s => new FileInfo(s.File).Length);
         }
         else
         {

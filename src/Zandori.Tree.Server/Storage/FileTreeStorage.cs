@@ -11,7 +11,9 @@ namespace Zandori.Tree.Server.Storage;
 /// A single committer thread takes every record queued since its last flush, writes them with one write and one fsync
 /// (group commit), then marks them durable. When the active segment passes <see cref="FileStorageOptions.CompactAfterBytes"/>
 /// the committer starts a new segment and a background task writes a snapshot of the tree as of the old segment's last
-/// record, then deletes the old segments and snapshots. Restart loads the newest snapshot and replays the segments after it,
+/// record, then deletes the old segments and snapshots. The threshold counts every segment no snapshot covers, so a
+/// snapshot that failed or died with the process is tried again (at once after a restart), and restart replays at most
+/// the snapshot plus about one segment. Restart loads the newest snapshot and replays the segments after it,
 /// ignoring a torn last record (checksum per record). A lock file keeps a second process off the same directory.
 /// </summary>
 public sealed partial class FileTreeStorage : ITreeStorage
@@ -36,6 +38,12 @@ public sealed partial class FileTreeStorage : ITreeStorage
     private TreeNode latestRoot = TreeNode.Empty;
     private long latestSeq;
     private long latestSnapshotSeq;
+
+    // Committer thread only: the bytes of the segments before the active one that no finished snapshot covers yet (a
+    // snapshot that failed or died with the process), and how much of log a failed snapshot waits for before it is tried again.
+    private long olderLogBytes;
+    private long snapshotRetryBytes;
+    private volatile bool snapshotSucceeded;
     private bool stopping;
     private bool abandoned;
     private Exception? failure;

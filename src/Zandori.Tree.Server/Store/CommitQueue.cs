@@ -11,17 +11,25 @@ namespace Zandori.Tree.Server.Store;
 /// </summary>
 public sealed class CommitQueue : IDisposable
 {
+    [ThreadStatic]
+    private static bool onCommitThread;
+
     private readonly TreeStore store;
+    private readonly Action? afterRun;
     private readonly object gate = new();
     private readonly Thread thread;
     private Queue<Pending> queue = new();
     private Queue<Pending> running = new();
     private bool stopping;
 
-    /// <summary>Starts the commit thread for <paramref name="store"/>.</summary>
-    public CommitQueue(TreeStore store)
+    /// <summary>
+    /// Starts the commit thread for <paramref name="store"/>; <paramref name="afterRun"/> runs on it after each run of
+    /// writes taken from the queue (the fan-out publishes there).
+    /// </summary>
+    public CommitQueue(TreeStore store, Action? afterRun = null)
     {
         this.store = store;
+        this.afterRun = afterRun;
         thread = new Thread(Run) { IsBackground = true, Name = "tree-commit" };
         thread.Start();
     }
@@ -49,6 +57,9 @@ public sealed class CommitQueue : IDisposable
 
         return Task.FromResult(store.Write(who, write));
     }
+
+    /// <summary>True on the commit thread while it runs queued writes (observers may hold their work until the run ends).</summary>
+    public static bool OnCommitThread => onCommitThread;
 
     /// <summary>Runs what is queued, then stops the thread.</summary>
     public void Dispose()
@@ -85,15 +96,33 @@ public sealed class CommitQueue : IDisposable
                 running = batch;
             }
 
+            // The results are handed out after the run's commits are published, so a writer's reply, which goes through
+            // the fan-out behind them, never waits on a commit the lanes have not been given.
+            var results = new List<(Pending Pending, WriteResult? Result, Exception? Error)>(batch.Count);
+            onCommitThread = afterRun is not null;
             while (batch.TryDequeue(out var pending))
             {
                 try
                 {
-                    pending.Done.TrySetResult(store.Write(pending.Who, pending.Write));
+                    results.Add((pending, store.Write(pending.Who, pending.Write), null));
                 }
                 catch (Exception e)
                 {
-                    pending.Done.TrySetException(e);
+                    results.Add((pending, null, e));
+                }
+            }
+
+            onCommitThread = false;
+            afterRun?.Invoke();
+            foreach (var (pending, result, error) in results)
+            {
+                if (error is null)
+                {
+                    pending.Done.TrySetResult(result!);
+                }
+                else
+                {
+                    pending.Done.TrySetException(error);
                 }
             }
         }

@@ -5,13 +5,14 @@ namespace Zandori.Tree.Server.Subscriptions;
 
 /// <summary>
 /// One listen of one connection: a location and a query, and the view last sent, from which the next delta is computed.
-/// <see cref="LastView"/> is read and written only under the store's commit lock.
+/// <see cref="LastView"/> is read and written only by its fan-out lane's thread.
 /// </summary>
 public sealed class Subscription
 {
-    internal Subscription(IEventSink sink, long listenId, TreePath path, TreeQuery query, TreePrincipal who)
+    internal Subscription(IEventSink sink, int lane, long listenId, TreePath path, TreeQuery query, TreePrincipal who)
     {
         Sink = sink;
+        Lane = lane;
         ListenId = listenId;
         Path = path;
         Query = query;
@@ -35,5 +36,16 @@ public sealed class Subscription
 
     internal TreeNode LastView { get; set; } = TreeNode.Empty;
 
-    internal bool Active { get; set; } = true;
+    internal int Lane { get; }
+
+    internal bool Active
+    {
+        get => Volatile.Read(ref active);
+        set => Volatile.Write(ref active, value);
+    }
+
+    // Lane thread only: the listen is in the lane's trie.
+    internal bool InLane { get; set; }
+
+    private bool active = true;
 }

@@ -1,158 +1,133 @@
-using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Zandori.Tree.Data;
-using Zandori.Tree.Protocol;
 using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Subscriptions;
 
 /// <summary>
-/// Turns commits into events for listens. A listen starts under the store's commit lock with its whole view queued as the
-/// first frame; each later commit that touches its location queues the delta from the view last sent. Because all of this
-/// runs under the commit lock, every connection receives events in commit order, and a writer's events are queued before
-/// its acknowledgement. Thread-safe.
+/// Turns commits into events for listens, off the commit thread. The commit thread only publishes each commit to every
+/// fan-out lane (<see cref="FanoutLane"/>); each lane owns the listens of its connections (a connection belongs to one
+/// lane, chosen when it opens) and computes their deltas, sharing them with the other lanes, in commit order. A
+/// connection's replies go through its lane as well (<see cref="LaneSink"/>), so every connection receives events in
+/// commit order and a writer's events before its acknowledgement. Thread-safe.
 /// </summary>
-public sealed class SubscriptionHub : ICommitObserver
+public sealed class SubscriptionHub : ICommitObserver, IDisposable
 {
     private readonly TreeStore store;
-    private readonly SubscriptionTrie trie = new();
+    private readonly FanoutLane[] lanes;
+    private int nextLane;
 
-    /// <summary>Creates the hub and attaches it to <paramref name="store"/>.</summary>
-    public SubscriptionHub(TreeStore store)
+    // Commits applied and not yet handed to the lanes; under the store's commit lock.
+    private CommitBatch? pending;
+    private int count;
+
+    /// <summary>Creates the hub with <paramref name="laneCount"/> lanes (0: by the processors) and attaches it to <paramref name="store"/>.</summary>
+    public SubscriptionHub(TreeStore store, int laneCount = 0, ILogger? logger = null)
     {
         this.store = store;
-        store.AddObserver(this);
+        var n = laneCount > 0 ? laneCount : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
+        lanes = store.Exclusive((root, seq) =>
+        {
+            var made = new FanoutLane[n];
+            for (var i = 0; i < n; i++)
+            {
+                made[i] = new FanoutLane(i, root, seq, logger ?? NullLogger.Instance);
+            }
+
+            // Observing from here on, under the lock: the lanes start exactly at this commit.
+            store.AddObserver(this);
+            return made;
+        });
     }
 
     /// <summary>The number of active listens.</summary>
-    public int Count => store.Exclusive((_, _) => trie.Count);
+    public int Count => Volatile.Read(ref count);
 
-    /// <summary>
-    /// Starts a listen, if <paramref name="who"/> may read the location: queues its first frame (the whole view) to
-    /// <paramref name="sink"/> and returns the subscription; returns null with the denial otherwise.
-    /// </summary>
-    public Subscription? Subscribe(IEventSink sink, long listenId, TreePath path, TreeQuery query, TreePrincipal who, out AccessDecision access)
+    /// <summary>A connection's sink for <paramref name="outbox"/>, on the next lane in turn.</summary>
+    public LaneSink Connect(IEventSink outbox)
     {
-        var result = store.Exclusive((root, seq) =>
-        {
-            var decision = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, root, store.NowMs);
-            if (!decision.Allowed)
-            {
-                return (null, decision);
-            }
-
-            var subscription = new Subscription(sink, listenId, path, query, who);
-            subscription.LastView = query.Apply(root.GetPath(path));
-            trie.Add(subscription);
-            sink.Send(new OutboundFrame(ServerFrames.EventFull(listenId, subscription.LastView), seq));
-            return ((Subscription?)subscription, decision);
-        });
-        access = result.decision;
-        return result.Item1;
+        var lane = (int)((uint)Interlocked.Increment(ref nextLane) % (uint)lanes.Length);
+        return new LaneSink(this, lane, outbox);
     }
 
     /// <summary>
-    /// For a listen that keeps every child, the written paths relative to its location, when every write lies below it; null
-    /// when a write replaces the location itself (or the query windows the children, which any write may move).
+    /// Starts a listen, if <paramref name="who"/> may read the location: its first frame (the whole view) is queued on the
+    /// sink's lane before anything the sink is given after this returns. Returns null with the denial otherwise.
     /// </summary>
-    private static List<TreePath>? PathsBelow(Subscription subscription, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+    public Subscription? Subscribe(IEventSink sink, long listenId, TreePath path, TreeQuery query, TreePrincipal who, out AccessDecision access)
     {
-        if (!subscription.Query.KeepsAll)
+        access = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, store.Root, store.NowMs);
+        if (!access.Allowed)
         {
             return null;
         }
 
-        var paths = new List<TreePath>(writes.Count);
-        foreach (var (path, _) in writes)
-        {
-            if (path.Depth <= subscription.Path.Depth)
-            {
-                return null;
-            }
-
-            if (path.IsAtOrBelow(subscription.Path))
-            {
-                paths.Add(path.RelativeTo(subscription.Path));
-            }
-        }
-
-        return paths;
+        var (lane, target) = sink is LaneSink connection ? (connection.Lane, connection.Target) : (0, sink);
+        var subscription = new Subscription(target, lane, listenId, path, query, who);
+        Interlocked.Increment(ref count);
+        Post(lane, new LaneItem(null, subscription, false, null, default));
+        return subscription;
     }
 
     /// <summary>Ends a listen; no event for it is queued afterwards.</summary>
     public void Unsubscribe(Subscription subscription)
     {
-        store.Exclusive((_, _) =>
+        if (subscription.Active)
         {
-            if (subscription.Active)
-            {
-                subscription.Active = false;
-                trie.Remove(subscription);
-            }
-
-            return 0;
-        });
+            subscription.Active = false;
+            Interlocked.Decrement(ref count);
+            Post(subscription.Lane, new LaneItem(null, subscription, true, null, default));
+        }
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// Thread: the commit lock's holder. Publishes only, and on the commit thread only once its run of writes is over
+    /// (<see cref="Publish"/>): a commit made by anybody else publishes at once, with whatever the run holds before it.
+    /// </remarks>
     public void OnCommit(CommitInfo commit)
     {
-        if (trie.Count == 0)
+        pending ??= new CommitBatch();
+        // Always a deltas object: a listen may start between this and the publish, and must get this commit's delta.
+        pending.Commits.Add((commit, new CommitDeltas()));
+        if (!CommitQueue.OnCommitThread)
+        {
+            PublishLocked();
+        }
+    }
+
+    /// <summary>Hands the commits applied since the last call to every lane. Thread: the commit thread, after each run.</summary>
+    public void Publish() => store.Exclusive((_, _) =>
+    {
+        PublishLocked();
+        return 0;
+    });
+
+    // The caller holds the commit lock.
+    private void PublishLocked()
+    {
+        if (pending is not { } batch)
         {
             return;
         }
 
-        var touched = new List<Subscription>();
-        var seen = commit.Writes.Count > 1 ? new HashSet<Subscription>() : null;
-        foreach (var (path, _) in commit.Writes)
+        pending = null;
+        foreach (var lane in lanes)
         {
-            trie.Collect(path, touched, seen);
-        }
-
-        // The listens of one location and query that were last sent the same view (a room's players, say) get the same
-        // delta: it is computed and serialized once, and each listen's frame only stamps its id on it. Such listens sit
-        // together in the trie, so comparing with the previous one finds nearly every share.
-        SharedView? previous = null;
-        var nextView = TreeNode.Empty;
-        byte[]? nextBody = null;
-        byte[]? frame = null;
-        long frameListenId = 0;
-        foreach (var subscription in touched)
-        {
-            var key = new SharedView(subscription.Path, subscription.Query, subscription.LastView);
-            if (previous is not { } last || !last.Equals(key))
-            {
-                var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
-                var delta = PathsBelow(subscription, commit.Writes) is { } paths
-                    ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
-                    : ViewDelta.Compute(subscription.LastView, view);
-                nextView = view;
-                nextBody = delta is null ? null : ServerFrames.EventBody(delta);
-                frame = null;
-                previous = key;
-            }
-
-            subscription.LastView = nextView;
-            if (nextBody is not null)
-            {
-                // Frames are never changed once built, so listens that also share the id (clients number theirs from 1)
-                // share the bytes too.
-                if (frame is null || frameListenId != subscription.ListenId)
-                {
-                    frame = ServerFrames.EventForListen(subscription.ListenId, nextBody);
-                    frameListenId = subscription.ListenId;
-                }
-
-                subscription.Sink.Send(new OutboundFrame(frame, commit.Seq));
-            }
+            lane.Post(new LaneItem(batch, null, false, null, default), bounded: true);
         }
     }
 
-    /// <summary>Listens that see the same view: same location, same query, and the very same view last sent.</summary>
-    private readonly record struct SharedView(TreePath Path, TreeQuery Query, TreeNode LastView)
+    /// <summary>Stops the lanes after what they have queued.</summary>
+    public void Dispose()
     {
-        public bool Equals(SharedView other) => ReferenceEquals(LastView, other.LastView) && Path.Equals(other.Path) && Query.Equals(other.Query);
-
-        public override int GetHashCode() => RuntimeHelpers.GetHashCode(LastView);
+        foreach (var lane in lanes)
+        {
+            lane.Dispose();
+        }
     }
+
+    internal void Post(int lane, in LaneItem item) => lanes[lane].Post(item, bounded: false);
 }

@@ -6,8 +6,10 @@ namespace Zandori.Tree.Server.Transport;
 
 /// <summary>
 /// The frames waiting for one connection, sent strictly in the order queued, each only once its commit is durable.
-/// A connection whose queue passes the limit is too slow to keep: <c>onOverflow</c> drops it (its client resyncs on
-/// reconnect). <see cref="Send"/> is thread-safe, never blocks and wakes nobody while the frame at the head still waits for
+/// A connection whose queue passes the limit (frames or bytes) is too slow to keep: <c>onOverflow</c> drops it (its client
+/// resyncs on reconnect); nobody else waits for it, since queuing never blocks. Every frame ready at a drain goes out in
+/// one batch (<c>beginBatch</c> … <c>endBatch</c>: the transport corks the socket around it), so a busy connection costs
+/// one send call per log flush, not one per frame. <see cref="Send"/> is thread-safe, never blocks and wakes nobody while the frame at the head still waits for
 /// the log: commits queue their events under the store's lock, so the drain parks and the log's flush wakes it, once per
 /// flush however many commits it carries. At most one drain runs (or is parked) at a time.
 /// </summary>
@@ -16,8 +18,12 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
     private readonly ConcurrentQueue<OutboundFrame> frames = new();
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly int limit;
+    private readonly long byteLimit;
     private readonly Action onOverflow;
     private Func<byte[], CancellationToken, ValueTask>? send;
+    private Action? beginBatch;
+    private Func<CancellationToken, ValueTask>? endBatch;
+    private long queuedBytes;
     private ITreeStorage? storage;
     private CancellationToken cancel;
     private int queued;
@@ -29,17 +35,23 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
     // 1 while the drain waits for the log to flush (it keeps draining = 1 meanwhile).
     private int parked;
 
-    /// <summary>Creates an outbox holding at most <paramref name="limit"/> frames.</summary>
-    public ConnectionOutbox(int limit, Action onOverflow)
+    /// <summary>
+    /// Creates an outbox holding at most <paramref name="limit"/> frames and <paramref name="byteLimit"/> bytes (one frame
+    /// larger than that alone is let through: a first view may be big).
+    /// </summary>
+    public ConnectionOutbox(int limit, Action onOverflow, long byteLimit = long.MaxValue)
     {
         this.limit = limit;
+        this.byteLimit = byteLimit;
         this.onOverflow = onOverflow;
     }
 
     /// <inheritdoc/>
     public void Send(OutboundFrame frame)
     {
-        if (Interlocked.Increment(ref queued) > limit)
+        var count = Interlocked.Increment(ref queued);
+        var bytes = Interlocked.Add(ref queuedBytes, frame.Utf8.Length);
+        if (count > limit || (bytes > byteLimit && count > 1))
         {
             onOverflow();
             return;
@@ -60,9 +72,16 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
     /// Sends every frame, in order, after its commit is durable, until completed (the task completes) or cancelled, or until
     /// a send or the log fails (the task fails).
     /// </summary>
-    public Task RunAsync(Func<byte[], CancellationToken, ValueTask> send, ITreeStorage storage, CancellationToken cancel)
+    public Task RunAsync(
+        Func<byte[], CancellationToken, ValueTask> send,
+        ITreeStorage storage,
+        CancellationToken cancel,
+        Action? beginBatch = null,
+        Func<CancellationToken, ValueTask>? endBatch = null)
     {
         this.send = send;
+        this.beginBatch = beginBatch;
+        this.endBatch = endBatch;
         this.storage = storage;
         this.cancel = cancel;
         cancel.Register(() => finished.TrySetCanceled(cancel));
@@ -118,6 +137,7 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
         {
             while (true)
             {
+                var batching = false;
                 while (frames.TryPeek(out var frame))
                 {
                     cancel.ThrowIfCancellationRequested();
@@ -128,13 +148,31 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
                             throw new StorageFailedException("the log is not writable: " + failure.Message, failure);
                         }
 
+                        if (batching)
+                        {
+                            // What is ready goes out before the drain waits for the next flush.
+                            await endBatch!(cancel).ConfigureAwait(false);
+                        }
+
                         Park(frame.AfterSeq);
                         return;
                     }
 
                     frames.TryDequeue(out _);
+                    if (!batching && beginBatch is not null)
+                    {
+                        beginBatch();
+                        batching = true;
+                    }
+
                     await send!(frame.Utf8, cancel).ConfigureAwait(false);
                     Interlocked.Decrement(ref queued);
+                    Interlocked.Add(ref queuedBytes, -frame.Utf8.Length);
+                }
+
+                if (batching)
+                {
+                    await endBatch!(cancel).ConfigureAwait(false);
                 }
 
                 if (completed && frames.IsEmpty)

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Sessions;
 using Zandori.Tree.Server.Storage;
+using Zandori.Tree.Server.Subscriptions;
 
 namespace Zandori.Tree.Server.Transport;
 
@@ -16,11 +17,14 @@ public static class WebSocketTransport
     private const int READ_CHUNK = 1024;
 
     /// <summary>Serves <paramref name="socket"/> until it closes. Thread: the request's.</summary>
-    public static async Task ServeAsync(WebSocket socket, SessionServices services, CancellationToken requestAborted)
+    public static async Task ServeAsync(WebSocket socket, SessionServices services, CancellationToken requestAborted, CoalescingStream? stream = null)
     {
         using var abort = CancellationTokenSource.CreateLinkedTokenSource(requestAborted);
-        var outbox = new ConnectionOutbox(services.Options.MaxQueuedFrames, () => Cancel(abort));
-        var handler = new ConnectionHandler(services, outbox, abort);
+        var outbox = new ConnectionOutbox(services.Options.MaxQueuedFrames, () => Cancel(abort), services.Options.MaxQueuedBytes);
+
+        // Every frame for this connection, replies included, goes through its fan-out lane, behind the events before it.
+        var lane = services.Hub.Connect(outbox);
+        var handler = new ConnectionHandler(services, lane, abort);
         services.Metrics.ConnectionOpened();
         var sender = outbox.RunAsync(
             async (bytes, _) =>
@@ -31,7 +35,9 @@ public static class WebSocketTransport
                 services.Metrics.Sent(bytes.Length);
             },
             services.Store.Storage,
-            abort.Token).ContinueWith(
+            abort.Token,
+            stream is null ? null : stream.Cork,
+            stream is null ? null : stream.UncorkAsync).ContinueWith(
                 t =>
                 {
                     // A sender that stopped (socket gone, storage failed, slow reader) ends the connection too.
@@ -59,7 +65,7 @@ public static class WebSocketTransport
             // Whatever ended the connection, its slot, listens, session and on-disconnect state are released.
             try
             {
-                await EndAsync(socket, handler, outbox, sender, abort, clean, services).ConfigureAwait(false);
+                await EndAsync(socket, handler, lane, outbox, sender, abort, clean, services).ConfigureAwait(false);
             }
             finally
             {
@@ -69,7 +75,14 @@ public static class WebSocketTransport
     }
 
     private static async Task EndAsync(
-        WebSocket socket, ConnectionHandler handler, ConnectionOutbox outbox, Task sender, CancellationTokenSource abort, bool clean, SessionServices services)
+        WebSocket socket,
+        ConnectionHandler handler,
+        LaneSink lane,
+        ConnectionOutbox outbox,
+        Task sender,
+        CancellationTokenSource abort,
+        bool clean,
+        SessionServices services)
     {
         try
         {
@@ -77,7 +90,8 @@ public static class WebSocketTransport
             {
                 // Replies to the last requests go out first; then the session ends (its on-disconnect writes are applied)
                 // before the close handshake completes, so a client that has closed knows its on-disconnect writes are in the tree.
-                outbox.Complete();
+                // The outbox completes behind the last replies, which are still on their way through the connection's lane.
+                lane.AfterQueued(outbox.Complete);
             }
             else
             {

@@ -31,19 +31,65 @@ public sealed class TreeKeyComparer : IComparer<string>
             return 1;
         }
 
-        var xIsInt = TryParseIntegerKey(x, out var xi);
-        var yIsInt = TryParseIntegerKey(y, out var yi);
-        if (xIsInt && yIsInt)
+        // Compared on every step of every lookup and insert, so no number is parsed: canonical integers of one sign order
+        // by length, then by their digits.
+        var xSign = IntegerSign(x);
+        var ySign = IntegerSign(y);
+        if (xSign != 0 && ySign != 0)
         {
-            return xi.CompareTo(yi);
+            if (xSign != ySign)
+            {
+                return xSign < ySign ? -1 : 1;
+            }
+
+            var magnitude = x.Length != y.Length ? x.Length.CompareTo(y.Length) : string.CompareOrdinal(x, y);
+            return xSign > 0 ? magnitude : -magnitude;
         }
 
-        if (xIsInt != yIsInt)
+        if ((xSign != 0) != (ySign != 0))
         {
-            return xIsInt ? -1 : 1;
+            return xSign != 0 ? -1 : 1;
         }
 
         return string.CompareOrdinal(x, y);
+    }
+
+    /// <summary>1 for a canonical integer key ≥ 0, -1 for a negative one, 0 for any other key.</summary>
+    private static int IntegerSign(string key)
+    {
+        if (key.Length == 0 || key.Length > 20)
+        {
+            return 0;
+        }
+
+        var first = key[0];
+        if (first != '-' && first is < '0' or > '9')
+        {
+            return 0;
+        }
+
+        // Only keys as long as the 64-bit range's ends can fall outside it.
+        var nearLimit = key.Length >= (first == '-' ? 20 : 19);
+        return nearLimit ? (TryParseIntegerKey(key, out var value) ? (value < 0 ? -1 : 1) : 0) : (IsCanonicalInteger(key) ? (first == '-' ? -1 : 1) : 0);
+    }
+
+    private static bool IsCanonicalInteger(string key)
+    {
+        var start = key[0] == '-' ? 1 : 0;
+        if (start == key.Length || (key[start] == '0' && (key.Length > start + 1 || start == 1)))
+        {
+            return false;
+        }
+
+        for (var i = start; i < key.Length; i++)
+        {
+            if (key[i] is < '0' or > '9')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -76,6 +76,55 @@ public sealed class FunctionHostTests
     }
 
     [Fact]
+    public async Task One_writers_flood_of_triggers_does_not_hold_back_another_writers_function()
+    {
+        var tree = new InMemoryFunctionTree(TimeProvider.System);
+        var registry = new FunctionRegistry();
+        var order = new List<string>();
+        var firstRunHeld = new TaskCompletionSource();
+        var release = new TaskCompletionSource();
+        registry.OnCreated("job", "Jobs/{id}", async (e, _, _) =>
+        {
+            lock (order)
+            {
+                order.Add(e.Param("id"));
+            }
+
+            if (e.Param("id") == "a0000")
+            {
+                firstRunHeld.TrySetResult();
+                await release.Task;
+            }
+
+            // Each flood job's result fires one more trigger (no writer): it stays in the flooder's line.
+            return e.Param("id").StartsWith('a')
+                ? new FunctionResultBuilder().Set("Jobs/x" + e.Param("id"), JsonValue.Create(true)).Build()
+                : FunctionResult.Empty;
+        });
+        await using var host = new FunctionHost(registry, tree, tree, TimeProvider.System);
+        tree.Triggers = host;
+        await host.StartAsync();
+
+        tree.SetJson("Jobs/a0000", "1", ANA);
+        await firstRunHeld.Task.WaitAsync(Timeout);
+        for (var i = 1; i <= 300; i++)
+        {
+            tree.SetJson($"Jobs/a{i:D4}", "1", ANA);
+        }
+
+        tree.SetJson("Jobs/b", "1", BETO);
+        release.SetResult();
+        Assert.True(await host.WhenIdleAsync(Timeout));
+
+        // Beto's job waited for the run in progress and at most one more of Ana's, not for her 300 (and their 301 echoes).
+        Assert.Equal(603, order.Count);
+        Assert.InRange(order.IndexOf("b"), 1, 2);
+        var anas = order.Where(id => id.StartsWith('a')).ToList();
+        Assert.Equal(anas.Order(StringComparer.Ordinal), anas);
+        Assert.True(order.IndexOf("xa0150") > order.IndexOf("a0150"));
+    }
+
+    [Fact]
     public async Task Committing_the_same_trigger_twice_writes_once()
     {
         var tree = new InMemoryFunctionTree(TimeProvider.System);

@@ -27,11 +27,11 @@ public sealed class TriggerPlannerTests
         }
     }
 
-    private static (InMemoryFunctionTree Tree, Recorder Recorder) Watch(string pattern)
+    private static (InMemoryFunctionTree Tree, Recorder Recorder) Watch(string pattern, string[]? fields = null)
     {
         var tree = new InMemoryFunctionTree(TimeProvider.System);
         var registry = new FunctionRegistry();
-        registry.OnWritten("watch", pattern, (_, _, _) => Task.FromResult(FunctionResult.Empty));
+        registry.On("watch", pattern, [TriggerKind.ChildCreated, TriggerKind.ChildRemoved, TriggerKind.ValueChanged], (_, _, _) => Task.FromResult(FunctionResult.Empty), fields);
         var recorder = new Recorder(registry, tree);
         tree.Triggers = recorder;
         return (tree, recorder);
@@ -70,6 +70,27 @@ public sealed class TriggerPlannerTests
         Apply(tree, write);
 
         Assert.Equal(expected, string.Join("|", recorder.Planned.Select(Describe)));
+    }
+
+    private const string SEAT = "Seats/e1={\"playerId\":\"a\",\"tablesQty\":1,\"marks\":{\"1\":true}}";
+
+    [Theory]
+    [InlineData("Seats/e1/marks/2=true", "")]
+    [InlineData("+Seats/e1={\"marks/3\":true,\"claim\":\"x\"}", "")]
+    [InlineData("Seats/e1={\"playerId\":\"a\",\"tablesQty\":1}", "")]
+    [InlineData("Seats/e1/tablesQty=2", "ValueChanged Seats/e1")]
+    [InlineData("+Seats/e1={\"marks/3\":true,\"tablesQty\":3}", "ValueChanged Seats/e1")]
+    [InlineData("Seats/e1=null", "ChildRemoved Seats/e1")]
+    [InlineData("Seats/e2={\"marks\":{\"1\":true}}", "ChildCreated Seats/e2")]
+    public void A_function_watching_some_fields_fires_only_when_they_change_or_the_node_comes_or_goes(string write, string expected)
+    {
+        var (tree, recorder) = Watch("Seats/{k}", ["playerId", "tablesQty"]);
+        Apply(tree, SEAT);
+        recorder.Planned.Clear();
+
+        Apply(tree, write);
+
+        Assert.Equal(expected, string.Join("|", recorder.Planned.Select(t => $"{t.Event.Kind} {t.Event.Path}")));
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class RoomLifecycleTests
         await using var world = await RoomWorld.StartAsync();
         var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 6));
         var bubbles = new List<string>();
-        guest.Seat.Bubble += (type, text) => bubbles.Add(type + ":" + text);
+        guest.Seat.Bubble += (type, text, _) => bubbles.Add(type + ":" + text);
         var states = new List<string>();
         guest.Seat.StateSeen += states.Add;
         host.Seat.Host!.OnStartGame();

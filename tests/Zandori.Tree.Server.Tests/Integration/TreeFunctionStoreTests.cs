@@ -30,10 +30,14 @@ public sealed class TreeFunctionStoreTests : IAsyncDisposable
         store.Write(TreePrincipal.For(new AuthIdentity("op", null, "operator", IsOperator: true)), TreeWrite.Set(TreePath.Parse("src/c"), TreeNode.FromLong(7)));
         Assert.True(await host!.WhenIdleAsync(Wait));
 
-        Assert.Equal(["ana", "ana", "ana", null], seen.Select(e => e.WriterUid));
+        // Writers take turns, each in commit order: the operator's trigger need not wait for all of Ana's.
+        Assert.Equal(["ana", "ana", "ana", null], seen.Select(e => e.WriterUid).OrderBy(w => w is null));
+        var anas = seen.Where(e => e.WriterUid == "ana").ToList();
+        Assert.Equal(["src/a", "src/b", "src/b"], anas.Select(e => e.Path));
+
         // Keys "0".."n-1" stay an object for functions, and a write below a leaf is seen as that leaf changing.
-        Assert.Equal("""{"called":{"0":true,"1":true},"n":1}""", seen[0].AfterJson);
-        Assert.Equal((TriggerKind.ValueChanged, "5", """{"inner":6}"""), (seen[2].Kind, seen[2].BeforeJson, seen[2].AfterJson));
+        Assert.Equal("""{"called":{"0":true,"1":true},"n":1}""", anas[0].AfterJson);
+        Assert.Equal((TriggerKind.ValueChanged, "5", """{"inner":6}"""), (anas[2].Kind, anas[2].BeforeJson, anas[2].AfterJson));
         Assert.Equal("""{"a":{"called":[true,true],"n":1},"b":{"inner":6},"c":7}""", TreeJson.Write(store.Root.GetChild("dst"), includePriority: false));
         Assert.True(store.Root.GetChild(TreeFunctionStore.TRIGGERS).IsEmpty);
     }

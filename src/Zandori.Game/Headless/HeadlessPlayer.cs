@@ -6,20 +6,21 @@ using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
 using Zandori.Tree.Client;
 
-namespace Zandori.Desktop.Demo;
+namespace Zandori.Game.Headless;
 
 /// <summary>
-/// One headless client of the demo: its own engine host and clock, its tree connection, its coin mailbox and its
-/// rooms side. A player reacts to each called card after its own reaction time and shouts Buenas at once.
+/// One headless client (the demo's players, the match scene's ghosts, the rooms benchmark's hosts and guests): its own
+/// engine host and clock, its tree connection, its coin mailbox and its rooms side. A player reacts to each called card
+/// after its own reaction time and shouts Buenas at once.
 /// </summary>
-internal sealed class DemoPlayer : IAsyncDisposable
+public sealed class HeadlessPlayer : IAsyncDisposable
 {
     public const int DECK_SIZE = 54;
 
     private readonly Dictionary<int, double> calledAt = [];
     private RoomSeat? tracked;
 
-    private DemoPlayer(string id, HeadlessHost? host, SceneRoot scene, TreeClient tree, RoomClient client, CoinInputApplier wallet, double reaction)
+    private HeadlessPlayer(string id, HeadlessHost? host, SceneRoot scene, TreeClient tree, RoomClient client, CoinInputApplier wallet, double reaction)
     {
         Id = id;
         Host = host;
@@ -50,7 +51,7 @@ internal sealed class DemoPlayer : IAsyncDisposable
 
     public RoomSeat Seat => Client.Seat ?? throw new InvalidOperationException(Id + " has no seat");
 
-    public static async Task<DemoPlayer> StartAsync(Uri treeUrl, string id, float timeScale, int seed, long coins, int tables, SceneRoot? windowScene = null)
+    public static async Task<HeadlessPlayer> StartAsync(Uri treeUrl, string id, float timeScale, int seed, long coins, int tables, SceneRoot? windowScene = null)
     {
         var host = windowScene is null ? new HeadlessHost(timeScale: timeScale) : null;
         var scene = windowScene ?? host!.Scene;
@@ -99,7 +100,7 @@ internal sealed class DemoPlayer : IAsyncDisposable
             c.Init(ctx);
             return c;
         }, host);
-        return new DemoPlayer(id, host, scene, tree, client, wallet, 0.5 + (random.NextDouble() * 5)) { StartingBalance = coins };
+        return new HeadlessPlayer(id, host, scene, tree, client, wallet, 0.5 + (random.NextDouble() * 5)) { StartingBalance = coins };
     }
 
     /// <summary>Runs scene work on the scene's main thread: at once for a headless host the caller steps, else queued.</summary>
