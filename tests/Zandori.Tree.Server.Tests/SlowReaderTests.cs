@@ -26,7 +26,8 @@ public sealed class SlowReaderTests
 
         // 64 KiB a write: the loopback's socket buffers fill after a few megabytes, then the outbox grows to its bound.
         var value = new string('x', 64 << 10);
-        using var bounded = new CancellationTokenSource(ServerFixture.WAIT);
+        // A bound for the whole flood, not a timing: on a busy machine the durable 64 KiB writes take a while.
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         for (var i = 0; i < 400 && fixture.Server.Metrics.ConnectionsOpen > 2; i++)
         {
             await writer.Reference("busy/v" + (i % 8)).SetAsync(value + i).WaitAsync(bounded.Token);

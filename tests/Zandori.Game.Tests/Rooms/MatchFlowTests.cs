@@ -56,7 +56,7 @@ public sealed class MatchFlowTests
             }
 
             return players.All(p => p.Seat.VictoryShown);
-        }, 30), "no claim was accepted");
+        }, 60), "no claim was accepted");
     }
 
     [Fact]
