@@ -2,6 +2,7 @@ using Zandori.Bench.Rooms;
 using Zandori.Bench.Tree;
 using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
+using Zandori.Bench.Client;
 using Zandori.Bench.Voice;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
@@ -11,6 +12,8 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["engine"] = EngineBench.Run,
     ["commit"] = CommitBench.Run,
     ["tree"] = TreeBench.Run,
+    ["client"] = ClientBench.Run,
+    ["start"] = StartBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["voice"] = VoiceBench.Run,
 };

@@ -7,7 +7,7 @@ using Zandori.Tree.Voice;
 
 namespace Zandori.Desktop;
 
-/// <summary>Composes the game's services for a server: auth, Google sign-in, tree sessions and photo downloads.</summary>
+/// <summary>Composes the game's services for a server: auth, Google sign-in, tree sessions, the file store, moderation and photo downloads.</summary>
 public static class ClientServices
 {
     /// <summary>One HTTP client for the process's service calls (auth, file downloads, Google).</summary>
@@ -36,8 +36,11 @@ public static class ClientServices
             Auth = auth,
             Google = google,
             Tree = new TreeClientConnector(treeUrl),
+            CrashReports = new HttpCrashReportClient(Http, baseAddress, auth),
             Voice = new RelayVoiceService(new Uri(treeUrl, VoiceWire.ENDPOINT), auth, voiceAudio ?? SilentVoiceAudio.Instance, runVoicePump),
             DownloadPhoto = DownloadAsync,
+            Files = new HttpFileStoreClient(Http, baseAddress, auth),
+            Moderation = new HttpModerationClient(Http, ModerationSettings(baseAddress)),
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
             RandomSeed = randomSeed,
             IconPng = icons,
@@ -47,6 +50,17 @@ public static class ClientServices
             AdsGameId = Environment.GetEnvironmentVariable("ZANDORI_ADS_GAME_ID") is { Length: > 0 } gameId ? gameId : "zandori-desktop",
         };
     }
+
+    /// <summary>
+    /// The moderation service's account from ZANDORI_MODERATION_HOST, ZANDORI_MODERATION_USER and
+    /// ZANDORI_MODERATION_SECRET; without a host, the server's own stand-in.
+    /// </summary>
+    public static ModerationClientOptions ModerationSettings(Uri baseAddress) => new()
+    {
+        Host = Environment.GetEnvironmentVariable("ZANDORI_MODERATION_HOST") is { Length: > 0 } host ? host : baseAddress.GetLeftPart(UriPartial.Authority),
+        ApiUser = Environment.GetEnvironmentVariable("ZANDORI_MODERATION_USER"),
+        ApiSecret = Environment.GetEnvironmentVariable("ZANDORI_MODERATION_SECRET"),
+    };
 
     /// <summary>The tree address of a server given as ws://, wss://, http:// or https:// host and port.</summary>
     public static (Uri BaseAddress, Uri TreeUrl) Addresses(Uri server)

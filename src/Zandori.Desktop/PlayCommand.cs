@@ -1,4 +1,7 @@
+using System.Runtime.InteropServices;
+using Zandori.Desktop.Embedded;
 using Zandori.Desktop.Scenes;
+using Zandori.Engine.Raylib.Platform;
 using Zandori.Engine.Raylib.Hosting;
 using Zandori.Engine.Raylib.Window;
 
@@ -13,6 +16,9 @@ namespace Zandori.Desktop;
 internal static class PlayCommand
 {
     public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "profile", "server", "scene" };
+
+    /// <summary>Set to 1, <c>play</c> prints "zandori: first frame" once the window shows its first frame (start-up timing).</summary>
+    public const string FirstFrameMark = "ZANDORI_FIRST_FRAME_MARK";
 
     public static int Run(CommandLine line)
     {
@@ -31,9 +37,13 @@ internal static class PlayCommand
             return 1;
         }
 
+        // The embedded server starts on the thread pool while the window opens.
+        var dataFolder = DesktopPlatform.UserDataFolderOf(line.Get("profile"));
+        var starting = sceneName is null && server is null ? Task.Run(() => EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server"))) : null;
         if (!RaylibHost.TryStart(new WindowOptions(), line.Get("profile"), out var host, out var error))
         {
             Console.Error.WriteLine("zandori-desktop play: " + error);
+            StopUnused(starting);
             return 1;
         }
 
@@ -43,7 +53,7 @@ internal static class PlayCommand
             try
             {
                 scene = sceneName is null
-                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true)
+                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true, starting: starting)
                     : SceneCatalog.Create(sceneName, host)!;
             }
             catch (IOException e)
@@ -53,8 +63,59 @@ internal static class PlayCommand
             }
 
             using (scene)
+            using (StopOnSignals(host))
             {
+                if (Environment.GetEnvironmentVariable(FirstFrameMark) == "1")
+                {
+                    host.FirstFrameShown += () => Console.Out.WriteLine("zandori: first frame");
+                }
+
                 return host.Run();
+            }
+        }
+    }
+
+    // A server started for a window that then failed to open.
+    private static void StopUnused(Task<EmbeddedGameServer>? starting)
+    {
+        try
+        {
+            starting?.GetAwaiter().GetResult().DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (IOException)
+        {
+            // It did not start either; nothing to stop.
+        }
+    }
+
+    // A termination or interrupt signal closes the window as its close button does: the loop ends after the frame in
+    // progress, and the scene and session are closed on the way out. The signal's default (killing the process at
+    // once) is cancelled; a second signal while closing is honoured by the runtime as usual.
+    private static Signals StopOnSignals(RaylibHost host)
+    {
+        var stopping = 0;
+        void Stop(PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref stopping, 1) == 0)
+            {
+                context.Cancel = true;
+                Console.Error.WriteLine($"zandori: {context.Signal} received; closing");
+                host.RequestStop();
+            }
+        }
+
+        return new Signals(
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop));
+    }
+
+    private sealed class Signals(params PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
             }
         }
     }

@@ -24,6 +24,7 @@ IReadOnlySet<string>? options = command switch
     "play" => PlayCommand.Options,
     "shot" => ShotCommand.Options,
     "demo" => DemoCommand.Options,
+    "bench" => ClientBenchCommand.Options,
     _ => null,
 };
 if (options is null)
@@ -43,5 +44,6 @@ return command switch
 {
     "play" => PlayCommand.Run(line),
     "demo" => DemoCommand.Run(line),
+    "bench" => ClientBenchCommand.Run(line),
     _ => ShotCommand.Run(line),
 };

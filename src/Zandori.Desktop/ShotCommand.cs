@@ -95,7 +95,8 @@ internal static class ShotCommand
         return 0;
     }
 
-    private static bool TryParseSize(string text, out int width, out int height)
+    /// <summary>Reads a window size such as 540x960 (each side 160 to 4096).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
     {
         width = 0;
         height = 0;

@@ -59,6 +59,22 @@ internal sealed partial class CoinTransactionPolicy
         return reason;
     }
 
+    /// <summary>True when a host's debit of himself goes to the receiver of an accepted claim in a game he sat in, in one of his rooms.</summary>
+    private static async Task<bool> IsOwnStakeAsync(CoinTransaction t, string writer, IFunctionReader reader, CancellationToken ct)
+    {
+        foreach (var roomId in await reader.ChildKeysAsync(RoomLedger.HostedRooms(writer), ct))
+        {
+            var game = await reader.ReadAsync(RoomLedger.Game(roomId), ct);
+            if (game?["seats"]?[writer] is not null && JsonFields.String(game["claim"], "receiverId") == t.DestinyId
+                && JsonFields.String(game["claim"], "winnerId") != writer)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static async Task<string?> CheckPotPayoutAsync(CoinTransaction t, string writer, IFunctionReader reader, CancellationToken ct)
     {
         var balance = JsonFields.AsLong(await reader.ReadAsync(Balance(t.OriginId), ct)) ?? 0;

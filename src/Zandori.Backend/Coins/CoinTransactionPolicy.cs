@@ -48,8 +48,17 @@ internal sealed partial class CoinTransactionPolicy(BackendOptions options)
         }
         else if (t.OriginId == writer)
         {
-            earned = false;
-            refusal = await CheckReceiverAsync(t, reader, ct) ?? await CheckFundsAsync(t, reader, ct);
+            // A host who lost a game in his own room debits his own stake: that is the settlement of a seat (bounded
+            // by what the seat put down, and recorded as paid, and earned by the winner), not a payment of his own.
+            if (await IsOwnStakeAsync(t, writer, reader, ct))
+            {
+                refusal = await CheckSettlementAsync(t, writer, reader, result, ct);
+            }
+            else
+            {
+                earned = false;
+                refusal = await CheckReceiverAsync(t, reader, ct) ?? await CheckFundsAsync(t, reader, ct);
+            }
         }
         else if (JsonFields.String(await reader.ReadAsync(RoomLedger.Pot(t.OriginId), ct), "hostId") == writer)
         {

@@ -6,9 +6,11 @@ using Microsoft.Extensions.Logging;
 using Zandori.Backend.Ads;
 using Zandori.Backend.Rooms;
 using Zandori.Backend.Guards;
+using Zandori.Backend.Social;
 using Zandori.Tree.Server.Auth;
 using Zandori.Backend.Hosting.Status;
 using Zandori.Tree.Server.Composition;
+using Zandori.Tree.Server.Crash;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Hosting;
@@ -42,7 +44,7 @@ public sealed class ZandoriServer : IAsyncDisposable
     /// <summary>The bound port.</summary>
     public int Port => host.Port;
 
-    /// <summary>The HTTP address of the server (ends with "/"): <c>/v1/auth</c>, <c>/v1/files</c>, <c>/1.0/check.json</c>.</summary>
+    /// <summary>The HTTP address of the server (ends with "/"): <c>/v1/auth</c>, <c>/v1/files</c>, <c>/v1/crash</c>, <c>/1.0/check.json</c>.</summary>
     public Uri BaseAddress => host.BaseAddress;
 
     /// <summary>The WebSocket address of the tree.</summary>
@@ -82,6 +84,7 @@ public sealed class ZandoriServer : IAsyncDisposable
         var tokens = new IdTokenVerifier(keys, options.Clock);
         IIdTokenVerifier verifier = options.AcceptTestTokens ? new EitherTokenVerifier(tokens, new TestTokenVerifier()) : tokens;
         var backend = configuration.GetSection("Backend").Get<BackendOptions>() ?? new BackendOptions();
+        var crash = configuration.GetSection(CrashReportOptions.SECTION).Get<CrashReportOptions>() ?? new CrashReportOptions();
 
         FunctionHost? functions = null;
         VoiceRelay? voice = null;
@@ -124,14 +127,20 @@ public sealed class ZandoriServer : IAsyncDisposable
             Configure = (app, tree) =>
             {
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+                var approvals = app.Services.GetRequiredService<PhotoApprovals>();
                 if (options.GameRules)
                 {
-                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")));
+                    tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")),
+                        photos: new PhotoAddressCheck(approvals));
                 }
+
+                var warnings = new PhotoWarnings(tree.Store, loggers.CreateLogger("Zandori.Photos"));
+                approvals.Rejected = warnings.Count;
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
+                app.MapZandoriCrashReports(tree.Store, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
 

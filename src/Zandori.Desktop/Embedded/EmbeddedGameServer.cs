@@ -31,6 +31,9 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The tree server (tests read and write its store directly).</summary>
     public TreeServer Tree => server.Tree;
 
+    /// <summary>The server's data folder.</summary>
+    public string DataDirectory => server.DataDirectory;
+
     /// <summary>The voice relay (its metrics).</summary>
     public Zandori.Tree.Server.Voice.VoiceRelay Voice => server.Voice;
 

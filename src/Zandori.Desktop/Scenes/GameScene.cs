@@ -16,13 +16,18 @@ internal sealed class GameScene : IDesktopScene
     private readonly EmbeddedGameServer? embedded;
     private readonly AssetStore assets = new();
 
-    public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null)
+    /// <summary>
+    /// The game on <paramref name="host"/>. Without <paramref name="server"/> it runs on an embedded server in
+    /// <paramref name="dataFolder"/>: <paramref name="starting"/> when one was already being started there (so the
+    /// server starts while the window opens), otherwise one started here.
+    /// </summary>
+    public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null, Task<EmbeddedGameServer>? starting = null)
     {
         Uri baseAddress;
         Uri treeUrl;
         if (server is null)
         {
-            embedded = EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server")).GetAwaiter().GetResult();
+            embedded = (starting ?? EmbeddedGameServer.StartAsync(Path.Combine(dataFolder, "server"))).GetAwaiter().GetResult();
             embedded.SeedOperatorValue(TreePaths.AppVersion, "\"" + Globals.appVersion + "\"");
             (baseAddress, treeUrl) = (embedded.BaseAddress, embedded.TreeUrl);
             Console.Out.WriteLine($"zandori: embedded server at {treeUrl} (data in {Path.Combine(dataFolder, "server")})");
@@ -37,6 +42,7 @@ internal sealed class GameScene : IDesktopScene
         var services = ClientServices.Create(
             baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon, voiceAudio: new OpenAlVoiceAudio());
         App = ZandoriScene.Build(host.Scene, services);
+        WatchForCrashes(App);
     }
 
     /// <summary>The embedded server, when the scene runs one (scripted screens seed it).</summary>
@@ -59,6 +65,28 @@ internal sealed class GameScene : IDesktopScene
 
         embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         assets.Dispose();
+    }
+
+    /// <summary>
+    /// The log's tail goes into crash reports, and exceptions nobody caught on other threads (or tasks whose failure
+    /// nobody observed) are written as crash reports too; the scene's own exceptions already are.
+    /// </summary>
+    private static void WatchForCrashes(ZandoriApplication app)
+    {
+        Zandori.Engine.Logging.Log.SetSinks(new Zandori.Engine.Logging.ConsoleLogSink(), LogTail.Shared);
+        var reporter = app.crashReportInitComponent.Reporter;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception)
+            {
+                reporter.Write(exception, "unhandled exception", "background thread");
+            }
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            reporter.Write(e.Exception, "unobserved task", "background task");
+            e.SetObserved();
+        };
     }
 
     private byte[]? Icon(string name, int size) =>

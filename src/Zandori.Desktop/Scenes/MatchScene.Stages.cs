@@ -49,7 +49,7 @@ internal sealed partial class MatchScene
         }
 
         var seat = client.Seat;
-        if (!seat.Registered || seat.MyTables.Count < 4 || ghosts.Count < 2)
+        if (!seat.Registered || seat.MyTables.Count < 4 || ghosts.Count < Guests)
         {
             return;
         }
@@ -65,7 +65,11 @@ internal sealed partial class MatchScene
             seat.SelectTable(seat.MyTables[1]);
             if (stage is "game" or "victory")
             {
-                seat.SelectTable(seat.MyTables[2]);
+                if (Guests > 0)
+                {
+                    seat.SelectTable(seat.MyTables[2]);
+                }
+
                 game = new GameScreen(window, cards, null, null, 5) { CardName = i => media.Assets.CardName(i) };
                 game.Bind(seat);
             }
@@ -95,7 +99,7 @@ internal sealed partial class MatchScene
         }
 
         var guestsSeated = ghosts.All(g => g.Client.Seat is { Registered: true } s && s.MyTables.Count == 3);
-        var rowsBuilt = seat.PlayersList.Count >= 7;
+        var rowsBuilt = seat.PlayersList.Count >= 5 + Guests;
         if (!guestsSeated || !rowsBuilt)
         {
             return;
@@ -137,7 +141,7 @@ internal sealed partial class MatchScene
     {
         if (!gameStarted)
         {
-            if (ghosts.All(g => g.Seat.SelectedTables.Count > 0) && seat.PlayersInRoom.Count(p => p.tablesQty > 0) >= 3)
+            if (ghosts.All(g => g.Seat.SelectedTables.Count > 0) && seat.PlayersInRoom.Count(p => p.tablesQty > 0) >= 1 + Guests)
             {
                 gameStarted = true;
                 seat.Host!.OnStartGame();
@@ -166,7 +170,7 @@ internal sealed partial class MatchScene
             seat.GritarBuenas();
         }
 
-        IsReady = stage == "game"
+        IsReady = externalServer is not null ? seat.InGame && seat.CalledCards.Count > 0 : stage == "game"
             ? seat.CalledCards.Count >= 14 && game!.ChipCount >= 5 && seat.InGame
             : seat.VictoryShown && seat.Buenas is not null && seat.VictoryCounter.Length > 0 && seat.Room.winners.Count > 0 && seat.VictoryCounter != "15";
         if (stage == "victory" && seat.VictoryShown)

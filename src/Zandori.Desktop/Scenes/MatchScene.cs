@@ -15,13 +15,15 @@ namespace Zandori.Desktop.Scenes;
 /// <summary>
 /// The room and match screens on a real embedded server: the window's client and a few headless clients (other
 /// hosts, guests) play for real until the screen named by the stage shows what it is for: "rooms", "newroom",
-/// "lobby", "tableselect", "bots", "game" (mid-game, marks and chips) or "victory".
+/// "lobby", "tableselect", "bots", "game" (mid-game, marks and chips) or "victory". Given a server, the "game" stage
+/// is the measured match instead: on that server, at real speed, the window's player hosting alone with bots.
 /// </summary>
 internal sealed partial class MatchScene : IDesktopScene
 {
     public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "game", "victory"];
 
     private readonly string stage;
+    private readonly Uri? externalServer;
     private readonly SceneRoot scene;
     private readonly Zandori.Assets.AssetStore store = new();
     private readonly GameMedia media;
@@ -40,12 +42,13 @@ internal sealed partial class MatchScene : IDesktopScene
     private bool gameStarted;
     private int frame;
 
-    public MatchScene(RaylibHost host, string stage)
+    public MatchScene(RaylibHost host, string stage, Uri? server = null)
     {
         this.stage = stage;
+        externalServer = server;
         scene = host.Scene;
         scene.ClearColor = Zandori.Game.Shell.Templates.Theme.DeepRed;
-        scene.Clock.TimeScale = stage is "game" or "victory" ? 6 : 3;
+        scene.Clock.TimeScale = server is not null ? 1 : stage is "game" or "victory" ? 6 : 3;
         media = new GameMedia(new DesktopGameAssets(store), host.Device.Media);
         cards = media.CardSprites();
         window = new Node("Window", scene.Root);
@@ -64,8 +67,17 @@ internal sealed partial class MatchScene : IDesktopScene
 
     private bool IsReady { get; set; }
 
+    // Guests other than bots: headless clients in this process, left out of a measured match.
+    private int Guests => externalServer is null ? 2 : 0;
+
     private async Task StartAsync()
     {
+        if (externalServer is not null)
+        {
+            me = await HeadlessPlayer.StartAsync(ClientServices.Addresses(externalServer).TreeUrl, "Ana", 1, 1, 1000, 4, scene);
+            return;
+        }
+
         server = await ZandoriServer.StartAsync(new ZandoriServerOptions { DataDirectory = data, Port = 0, AcceptTestTokens = true, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Critical });
         if (stage == "rooms")
         {

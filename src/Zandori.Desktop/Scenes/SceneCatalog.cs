@@ -13,6 +13,7 @@ internal static class SceneCatalog
         ["login"] = host => new ScriptedGameScene(host, "login"),
         ["main"] = host => new ScriptedGameScene(host, "main"),
         ["profile"] = host => new ScriptedGameScene(host, "profile"),
+        ["photo"] = host => new ScriptedGameScene(host, "photo"),
         ["prompt"] = host => new ScriptedGameScene(host, "prompt"),
         ["gallery"] = host => new GalleryScene(host),
         ["renderer"] = host => new RendererCheckScene(host),

@@ -6,10 +6,11 @@ using Zandori.Game.Shell;
 namespace Zandori.Desktop.Scenes;
 
 /// <summary>
-/// A game screen for <c>shot --scene login|main|profile|prompt|builder|reactions|rascada|gifts|video|ranking|tutorial</c>
+/// A game screen for <c>shot --scene login|main|profile|photo|prompt|builder|reactions|rascada|gifts|video|ranking|tutorial</c>
 /// and the social screens (<see cref="SocialShots"/>): the real game on an embedded server in a temporary folder, driven
 /// by a small director to the screen asked for (signing up a throwaway player when it needs one, and walking him
-/// through the tour unless the tour is the screen).
+/// through the tour unless the tour is the screen; for <c>photo</c> he uploads a card picture through the real file store
+/// and moderation).
 /// </summary>
 internal sealed class ScriptedGameScene : IDesktopScene
 {
@@ -17,13 +18,15 @@ internal sealed class ScriptedGameScene : IDesktopScene
     private readonly string folder;
     private readonly Director director;
 
-    public ScriptedGameScene(RaylibHost host, string target)
+    /// <summary>Drives the game to <paramref name="target"/>, on an embedded server unless <paramref name="server"/> names one.</summary>
+    public ScriptedGameScene(RaylibHost host, string target, Uri? server = null)
     {
         folder = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
-        game = new GameScene(host, server: null, folder, keepSession: false, randomSeed: 3);
+        game = new GameScene(host, server, folder, keepSession: false, randomSeed: 3);
         director = new Node("ShotDirector", host.Scene.Root).AddComponent<Director>();
         director.App = game.App;
         director.Target = target;
+        director.Folder = folder;
         director.Server = game.Server;
         director.Social = SocialShots.Handles(target) ? new SocialShots(game.App, game.Server!, target) : null;
     }
@@ -45,7 +48,12 @@ internal sealed class ScriptedGameScene : IDesktopScene
 
     private sealed class Director : Behaviour
     {
+        // The card whose picture the photo scene's player takes as his photo.
+        private const int PHOTO_CARD = 3;
+
         private int step;
+
+        public string Folder { get; set; } = string.Empty;
 
         public ZandoriApplication App { get; set; } = null!;
 
@@ -90,7 +98,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 10 when !main.tutorialPanel.ActiveSelf && main.tutorial.TutorialStep < 0:
                     Scene.Clock.TimeScale = 1;
-                    step = Target switch { "profile" => 3, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "reactions" or "rascada" => 20, _ when Social is not null => 30, _ => 99 };
+                    step = Target switch { "profile" => 3, "photo" => 40, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "reactions" or "rascada" => 20, _ when Social is not null => 30, _ => 99 };
                     break;
                 case 11 when main.minuteGiftText.Content.Length > 0 && !main.dailyGiftText.Content.Contains("YA", StringComparison.Ordinal)
                     && App.notificationsController.notificationsParent.ChildCount == 0:
@@ -179,6 +187,17 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     step = 31;
                     break;
                 case 31 when Social!.Step():
+                    step = 99;
+                    break;
+                case 40 when App.Services.Assets is { } assets:
+                    var picture = Path.Combine(Folder, "foto.png");
+                    File.WriteAllBytes(picture, assets.GetCardPng(PHOTO_CARD));
+                    App.profileController.OpenProfileWindow();
+                    App.profileController.StartRoutine(App.profileController.ValidateSelectedPhoto(picture));
+                    step = 41;
+                    break;
+                case 41 when App.profileController.PlayerPhoto is not null && !App.profileController.UploadingPhoto && !main.loadingPanel.ActiveSelf
+                    && App.notificationsController.notificationsParent.ChildCount == 0:
                     step = 99;
                     break;
                 case 99:

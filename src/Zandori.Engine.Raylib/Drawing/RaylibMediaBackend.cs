@@ -16,6 +16,7 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
 {
     // 16 million pixels (64 MB decoded): far above any card, icon or photo the game shows.
     private const long MaxDecodedPixels = 4096L * 4096;
+    private const int GlTextureMinFilter = 0x2801;
 
     private readonly RaylibAudioOutput audio = audio ?? throw new ArgumentNullException(nameof(audio));
     private readonly Dictionary<int, Texture2D> textures = [];
@@ -26,29 +27,15 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
     /// <summary>Number of textures alive on the GPU.</summary>
     public int LiveTextures => textures.Count;
 
+    /// <summary>Counts textures released so far: a frame that drew one of them must be drawn again to drop it.</summary>
+    public long ReleasedTextures { get; private set; }
+
     /// <inheritdoc />
     public bool TryCreateTexture(ReadOnlySpan<byte> encodedImage, [NotNullWhen(true)] out Texture? texture, out string error)
     {
         texture = null;
-
-        // The header check bounds the size before anything is decoded: a small file claiming a huge picture must not
-        // make the decoder allocate gigabytes.
-        if (!ImageHeader.TryReadSize(encodedImage, out var width, out var height, out error))
+        if (!TryDecode(encodedImage, out var image, out error))
         {
-            return false;
-        }
-
-        if ((long)width * height > MaxDecodedPixels)
-        {
-            error = $"the image is too large ({width}x{height}; at most {MaxDecodedPixels / 1_000_000} million pixels)";
-            return false;
-        }
-
-        var fileType = encodedImage[0] == 0x89 ? ".png" : ".jpg";
-        var image = LoadImageFromMemory(fileType, encodedImage.ToArray());
-        if (!IsImageValid(image))
-        {
-            error = $"the {fileType[1..].ToUpperInvariant()} image could not be decoded";
             return false;
         }
 
@@ -61,6 +48,65 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
         {
             UnloadImage(image);
         }
+    }
+
+    /// <inheritdoc />
+    public (Texture? Texture, string Error)[] TryCreateTextures(IReadOnlyList<byte[]?> encodedImages)
+    {
+        ArgumentNullException.ThrowIfNull(encodedImages);
+
+        // Decoding touches no GL state, so it runs on the thread pool; the uploads follow here, in order.
+        var decoded = new (Image Image, string Error)[encodedImages.Count];
+        Parallel.For(0, decoded.Length, i =>
+        {
+            var error = "the picture was not made";
+            var image = default(Image);
+            var ok = encodedImages[i] is { } bytes && TryDecode(bytes, out image, out error);
+            decoded[i] = (ok ? image : default, ok ? string.Empty : error);
+        });
+
+        var made = new (Texture?, string)[decoded.Length];
+        for (var i = 0; i < made.Length; i++)
+        {
+            var (image, error) = decoded[i];
+            if (error.Length > 0)
+            {
+                made[i] = (null, error);
+                continue;
+            }
+
+            made[i] = (Upload(image, out error), error);
+            UnloadImage(image);
+        }
+
+        return made;
+    }
+
+    // Decodes without touching GL (any thread). The header check bounds the size before anything is decoded: a small
+    // file claiming a huge picture must not make the decoder allocate gigabytes.
+    private static bool TryDecode(ReadOnlySpan<byte> encodedImage, out Image image, out string error)
+    {
+        image = default;
+        if (!ImageHeader.TryReadSize(encodedImage, out var width, out var height, out error))
+        {
+            return false;
+        }
+
+        if ((long)width * height > MaxDecodedPixels)
+        {
+            error = $"the image is too large ({width}x{height}; at most {MaxDecodedPixels / 1_000_000} million pixels)";
+            return false;
+        }
+
+        var fileType = encodedImage[0] == 0x89 ? ".png" : ".jpg";
+        image = LoadImageFromMemory(fileType, encodedImage.ToArray());
+        if (!IsImageValid(image))
+        {
+            error = $"the {fileType[1..].ToUpperInvariant()} image could not be decoded";
+            return false;
+        }
+
+        return true;
     }
 
     /// <inheritdoc />
@@ -117,9 +163,16 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
             return null;
         }
 
-        // Pictures are mostly drawn smaller than their pixels (cards, photos); mipmaps keep them smooth.
+        // Pictures are mostly drawn smaller than their pixels (cards, photos); mipmaps keep them smooth. Sampling the
+        // nearest level rather than blending two costs a software renderer half the texel reads, and a still picture
+        // looks the same.
         GenTextureMipmaps(ref native);
-        SetTextureFilter(native, native.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureFilter(native, TextureFilter.Bilinear);
+        if (native.Mipmaps > 1)
+        {
+            Rlgl.TextureParameters(native.Id, GlTextureMinFilter, (int)TextureFilters.LinearMipNearest);
+        }
+
         SetTextureWrap(native, TextureWrap.Clamp);
         textures[(int)native.Id] = native;
         error = string.Empty;
@@ -128,6 +181,7 @@ public sealed class RaylibMediaBackend(RaylibAudioOutput audio) : IMediaBackend,
 
     private void Release(Texture texture)
     {
+        ReleasedTextures++;
         if (textures.Remove(texture.Id, out var native))
         {
             UnloadTexture(native);

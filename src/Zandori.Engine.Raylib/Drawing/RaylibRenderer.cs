@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Zandori.Engine.Raylib.Fonts;
+using Zandori.Engine.Raylib.Hosting;
+using Zandori.Engine.Raylib.Window;
 using Zandori.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using Color = Zandori.Engine.Rendering.Color;
@@ -10,10 +12,13 @@ using RlColor = Raylib_cs.Color;
 namespace Zandori.Engine.Raylib.Drawing;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> into the canvas render texture with raylib: coloured and textured quads,
-/// rounded rectangles and outlines, text runs in the four DejaVu Sans faces, and scissor clips. Rotated commands are
-/// drawn through a pushed rotation about their origin. The host calls <see cref="Render"/> between
-/// <see cref="Window.RaylibWindow.BeginCanvas"/> and <see cref="Window.RaylibWindow.EndCanvas"/>. Main thread only.
+/// Draws a frame's <see cref="DrawList"/> with raylib: coloured and textured quads, rounded rectangles and outlines,
+/// text runs in the four DejaVu Sans faces, and scissor clips. Commands are in canvas units; <see cref="Render(DrawList, Letterbox, bool)"/>
+/// maps them into the target's pixels through a pushed scale and offset (the window's letterbox, or 1:1 for a full-size
+/// export), with text rasterised at the size it lands on screen so it stays sharp at any window size. Nothing is drawn
+/// outside the canvas. Rotated commands are drawn through a pushed rotation about their origin. The host calls it
+/// between <see cref="Window.RaylibWindow.BeginFrame"/> and <see cref="Window.RaylibWindow.EndFrame"/> (or an export).
+/// Main thread only.
 /// </summary>
 public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : IRenderer
 {
@@ -26,17 +31,53 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
     private readonly Stack<Rect> clips = new();
     private readonly RoundedRectMesh mesh = new();
     private int[] codepoints = new int[256];
+    private Letterbox view = Letterbox.Fit(Canvas.Width, Canvas.Height, Canvas.Width, Canvas.Height);
+    private Rect canvasRect = new(0, 0, Canvas.Width, Canvas.Height);
+    private bool allowStandIn = true;
 
-    /// <inheritdoc />
-    public void Render(DrawList list)
+    /// <summary>Draws <paramref name="list"/> at the canvas's own size (one canvas unit per pixel).</summary>
+    public void Render(DrawList list) =>
+        Render(list, Letterbox.Fit(Canvas.Width, Canvas.Height, Canvas.Width, Canvas.Height), exact: true);
+
+    /// <summary>
+    /// Draws <paramref name="list"/> with the canvas placed by <paramref name="placement"/> in the target's pixels.
+    /// <paramref name="exact"/> rasterises every text size it needs now (a picture to keep) instead of standing in a
+    /// near size for a frame (a live window, where a text growing through an animation must not rasterise an atlas per
+    /// pixel size in one frame).
+    /// </summary>
+    public void Render(DrawList list, Letterbox placement, bool exact) => Render(list, placement, exact, null);
+
+    /// <summary>
+    /// As <see cref="Render(DrawList, Letterbox, bool)"/>, but with <paramref name="region"/> (canvas units) only that
+    /// part is drawn: it is cleared, and every command that can reach into it is drawn again, clipped to it; the rest
+    /// of the target keeps its pixels.
+    /// </summary>
+    public void Render(DrawList list, Letterbox placement, bool exact, Rect? region)
     {
         ArgumentNullException.ThrowIfNull(list);
-        ClearBackground(ToRaylib(list.ClearColor));
+
+        // Whole-pixel offsets, so edges and glyphs that sit on canvas pixels sit on window pixels at 1:1.
+        view = placement with { OffsetX = MathF.Round(placement.OffsetX), OffsetY = MathF.Round(placement.OffsetY) };
+        canvasRect = new Rect(0, 0, placement.CanvasWidth, placement.CanvasHeight);
+        if (region is { } part)
+        {
+            canvasRect = canvasRect.Intersect(part);
+        }
+
+        var margin = 2 / view.Scale;
+        allowStandIn = !exact;
+        mesh.Feather = 1f / view.Scale;
         clips.Clear();
 
         // Flat 2D needs no face culling, and the feathered meshes do not keep one winding order.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(view.OffsetX, view.OffsetY, 0);
+        Rlgl.Scalef(view.Scale, view.Scale, 1);
+        // Clearing is a fill the renderer does without shading a pixel; the scissor keeps it to the canvas's area.
+        ApplyClip(canvasRect);
+        ClearBackground(ToRaylib(list.ClearColor));
         foreach (ref readonly var command in list.Commands)
         {
             switch (command.Kind)
@@ -44,7 +85,7 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
                 case DrawCommandKind.PushClip:
                     // The scene intersects nested clips already; intersecting again costs nothing and keeps a
                     // hand-built list from drawing outside its outer clip.
-                    var clip = clips.Count > 0 ? clips.Peek().Intersect(command.Rect) : command.Rect;
+                    var clip = (clips.Count > 0 ? clips.Peek() : canvasRect).Intersect(command.Rect);
                     clips.Push(clip);
                     ApplyClip(clip);
                     break;
@@ -52,18 +93,19 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
                     PopClip();
                     break;
                 default:
-                    DrawShape(command);
+                    if (region is null || Overlaps(Damage.Bounds(in command, margin), canvasRect))
+                    {
+                        DrawShape(command);
+                    }
+
                     break;
             }
         }
 
         // A list that pushed more than it popped must not leak its scissor into the next frame.
-        if (clips.Count > 0)
-        {
-            clips.Clear();
-            EndScissorMode();
-        }
-
+        clips.Clear();
+        EndScissorMode();
+        Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -161,19 +203,22 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             return;
         }
 
-        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize, allowStandIn: true);
+        // The atlas is the one for the size the text has on screen, drawn back at canvas size through the pushed scale:
+        // one atlas pixel per window pixel.
+        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize * view.Scale, allowStandIn);
         var metrics = fonts.Metrics(command.FontStyle);
         var count = ToCodepoints(text);
-        var pixelHeight = atlas.PixelHeight * scale;
+        var pixelHeight = atlas.PixelHeight * scale / view.Scale;
 
         // Raylib places glyphs from the top of the ascent; centre that box in the line box so any extra line spacing
-        // the layout asked for is shared above and below, and keep the start on a whole pixel for crisp glyphs.
-        var x = MathF.Round(command.Rect.X);
-        var y = MathF.Round(command.Rect.Y + ((command.Rect.Height - pixelHeight) / 2));
+        // the layout asked for is shared above and below, and keep the start on a whole window pixel for crisp glyphs.
+        var x = OnPixel(command.Rect.X, view.OffsetX);
+        var y = OnPixel(command.Rect.Y + ((command.Rect.Height - pixelHeight) / 2), view.OffsetY);
         var color = ToRaylib(command.Color);
+        var spacing = FitSpacing(atlas, count, pixelHeight, command.Rect.Width);
         fixed (int* points = codepoints)
         {
-            DrawTextCodepoints(atlas.Font, points, count, new Vector2(x, y), pixelHeight, 0, color);
+            DrawTextCodepoints(atlas.Font, points, count, new Vector2(x, y), pixelHeight, spacing, color);
         }
 
         if (command.Underline)
@@ -182,6 +227,29 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             var thickness = MathF.Max(1.5f, command.FontSize * UnderlineThickness);
             DrawRectangleRec(new Rectangle(x, baseline + (command.FontSize * UnderlineOffset), command.Rect.Width, thickness), color);
         }
+    }
+
+    // Layout measured the run with the canvas-size atlas; glyph advances are whole pixels at every size, so the run
+    // drawn from a smaller atlas comes out a little narrower or wider. The difference is shared between the gaps so
+    // the run fills the width layout gave it (centred and right-aligned text stay where layout put them).
+    private float FitSpacing(FontAtlas atlas, int count, float height, float layoutWidth)
+    {
+        if (count < 2 || layoutWidth <= 0)
+        {
+            return 0;
+        }
+
+        var advances = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            advances += atlas.Advance(codepoints[i]);
+        }
+
+        var drawn = advances * height / atlas.PixelHeight;
+        var gap = (layoutWidth - drawn) / (count - 1);
+
+        // A run whose box is not its measured width (hand-built lists) keeps plain spacing.
+        return MathF.Abs(layoutWidth - drawn) <= drawn * 0.1f ? gap : 0;
     }
 
     private int ToCodepoints(string text)
@@ -211,26 +279,25 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         }
 
         clips.Pop();
-        if (clips.Count > 0)
-        {
-            ApplyClip(clips.Peek());
-        }
-        else
-        {
-            EndScissorMode();
-        }
+        ApplyClip(clips.Count > 0 ? clips.Peek() : canvasRect);
     }
 
-    private static void ApplyClip(Rect clip)
+    // A canvas coordinate moved to the nearest whole pixel of the target.
+    private float OnPixel(float canvas, float offset) => (MathF.Round((canvas * view.Scale) + offset) - offset) / view.Scale;
+
+    private void ApplyClip(Rect clip)
     {
-        // Whole pixels, growing outwards so a clip never cuts into the edge pixels of what it holds. Raylib maps the
-        // top-left rectangle onto the render texture's bottom-up framebuffer itself while a texture is bound.
-        var x0 = (int)MathF.Floor(clip.X);
-        var y0 = (int)MathF.Floor(clip.Y);
-        var x1 = (int)MathF.Ceiling(clip.XMax);
-        var y1 = (int)MathF.Ceiling(clip.YMax);
+        // In target pixels (the scissor ignores the pushed matrix), whole pixels growing outwards so a clip never cuts
+        // into the edge pixels of what it holds. Raylib maps the top-left rectangle onto the bottom-up framebuffer.
+        var s = view.Scale;
+        var x0 = (int)MathF.Floor((clip.X * s) + view.OffsetX);
+        var y0 = (int)MathF.Floor((clip.Y * s) + view.OffsetY);
+        var x1 = (int)MathF.Ceiling((clip.XMax * s) + view.OffsetX);
+        var y1 = (int)MathF.Ceiling((clip.YMax * s) + view.OffsetY);
         BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static float ClampRadius(Rect rect, float radius) => Math.Clamp(radius, 0, MathF.Min(rect.Width, rect.Height) / 2);
 

@@ -6,18 +6,20 @@ using Color = Zandori.Engine.Rendering.Color;
 namespace Zandori.Engine.Raylib.Drawing;
 
 /// <summary>
-/// Rounded rectangles and their outlines as triangles with a feathered edge: a band one pixel wide whose alpha fades to
+/// Rounded rectangles and their outlines as triangles with a feathered edge: a band one target pixel wide whose alpha fades to
 /// zero across the true edge. The canvas has no multisampling, so without it curved edges show stair steps at full size
 /// (screenshots, large windows). Vertices go through rlgl, so a pushed rotation applies. Main thread, inside the canvas.
 /// </summary>
 internal sealed class RoundedRectMesh
 {
-    private const float Feather = 1f;
 
     private readonly List<Vector2> outer = new(160);
     private readonly List<Vector2> outerNormals = new(160);
     private readonly List<Vector2> inner = new(160);
     private readonly List<Vector2> innerNormals = new(160);
+
+    /// <summary>Width of the fading band in drawing units: one target pixel (the renderer sets it to 1 / scale).</summary>
+    public float Feather { get; set; } = 1f;
 
     /// <summary>Fills <paramref name="rect"/> with corners of <paramref name="radius"/> (already clamped).</summary>
     public void Fill(Rect rect, float radius, int segments, Color color)
@@ -102,7 +104,7 @@ internal sealed class RoundedRectMesh
         }
     }
 
-    private static void FeatherQuad(Vector2 a, Vector2 b, Vector2 na, Vector2 nb, Color color)
+    private void FeatherQuad(Vector2 a, Vector2 b, Vector2 na, Vector2 nb, Color color)
     {
         var clear = color with { A = 0 };
         var a2 = a + (na * Feather);

@@ -16,7 +16,7 @@ namespace Zandori.Engine.Raylib.Hosting;
 /// Everything the engine needs from the desktop, built on one raylib window: the renderer, the text measurer, the
 /// media backend, the input source and the platform. It owns every native resource and releases them in order on
 /// <see cref="Dispose"/> (sounds, textures and font atlases before the window). <see cref="RaylibHost"/> runs a scene
-/// on it; tests and tools may draw lists on it directly with <see cref="RunFrame"/>. Main thread only: create, run
+/// on it; tests and tools may draw lists on it directly with <see cref="RunFrame(DrawList)"/>. Main thread only: create, run
 /// frames and dispose on the same thread.
 /// </summary>
 public sealed class RaylibDevice : IDisposable
@@ -27,6 +27,9 @@ public sealed class RaylibDevice : IDisposable
     private readonly RaylibMediaBackend media;
     private readonly RaylibRenderer renderer;
     private readonly FrameRenderer frameRenderer;
+    private readonly DrawList shown = new();
+    private Letterbox shownPlacement;
+    private long shownReleases = -1;
     private bool disposed;
 
     private RaylibDevice(RaylibWindow window, string? profile)
@@ -46,8 +49,8 @@ public sealed class RaylibDevice : IDisposable
     public RaylibWindow Window => window;
 
     /// <summary>
-    /// Draws a frame's list into the canvas and shows it in the window: one call is one whole frame (canvas, letterbox,
-    /// buffer swap, input events, audio upkeep).
+    /// Draws a frame's list into the window at its size and shows it: one call is one whole frame (drawing, buffer
+    /// swap, audio upkeep). Input events are polled by the host, before the frame.
     /// </summary>
     public IRenderer Renderer => frameRenderer;
 
@@ -95,21 +98,73 @@ public sealed class RaylibDevice : IDisposable
         return true;
     }
 
-    /// <summary>Draws <paramref name="list"/> as one whole frame and shows it. Blocks for the frame pacing.</summary>
-    public void RunFrame(DrawList list)
+    /// <summary>
+    /// Takes the window system's events (input, resizing, the close button). Call before each frame, and while idle
+    /// between frames; the frame after it reads what it took.
+    /// </summary>
+    public void PollEvents() => window.PollEvents();
+
+    /// <summary>
+    /// True when the window already shows exactly what <paramref name="list"/> draws, at the window's current size:
+    /// drawing it again would change no pixel.
+    /// </summary>
+    public bool Shows(DrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        return shownReleases == media.ReleasedTextures && shownPlacement == window.Letterbox && shown.ContentEquals(list);
+    }
+
+    /// <summary>Where the canvas sat in the window when the last frame was drawn.</summary>
+    public Letterbox ShownPlacement => shownPlacement;
+
+    /// <summary>Draws <paramref name="list"/> as one whole frame and shows it. Does not wait: the host paces frames.</summary>
+    public void RunFrame(DrawList list) => RunFrame(list, partial: false);
+
+    /// <summary>
+    /// Draws <paramref name="list"/> and shows it; with <paramref name="partial"/>, only the part of the window where
+    /// it differs from the frame shown, when that is a small part (<see cref="Damage"/>). Does not wait.
+    /// </summary>
+    public void RunFrame(DrawList list, bool partial)
     {
         ArgumentNullException.ThrowIfNull(list);
         ObjectDisposedException.ThrowIf(disposed, this);
-        window.BeginCanvas();
-        renderer.Render(list);
-        window.EndCanvas();
-        window.Present();
+        var placement = window.Letterbox;
+        var region = partial && shownPlacement == placement && shownReleases == media.ReleasedTextures
+            ? Damage.Between(shown, list, 2 / placement.Scale)
+            : null;
+        if (!window.BeginFrame(whole: region is null))
+        {
+            region = null;
+        }
+
+        renderer.Render(list, placement, exact: false, region);
+        window.EndFrame();
+        shown.CopyFrom(list);
+        shownPlacement = window.Letterbox;
+        shownReleases = media.ReleasedTextures;
         audio.Update();
         fonts.EndFrame();
     }
 
-    /// <summary>Writes the whole canvas of the last frame as a PNG file. False with a reason when it could not be written.</summary>
-    public bool TrySaveScreenshot(string path, out string error) => window.TrySaveCanvas(path, out error);
+    /// <summary>Keeps the audio streams fed on a frame that draws nothing.</summary>
+    public void UpdateAudio() => audio.Update();
+
+    /// <summary>
+    /// Writes the whole canvas of the last frame shown, at its full size whatever the window's size, as a PNG file
+    /// (it is drawn again offscreen for that). Call between frames. False with a reason when it could not be written.
+    /// </summary>
+    public bool TrySaveScreenshot(string path, out string error)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!window.BeginExport(out error))
+        {
+            return false;
+        }
+
+        var options = window.Options;
+        renderer.Render(shown, Letterbox.Fit(options.CanvasWidth, options.CanvasHeight, options.CanvasWidth, options.CanvasHeight), exact: true);
+        return window.EndExport(path, out error);
+    }
 
     /// <summary>Releases sounds, textures and fonts, closes the audio device, then closes the window.</summary>
     public void Dispose()

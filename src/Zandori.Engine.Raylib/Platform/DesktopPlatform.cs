@@ -9,7 +9,7 @@ namespace Zandori.Engine.Raylib.Platform;
 
 /// <summary>
 /// The desktop as the game's platform: the window's clipboard, the system opener (<c>xdg-open</c>) for web and mail
-/// addresses, and the user's XDG folders (one subfolder per profile, so two local clients keep separate data).
+/// addresses, the file chooser (<c>zenity</c>), files dropped on the window, and the user's XDG folders (one subfolder per profile, so two local clients keep separate data).
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
@@ -28,13 +28,17 @@ public sealed class DesktopPlatform : IPlatform
     {
         this.window = window ?? throw new ArgumentNullException(nameof(window));
         var sub = ProfileFolder(profile);
-        userDataFolder = Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), AppFolder, sub);
+        userDataFolder = UserDataFolderOf(profile);
         configFolder = Path.Combine(XdgFolder("XDG_CONFIG_HOME", ".config"), AppFolder, sub);
         cacheFolder = Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), AppFolder, sub);
     }
 
     /// <inheritdoc />
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The <see cref="UserDataFolder"/> a platform for <paramref name="profile"/> has (not created), before any window opens.</summary>
+    public static string UserDataFolderOf(string? profile) =>
+        Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), AppFolder, ProfileFolder(profile));
 
     /// <inheritdoc />
     public float KeyboardHeight => 0;
@@ -78,6 +82,51 @@ public sealed class DesktopPlatform : IPlatform
             return false;
         }
     }
+
+    /// <summary>
+    /// The desktop's file chooser (zenity) filtered to pictures; null when cancelled, when zenity is missing (logged)
+    /// or after two minutes without an answer (the chooser is closed then), so the game never waits forever.
+    /// </summary>
+    public Task<string?> PickImageFileAsync(string title) => Task.Run(async () =>
+    {
+        var info = new ProcessStartInfo("zenity") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "--file-selection", "--title=" + title, "--file-filter=Imágenes | *.png *.PNG *.jpg *.JPG *.jpeg *.JPEG *.webp *.WEBP" })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        try
+        {
+            using var process = Process.Start(info);
+            if (process is null)
+            {
+                return null;
+            }
+
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill();
+                return null;
+            }
+
+            var path = (await output.ConfigureAwait(false)).Trim();
+            return process.ExitCode == 0 && path.Length > 0 ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"DesktopPlatform: no file chooser (zenity): {e.Message}");
+            return null;
+        }
+    });
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> TakeDroppedFiles() => IsFileDropped() ? GetDroppedFiles() : [];
 
     /// <inheritdoc />
     public void Quit() => QuitRequested = true;

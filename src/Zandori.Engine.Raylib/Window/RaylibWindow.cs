@@ -6,45 +6,53 @@ using static Raylib_cs.Raylib;
 namespace Zandori.Engine.Raylib.Window;
 
 /// <summary>
-/// The one desktop window and the canvas render texture behind it. Every frame is drawn into the fixed-size canvas
-/// (<see cref="BeginCanvas"/> / <see cref="EndCanvas"/>), then <see cref="Present"/> scales it into the window with
-/// letterbox bars. Raylib keeps a single global window, so at most one instance is open at a time.
+/// The one desktop window. Frames are drawn at the window's own size (<see cref="BeginFrame"/> / <see cref="EndFrame"/>)
+/// into a picture the window keeps, then shown one texel per pixel: the renderer maps the 1080 x 1920 canvas through
+/// <see cref="Letterbox"/>, so a small window costs only its own pixels, nothing is scaled afterwards, and a frame that
+/// changes a little redraws only that part. The whole canvas at full size is drawn on demand into an
+/// offscreen texture for PNG export (<see cref="BeginExport"/>). Input events are polled by <see cref="PollEvents"/>,
+/// never behind the caller's back. Raylib keeps a single global window, so at most one instance is open at a time.
 /// Main thread only: the GL context belongs to the thread that opened the window.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
-    // GL blend factors: colour blends as usual, alpha accumulates towards opaque so the canvas stays opaque
-    // wherever translucent shapes overlap (plain alpha blending would leave holes in the exported picture).
+    // GL blend factors: colour blends as usual, alpha accumulates towards opaque so the picture stays opaque
+    // wherever translucent shapes overlap (plain alpha blending would leave holes in the exported picture, and a
+    // composited window would show through).
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
+    private static readonly Color BarColor = new(12, 8, 8, 255);
+
     private static int openWindows;
 
-    // Below this scale plain bilinear filtering skips canvas pixels and text shimmers; mipmaps average them instead.
-    private const float MipmapBelowScale = 0.75f;
-
-    private RenderTexture2D canvas;
-    private bool mipmapped;
+    private RenderTexture2D export;
+    private RenderTexture2D picture;
     private bool disposed;
     private string? windowCapturePath;
 
-    private RaylibWindow(WindowOptions options, RenderTexture2D canvas)
+    private RaylibWindow(WindowOptions options)
     {
         Options = options;
-        this.canvas = canvas;
         Letterbox = Letterbox.Fit(options.CanvasWidth, options.CanvasHeight, options.Width, options.Height);
     }
 
     /// <summary>The options the window was opened with.</summary>
     public WindowOptions Options { get; }
 
-    /// <summary>How the canvas sits in the window this frame (updated by <see cref="Present"/> and on open).</summary>
+    /// <summary>How the canvas sits in the window (updated by <see cref="PollEvents"/> and on open).</summary>
     public Letterbox Letterbox { get; private set; }
 
     /// <summary>The window's current size in screen pixels.</summary>
     public Vector2 ScreenSize => new(GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool Focused => IsWindowFocused();
+
+    /// <summary>True while the mouse pointer is over the window.</summary>
+    public bool CursorInside => IsCursorOnScreen();
 
     /// <summary>True once the user asked to close the window (its close button; Escape is the game's back key instead).</summary>
     public bool CloseRequested => WindowShouldClose();
@@ -82,58 +90,73 @@ public sealed class RaylibWindow : IDisposable
 
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(options.TargetFps);
-        var target = LoadRenderTexture(options.CanvasWidth, options.CanvasHeight);
-        if (!IsRenderTextureValid(target))
-        {
-            CloseWindow();
-            Volatile.Write(ref openWindows, 0);
-            error = $"the {options.CanvasWidth}x{options.CanvasHeight} canvas could not be created";
-            return false;
-        }
 
-        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        window = new RaylibWindow(options, target);
+        // The host paces frames itself: raylib's own pacing would draw every frame and spin while it waits.
+        SetTargetFPS(0);
+        window = new RaylibWindow(options);
         error = string.Empty;
         return true;
     }
 
-    /// <summary>Seconds the last frame took (real time, as measured by the window library).</summary>
-    public static float FrameSeconds() => GetFrameTime();
-
-    /// <summary>Starts drawing into the canvas; every draw until <see cref="EndCanvas"/> lands there, in canvas units.</summary>
-    public void BeginCanvas()
+    /// <summary>Takes the window system's events (input, resizing, the close button) and refits the letterbox.</summary>
+    public void PollEvents()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        BeginTextureMode(canvas);
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        BeginBlendMode(BlendMode.CustomSeparate);
+        PollInputEvents();
+        Letterbox = Letterbox.Fit(Options.CanvasWidth, Options.CanvasHeight, GetScreenWidth(), GetScreenHeight());
     }
 
-    /// <summary>Ends drawing into the canvas.</summary>
-    public void EndCanvas()
+    /// <summary>
+    /// Starts a frame. Draws until <see cref="EndFrame"/> land in the window's picture, a texture of the window's size
+    /// kept between frames (the renderer maps canvas units through <see cref="Letterbox"/>), so a frame may draw only
+    /// the part that changed. <paramref name="whole"/> clears the picture to the bar colour first. Returns false when
+    /// the picture was made anew (first frame, resized window): that frame must be drawn whole.
+    /// </summary>
+    public bool BeginFrame(bool whole)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var width = Math.Max(1, GetScreenWidth());
+        var height = Math.Max(1, GetScreenHeight());
+        var kept = picture.Id != 0 && picture.Texture.Width == width && picture.Texture.Height == height;
+        if (!kept)
+        {
+            if (picture.Id != 0)
+            {
+                UnloadRenderTexture(picture);
+            }
+
+            picture = LoadRenderTexture(width, height);
+        }
+
+        BeginTextureMode(picture);
+        if (whole || !kept)
+        {
+            ClearBackground(BarColor);
+        }
+
+        BeginCanvasBlend();
+        return kept;
+    }
+
+    /// <summary>Ends the frame and shows the picture (a window capture asked for is taken first). Polls no events.</summary>
+    public void EndFrame()
     {
         EndBlendMode();
         EndTextureMode();
-    }
-
-    /// <summary>Draws the canvas into the window, letterboxed, and shows the frame (this also polls input events).</summary>
-    public void Present()
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        Letterbox = Letterbox.Fit(Options.CanvasWidth, Options.CanvasHeight, GetScreenWidth(), GetScreenHeight());
-        FilterForScale(Letterbox.Scale);
         BeginDrawing();
-        ClearBackground(new Color(12, 8, 8, 255));
 
-        // Render textures are stored bottom-up, so the source rectangle has a negative height to flip them upright.
-        var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height);
-        var destination = new Rectangle(Letterbox.OffsetX, Letterbox.OffsetY, Letterbox.ScreenWidth, Letterbox.ScreenHeight);
-        DrawTexturePro(canvas.Texture, source, destination, Vector2.Zero, 0, Color.White);
+        // Render textures are stored bottom-up: a negative source height shows them upright, one texel per pixel. The
+        // picture is opaque, so it is copied without blending (half the work for a software renderer).
+        var size = new Vector2(picture.Texture.Width, picture.Texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTextureRec(picture.Texture, new Rectangle(0, 0, size.X, -size.Y), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (windowCapturePath is { } capture)
         {
-            // The back buffer holds the frame only until the swap inside EndDrawing, so it is read here, once the
-            // batched draws have reached it.
+            // The back buffer holds the frame only until the swap, so it is read here, once the batched draws have
+            // reached it.
             windowCapturePath = null;
             Rlgl.DrawRenderBatchActive();
             var image = LoadImageFromScreen();
@@ -141,7 +164,8 @@ public sealed class RaylibWindow : IDisposable
             UnloadImage(image);
         }
 
-        EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        SwapScreenBuffer();
     }
 
     /// <summary>
@@ -151,9 +175,9 @@ public sealed class RaylibWindow : IDisposable
     public string? WindowCaptureResult { get; private set; }
 
     /// <summary>
-    /// Asks the next <see cref="Present"/> to write what the window shows (letterbox bars included, at the window's
+    /// Asks the next <see cref="EndFrame"/> to write what the window shows (letterbox bars included, at the window's
     /// size) as a PNG file; <see cref="WindowCaptureResult"/> tells how it went. For checking the scaling itself; the
-    /// canvas is what <see cref="TrySaveCanvas"/> writes.
+    /// whole canvas is what an export writes.
     /// </summary>
     public void CaptureWindowOnNextFrame(string path)
     {
@@ -162,35 +186,37 @@ public sealed class RaylibWindow : IDisposable
         WindowCaptureResult = null;
     }
 
-    // Mipmaps are rebuilt from the fresh canvas every frame the window is small, and dropped when it is not, so the
-    // filter never samples levels left over from an older frame.
-    private void FilterForScale(float scale)
+    /// <summary>
+    /// Starts drawing the whole canvas at its full size into an offscreen texture, for <see cref="EndExport"/> to
+    /// write. Call between frames. False with a reason when the texture could not be made.
+    /// </summary>
+    public bool BeginExport(out string error)
     {
-        if (scale < MipmapBelowScale)
+        ObjectDisposedException.ThrowIf(disposed, this);
+        export = LoadRenderTexture(Options.CanvasWidth, Options.CanvasHeight);
+        if (!IsRenderTextureValid(export))
         {
-            GenTextureMipmaps(ref canvas.Texture);
-            if (!mipmapped)
-            {
-                SetTextureFilter(canvas.Texture, TextureFilter.Trilinear);
-                mipmapped = true;
-            }
+            export = default;
+            error = $"the {Options.CanvasWidth}x{Options.CanvasHeight} canvas could not be created";
+            return false;
         }
-        else if (mipmapped)
-        {
-            SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
-            mipmapped = false;
-        }
+
+        BeginTextureMode(export);
+        BeginCanvasBlend();
+        error = string.Empty;
+        return true;
     }
 
     /// <summary>
-    /// Writes the whole canvas (at its full size, whatever the window size) as a PNG file, creating its folder.
-    /// Call between frames. Returns false with a reason when the file could not be written.
+    /// Ends an export begun by <see cref="BeginExport"/> and writes it as a PNG file, creating its folder; releases the
+    /// texture. Returns false with a reason when the file could not be written.
     /// </summary>
-    public bool TrySaveCanvas(string path, out string error)
+    public bool EndExport(string path, out string error)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var image = LoadImageFromTexture(canvas.Texture);
+        EndBlendMode();
+        EndTextureMode();
+        var image = LoadImageFromTexture(export.Texture);
         try
         {
             ImageFlipVertical(ref image);
@@ -200,7 +226,15 @@ public sealed class RaylibWindow : IDisposable
         finally
         {
             UnloadImage(image);
+            UnloadRenderTexture(export);
+            export = default;
         }
+    }
+
+    private static void BeginCanvasBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     // Writes an image as an opaque PNG, creating the folder; returns "" or the reason it failed. By reference: the
@@ -226,7 +260,7 @@ public sealed class RaylibWindow : IDisposable
         return ExportImage(image, fullPath) ? string.Empty : $"could not write '{fullPath}'";
     }
 
-    /// <summary>Releases the canvas and closes the window. Call after every texture, font and sound is released.</summary>
+    /// <summary>Closes the window. Call after every texture, font and sound is released.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -235,8 +269,11 @@ public sealed class RaylibWindow : IDisposable
         }
 
         disposed = true;
-        UnloadRenderTexture(canvas);
-        canvas = default;
+        if (picture.Id != 0)
+        {
+            UnloadRenderTexture(picture);
+        }
+
         CloseWindow();
         Volatile.Write(ref openWindows, 0);
     }

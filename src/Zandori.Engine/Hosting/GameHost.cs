@@ -13,6 +13,7 @@ namespace Zandori.Engine.Hosting;
 public abstract class GameHost : IDisposable
 {
     private bool disposed;
+    private volatile bool stopRequested;
 
     /// <summary>Wraps <paramref name="scene"/> and installs its dispatcher.</summary>
     protected GameHost(SceneRoot scene, IRenderer renderer)
@@ -28,15 +29,30 @@ public abstract class GameHost : IDisposable
     /// <summary>The renderer each frame's draw list goes to.</summary>
     public IRenderer Renderer { get; }
 
-    /// <summary>True when the game asked to quit or the window's close button was pressed.</summary>
-    public bool ShouldStop => Scene.Platform.QuitRequested || Scene.Input.CloseRequested;
+    /// <summary>True when the game asked to quit, the window's close button was pressed or <see cref="RequestStop"/> was called.</summary>
+    public bool ShouldStop => stopRequested || Scene.Platform.QuitRequested || Scene.Input.CloseRequested;
+
+    /// <summary>
+    /// Asks <see cref="Run"/> to return after the frame in progress, as the window's close button would (a termination
+    /// signal). The only member callable from any thread.
+    /// </summary>
+    public void RequestStop() => stopRequested = true;
 
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time and renders it.</summary>
     public void RunFrame(double realSeconds)
     {
+        RunSceneFrame(realSeconds);
+        Renderer.Render(Scene.DrawList);
+    }
+
+    /// <summary>
+    /// Runs one scene frame after <paramref name="realSeconds"/> of real time without rendering it: a host that finds
+    /// the new draw list unchanged may keep the picture it shows.
+    /// </summary>
+    protected void RunSceneFrame(double realSeconds)
+    {
         using var scope = MainThreadDispatcher.Enter(Scene.Dispatcher);
         Scene.Frame(realSeconds);
-        Renderer.Render(Scene.DrawList);
     }
 
     /// <summary>Runs frames until <see cref="ShouldStop"/>; returns the process exit code.</summary>

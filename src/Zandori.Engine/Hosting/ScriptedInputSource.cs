@@ -69,14 +69,7 @@ public sealed class ScriptedInputSource : IInputSource
         snapshot.CloseRequested = close;
         foreach (var e in pending)
         {
-            if (e.IsKey)
-            {
-                snapshot.AddKey(e.Key.Key, e.Key.Modifiers);
-            }
-            else
-            {
-                snapshot.AddCharacter(e.Character);
-            }
+            snapshot.Add(e);
         }
 
         pending.Clear();

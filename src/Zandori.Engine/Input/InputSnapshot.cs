@@ -80,6 +80,38 @@ public sealed class InputSnapshot
         }
     }
 
+    /// <summary>True when this frame brought any event: typed text, a key, the wheel or a close request.</summary>
+    public bool HasEvents => textEvents.Count > 0 || Wheel != Vector2.Zero || CloseRequested;
+
+    /// <summary>Makes <paramref name="target"/> a copy of this snapshot (its lists keep their storage).</summary>
+    public void CopyTo(InputSnapshot target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.BeginFrame();
+        target.PointerPosition = PointerPosition;
+        target.PointerInCanvas = PointerInCanvas;
+        target.PrimaryDown = PrimaryDown;
+        target.Wheel = Wheel;
+        target.CloseRequested = CloseRequested;
+        foreach (var e in textEvents)
+        {
+            target.Add(e);
+        }
+    }
+
+    /// <summary>Adds a typed character or a key press, whichever <paramref name="e"/> is.</summary>
+    public void Add(TextInputEvent e)
+    {
+        if (e.IsKey)
+        {
+            AddKey(e.Key.Key, e.Key.Modifiers);
+        }
+        else
+        {
+            AddCharacter(e.Character);
+        }
+    }
+
     /// <summary>True when <paramref name="key"/> was pressed this frame.</summary>
     public bool WasPressed(Key key)
     {

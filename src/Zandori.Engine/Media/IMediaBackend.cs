@@ -13,6 +13,30 @@ public interface IMediaBackend
     bool TryCreateTexture(ReadOnlySpan<byte> encodedImage, [NotNullWhen(true)] out Texture? texture, out string error);
 
     /// <summary>
+    /// Decodes and uploads several PNG or JPEG images at once (a null entry is an image that was never made); entry i
+    /// of the result is image i's texture, or null and the reason it failed. A backend that can decodes on worker
+    /// threads and only uploads on this one, so a deck of pictures loads in a fraction of the time. Main thread only.
+    /// </summary>
+    (Texture? Texture, string Error)[] TryCreateTextures(IReadOnlyList<byte[]?> encodedImages)
+    {
+        ArgumentNullException.ThrowIfNull(encodedImages);
+        var made = new (Texture?, string)[encodedImages.Count];
+        for (var i = 0; i < made.Length; i++)
+        {
+            if (encodedImages[i] is not { } bytes)
+            {
+                made[i] = (null, "the picture was not made");
+            }
+            else
+            {
+                made[i] = TryCreateTexture(bytes, out var texture, out var error) ? (texture, string.Empty) : (null, error);
+            }
+        }
+
+        return made;
+    }
+
+    /// <summary>
     /// Uploads raw pixels: <paramref name="rgba"/> holds <paramref name="width"/> x <paramref name="height"/> pixels,
     /// 4 bytes each (R, G, B, A), row by row from the top. Throws <see cref="ArgumentException"/> when the sizes disagree.
     /// </summary>

@@ -4,7 +4,7 @@ namespace Zandori.Engine.Platform;
 
 /// <summary>
 /// The services of the device the game runs on. Desktop: the system opener, process exit, the window's clipboard,
-/// XDG folders. Headless: <see cref="HeadlessPlatform"/>. Main thread only unless a member says otherwise.
+/// XDG folders, the file chooser and files dropped on the window. Headless: <see cref="HeadlessPlatform"/>. Main thread only unless a member says otherwise.
 /// </summary>
 public interface IPlatform
 {
@@ -37,4 +37,13 @@ public interface IPlatform
 
     /// <summary>The window's drawable size in screen pixels (the canvas is letterboxed into it).</summary>
     Vector2 ScreenSize { get; }
+
+    /// <summary>
+    /// Lets the user pick one picture file with the system's chooser titled <paramref name="title"/>. Completes with its
+    /// path, or null when cancelled or when no chooser is available; completes on any thread.
+    /// </summary>
+    Task<string?> PickImageFileAsync(string title);
+
+    /// <summary>Files dropped on the window since the last call, oldest first (empty when none).</summary>
+    IReadOnlyList<string> TakeDroppedFiles();
 }

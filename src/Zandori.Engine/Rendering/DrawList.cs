@@ -48,6 +48,46 @@ public sealed class DrawList
         clipDepth = 0;
     }
 
+    /// <summary>
+    /// True when <paramref name="other"/> draws exactly what this list draws: the same clear colour and the same
+    /// commands in the same order (textures by identity, texts by content). Hosts use it to skip redrawing a frame
+    /// that would look like the one already shown.
+    /// </summary>
+    public bool ContentEquals(DrawList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.Count != Count || other.ClearColor != ClearColor)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            if (!SameCommand(in commands[i], in other.commands[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="source"/> (its storage is reused; nothing is allocated once it is large enough).</summary>
+    public void CopyFrom(DrawList source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Clear();
+        if (commands.Length < source.Count)
+        {
+            commands = new DrawCommand[source.commands.Length];
+        }
+
+        Array.Copy(source.commands, commands, source.Count);
+        Count = source.Count;
+        clipDepth = source.clipDepth;
+        ClearColor = source.ClearColor;
+    }
+
     /// <summary>Adds a plain colour rectangle.</summary>
     public void AddQuad(Rect rect, Color color, float rotation = 0, Vector2 origin = default)
     {
@@ -107,6 +147,13 @@ public sealed class DrawList
         Next(DrawCommandKind.PopClip, default, Color.White, 0, default);
         clipDepth--;
     }
+
+    /// <summary>True when two commands draw the same thing (textures by identity, texts by content).</summary>
+    public static bool SameCommand(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.Rect == b.Rect && a.Rotation.Equals(b.Rotation) && a.Origin == b.Origin && a.Color == b.Color &&
+        ReferenceEquals(a.Texture, b.Texture) && a.Source == b.Source && a.Radius.Equals(b.Radius) &&
+        a.Thickness.Equals(b.Thickness) && string.Equals(a.Text, b.Text, StringComparison.Ordinal) &&
+        a.FontStyle == b.FontStyle && a.FontSize.Equals(b.FontSize) && a.Underline == b.Underline;
 
     private ref DrawCommand Next(DrawCommandKind kind, Rect rect, Color color, float rotation, Vector2 origin)
     {

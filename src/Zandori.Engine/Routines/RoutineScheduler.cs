@@ -74,6 +74,38 @@ public sealed class RoutineScheduler(IClock clock)
         }
     }
 
+    /// <summary>
+    /// Engine seconds from now until some routine can resume: 0 when one waits for a frame, the end of a frame, a
+    /// condition (checked every frame) or a routine that has finished; the time to the earliest timed wait otherwise;
+    /// <see cref="double.PositiveInfinity"/> when none is waiting on time or frames. A host that runs no frame before
+    /// then misses no resumption.
+    /// </summary>
+    public double TimeUntilWake()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var r in routines)
+        {
+            if (r.Handle.IsDone)
+            {
+                continue;
+            }
+
+            switch (r.WaitKind)
+            {
+                case WaitKind.Seconds when !r.AtEndOfFrame:
+                    soonest = Math.Min(soonest, Math.Max(0, r.ResumeAt - clock.Time));
+                    break;
+                case WaitKind.Handle when !r.WaitingFor!.IsDone:
+                    // Resumes only once the awaited routine ends, which takes a frame of its own.
+                    break;
+                default:
+                    return 0;
+            }
+        }
+
+        return soonest;
+    }
+
     /// <summary>Resumes every routine whose wait is over. Routines started during this tick wait for the next one.</summary>
     public void Tick()
     {
@@ -130,6 +162,9 @@ public sealed class RoutineScheduler(IClock clock)
         _ => true,
     };
 
+    /// <summary>Told of every exception a routine (or its wait condition) threw, after it is logged; the routine has ended.</summary>
+    public Action<Exception, string>? Unhandled { get; set; }
+
     private bool SafeCondition(Routine r)
     {
         try
@@ -139,6 +174,7 @@ public sealed class RoutineScheduler(IClock clock)
         catch (Exception e)
         {
             Log.Error($"Routine wait condition threw: {e}");
+            Unhandled?.Invoke(e, "routine");
             Finish(r);
             return false;
         }
@@ -157,6 +193,7 @@ public sealed class RoutineScheduler(IClock clock)
             catch (Exception e)
             {
                 Log.Error($"Routine threw: {e}");
+                Unhandled?.Invoke(e, "routine");
                 Finish(r);
                 return;
             }

@@ -161,6 +161,7 @@ public abstract class Behaviour
         catch (Exception e)
         {
             Log.Error($"{GetType().Name}.Update on '{node?.Name}' threw: {e}");
+            node?.Scene?.ReportUnhandled(e, GetType().Name + ".Update");
         }
     }
 
@@ -217,6 +218,7 @@ public abstract class Behaviour
         catch (Exception e)
         {
             Log.Error($"{GetType().Name}.{what} on '{node?.Name}' threw: {e}");
+            node?.Scene?.ReportUnhandled(e, GetType().Name + "." + what);
         }
     }
 }

@@ -34,9 +34,30 @@ public sealed partial class SceneRoot
         Routines = new RoutineScheduler(Clock);
         Dispatcher = new MainThreadDispatcher();
         Dispatcher.Attach(Routines);
+        Routines.Unhandled = ReportUnhandled;
+        Dispatcher.Unhandled = ReportUnhandled;
         Input = new InputSystem(this, input);
         Root = new Node(this);
         Root.Rect.Set(default, default, default, default, new System.Numerics.Vector2(Canvas.Width, Canvas.Height));
+    }
+
+    /// <summary>
+    /// Every exception the scene's main-thread work threw and the engine caught (behaviour callbacks, routines, queued
+    /// work), with where it was thrown; raised on the main thread after the exception was logged. Crash reports listen.
+    /// </summary>
+    public event Action<Exception, string>? UnhandledException;
+
+    /// <summary>Raises <see cref="UnhandledException"/>; a listener that throws is logged and ignored.</summary>
+    internal void ReportUnhandled(Exception exception, string where)
+    {
+        try
+        {
+            UnhandledException?.Invoke(exception, where);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Logging.Log.Error("Reporting an exception failed: " + e.Message);
+        }
     }
 
     /// <summary>The root node; its rect is the whole canvas.</summary>
@@ -96,6 +117,23 @@ public sealed partial class SceneRoot
         Routines.TickEndOfFrame();
     }
 
+    /// <summary>
+    /// Engine seconds until the scene has work to do, measured from the last frame: 0 when the next frame must run (a
+    /// behaviour that updates every frame, one waiting to start, layout to redo, queued main-thread work, a routine
+    /// waiting for a frame or a condition); the time until the earliest timed routine wakes; or
+    /// <see cref="double.PositiveInfinity"/> when only input or queued work can change anything. A host may skip the
+    /// frames before then; skipped frames change nothing.
+    /// </summary>
+    public double TimeUntilWork()
+    {
+        if (layoutDirty || startList.Count > 0 || HasUpdatingBehaviour() || Dispatcher.PendingCount > 0)
+        {
+            return 0;
+        }
+
+        return Routines.TimeUntilWake();
+    }
+
     /// <summary>Runs the layout pass now if anything changed since the last one (getters of computed rects call it).</summary>
     public void EnsureLayout()
     {
@@ -138,6 +176,19 @@ public sealed partial class SceneRoot
     internal void OnNodeDestroyed(Node node) => Input.OnNodeGone(node);
 
     internal void OnNodeDeactivated(Node node) => Input.OnNodeGone(node);
+
+    private bool HasUpdatingBehaviour()
+    {
+        foreach (var b in updateList)
+        {
+            if (b.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void RunStarts()
     {

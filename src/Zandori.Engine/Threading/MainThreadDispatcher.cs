@@ -116,11 +116,15 @@ public sealed class MainThreadDispatcher
             catch (Exception e)
             {
                 Log.Error($"MainThreadDispatcher: queued work threw: {e}");
+                Unhandled?.Invoke(e, "queued work");
             }
         }
 
         return ran;
     }
+
+    /// <summary>Told of every exception queued work threw, after it is logged (on the draining thread).</summary>
+    public Action<Exception, string>? Unhandled { get; set; }
 
     /// <summary>Restores the dispatcher that was ambient before <see cref="Enter"/>.</summary>
     public readonly struct Scope : IDisposable

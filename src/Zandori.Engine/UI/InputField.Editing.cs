@@ -173,6 +173,7 @@ public sealed partial class InputField
 
             if (characterLimit > 0 && keptLength + sb.Length + rune.Utf16SequenceLength > characterLimit)
             {
+                LimitReached?.Invoke();
                 break;
             }
 

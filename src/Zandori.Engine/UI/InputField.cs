@@ -28,6 +28,9 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IBegi
     /// <summary>Raised with the new content after every change.</summary>
     public event Action<string>? ValueChanged;
 
+    /// <summary>Typed or set text was cut at <see cref="CharacterLimit"/>, so the caller can say why it stopped.</summary>
+    public event Action? LimitReached;
+
     /// <summary>Raised with the content when editing ends (focus lost, Enter).</summary>
     public event Action<string>? EndEdit;
 
@@ -254,6 +257,7 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, IBegi
         if (characterLimit > 0 && value.Length > characterLimit)
         {
             value = value[..SafeCut(value, characterLimit)];
+            LimitReached?.Invoke();
         }
 
         if (value == content)

@@ -289,6 +289,10 @@ public sealed class LoginController : ZandoriElement
         // The session's connection closes with the sign-out, so no listener of this player outlives it.
         app.mainController.EndSession();
         fbUser = null;
+
+        // Nothing of the player who left stays in the form: one click must not sign him back in.
+        emailInput.SetContentWithoutNotify(string.Empty);
+        passwordInput.SetContentWithoutNotify(string.Empty);
         app.mainController.gameState = MainController.GameState.LogginIn;
         StartRoutine(app.mainController.ChangeWindow());
         OpenLoginPanel();

@@ -41,7 +41,7 @@ public sealed class SendCoinsComponent : ZandoriElement
     public void OpenSendCoinsWindow(string _destinyPlayerId)
     {
         view.Window.SetActive(true);
-        view.Window.SetAsLastSibling();
+        WindowLayers.BringToFront(app, view.Window);
         destinyPlayerId = _destinyPlayerId ?? string.Empty;
         var main = app.mainController;
         var name = FriendName(destinyPlayerId);

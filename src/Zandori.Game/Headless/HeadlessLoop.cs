@@ -5,9 +5,11 @@ namespace Zandori.Game.Headless;
 /// <summary>
 /// Steps every headless client one frame per round, with a millisecond between rounds so the network keeps pace. Frames
 /// last each host's fixed step (game time runs as fast as the rounds do), or with <paramref name="realTime"/> the real
-/// time since the last round, so the clients play at game speed however many they are.
+/// time since the last round, so the clients play at game speed however many they are. With
+/// <paramref name="roundSeconds"/> a round also sleeps out the rest of that time (the demo runs about sixty rounds a
+/// second, as a window would, instead of spinning).
 /// </summary>
-public sealed class HeadlessLoop(IReadOnlyList<HeadlessPlayer> players, bool realTime = false)
+public sealed class HeadlessLoop(IReadOnlyList<HeadlessPlayer> players, bool realTime = false, double roundSeconds = 0)
 {
     private long lastRound = Stopwatch.GetTimestamp();
 
@@ -34,7 +36,8 @@ public sealed class HeadlessLoop(IReadOnlyList<HeadlessPlayer> players, bool rea
                 }
             }
 
-            Thread.Sleep(1);
+            var spare = roundSeconds - Stopwatch.GetElapsedTime(now).TotalSeconds;
+            Thread.Sleep(spare > 0.001 ? TimeSpan.FromSeconds(spare) : TimeSpan.FromMilliseconds(1));
         }
 
         return condition();

@@ -128,6 +128,9 @@ public sealed class HeadlessPlayer : IAsyncDisposable
         {
             tracked = seat;
             seat.CardCalled += card => calledAt[card] = Scene.Clock.Time;
+
+            // As the game does after every balance change: a player who can no longer pay his tables plays fewer.
+            Wallet.Applied += (_, _) => seat.CheckYourBet();
         }
 
         seat.NoteTouch();

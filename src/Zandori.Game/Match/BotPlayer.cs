@@ -42,6 +42,9 @@ public sealed class BotPlayer
 
     public RoutineHandle? PlayRoutine { get; set; }
 
+    /// <summary>The claim this bot is waiting to shout, if any.</summary>
+    public RoutineHandle? ClaimRoutine { get; set; }
+
     public void ResetTables()
     {
         foreach (var t in Tables)

@@ -7,5 +7,5 @@ namespace Zandori.Game.Match;
 public sealed class BotWindowComponent : ZandoriElement
 {
     /// <summary>One colour per bot difficulty.</summary>
-    public Color[] dificultyColors = [new(0x2E, 0x8B, 0x57), new(0xE0, 0xA2, 0x1B), new(0xC0, 0x39, 0x2B)];
+    public Color[] dificultyColors = [.. BotDifficulties.dificultyColors];
 }

@@ -65,12 +65,10 @@ public sealed partial class GameController : ZandoriElement
     /// <summary>After a balance change: a player who can no longer pay his tables chooses again.</summary>
     public void CheckYourBet()
     {
-        if (app.privateRoomLobbyComponent.Seat is { GameInitialized: true } seat
-            && app.mainController.myPlayer.coins < Settlement.Stake(seat.Room.betPerTable, seat.SelectedTables.Count))
+        // The seat keeps the tables the coins still cover and publishes them (the server would stake no more); the
+        // player then sees his choice and may change it.
+        if (app.privateRoomLobbyComponent.Seat is { GameInitialized: true } seat && seat.CheckYourBet())
         {
-            Log.Message("Checking your bet!");
-            seat.UnselectAllTables();
-
             app.privateRoomLobbyComponent.OpenTableSelectionPanel_FromGame();
         }
     }

@@ -38,14 +38,14 @@ public sealed class GameMedia : IDisposable
     {
         if (cards is null)
         {
-            // The pictures are made (or read from the cache) in parallel; only the uploads need the main thread.
+            // The pictures are made (or read from the cache) and decoded in parallel; only the uploads need the main thread.
             var pngs = new byte[]?[assets.CardCount];
             Parallel.For(0, pngs.Length, i => pngs[i] = TryGet(() => assets.GetCardPng(i)));
+            var made = media.TryCreateTextures(pngs);
             cards = new List<Texture>(pngs.Length);
             for (var i = 0; i < pngs.Length; i++)
             {
-                var png = pngs[i];
-                cards.Add(LoadCard(i, png));
+                cards.Add(made[i].Texture is { } texture ? Own(texture) : PlainCard(i, made[i].Error));
             }
         }
 
@@ -153,16 +153,9 @@ public sealed class GameMedia : IDisposable
         }
     }
 
-    private Texture LoadCard(int index, byte[]? png)
+    private Texture PlainCard(int index, string reason)
     {
-        if (png is null)
-        {
-            Log.Warning($"GameMedia: card {index} could not be made; a plain card stands in");
-        }
-        else if (TryLoadTexture(() => png, "card " + index, out var texture))
-        {
-            return texture;
-        }
+        Log.Warning($"GameMedia: card {index} could not be loaded ({reason}); a plain card stands in");
 
         // A plain card keeps the deck's order intact: cream paper with a deep-red frame.
         const int w = 60;

@@ -232,7 +232,7 @@ public sealed partial class GameScreen
             var missedText = Ui.Label(Ui.Fill(missed, "Text"), "0", 28, Theme.DeepRed, FontStyle.Bold);
             missed.SetActive(false);
             var page = i;
-            button.Clicked += () => ChangeTablesPage(page);
+            button.Node.AddComponent<PageButtonTouch>().Touched = () => ChangeTablesPage(page);
             pageButtons.Add((button, missed, missedText));
         }
     }

@@ -122,8 +122,11 @@ public sealed partial class GameScreen
 
         RefreshRankPanels(s);
         BuenasButton.Node.SetActive(s.BuenasButtonShown);
-        RulesButton.Node.SetActive(s.IsHost);
-        RulesButton.Interactable = !s.InGame && !s.PauseShown;
+        // The host may change the rules during a game (the room pauses), but not on the way to, or in, the full-table
+        // phase, which goes on with the game it follows.
+        RulesButton.Node.SetActive(s.IsHost && !s.FullTableComing && s.State != RoomStates.FULL_TABLE_GAME);
+        RulesButton.Interactable = !s.PauseShown;
+        TablesButton.Interactable = !s.FullTableComing;
         buenasHint.Node.SetActive(s.BuenasButtonShown && s.BuenasIndicatorShown);
         SpectatorPanel.SetActive(s.SpectatorMode && !s.VictoryShown);
         StartCountdownPanel.SetActive(s.StartCountdownShown && s.InGame);
@@ -192,9 +195,8 @@ public sealed partial class GameScreen
 
     private static string WinnersBoard(RoomSeat s)
     {
-        var wins = s.Room.winners.Values.Where(w => w.playerId.Length > 0 && s.PlayersList.ContainsKey(w.playerId))
-            .GroupBy(w => w.playerId).Select(g => (Name: s.PlayersList[g.Key].name, Count: g.Count()))
-            .OrderByDescending(g => g.Count).Take(10).ToList();
+        var wins = s.WinnersTally.Board(s.PlayersList.ContainsKey)
+            .Select(w => (Name: s.PlayersList[w.PlayerId].name, w.Count)).ToList();
         if (wins.Count == 0)
         {
             return string.Empty;

@@ -118,6 +118,7 @@ public static class TableBuilderWindow
         var field = Ui.Field(window, "TableName", 36, EDIT_TOP, 640, 84, "Selecciona una tabla", InputContentType.Standard);
         field.CharacterLimit = 24;
         builder.tableNameInput = field;
+        LimitHint.Attach(field, window, 36, EDIT_TOP + 86, 640, "El nombre de una tabla puede tener hasta 24 letras", Theme.Cream);
         if (media.Icon(GameIcon.Pencil, 64, mono: true) is { } pencil)
         {
             Icon(field.Node, pencil, 640 - 64, 20, 44).Color = Theme.Muted;

@@ -142,10 +142,11 @@ public sealed partial class LobbyView
         rulesText.Content = $"Apuesta ${room.betPerTable} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
         prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
-        StartButton.Interactable = s.SelectedTables.Count > 0;
+        StartButton.Interactable = s.ConfirmedTables > 0;
         BotsButton.Node.SetActive(s.IsHost);
         RulesButton.Node.SetActive(s.IsHost);
-        BotsButton.Interactable = RulesButton.Interactable = !s.InGame;
+        BotsButton.Interactable = RulesButton.Interactable = !s.InGame && !s.FullTableComing;
+        TablesButton.Interactable = !s.FullTableComing;
         RefreshRows(s);
         RefreshTableSelection(s);
     }
@@ -227,8 +228,10 @@ public sealed partial class LobbyView
             photoButton.Clicked += () => OpenProfile?.Invoke(record.playerId, player.name);
             PhotoButtons[record.playerId] = photoButton;
         }
-        var name = Ui.Label(Ui.Box(row, "Name", 160, 0, 270, ROW_HEIGHT), player.name, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var name = Ui.Label(Ui.Box(row, "Name", 160, 6, 270, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
+        name.Overflow = TextOverflow.Ellipsis;
+        Ui.Label(Ui.Box(row, "Level", 160, 56, 270, 32), "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
         if (!bot && VoiceMuted is { } muted)
         {
             BuildVoiceButton(row, record.playerId, record.playerId == s.PlayerId, muted(record.playerId));

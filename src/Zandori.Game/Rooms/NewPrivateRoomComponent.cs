@@ -25,7 +25,17 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
             return;
         }
 
-        view.BackButton.Clicked += OnCloseCreatePrivateRoom;
+        view.BackButton.Clicked += () =>
+        {
+            if (isEditing)
+            {
+                CancelRuleEditing();
+            }
+            else
+            {
+                OnCloseCreatePrivateRoom();
+            }
+        };
         view.ConfirmButton.Clicked += OnConfirmPrivateRoomRules;
     }
 
@@ -57,8 +67,8 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
         var room = seat.Room;
         view.Reset();
         view.Editing = true;
+        view.MinSeats = room.playerCount;
         view.Title.Content = "Mesa: " + room.name;
-        view.BackButton.Node.SetActive(false);
         view.NameInput.SetContentWithoutNotify(room.name);
         view.PasswordInput.SetContentWithoutNotify(app.privateRoomsListComponent.Keys.Of(room.id) ?? string.Empty);
         view.MaxPlayers.Value = room.maxPlayers;
@@ -70,7 +80,7 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
         }
 
         app.mainController.createPrivateRoomWindow.SetActive(true);
-        app.mainController.createPrivateRoomWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, app.mainController.createPrivateRoomWindow);
     }
 
     public void OnConfirmPrivateRoomRules()
@@ -115,6 +125,22 @@ public sealed class NewPrivateRoomComponent : ZandoriElement
             app.mainController.ShowLoading("Creando nueva mesa");
             directory.CreateNewRoom(room, createBots: false);
         });
+    }
+
+    /// <summary>
+    /// "Cancelar" (and the back key) while editing: the window closes, nothing is written, and a room paused for the
+    /// edit resumes with a next-game count as a confirmed edit would.
+    /// </summary>
+    public void CancelRuleEditing()
+    {
+        var window = app.mainController.createPrivateRoomWindow;
+        if (!isEditing || !window.ActiveSelf)
+        {
+            return;
+        }
+
+        window.SetActive(false);
+        app.privateRoomLobbyComponent.Seat?.Host?.CancelChangeRules();
     }
 
     public void OnCloseCreatePrivateRoom()

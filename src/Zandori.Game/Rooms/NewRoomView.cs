@@ -56,7 +56,17 @@ public sealed class NewRoomView
 
         Ui.Label(Ui.Box(card, "Hint", 40, 1220, 920, 150), "Los bots y las reglas se pueden cambiar\nentre partidas desde la mesa.", 34, Theme.Muted, FontStyle.Oblique);
         ConfirmButton = Ui.PillButton(window, "ConfirmButton", "Crear mesa", Theme.Gold, Theme.DeepRed, 190, 1660, 700, 170, 62);
-        MaxPlayers.ValueChanged += v => Refresh();
+        MaxPlayers.ValueChanged += v =>
+        {
+            // A room cannot have fewer seats than players seated: the slider goes back to the count.
+            if (Editing && v < MinSeats)
+            {
+                MaxPlayers.Value = Math.Min(MinSeats, MaxPlayers.MaxValue);
+                return;
+            }
+
+            Refresh();
+        };
         Speed.ValueChanged += v => Refresh();
         Bet.ValueChanged += v => Refresh();
         Reset();
@@ -85,7 +95,32 @@ public sealed class NewRoomView
     /// <summary>The selected victory types in the order they were selected.</summary>
     public List<int> victoryTypeSelected { get; } = [];
 
-    public bool Editing { get; set; }
+    /// <summary>
+    /// Editing the rules of the current room: the buttons read "Guardar cambios" and "Cancelar" (a new room: "Crear
+    /// mesa" and "Volver"), and the seats cannot go below <see cref="MinSeats"/>, the players already seated.
+    /// </summary>
+    public bool Editing
+    {
+        get => editing;
+        set
+        {
+            editing = value;
+            Caption(ConfirmButton).Content = value ? "Guardar cambios" : "Crear mesa";
+            Caption(BackButton).Content = value ? "Cancelar" : "Volver";
+            BackButton.Node.SetActive(true);
+            if (!value)
+            {
+                MinSeats = 0;
+            }
+        }
+    }
+
+    /// <summary>While editing: the seats slider never goes below this (the room's player count).</summary>
+    public int MinSeats { get; set; }
+
+    private bool editing;
+
+    private static Text Caption(Button button) => button.Node.Find("Label")!.GetComponent<Text>()!;
 
     public void Reset()
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zandori.Engine.Routines;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
+using Zandori.Game.Shell;
 using Zandori.Engine.Rendering;
 using Zandori.Game.Shell.Templates;
 
@@ -31,7 +32,7 @@ public sealed partial class PrivateRoomLobbyComponent
         var window = app.mainController.privateRoomLobbyWindow;
         if (show)
         {
-            window.SetAsLastSibling();
+            WindowLayers.BringToFront(app, window);
         }
 
         StopRoutine(slide);
@@ -70,7 +71,7 @@ public sealed partial class PrivateRoomLobbyComponent
         slideBlocker.SetActive(on);
         if (on)
         {
-            slideBlocker.SetAsLastSibling();
+            WindowLayers.BringToFront(app, slideBlocker);
         }
     }
 }

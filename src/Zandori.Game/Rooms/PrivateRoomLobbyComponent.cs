@@ -86,7 +86,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         loadingHidden = false;
         seat.Changed += () => OnSeatChanged(seat);
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));
-        seat.Bubble += (type, text) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, null, text, string.Empty));
+        seat.Bubble += (type, text, playerId) => StartRoutine(app.notificationsController.ReceiveNotificationRoutine(type, BubblePicture(playerId), text, playerId));
         seat.ClaimAccepted += claim => AwardVictory(seat, claim);
         seat.StateSeen += app.adsController.Handle_RoomState;
         StartVoiceChat(seat);
@@ -131,7 +131,13 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
             main.ChangeGameState(MainController.GameState.Playing);
         }
 
-        tableSelectionPanel.SetActive(seat.TableSelectionOpen);
+        tableSelectionPanel.SetActive(seat.TableSelectionOpen && !seat.FullTableComing);
+        if (seat.InGame)
+        {
+            // Bots change only between games.
+            botWindow?.CloseWindow();
+        }
+
         app.adsController.FollowVictoryPanel(seat.VictoryShown);
         if (seat.VictoryShown)
         {
@@ -167,6 +173,19 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         ClearPhotos();
         botWindow?.CloseWindow();
         var main = app.mainController;
+
+        // What was opened from the room goes with it: a player's profile (from a row or the victory panel) and the
+        // rules editor must not stay over the main window.
+        if (main.profileWindow.ActiveSelf)
+        {
+            app.profileController.CloseProfileWindow();
+        }
+
+        if (app.newPrivateRoomComponent.isEditing)
+        {
+            app.newPrivateRoomComponent.CancelRuleEditing();
+        }
+
         main.gameWindow.SetActive(false);
         main.privateRoomLobbyWindow.SetActive(false);
         hideLobbyButton.SetActive(false);

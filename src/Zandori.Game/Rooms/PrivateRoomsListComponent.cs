@@ -12,12 +12,17 @@ public sealed class PrivateRoomsListComponent : ZandoriElement
 
     private RoomDirectory? directory;
 
-    /// <summary>The signed-in player's room directory; null before sign-in.</summary>
+    /// <summary>
+    /// The signed-in player's room directory; null before sign-in. Each sign-in opens a new tree session, so the
+    /// directory is made again whenever the session changes, not only when the player does: a log-out and a sign-in
+    /// with the same account must not leave it on the closed connection.
+    /// </summary>
     public RoomDirectory? Directory
     {
         get
         {
-            if ((directory is null || directory.PlayerId != app.mainController.myPlayer.id) && RoomsApp.Context(app) is { } ctx)
+            var session = (app.mainController.mDatabaseRef as Shell.Data.TreeClientGameTree)?.Client;
+            if ((directory is null || directory.PlayerId != app.mainController.myPlayer.id || directory.Tree != session) && RoomsApp.Context(app) is { } ctx)
             {
                 directory?.EndPrivateRoomsRefresh();
                 directory = new RoomDirectory(ctx);
@@ -49,8 +54,8 @@ public sealed class PrivateRoomsListComponent : ZandoriElement
 
     public void StartFillPrivateRoomsList()
     {
-        view?.Search.SetContentWithoutNotify(string.Empty);
         Directory?.StartFillPrivateRoomsList();
+        view?.ClearSearchInput();
     }
 
     /// <summary>Play-now from the main window or the room list.</summary>

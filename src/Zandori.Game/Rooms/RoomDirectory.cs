@@ -38,6 +38,9 @@ public sealed class RoomDirectory
 
     public bool IsOpen => listener is not null;
 
+    /// <summary>The tree session this directory reads through.</summary>
+    public Zandori.Tree.Client.TreeClient Tree => ctx.Tree;
+
     public bool Searching { get; private set; }
 
     /// <summary>The rows shown under the current search: name contains the text, case-insensitive.</summary>
@@ -101,7 +104,7 @@ public sealed class RoomDirectory
     {
         try
         {
-            return RecordJson.FromJson<Globals.Room>(s.RawJson);
+            return RoomRecord.Read(s.Node);
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {

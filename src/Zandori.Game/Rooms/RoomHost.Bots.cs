@@ -87,6 +87,7 @@ public sealed partial class RoomHost
 
         MyBots.Remove(bot);
         StopPlay(bot);
+        seat.Routines.Stop(bot.ClaimRoutine);
         ctx.Tree.Reference(TreePaths.RoomPlayer(seat.RoomId, bot.FbKey)).RemoveAsync().Then(seat.Dispatcher, "Bot removed");
     }
 
@@ -105,6 +106,22 @@ public sealed partial class RoomHost
     {
         seat.Routines.Stop(bot.PlayRoutine);
         bot.PlayRoutine = null;
+    }
+
+    /// <summary>
+    /// Every bot stops looking, and a bot claim still waiting is dropped with its victory: once any claim is accepted
+    /// (or the room pauses) that line belongs to a game that is over, and landing it later, in the full-table phase
+    /// or the next game, would pay its stakes a second time.
+    /// </summary>
+    private void StopBots()
+    {
+        foreach (var bot in MyBots)
+        {
+            StopPlay(bot);
+            seat.Routines.Stop(bot.ClaimRoutine);
+            bot.ClaimRoutine = null;
+            bot.VictoryIndex = -1;
+        }
     }
 
     private IEnumerator PlayLoop(BotPlayer bot)
@@ -128,7 +145,8 @@ public sealed partial class RoomHost
         }
     }
 
-    internal void OnBotGritarBuenas(BotPlayer bot)
+    /// <summary>A bot completed a pattern: every bot stops looking and this one shouts after a human's chance to claim first.</summary>
+    public void OnBotGritarBuenas(BotPlayer bot)
     {
         Log.Message("BOT BUENAS");
         foreach (var b in MyBots)
@@ -136,7 +154,8 @@ public sealed partial class RoomHost
             StopPlay(b);
         }
 
-        seat.StartRoutine(BotClaim(bot));
+        seat.Routines.Stop(bot.ClaimRoutine);
+        bot.ClaimRoutine = seat.StartRoutine(BotClaim(bot));
     }
 
     private IEnumerator BotClaim(BotPlayer bot)
@@ -144,7 +163,8 @@ public sealed partial class RoomHost
         // A human has between 1 and 2 × cantada speed seconds to claim first.
         var wait = 1 + (ctx.Random.NextDouble() * Math.Max(0, (2 * seat.Room.cantadaSpeed) - 1));
         yield return new WaitForSeconds(wait);
-        if (bot.LastPlayedTable is not { } table || bot.VictoryIndex < 0 || !MyBots.Contains(bot))
+        bot.ClaimRoutine = null;
+        if (bot.LastPlayedTable is not { } table || bot.VictoryIndex < 0 || !MyBots.Contains(bot) || !seat.InGame || seat.VictoryShown)
         {
             yield break;
         }

@@ -53,6 +53,16 @@ public sealed partial class RoomHost
         backupRoom = null;
     }
 
+    /// <summary>The host leaves the editor without saving: the rules stay, and a room paused for the edit resumes.</summary>
+    public void CancelChangeRules()
+    {
+        backupRoom = null;
+        if (seat.GameInitialized && !seat.Ended)
+        {
+            StartNextGameCounter();
+        }
+    }
+
     private IEnumerator SendRuleChange(Globals.RuleChanged change)
     {
         var reference = ctx.Tree.Reference(TreePaths.RoomRulesChange(seat.RoomId)).Push();

@@ -10,22 +10,33 @@ public sealed partial class RoomHost
 {
     private readonly HashSet<string> appliedPotInputs = [];
 
-    private void Settle(Globals.Buenas claim)
+    // Payouts of the pot issued whose debit has not reached the pot's mailbox yet: pot input key → amount.
+    private readonly Dictionary<string, long> pendingPotPayouts = [];
+
+    /// <summary>
+    /// What the pot can pay now: its balance as applied here, less the payouts already issued and not yet applied. The
+    /// room's mirror lags both, so a human who wins twice before the first payout arrives would be paid it twice (and
+    /// the server would refuse the second); coins still on their way in wait for the next human winner.
+    /// </summary>
+    public long PotAvailable => Math.Max(0, PotBalance - pendingPotPayouts.Values.Sum());
+
+    /// <summary>Adds the coin transactions of an accepted claim to <paramref name="update"/> (root-relative paths).</summary>
+    private void Settle(Globals.Buenas claim, Dictionary<string, object?> update)
     {
-        var moves = Settlement.Plan(claim, seat.PlayersInRoom, seat.InGameDisconnectedPlayers, seat.Room.betPerTable, seat.Room.accumulatedCoins, BotsAccumulativePlayerFbId);
+        var moves = Settlement.Plan(claim, seat.PlayersInRoom, seat.InGameDisconnectedPlayers, seat.Room.betPerTable, PotAvailable, BotsAccumulativePlayerFbId);
         foreach (var move in moves)
         {
-            SetCoinTransaction(move);
+            AddCoinTransaction(update, move);
         }
 
         seat.InGameDisconnectedPlayers.Clear();
     }
 
     /// <summary>
-    /// Writes one coin transaction (the five keys in one update); a settled stake also names the room, so the rules
-    /// can check that the host charges only a player who sat in his room.
+    /// One coin transaction (its five keys) as an entry of <paramref name="update"/>; a settled stake also names the
+    /// room, so the rules can check that the host charges only a player who sat in his room.
     /// </summary>
-    private void SetCoinTransaction(CoinMove move)
+    private void AddCoinTransaction(Dictionary<string, object?> update, CoinMove move)
     {
         if (move.Quantity <= 0)
         {
@@ -33,10 +44,10 @@ public sealed partial class RoomHost
         }
 
         IssuedMoves.Add(move);
-        var reference = ctx.Tree.Reference(TreePaths.CoinTransactions).Push();
+        var key = ctx.Tree.NewPushKey();
         var record = new Dictionary<string, object?>
         {
-            ["id"] = reference.Key,
+            ["id"] = key,
             ["originId"] = move.OriginId,
             ["destinyId"] = move.DestinyId,
             ["quantity"] = move.Quantity,
@@ -47,7 +58,13 @@ public sealed partial class RoomHost
             record["roomId"] = seat.RoomId;
         }
 
-        reference.UpdateAsync(record).Then(seat.Dispatcher, $"Coin transaction {move.OriginId} -> {move.DestinyId}: {move.Quantity}");
+        if (move.OriginId == BotsAccumulativePlayerFbId)
+        {
+            // The coin-transaction function debits the origin under the transaction's key followed by "_out".
+            pendingPotPayouts[key + "_out"] = move.Quantity;
+        }
+
+        update[TreePaths.CoinTransactions + "/" + key] = record;
     }
 
     /// <summary>The room's pot holder: a player record registered to this host and room, removed when the seat ends.</summary>
@@ -57,6 +74,7 @@ public sealed partial class RoomHost
         BotsAccumulativePlayerFbId = potId;
         PotBalance = 0;
         appliedPotInputs.Clear();
+        pendingPotPayouts.Clear();
         var removal = new Dictionary<string, object?> { [TreePaths.Player(potId)] = null, ["AccumulativePlayers/" + potId] = null };
         ctx.Tree.Root.OnDisconnect().UpdateAsync(removal).Then(seat.Dispatcher, "Pot removal on disconnect registered");
         var creation = new Dictionary<string, object?>
@@ -95,6 +113,7 @@ public sealed partial class RoomHost
         }
 
         var potId = BotsAccumulativePlayerFbId;
+        pendingPotPayouts.Remove(key);
         PotBalance += input.quantity;
         var total = PotBalance;
         ctx.Tree.Reference(TreePaths.PlayerCoinsInputEntry(potId, key)).RemoveAsync().Then(seat.Dispatcher, "Removed coin input");
@@ -104,11 +123,7 @@ public sealed partial class RoomHost
 
     internal void EndBotsAndPot()
     {
-        foreach (var bot in MyBots)
-        {
-            StopPlay(bot);
-        }
-
+        StopBots();
         MyBots.Clear();
         potListener?.Stop();
         potListener = null;

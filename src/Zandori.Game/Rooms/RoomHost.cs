@@ -55,10 +55,12 @@ public sealed partial class RoomHost
     /// <summary>The start button: every client opens its game screen on "PreparingGame".</summary>
     public void OnStartGame() => SetState(RoomStates.PREPARING_GAME, "Room state changed");
 
-    /// <summary>Pauses the room while the host changes its rules.</summary>
+    /// <summary>Pauses the room while the host changes its rules: the calls, the bots and any pending bot claim stop.</summary>
     public void PauseGame(string reason)
     {
         StopCountdown();
+        StopCaller();
+        StopBots();
         SetState(RoomStates.Paused(reason), "Room state changed");
     }
 
@@ -147,16 +149,24 @@ public sealed partial class RoomHost
     internal void OnClaimAccepted(Globals.Buenas claim)
     {
         StopCaller();
-        foreach (var bot in MyBots)
+        StopBots();
+        var fullTableNext = VictoryPatterns.ParseVictoryTypes(seat.Room.victoryTypes).Contains(VictoryPatterns.FULL_TABLE)
+            && !seat.PlayingFullTableVictory;
+        if (fullTableNext)
         {
-            StopPlay(bot);
+            StopCountdown();
+            countdownRoutine = seat.StartRoutine(FullTableGameCounter());
+        }
+        else
+        {
+            // With the bots' progress reset 4.2 seconds in, as the players reset their own.
+            StartNextGameCounter();
         }
 
-        var fullTableNext = Zandori.Game.Match.VictoryPatterns.ParseVictoryTypes(seat.Room.victoryTypes).Contains(Zandori.Game.Match.VictoryPatterns.FULL_TABLE)
-            && !seat.PlayingFullTableVictory;
-        StopCountdown();
-        countdownRoutine = seat.StartRoutine(fullTableNext ? FullTableGameCounter() : NextGameCounter());
-        Settle(claim);
+        // The stakes, the pot, the streak and the winner in one multi-path update: a host that drops in the middle
+        // leaves either the whole settlement or none of it.
+        var settlement = new Dictionary<string, object?>();
+        Settle(claim, settlement);
         var last = seat.Room.lastWinner;
         var (streak, emblem) = WinStreak.Next(last.playerId, last.winStreak, claim.playerId);
         if (emblem == WinStreak.STREAK_KILLER)
@@ -164,7 +174,8 @@ public sealed partial class RoomHost
             Log.Message("==STREAK KILLER==");
         }
 
-        InsertGameWinner(claim.playerId, streak, emblem);
+        AddGameWinner(settlement, claim.playerId, streak, emblem);
+        ctx.Tree.Root.UpdateAsync(settlement).Then(seat.Dispatcher, "Game settled: " + claim.playerId);
     }
 
     /// <summary>After a won game, or after new rules during play: 15 seconds, then "InGame".</summary>
@@ -218,19 +229,22 @@ public sealed partial class RoomHost
         InitCardCaller();
     }
 
-    /// <summary>Updates the room's last winner and adds one entry to its winners.</summary>
+    /// <summary>Updates the room's last winner and adds one entry to its winners, in one update.</summary>
     public void InsertGameWinner(string playerId, int newWinStreak, string emblemType)
     {
-        var room = seat.RoomRef;
-        var update = new Dictionary<string, object?>
-        {
-            ["lastWinner/playerId"] = playerId,
-            ["lastWinner/winStreak"] = newWinStreak,
-            ["lastWinner/emblemType"] = emblemType,
-        };
-        room.UpdateAsync(update).Then(seat.Dispatcher, "Updater last winner");
-        room.Child(nameof(Globals.Room.winners)).Push().UpdateAsync(new Dictionary<string, object?> { ["playerId"] = playerId })
-            .Then(seat.Dispatcher, "Winner recorded");
+        var update = new Dictionary<string, object?>();
+        AddGameWinner(update, playerId, newWinStreak, emblemType);
+        ctx.Tree.Root.UpdateAsync(update).Then(seat.Dispatcher, "Updater last winner");
+    }
+
+    /// <summary>The root-relative writes of a new last winner and its winners entry.</summary>
+    private void AddGameWinner(Dictionary<string, object?> update, string playerId, int newWinStreak, string emblemType)
+    {
+        var room = TreePaths.Room(seat.RoomId);
+        update[room + "/lastWinner/playerId"] = playerId;
+        update[room + "/lastWinner/winStreak"] = newWinStreak;
+        update[room + "/lastWinner/emblemType"] = emblemType;
+        update[TreePaths.RoomWinners(seat.RoomId) + "/" + ctx.Tree.NewPushKey() + "/playerId"] = playerId;
     }
 
     private void StopCaller()
@@ -250,9 +264,6 @@ public sealed partial class RoomHost
     {
         StopCaller();
         StopCountdown();
-        foreach (var bot in MyBots)
-        {
-            StopPlay(bot);
-        }
+        StopBots();
     }
 }

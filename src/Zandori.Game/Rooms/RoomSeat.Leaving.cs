@@ -12,13 +12,21 @@ public sealed partial class RoomSeat
     /// <summary>Seconds without a touch, the warning still open, before the player is taken out.</summary>
     public const double INACTIVITY_REMOVAL_SECONDS = 120;
 
-    /// <summary>The exit button and the back key: a prompt chosen by host or guest, in game or not.</summary>
+    /// <summary>Said to a host who closes his room during a game: what really happens then.</summary>
+    public const string HOST_CLOSES_MID_GAME = "\nLa partida terminará sin ganador: nadie ganará EXP ni pagará su apue$ta";
+
+    /// <summary>
+    /// The exit button and the back key: a prompt chosen by host or guest, in game or not. A guest who leaves a
+    /// running game does lose his stake (it stays in the prize and goes to the winner) and the game's experience. A
+    /// host who closes it removes the room, and with it the game: nobody wins, so no stake moves and nobody gets
+    /// experience, which is what his prompt says.
+    /// </summary>
     public void OnExitPrivateRoom()
     {
         var title = IsHost ? "Cerrar mesa" : "Abandonar mesa";
         var message = IsHost ? "¿Seguro que desea cerrar la mesa?" : "¿Seguro que desea abandonar la mesa?";
         var prompt = InGame
-            ? new RoomPrompt(title, message + (IsHost ? "\nSólo tú perderás la EXP y la apue$ta" : "\nPerderá la EXP y la apue$ta"), Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red)
+            ? new RoomPrompt(title, message + (IsHost ? HOST_CLOSES_MID_GAME : "\nPerderá la EXP y la apue$ta"), Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red)
             : new RoomPrompt(title, message, Globals.PromptType.YesNoMessage, "ExitPrivateRoom,", Globals.PromptColors.Yellow);
         ctx.Prompts.Show(prompt, ClosePrivateRoomLobby);
     }
@@ -88,7 +96,10 @@ public sealed partial class RoomSeat
         }
         else if (idle > INACTIVITY_REMOVAL_SECONDS)
         {
-            ctx.Prompts.Close();
+            // Out the way the exit prompt takes a player out (its statistics, the host's hosting time included),
+            // without the in-game penalty.
+            ctx.Prompts.Show(new RoomPrompt(string.Empty, string.Empty, Globals.PromptType.YesNoMessage, "ExitPrivateRoom", Globals.PromptColors.Yellow), ClosePrivateRoomLobby);
+            ctx.Prompts.Accept();
             ClosePrivateRoomLobby();
             ctx.Prompts.Show(new RoomPrompt("¡Te sacamos!", "Estuviste mucho tiempo sin jugar, te sacamos de la mesa para que no pierdas más monedas.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow));
         }

@@ -79,7 +79,7 @@ public sealed partial class RoomSeat
         }
         else if (notificationsEnabled && player.id != ctx.PlayerId)
         {
-            RaiseBubble(Globals.NotificationType.PlayerIn, player.name);
+            RaiseBubble(Globals.NotificationType.PlayerIn, player.name, player.id);
         }
 
         UpdatePlayersCount(PlayersList.Count);
@@ -120,7 +120,9 @@ public sealed partial class RoomSeat
         }
 
         PlayersByKey.Remove(key);
-        if (IsHost && Room.lastWinner.playerId == record.playerId && record.playerId != ctx.PlayerId)
+        // Not while this client leaves: a host closing his room sees every seat removed before the removal completes,
+        // and resetting the departed winner's streak there would write into the room that is going.
+        if (IsHost && !ClosedLobby && !Ended && Room.lastWinner.playerId == record.playerId && record.playerId != ctx.PlayerId)
         {
             Host!.InsertGameWinner(string.Empty, 0, string.Empty);
         }
@@ -184,7 +186,7 @@ public sealed partial class RoomSeat
 
         if (player.id != ctx.PlayerId && notificationsEnabled)
         {
-            RaiseBubble(Globals.NotificationType.PlayerOut, player.name);
+            RaiseBubble(Globals.NotificationType.PlayerOut, player.name, player.id);
         }
 
         UpdatePlayersCount(PlayersList.Count);

@@ -18,12 +18,10 @@ public sealed partial class RoomSeat
 
         try
         {
-            var room = RecordJson.FromJson<Globals.Room>(snapshot.RawJson);
-            foreach (var w in snapshot.Child(nameof(Globals.Room.winners)).Children)
-            {
-                room.winners[w.Key!] = RecordJson.FromJson<Globals.Winner>(w.RawJson);
-            }
-
+            // Only the record's own fields are read; the winners are taken in as they grow.
+            var room = RoomRecord.Read(snapshot.Node);
+            WinnersTally.Update(snapshot.Child(nameof(Globals.Room.winners)).Node);
+            room.winners = WinnersTally.Winners;
             room.id = RoomId;
             var betChanged = room.betPerTable != Room.betPerTable;
             Room = room;
@@ -144,6 +142,11 @@ public sealed partial class RoomSeat
         }
         else if (s.Contains(RoomStates.GAME_PAUSED, StringComparison.Ordinal) && RoomStates.ArgumentOf(s) == RoomStates.CHANGING_RULES)
         {
+            // A pause ends the game being played (nobody wins it): the rules may change under it, and the room
+            // resumes with a new game after the next-game count, which starts only on a client whose game is over.
+            InGame = false;
+            BuenasButtonShown = false;
+            VictoryIndex = -1;
             PauseShown = true;
             PauseText = "<u>JUEGO EN PAUSA</u>\n\nEl anfitrión se encuentra cambiando las reglas.";
         }

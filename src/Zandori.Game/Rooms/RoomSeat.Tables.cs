@@ -16,6 +16,12 @@ public sealed partial class RoomSeat
     /// <summary>The selected group, -1 for none. While one is selected, choosing adds to it and unchoosing removes.</summary>
     public int CurrentGroupSelected { get; private set; } = -1;
 
+    /// <summary>
+    /// While the room counts down to the full-table phase, the tables and the rules stay as they are: the phase goes
+    /// on with the marks and calls of the game it follows.
+    /// </summary>
+    public bool FullTableComing => State.StartsWith(RoomStates.WAITING_FULL_TABLE_GAME, StringComparison.Ordinal);
+
     /// <summary>The cards' order: favourites first, otherwise as the tables were created.</summary>
     public IEnumerable<PlayTable> TablesForSelection => MyTables.Where(t => t.Record?.isFavorite == true).Concat(MyTables.Where(t => t.Record?.isFavorite != true));
 
@@ -111,6 +117,24 @@ public sealed partial class RoomSeat
         }
 
         UpdateTablesQty(n);
+    }
+
+    /// <summary>
+    /// After a balance change: the server stakes a seat no more than its player's coins, so a player whose coins no
+    /// longer cover his published tables plays on with as many as they cover (the last chosen go first) and publishes
+    /// that, before the next game stakes it. True when tables were dropped.
+    /// </summary>
+    public bool CheckYourBet()
+    {
+        if (ConfirmedTables == 0 || ClosedLobby || Ended || ctx.Coins() >= Settlement.Stake(Room.betPerTable, ConfirmedTables))
+        {
+            return false;
+        }
+
+        Log.Message("Checking your bet!");
+        ConfirmTablesAtNewBet();
+        Raise();
+        return true;
     }
 
     /// <summary>Confirms the choice: publishes the table count now (or 0 while watching a running game) and saves the groups.</summary>

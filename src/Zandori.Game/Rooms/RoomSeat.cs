@@ -48,8 +48,8 @@ public sealed partial class RoomSeat
     /// <summary>A claim was accepted on this client: the victory panel shows it.</summary>
     public event Action<Globals.Buenas>? ClaimAccepted;
 
-    /// <summary>A notification bubble: a rule change, a player arriving or leaving.</summary>
-    public event Action<Globals.NotificationType, string>? Bubble;
+    /// <summary>A notification bubble: a rule change, a player arriving or leaving (with his id; "" for a rule change).</summary>
+    public event Action<Globals.NotificationType, string, string>? Bubble;
 
     /// <summary>The seat is over; the shell returns to the main window.</summary>
     public event Action? SeatEnded;
@@ -114,6 +114,9 @@ public sealed partial class RoomSeat
     public Globals.Buenas? Buenas { get; private set; }
 
     public bool VictoryShown { get; private set; }
+
+    /// <summary>The room's winners and wins per player (the winners board).</summary>
+    public WinnersTally WinnersTally { get; } = new();
 
     public string VictoryTitle { get; private set; } = string.Empty;
 
@@ -312,7 +315,7 @@ public sealed partial class RoomSeat
 
     internal void Raise() => Changed?.Invoke();
 
-    internal void RaiseBubble(Globals.NotificationType type, string text) => Bubble?.Invoke(type, text);
+    internal void RaiseBubble(Globals.NotificationType type, string text, string playerId = "") => Bubble?.Invoke(type, text, playerId);
 
     private void StopRoomListeners()
     {

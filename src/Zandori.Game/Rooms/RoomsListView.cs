@@ -34,7 +34,14 @@ public sealed class RoomsListView
         Ui.Label(Ui.Box(header, "Subtitle", 40, 106, 900, 50), "Elige una mesa y únete a la partida", 34, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
         CloseButton = Ui.PillButton(header, "CloseButton", "Volver", Theme.Cream, Theme.DeepRed, 800, 40, 240, 96, 40);
         Search = Ui.Field(window, "TableSearchInput", 40, 200, 1000, 110, "Buscar mesa por nombre", InputContentType.Standard);
-        Search.ValueChanged += text => directory?.OnSearchTableInputChange(text);
+        ClearSearchButton = Ui.PillButton(Search.Node, "TableSearchClearButton", "×", Theme.Cream, Theme.DeepRed, 900, 15, 80, 80, 40);
+        ClearSearchButton.Interactable = false;
+        ClearSearchButton.Clicked += ClearSearchInput;
+        Search.ValueChanged += text =>
+        {
+            ClearSearchButton.Interactable = text.Length > 0;
+            directory?.OnSearchTableInputChange(text);
+        };
         var list = Ui.Box(window, "List", 40, 340, 1000, 1260);
         scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1260);
         rows = scroll.Content;
@@ -46,6 +53,18 @@ public sealed class RoomsListView
     public Node Window { get; }
 
     public InputField Search { get; }
+
+    /// <summary>The clear button inside the search field; interactable while the field holds text.</summary>
+    public Button ClearSearchButton { get; }
+
+    /// <summary>Empties the search (every row shows again) and puts the keyboard focus in the field.</summary>
+    public void ClearSearchInput()
+    {
+        Search.SetContentWithoutNotify(string.Empty);
+        ClearSearchButton.Interactable = false;
+        directory?.OnSearchTableInputChange(string.Empty);
+        Search.Focus();
+    }
 
     public Text Empty { get; }
 

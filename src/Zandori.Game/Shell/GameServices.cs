@@ -23,6 +23,12 @@ public sealed class GameServices
     /// <summary>Voice chat.</summary>
     public IVoiceService Voice { get; init; } = new InMemoryVoiceService();
 
+    /// <summary>The file store (profile photos); absent: photos cannot be uploaded.</summary>
+    public IFileStoreClient? Files { get; init; }
+
+    /// <summary>The image-moderation service new photos are checked with; absent: photos cannot be uploaded.</summary>
+    public IModerationClient? Moderation { get; init; }
+
     /// <summary>Downloads a photo's bytes from the file store (null on any failure); absent: photos never download.</summary>
     public Func<string, Task<byte[]?>>? DownloadPhoto { get; init; }
 
@@ -38,8 +44,14 @@ public sealed class GameServices
     /// <summary>The application's store page, opened by the new-version prompt.</summary>
     public string StorePageAddress { get; init; } = string.Empty;
 
+    /// <summary>The local date and time the game stamps records with (the photo's upload time).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>The seed of the random boards of new players; null: unpredictable.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>The server's crash-report endpoint; absent: crash reports stay on the device.</summary>
+    public ICrashReportClient? CrashReports { get; init; }
 
     /// <summary>
     /// The advertising network, made for the scene's ads layer (the desktop picks it by configuration); absent: no

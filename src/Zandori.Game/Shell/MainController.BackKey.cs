@@ -55,9 +55,17 @@ public sealed partial class MainController
         {
             app.tableBuilderComponent.OnCloseTableEditor();
         }
-        else if (createPrivateRoomWindow.ActiveInHierarchy && !app.newPrivateRoomComponent.isEditing)
+        else if (createPrivateRoomWindow.ActiveInHierarchy)
         {
-            app.newPrivateRoomComponent.OnCloseCreatePrivateRoom();
+            // Editing the current room's rules, the back key cancels the edit (the room resumes); it never closes the room.
+            if (app.newPrivateRoomComponent.isEditing)
+            {
+                app.newPrivateRoomComponent.CancelRuleEditing();
+            }
+            else
+            {
+                app.newPrivateRoomComponent.OnCloseCreatePrivateRoom();
+            }
         }
         else if (app.gameNotificationsComponent.gameNotificationsWindow.ActiveInHierarchy)
         {

@@ -209,7 +209,7 @@ public sealed partial class MainController : ZandoriElement
     public void ShowLoading(string loadingMessage)
     {
         loadingPanel.SetActive(true);
-        loadingPanel.SetAsLastSibling();
+        WindowLayers.KeepOnTop(app);
         loadingMessageText.Content = loadingMessage;
     }
 
@@ -240,6 +240,7 @@ public sealed partial class MainController : ZandoriElement
     public void OpenTableBuilderWindow()
     {
         tableBuilderWindow.SetActive(true);
+        WindowLayers.BringToFront(app, tableBuilderWindow);
         app.tableBuilderComponent.FillPlayerTables();
     }
 }

@@ -86,7 +86,7 @@ public static class ZandoriScene
             "TablesButton", "FriendsButton", "ChatButton", "NotificationsButton", "Coins",
         }.Select(n => main.mainWindow.FindDescendant(n) ?? throw new InvalidOperationException("The main window has no " + n))];
 
-        var adsLayer = Ui.Fill(windows, "AdsLayer");
+        var adsLayer = Ui.Fill(windows, WindowLayers.ADS_LAYER);
         app.adsController.provider = services.Ads(new Platform.Ads.AdsSurface(adsLayer, scene.Dispatcher, name => app.Icons.Get(name, 256)));
 
         app.notificationsController.notificationsParent = BubbleTemplate.BuildParent(windows);

@@ -83,7 +83,7 @@ public sealed class FriendsComponent : ZandoriElement
     {
         isFromTable = fromTable;
         friendsWindow.SetActive(true);
-        friendsWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, friendsWindow);
         serachFriendButton.Node.SetActive(!fromTable);
         view.Subtitle.Content = fromTable ? "Invita a tus amigos a esta mesa" : "Tus amigos y tus solicitudes";
         foreach (var row in friendOnListList)

@@ -53,7 +53,7 @@ public sealed class GameNotificationsComponent : ZandoriElement
     public void OpenGameNotificationsWindow()
     {
         gameNotificationsWindow.SetActive(true);
-        gameNotificationsWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, gameNotificationsWindow);
         StopRoutine(refreshRoutine);
         refreshRoutine = StartRoutine(RefreshNotifications());
     }

@@ -17,7 +17,7 @@ namespace Zandori.Game.Social;
 /// <see cref="GetPlayerPhoto"/>), the word filter and the friendship buttons of another player's profile. Main
 /// thread only; continuations only log, except the photo read, which queues its hand-over.
 /// </summary>
-public sealed class GlobalChatComponent : ZandoriElement
+public sealed partial class GlobalChatComponent : ZandoriElement
 {
     /// <summary>The lines the chat keeps; the server trims the oldest past it after each new line.</summary>
     public const int MAX_MESSAGES = 100;
@@ -108,7 +108,7 @@ public sealed class GlobalChatComponent : ZandoriElement
     public void OpenGlobalChatWindow()
     {
         globalChatWindow.SetActive(true);
-        globalChatWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, globalChatWindow);
         button.Node.SetActive(false);
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();

@@ -154,7 +154,22 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         var color = colors[message.Contains('-', StringComparison.Ordinal) ? 1 : 0];
         messageText.Content = $"<size=40><color=#{color.R:X2}{color.G:X2}{color.B:X2}>{message}";
         SetMarker(0, colors[0]);
-        if (app.mainController.profileWindow.ActiveInHierarchy)
+        if (app.mainController.gameState == MainController.GameState.Playing)
+        {
+            // In a match the payer is a player of the room (his avatar on the list and his name), or else the pot.
+            var lobby = app.privateRoomLobbyComponent;
+            if (lobby.Seat?.PlayersList.TryGetValue(playerId, out var payer) == true)
+            {
+                SetMain(lobby.PhotoOf(playerId), payer.name.Length > 0 ? payer.name[..1].ToUpperInvariant() : "$");
+                messageText.Content = payer.name + "\n" + messageText.Content;
+            }
+            else
+            {
+                SetMain(app.Icons?.Get("Chip"), "$");
+                messageText.Content = "ACUMULADO\n" + messageText.Content;
+            }
+        }
+        else if (app.mainController.profileWindow.ActiveInHierarchy)
         {
             var profile = app.profileController;
             SetMain(profile.profileImage.Texture, profile.playerNicknameText.Content.Length > 0 ? profile.playerNicknameText.Content[..1].ToUpperInvariant() : "$");

@@ -54,6 +54,14 @@ public sealed class NotificationsController : ZandoriElement
         var bubble = BubbleTemplate.Create(notificationsParent);
         bubble.Init(type, 0, picture, message, playerId);
         notificationBubbles.Add(bubble);
+
+        // A player's bubble waits for his photo: the lobby puts it on when the download arrives.
+        if (playerId.Length > 0 && type is not (Globals.NotificationType.CoinsIn or Globals.NotificationType.CoinsOut
+            or Globals.NotificationType.Emojee or Globals.NotificationType.Rascada))
+        {
+            app.privateRoomLobbyComponent.pendingPhotoNotifications[playerId] = bubble;
+        }
+
         return bubble;
     }
 

@@ -15,6 +15,12 @@ public sealed partial class ProfileController
         ArgumentNullException.ThrowIfNull(input);
         current_nicknameInput = input;
         var text = input.Content;
+        if (text.Trim().Length == 0)
+        {
+            app.promptComponent.ShowPrompt("Datos incompletos", "Escribe tu nuevo apodo antes de guardarlo.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Yellow);
+            return;
+        }
+
         if (app.globalChatComponent.BadWordValidator(text) != text)
         {
             app.promptComponent.ShowPrompt("ADVERTENCIA", "Se detectó lenguaje innapropiado en tu solicitud de apodo.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Red);

@@ -30,7 +30,7 @@ public sealed partial class ProfileController
 
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
-        main.profileWindow.SetAsLastSibling();
+        WindowLayers.BringToFront(app, main.profileWindow);
         deletePhotoButton.Node.SetActive(false);
         uploadPhotoButton.Node.SetActive(false);
         otherPlayerId = playerId;
@@ -103,6 +103,15 @@ public sealed partial class ProfileController
         if (isOtherProfile && otherPlayerId == playerId && app.mainController.profileWindow.ActiveSelf)
         {
             ShowPhoto(picture, otherPlayerName);
+        }
+    }
+
+    /// <summary>A cached photo is being let go: the profile stops showing it.</summary>
+    public void ForgetShownPhoto(Texture picture)
+    {
+        if (ReferenceEquals(profileImage.Texture, picture))
+        {
+            ShowPhoto(null, isOtherProfile ? otherPlayerName : app.mainController.myPlayer.name);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zandori.Engine.Logging;
 using Zandori.Engine.Media;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
@@ -53,6 +54,8 @@ public sealed partial class ProfileController : ZandoriElement
     public Texture? PlayerPhoto { get; private set; }
 
     private readonly Dictionary<Node, PlayerStatPanel> statPanels = [];
+    private static readonly string[] SpinnerFrames = ["•", "• •", "• • •", "• •"];
+    private Text? uploadingSpinner;
 
     /// <inheritdoc />
     protected override void Start()
@@ -61,12 +64,15 @@ public sealed partial class ProfileController : ZandoriElement
         editNicknameButton.Clicked += OnEditName;
         closeSessionButton.Clicked += OnLogOut;
         closeButton.Clicked += CloseProfileWindow;
+        uploadPhotoButton.Clicked += PickImage;
+        deletePhotoButton.Clicked += OnRemoveAvatarPhoto;
         infoButton.Clicked += () => app.promptComponent.ShowPrompt(
             "Zandori", "Lotería Mexicana en línea\nversión " + Globals.appVersion, Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
         sendCoinsButton.Node.SetActive(false);
         addFriendButton.Node.SetActive(false);
         waitingFriendButton.Node.SetActive(false);
         sendMessageButton.Node.SetActive(false);
+        uploadingSpinner = uploadingImagePanel.ChildCount > 0 ? uploadingImagePanel.GetChild(0).GetComponent<Text>() : null;
         foreach (var panel in new[] { playedGamesObj, wonGamesObj, totalCoinsEarnedObj, maxStreakObj, hostTimeObj })
         {
             statPanels[panel] = new PlayerStatPanel(panel);
@@ -76,9 +82,16 @@ public sealed partial class ProfileController : ZandoriElement
     /// <inheritdoc />
     protected override void Update()
     {
+        TakeDroppedPhoto();
         if (app.mainController.profileWindow.ActiveInHierarchy && !isOtherProfile)
         {
             changeNameButton.Interactable = !string.Equals(nicknameInput.Content, app.mainController.myPlayer.name, StringComparison.Ordinal);
+        }
+
+        if (uploadingImagePanel.ActiveInHierarchy && uploadingSpinner is { } spinner)
+        {
+            // Dots that come and go, four steps a second.
+            spinner.Content = SpinnerFrames[(int)(Scene.Clock.Time * SpinnerFrames.Length) % SpinnerFrames.Length];
         }
     }
 
@@ -90,9 +103,10 @@ public sealed partial class ProfileController : ZandoriElement
         main.ShowLoading("Obteniedo tu información!");
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
+        WindowLayers.BringToFront(app, main.profileWindow);
 
-        // Photos come with the photo work; until then the upload and delete buttons stay hidden.
-        uploadPhotoButton.Node.SetActive(false);
+        uploadPhotoButton.Node.SetActive(true);
+        RefreshUploadButton(MinutesUntilUpload());
         ShowPhoto(PlayerPhoto, main.myPlayer.name);
         editNicknameButton.Node.SetActive(true);
         playerNicknameText.Node.SetActive(true);
@@ -106,7 +120,7 @@ public sealed partial class ProfileController : ZandoriElement
         sendMessageButton.Node.SetActive(false);
         infoButton.Node.SetActive(true);
         closeSessionButton.Node.SetActive(true);
-        deletePhotoButton.Node.SetActive(false);
+        deletePhotoButton.Node.SetActive(main.myPlayer.profileImageUrl.Length > 0);
         StartRoutine(OnUpdatePlayerStats(null, string.Empty));
     }
 
@@ -143,24 +157,34 @@ public sealed partial class ProfileController : ZandoriElement
     public void OnLogOut() =>
         app.promptComponent.ShowPrompt("Cerrar sesión", "¿Estás segure de querer cerrar la sesión?", Globals.PromptType.YesNoMessage, "LogOut", Globals.PromptColors.Yellow);
 
-    /// <summary>Shows the player's photo in the header and the profile (null: the default avatar).</summary>
+    /// <summary>
+    /// Shows the player's photo in the header and the profile (null: the default avatar); ends the upload panel and
+    /// offers the delete button with a photo.
+    /// </summary>
     public void SetNewPhoto(Texture? picture)
     {
+        if (PlayerPhoto is { } old && !ReferenceEquals(old, picture))
+        {
+            old.Dispose();
+        }
+
         PlayerPhoto = picture;
+        uploadingImagePanel.SetActive(false);
         app.mainController.playerInfo_photoImage.Texture = picture;
         app.mainController.playerInfo_photoImage.Node.SetActive(picture is not null);
         app.mainController.playerInfo_initialText.Content = picture is null ? Initial(app.mainController.myPlayer.name) : string.Empty;
         if (!isOtherProfile)
         {
             ShowPhoto(picture, app.mainController.myPlayer.name);
+            deletePhotoButton.Node.SetActive(picture is not null);
         }
+
+        Log.Message("New photo set!");
     }
 
     /// <summary>Back to the default avatar.</summary>
     public void SetDefaultPhoto() => SetNewPhoto(null);
 
-    /// <summary>Removes the player's photo (the photo work).</summary>
-    public void RemoveAvatarPhoto() => SetDefaultPhoto();
 
     /// <summary>Redraws the level text and bar of the main window's header.</summary>
     public void FillExperienceUI()

@@ -74,8 +74,7 @@ public sealed class RankingComponent : ZandoriElement
     {
         app.mainController.ShowLoading("Obteniedo a los mejores jugadores");
         rankingsPanel.SetActive(true);
-        rankingsPanel.SetAsLastSibling();
-        app.mainController.loadingPanel.SetAsLastSibling();
+        WindowLayers.BringToFront(app, rankingsPanel);
         playerStatsDic.Clear();
         loadedPlayers.Clear();
         currentRankingIndex = -1;

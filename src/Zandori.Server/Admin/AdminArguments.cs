@@ -1,7 +1,7 @@
 namespace Zandori.Server.Admin;
 
 /// <summary>An operator command line: the command, its operands, and the <c>--server URL</c> and <c>--data DIR</c> options.</summary>
-/// <param name="Command">"set-version", "get", "exclude-from-ranking" or "include-in-ranking".</param>
+/// <param name="Command">"set-version", "get", "exclude-from-ranking", "include-in-ranking", "crash-reports" or "crash-report".</param>
 /// <param name="Operands">What follows the command, options removed.</param>
 /// <param name="Server">The server's address as given, or null for the local standalone server.</param>
 /// <param name="DataDirectory">The server's data folder as given (where the operator key is), or null.</param>
@@ -13,6 +13,8 @@ internal sealed record AdminArguments(string Command, IReadOnlyList<string> Oper
           get PATH                         prints the JSON at PATH
           exclude-from-ranking PLAYERID    keeps a player out of every ranking
           include-in-ranking PLAYERID      lets him back in
+          crash-reports                    lists the crash reports clients sent
+          crash-report ID                  prints one of them
         The operator key is the setting Auth:OperatorKey (ZANDORI_Auth__OperatorKey), else the server's
         DIR/auth/operator.key; URL defaults to the local standalone server.
         """;
@@ -23,6 +25,8 @@ internal sealed record AdminArguments(string Command, IReadOnlyList<string> Oper
         ["get"] = 1,
         ["exclude-from-ranking"] = 1,
         ["include-in-ranking"] = 1,
+        ["crash-reports"] = 0,
+        ["crash-report"] = 1,
     };
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="ArgumentException"/> naming the fault.</summary>

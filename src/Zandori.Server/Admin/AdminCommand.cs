@@ -48,9 +48,13 @@ public static class AdminCommand
 
     private static async Task<string> RunAsync(AdminArguments arguments, TreeClient tree)
     {
-        var operand = arguments.Operands[0];
+        var operand = arguments.Operands.Count > 0 ? arguments.Operands[0] : string.Empty;
         switch (arguments.Command)
         {
+            case "crash-reports":
+                return await CrashReportCommands.ListAsync(tree);
+            case "crash-report":
+                return await CrashReportCommands.ShowAsync(tree, operand);
             case "set-version":
                 await tree.Reference(APP_VERSION).SetAsync(operand);
                 return $"{APP_VERSION} = {TreeJson.Write(TreeNode.FromString(operand), includePriority: false)}";

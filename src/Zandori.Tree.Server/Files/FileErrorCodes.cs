@@ -11,6 +11,7 @@ public static class FileErrorCodes
     public const string UNSUPPORTED_IMAGE_TYPE = "UNSUPPORTED_IMAGE_TYPE";
     public const string IMAGE_TOO_LARGE = "IMAGE_TOO_LARGE";
     public const string OBJECT_NOT_FOUND = "OBJECT_NOT_FOUND";
+    public const string UPLOAD_TOO_SOON = "UPLOAD_TOO_SOON";
 
     /// <summary>Too many uploads from the caller's address (429).</summary>
     public const string TOO_MANY_REQUESTS = Limits.RequestLimits.TOO_MANY_REQUESTS_CODE;

@@ -33,11 +33,16 @@ public static class FileStoreEndpoints
         var group = app.MapGroup(PREFIX);
         group.MapPut("/o/{**path}", UploadAsync).RequireRateLimiting(UPLOAD_POLICY);
         group.MapGet("/o/{**path}", DownloadAsync);
-        group.MapDelete("/o/{**path}", (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier) =>
+        group.MapDelete("/o/{**path}", (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier, PhotoApprovals approvals) =>
         {
-            if (Authorize(http, path, verifier) is { } refused)
+            if (Authorize(http, path, verifier, out _) is { } refused)
             {
                 return refused;
+            }
+
+            if (PhotoApprovals.OwnerOf(path) is { } owner)
+            {
+                approvals.Forget(owner, uploaded: false);
             }
 
             return store.Delete(path) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
@@ -71,17 +76,49 @@ public static class FileStoreEndpoints
     }
 
     private static async Task<IResult> UploadAsync(HttpContext http, string path, FileStore store, ImageReencoder reencoder,
-        IIdTokenVerifier verifier, IOptions<FileStoreOptions> options, ILoggerFactory loggers)
+        IIdTokenVerifier verifier, IOptions<FileStoreOptions> options, ILoggerFactory loggers, PhotoUploadLimit uploadLimit,
+        PhotoApprovals approvals)
     {
-        if (Authorize(http, path, verifier) is { } refused)
+        if (Authorize(http, path, verifier, out var identity) is { } refused)
         {
             return refused;
         }
 
-        var limits = options.Value;
+        // A player's own photo: at most one upload per interval, by the server's clock; operators are not limited.
+        var owner = identity!.IsOperator ? null : PhotoApprovals.OwnerOf(path);
+        long? previous = null;
+        if (owner is not null && uploadLimit.TryClaim(owner, out previous) is { } wait)
+        {
+            return Error(FileErrorCodes.UPLOAD_TOO_SOON, $"One photo upload per interval; try again in {Math.Ceiling(wait.TotalMinutes)} minutes.");
+        }
+
+        var stored = false;
+        try
+        {
+            var result = await StoreUploadAsync(http, path, store, reencoder, options.Value, loggers);
+            stored = result.Stored;
+            return result.Reply;
+        }
+        finally
+        {
+            // A refused or broken-off upload gives its claim back; a stored one is a new version, not judged yet.
+            if (owner is not null && stored)
+            {
+                approvals.Forget(owner, uploaded: true);
+            }
+            else if (owner is not null)
+            {
+                uploadLimit.Release(owner, previous);
+            }
+        }
+    }
+
+    private static async Task<(bool Stored, IResult Reply)> StoreUploadAsync(HttpContext http, string path, FileStore store,
+        ImageReencoder reencoder, FileStoreOptions limits, ILoggerFactory loggers)
+    {
         if (http.Request.ContentLength > limits.MaxUploadBytes)
         {
-            return Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes.");
+            return (false, Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes."));
         }
 
         if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
@@ -98,28 +135,28 @@ public static class FileStoreEndpoints
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes.");
+            return (false, Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes."));
         }
 
         if (upload.LongLength > limits.MaxUploadBytes)
         {
-            return Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes.");
+            return (false, Error(FileErrorCodes.FILE_TOO_LARGE, $"Uploads are limited to {limits.MaxUploadBytes} bytes."));
         }
 
         var image = reencoder.Reencode(upload);
         if (image.ErrorCode is { } code)
         {
-            return Error(code, "The upload is not a JPEG, PNG or WebP picture within the size limits.");
+            return (false, Error(code, "The upload is not a JPEG, PNG or WebP picture within the size limits."));
         }
 
         var etag = await store.WritePhotoAsync(path, image.Photo!, image.Variant!, http.RequestAborted);
         loggers.CreateLogger(typeof(FileStoreEndpoints)).LogInformation("Completed! - stored {Path} ({Bytes} bytes)", path, image.Photo!.Length);
-        return Results.Json(new
+        return (true, Results.Json(new
         {
             path,
             downloadUrl = DownloadUrl(http.Request, limits, path, etag),
             size = image.Photo!.Length,
-        }, Json);
+        }, Json));
     }
 
     private static async Task<IResult> DownloadAsync(HttpContext http, string path, FileStore store, IOptions<FileStoreOptions> options)
@@ -144,10 +181,10 @@ public static class FileStoreEndpoints
     }
 
     // Null when the bearer token names someone allowed to write the path; otherwise the refusal.
-    private static IResult? Authorize(HttpContext http, string path, IIdTokenVerifier verifier)
+    private static IResult? Authorize(HttpContext http, string path, IIdTokenVerifier verifier, out AuthIdentity? identity)
     {
         var header = http.Request.Headers.Authorization.ToString();
-        var identity = header.StartsWith("Bearer ", StringComparison.Ordinal) ? verifier.Verify(header["Bearer ".Length..].Trim()) : null;
+        identity = header.StartsWith("Bearer ", StringComparison.Ordinal) ? verifier.Verify(header["Bearer ".Length..].Trim()) : null;
         if (identity is null)
         {
             return Error(FileErrorCodes.UNAUTHENTICATED, "A valid ID token is required.");
@@ -170,6 +207,7 @@ public static class FileStoreEndpoints
             FileErrorCodes.PERMISSION_DENIED => StatusCodes.Status403Forbidden,
             FileErrorCodes.OBJECT_NOT_FOUND => StatusCodes.Status404NotFound,
             FileErrorCodes.FILE_TOO_LARGE => StatusCodes.Status413PayloadTooLarge,
+            FileErrorCodes.UPLOAD_TOO_SOON => StatusCodes.Status429TooManyRequests,
             FileErrorCodes.NOT_AN_IMAGE or FileErrorCodes.UNSUPPORTED_IMAGE_TYPE => StatusCodes.Status415UnsupportedMediaType,
             _ => StatusCodes.Status400BadRequest,
         });

@@ -31,6 +31,9 @@ public sealed class FileStoreOptions
     /// <summary>How long clients and proxies may reuse a download without asking again.</summary>
     public int CacheMaxAgeSeconds { get; set; } = 300;
 
+    /// <summary>A player uploads his photo at most once in this time (the server's clock).</summary>
+    public TimeSpan PhotoUploadInterval { get; set; } = TimeSpan.FromHours(24);
+
     /// <summary>The address players reach the server at, for download addresses; empty: the request's own.</summary>
     public string? PublicBaseUrl { get; set; }
 }

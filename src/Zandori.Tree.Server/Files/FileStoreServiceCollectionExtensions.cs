@@ -6,7 +6,10 @@ using Zandori.Tree.Server.Limits;
 
 namespace Zandori.Tree.Server.Files;
 
-/// <summary>Registers the file store. It checks uploads with the registered <c>IIdTokenVerifier</c> (the auth service's).</summary>
+/// <summary>
+/// Registers the file store, its photo upload limit and the moderation verdicts on photos. It checks uploads with the
+/// registered <c>IIdTokenVerifier</c> (the auth service's) and times them with the registered <see cref="TimeProvider"/>.
+/// </summary>
 public static class FileStoreServiceCollectionExtensions
 {
     /// <summary>Registers the file store with options bound from a configuration section (usually "Files").</summary>
@@ -27,6 +30,13 @@ public static class FileStoreServiceCollectionExtensions
     {
         services.TryAddSingleton(sp => new FileStore(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory));
         services.TryAddSingleton(sp => new ImageReencoder(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value));
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<FileStoreOptions>>().Value;
+            return new PhotoUploadLimit(options.DataDirectory, options.PhotoUploadInterval, sp.GetRequiredService<TimeProvider>());
+        });
+        services.TryAddSingleton<PhotoApprovals>();
         services.AddPerAddressLimit(FileStoreEndpoints.UPLOAD_POLICY, RequestLimits.TOO_MANY_REQUESTS_CODE, sp =>
         {
             var options = sp.GetRequiredService<IOptions<FileStoreOptions>>().Value;

@@ -18,13 +18,22 @@ public sealed class FileStoreImageSource : IModerationImageSource
 
     public async Task<byte[]?> ReadAsync(Uri url, CancellationToken cancellationToken)
     {
-        var path = Uri.UnescapeDataString(url.AbsolutePath);
-        if (!path.StartsWith(FileStoreEndpoints.OBJECTS_PREFIX, StringComparison.Ordinal))
+        if (ObjectPathOf(url) is not { } path)
         {
             return null;
         }
 
-        var stored = await store.ReadAsync(path[FileStoreEndpoints.OBJECTS_PREFIX.Length..], cancellationToken);
+        var stored = await store.ReadAsync(path, cancellationToken);
         return stored?.Content;
+    }
+
+    /// <summary>The store's object path a download address names, or null when it names none.</summary>
+    public static string? ObjectPathOf(Uri url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var path = Uri.UnescapeDataString(url.AbsolutePath);
+        return path.StartsWith(FileStoreEndpoints.OBJECTS_PREFIX, StringComparison.Ordinal)
+            ? ObjectPath.Normalize(path[FileStoreEndpoints.OBJECTS_PREFIX.Length..])
+            : null;
     }
 }

@@ -6,13 +6,15 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Zandori.Tree.Server.Files;
 
 namespace Zandori.Tree.Server.Moderation;
 
 /// <summary>
 /// The image-moderation stand-in: <c>GET /1.0/check.json?models=…&amp;api_user=…&amp;api_secret=…&amp;url=…</c> answers
 /// the moderation reply. A picture whose SHA-256 is listed in <see cref="ModerationOptions.RejectedImageSha256"/> is
-/// judged nude and offensive; every other readable picture is safe.
+/// judged nude and offensive; every other readable picture is safe. Verdicts on players' photos are kept in
+/// <see cref="PhotoApprovals"/>.
 /// </summary>
 public static class ModerationEndpoints
 {
@@ -61,6 +63,7 @@ public static class ModerationEndpoints
 
         var digest = Convert.ToHexStringLower(SHA256.HashData(image));
         var rejected = settings.RejectedImageSha256.Any(d => string.Equals(d.Trim(), digest, StringComparison.OrdinalIgnoreCase));
+        RecordVerdict(services, url, image, rejected);
         var reply = new ModerationReply(
             "success",
             request with { Operations = models.Length },
@@ -70,6 +73,29 @@ public static class ModerationEndpoints
             new ModerationMedia("med_" + digest[..12], url.ToString()),
             null);
         return Results.Json(reply, Json);
+    }
+
+    // A player's photo (not its variant) gets the verdict the game's rules read: an approved version may become his
+    // profile address; a rejected one is removed from the store at once and counted as his warning, whether or not his
+    // client goes on to do its part.
+    private static void RecordVerdict(IServiceProvider services, Uri url, byte[] image, bool rejected)
+    {
+        var path = FileStoreImageSource.ObjectPathOf(url);
+        if (path is null || ObjectPath.IsVariant(path) || PhotoApprovals.OwnerOf(path) is not { } owner
+            || services.GetService<PhotoApprovals>() is not { } approvals)
+        {
+            return;
+        }
+
+        var tag = PhotoApprovals.VersionTag(FileStore.ETagOf(image));
+        if (!rejected)
+        {
+            approvals.Approve(owner, tag);
+            return;
+        }
+
+        approvals.Reject(owner, tag);
+        services.GetService<FileStore>()?.Delete(path);
     }
 
     // An unset setting accepts any value; a set one must match exactly (compared in constant time).

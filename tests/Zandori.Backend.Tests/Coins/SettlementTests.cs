@@ -81,6 +81,23 @@ public sealed class SettlementTests
         Assert.Contains(f.Log, l => l.Contains("unpaid stake of 0", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_losing_host_owes_his_own_stake_like_any_seat_whatever_he_spent_since()
+    {
+        // The host staked his table when the game began, then gave his coins away. His debit of himself is the stake
+        // he put down, bounded by his seat's unpaid stake as every loser's is, not a payment bounded by his balance.
+        await using var f = await RoomInGameAsync();
+        await f.TransactAsync(HOST, HOST, CARLA, 1000);
+        await ClaimAsync(f, ANA, ANA);
+
+        await f.TransactAsync(HOST, HOST, ANA, 100);
+        await f.TransactAsync(HOST, HOST, ANA, 100);
+
+        Assert.Equal(100, f.MailboxTotal(ANA));
+        Assert.Equal(1, f.Refused);
+        Assert.Contains(f.Log, l => l.Contains("unpaid stake of 0", StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, string, long, string> HostForgeries => new()
     {
         // name, origin, destination, quantity, reason logged

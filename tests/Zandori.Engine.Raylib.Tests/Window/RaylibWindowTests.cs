@@ -150,6 +150,17 @@ public sealed class RaylibWindowTests
                     var media = host.Media;
                     var list = new DrawList { ClearColor = Panel };
 
+                    // A batch decodes on worker threads; a bad or missing entry fails alone.
+                    var batch = media.TryCreateTextures([.. Enumerable.Repeat(pngBytes, 4), null, "junk"u8.ToArray()]);
+                    Assert.All(batch[..4], made => Assert.Equal((1080, 1920), (made.Texture!.Width, made.Texture.Height)));
+                    Assert.Null(batch[4].Texture);
+                    Assert.Null(batch[5].Texture);
+                    Assert.False(string.IsNullOrEmpty(batch[5].Error));
+                    foreach (var made in batch)
+                    {
+                        made.Texture?.Dispose();
+                    }
+
                     Assert.True(media.TryCreateTexture(pngBytes, out var picture, out error), error);
                     Assert.Equal((1080, 1920), (picture.Width, picture.Height));
                     var raw = media.CreateTexture(2, 2, new byte[16]);
@@ -185,6 +196,103 @@ public sealed class RaylibWindowTests
                 }
             },
             Timeout);
+    }
+
+    [WindowFact]
+    public void An_unchanged_window_is_not_drawn_again_until_input_or_queued_work_changes_it()
+    {
+        WindowThread.Run(
+            () =>
+            {
+                Assert.True(RaylibHost.TryStart(SmallWindow, null, out var host, out var error), error);
+                using (host)
+                {
+                    var panel = host.Scene.CreateNode("Panel");
+                    panel.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 300));
+                    var image = panel.AddComponent<Image>().AsRoundedPanel(Teal, 40);
+                    Assert.True(host.Tick());
+                    for (var i = 0; i < 5; i++)
+                    {
+                        Assert.False(host.Tick());
+                    }
+
+                    // Work queued from another thread wakes a frame; the changed picture is drawn, then the window rests.
+                    Task.Run(() => host.Scene.Dispatcher.Enqueue(() => image.Color = Panel)).Wait();
+                    var scenes = host.ScenesRun;
+                    Assert.True(host.Tick());
+                    Assert.Equal(scenes + 1, host.ScenesRun);
+                    Assert.False(host.Tick());
+
+                    // A screenshot is still the whole canvas as last drawn.
+                    var shot = Path.Combine(Path.GetTempPath(), "zandori-idle-test-" + Guid.NewGuid().ToString("N") + ".png");
+                    Assert.True(host.TrySaveScreenshot(shot, out error), error);
+                    var png = PngPixels.Read(File.ReadAllBytes(shot));
+                    File.Delete(shot);
+                    Assert.Equal((1080, 1920), (png.Width, png.Height));
+                    AssertColor(Panel, png[300, 250]);
+                }
+            },
+            Timeout);
+    }
+
+    [WindowFact]
+    public void A_frame_drawn_in_part_shows_the_same_pixels_as_the_frame_drawn_whole()
+    {
+        var folder = Directory.CreateTempSubdirectory("zandori-partial-test-").FullName;
+        try
+        {
+            var partial = Path.Combine(folder, "partial.png");
+            var whole = Path.Combine(folder, "whole.png");
+            WindowThread.Run(
+                () =>
+                {
+                    Assert.True(RaylibDevice.TryStart(SmallWindow with { Width = 300, Height = 500 }, null, out var device, out var error), error);
+                    using (device)
+                    {
+                        device.RunFrame(Scene("12", 30));
+
+                        // A changed counter and a chip turned and moved: only their part is drawn again.
+                        device.Window.CaptureWindowOnNextFrame(partial);
+                        device.RunFrame(Scene("13", 75), partial: true);
+                        Assert.Equal(string.Empty, device.Window.WindowCaptureResult);
+                        device.Window.CaptureWindowOnNextFrame(whole);
+                        device.RunFrame(Scene("13", 75));
+                        Assert.Equal(string.Empty, device.Window.WindowCaptureResult);
+                    }
+                },
+                Timeout);
+
+            var a = PngPixels.Read(File.ReadAllBytes(partial));
+            var b = PngPixels.Read(File.ReadAllBytes(whole));
+            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            var differing = 0;
+            for (var y = 0; y < a.Height; y++)
+            {
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var (r1, g1, b1) = a[x, y];
+                    var (r2, g2, b2) = b[x, y];
+                    differing += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 6 ? 1 : 0;
+                }
+            }
+
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        static DrawList Scene(string counter, float turn)
+        {
+            var list = new DrawList { ClearColor = Background };
+            list.AddRoundedRect(new Rect(60, 200, 960, 900), 48, Panel);
+            list.AddRoundedRectOutline(new Rect(60, 200, 960, 900), 48, 8, Teal);
+            list.AddText(counter, new Rect(400, 400, 200, 140), FontStyle.BoldOblique, 120, Color.White);
+            list.AddRoundedRect(new Rect(600 + turn, 800, 120, 120), 60, new Color(20, 120, 120, 200), turn, new Vector2(660 + turn, 860));
+            list.AddQuad(new Rect(0, 1500, 1080, 200), Teal);
+            return list;
+        }
     }
 
     private static int CountWhite(PngPixels png, int x0, int y0, int width, int height)

@@ -100,6 +100,27 @@ public sealed class LoginTests(GameServerFixture server)
         Assert.Null(client.App.profileController.PlayerPhoto);
         Assert.True(client.App.loginController.loginTypePanel.ActiveSelf);
         client.WaitFor(() => server.Read(TreePaths.PlayerStatus(id)) == "\"Offline\"", "the player to go offline");
+
+        // Nothing of him stays in the form.
+        Assert.Equal((string.Empty, string.Empty), (client.App.loginController.emailInput.Content, client.App.loginController.passwordInput.Content));
+    }
+
+    [Fact]
+    public async Task Signing_in_again_with_the_same_account_lists_the_rooms_through_the_new_session()
+    {
+        await using var client = TestClient.Start(server);
+        var email = server.NewEmail();
+        client.SignUp(email);
+        client.Main.OpenPrivateRoomsWindow();
+        client.Settle();
+        client.App.privateRoomsListComponent.OnClosePrivateRoomsList();
+        client.App.loginController.LogOut();
+        client.SignIn(email);
+        var roomId = "-Room" + Guid.NewGuid().ToString("N")[..15];
+        server.Write(TreePaths.Room(roomId), $$"""{"id":"{{roomId}}","playerHostId":"nadie","name":"Mesa de otro","password":"","maxPlayers":8,"cantadaSpeed":6,"victoryTypes":"0","betPerTable":10,"state":"InLobby","playerCount":1}""");
+
+        client.Main.OpenPrivateRoomsWindow();
+        client.WaitFor(() => client.App.privateRoomsListComponent.Directory!.privateRoomList.Any(r => r.id == roomId), "the room in the list");
     }
 
     [Fact]

@@ -38,7 +38,13 @@ public sealed class PlatformServer : IAsyncDisposable
             o.DataDirectory = data;
             auth?.Invoke(o);
         });
-        builder.Services.AddZandoriFiles(o => o.DataDirectory = data);
+        builder.Services.AddZandoriFiles(o =>
+        {
+            o.DataDirectory = data;
+
+            // These tests exercise the clients, which upload several photos in a row; the daily limit has its own test.
+            o.PhotoUploadInterval = TimeSpan.Zero;
+        });
         builder.Services.AddZandoriModeration(o => moderation?.Invoke(o));
         var app = builder.Build();
         app.MapZandoriAuth();

@@ -16,6 +16,54 @@ public sealed class ClaimAndLeavingTests
     };
 
     [Fact]
+    public async Task A_host_closing_his_room_writes_nothing_into_it_as_its_seats_go()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(), hostTables: 1, guestTables: 3);
+        host.Seat.Host!.OnStartGame();
+        MatchFlowTests.PlayUntilClaim(world, guest);
+        Assert.True(world.RunUntil(() => host.Seat.Room.lastWinner.playerId == "guest"));
+
+        // The removal reports every seat removed before it completes; the departed winner's streak must not be reset
+        // in a room that is going (the rules deny that write, and it once came just before the idle kick's message).
+        using var log = Zandori.Testing.LogCapture.Start();
+        host.Seat.ClosePrivateRoomLobby();
+        Assert.True(world.RunUntil(() => host.Seat.Ended && guest.Seat.Ended));
+        world.RunFor(1);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Faulted", StringComparison.Ordinal));
+        var room = await host.Tree.Reference(TreePaths.Room(host.Seat.RoomId)).GetAsync();
+        Assert.False(room.Exists);
+    }
+
+    [Fact]
+    public async Task A_player_whose_coins_no_longer_cover_his_tables_plays_on_with_fewer()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var host = await world.AddPlayerAsync("host", seed: 11);
+        var guest = await world.AddPlayerAsync("guest", coins: 350, seed: 23);
+        host.Client.Directory.CreateNewRoom(NewRoom(), createBots: false);
+        Assert.True(world.RunUntil(() => host.Client.Seat is { Registered: true } && host.Seat.MyTables.Count == 3));
+        guest.Client.OpenPrivateRoomLobby(host.Seat.Room, createWithBots: false);
+        Assert.True(world.RunUntil(() => guest.Client.Seat is { Registered: true } && guest.Seat.MyTables.Count == 3));
+        guest.Wallet.Applied += (_, _) => guest.Seat.CheckYourBet();
+        Assert.True(host.Seat.SelectTable(host.Seat.MyTables[0]));
+        host.Seat.OnConfirmTableSelection();
+        foreach (var t in guest.Seat.MyTables.Take(3))
+        {
+            Assert.True(guest.Seat.SelectTable(t));
+        }
+
+        guest.Seat.OnConfirmTableSelection();
+        Assert.True(world.RunUntil(() => host.Seat.PlayersInRoom.Any(r => r.playerId == "guest" && r.tablesQty == 3)));
+        host.Seat.Host!.OnStartGame();
+        MatchFlowTests.PlayUntilClaim(world, host);
+
+        // He paid 300 of his 350: no table fits in the 50 left, so he watches the next game and is charged nothing.
+        Assert.True(world.RunUntil(() => guest.Wallet.Balance == 50 && host.Seat.PlayersInRoom.Any(r => r.playerId == "guest" && r.tablesQty == 0)), "the guest kept tables he cannot pay");
+        Assert.Empty(guest.Seat.SelectedTables);
+    }
+
+    [Fact]
     public async Task Two_claims_in_the_same_frame_leave_one_winner_on_every_client_and_one_settlement()
     {
         await using var world = await RoomWorld.StartAsync();
@@ -83,10 +131,15 @@ public sealed class ClaimAndLeavingTests
         host.Seat.Host!.OnStartGame();
         Assert.True(world.RunUntil(() => guest.Seat.InGame && host.Seat.InGame));
         host.Seat.OnExitPrivateRoom();
-        Assert.Equal(new RoomPrompt("Cerrar mesa", "¿Seguro que desea cerrar la mesa?\nSólo tú perderás la EXP y la apue$ta", Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red), host.Prompts.Current);
+        Assert.Equal(new RoomPrompt("Cerrar mesa", "¿Seguro que desea cerrar la mesa?\nLa partida terminará sin ganador: nadie ganará EXP ni pagará su apue$ta", Globals.PromptType.YesNoMessage, "ExitPrivateRoom,inGame,playerId,exp,apuesta", Globals.PromptColors.Red), host.Prompts.Current);
         host.Prompts.Accept();
 
         Assert.True(world.RunUntil(() => guest.Seat.Ended && host.Seat.Ended));
+
+        // As the prompt says, no stake moved.
+        world.RunFor(1);
+        Assert.Empty(host.Seat.Host!.IssuedMoves);
+        Assert.Equal((1000L, 1000L), (host.Wallet.Balance, guest.Wallet.Balance));
         Assert.Equal(("Partida terminada", "El anfitrión se desconectó"), (guest.Prompts.Current!.Title, guest.Prompts.Current.Message));
         Assert.Null(await world.ReadAsync<Globals.Room>(TreePaths.Room(host.Seat.RoomId)));
     }

@@ -92,4 +92,53 @@ public sealed class MatchFlowTests
         Assert.Equal(claim.playerId, room!.lastWinner.playerId);
         Assert.Equal(1, room.lastWinner.winStreak);
     }
+
+    [Fact]
+    public async Task A_settlement_lands_in_one_commit_with_the_winner_and_the_streak()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var commits = new CommitRecorder();
+        world.Server.Tree.Store.AddExtender(commits);
+        var (host, guest) = await SeatTwoAsync(world, NewRoom(), hostTables: 2, guestTables: 2);
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => guest.Seat.InGame && guest.Seat.CalledCards.Count > 0, 15));
+        PlayUntilClaim(world, host, guest);
+        Assert.True(world.RunUntil(() => commits.Paths.Any(c => c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal))), 10));
+
+        // The stake, the last winner and the winners entry are one write: a host who drops mid-way leaves all or nothing.
+        var settlement = Assert.Single(commits.Paths, c => c.Any(p => p.StartsWith("CoinTransactions/", StringComparison.Ordinal)) && c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal)));
+        Assert.Contains(settlement, p => p.Contains("/winners/", StringComparison.Ordinal));
+        Assert.Single(commits.Paths, c => c.Any(p => p.Contains("/lastWinner", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Records the paths each commit writes (it adds nothing to them).</summary>
+    private sealed class CommitRecorder : Zandori.Tree.Server.Store.ICommitExtender
+    {
+        private readonly List<List<string>> paths = [];
+
+        public List<List<string>> Paths
+        {
+            get
+            {
+                lock (paths)
+                {
+                    return [.. paths.Select(p => p.ToList())];
+                }
+            }
+        }
+
+        public IReadOnlyList<KeyValuePair<Zandori.Tree.Data.TreePath, Zandori.Tree.Data.TreeNode>> Extend(
+            Zandori.Tree.Server.Access.TreePrincipal author, Zandori.Tree.Data.TreeNode oldRoot, Zandori.Tree.Data.TreeNode newRoot, IReadOnlyList<KeyValuePair<Zandori.Tree.Data.TreePath, Zandori.Tree.Data.TreeNode>> writes)
+        {
+            if (!author.FullRights)
+            {
+                lock (paths)
+                {
+                    paths.Add([.. writes.Select(w => w.Key.ToString())]);
+                }
+            }
+
+            return [];
+        }
+    }
 }

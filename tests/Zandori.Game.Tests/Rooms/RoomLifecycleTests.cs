@@ -1,3 +1,4 @@
+using Zandori.Game.Match;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
 using Zandori.Tree.Data;
@@ -46,6 +47,72 @@ public sealed class RoomLifecycleTests
             Assert.True(world.RunUntil(() => pots.Contains(0) && balances.Contains(1000), 10), "the pot was not paid out");
             Assert.Contains(seat.Host.IssuedMoves, m => m.OriginId == seat.Host.BotsAccumulativePlayerFbId && m.DestinyId == "host" && m.Quantity == 100);
         }
+    }
+
+    [Fact]
+    public async Task The_bots_progress_is_cleared_during_the_count_to_the_next_game()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var host = await world.AddPlayerAsync("host", seed: 5);
+        host.Client.Directory.CreateNewRoom(NewRoom(), createBots: true);
+        Assert.True(world.RunUntil(() => host.Client.Seat is { Registered: true } s && s.PlayersInRoom.Count == 5 && s.MyTables.Count == 3));
+        var seat = host.Seat;
+        var states = new List<string>();
+        seat.StateSeen += states.Add;
+        Assert.True(seat.SelectTable(seat.MyTables[0]));
+        seat.OnConfirmTableSelection();
+        seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => seat.VictoryShown, 30), "no bot claimed");
+        Assert.Contains(seat.PlayersInRoom, r => BotIds.IsBot(r.playerId) && r.rankPoints > 0);
+        seat.NoteTouch();
+
+        // 4.2 seconds into the count every bot's board is cleared, as every player clears his own.
+        Assert.True(world.RunUntil(() => states.Contains("WaitingNextGame,9"), 20));
+        var bots = seat.PlayersInRoom.Where(r => BotIds.IsBot(r.playerId)).ToList;
+        Assert.True(world.RunUntil(() => seat.State.StartsWith(RoomStates.WAITING_NEXT_GAME, StringComparison.Ordinal) && bots().Count == 4
+            && bots().All(r => r.rankPoints == 0 && r.checkedPanels.Count == 0), 5), "a bot's board of the last game stayed in the rank panels");
+    }
+
+    [Fact]
+    public async Task A_bot_claim_still_waiting_when_a_human_claim_is_accepted_never_lands()
+    {
+        // Slow calls give the bots a long wait (1 to 20 s), past the full-table count that clears the human's claim.
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom("0,3", speed: 10), hostTables: 1, guestTables: 3);
+        // Bots that hardly ever look: the guest completes his line first.
+        var bots = Enumerable.Range(0, 3).Select(_ => host.Seat.Host!.CreateBot(0, 4, 100f)).ToList();
+        Assert.True(world.RunUntil(() => guest.Seat.PlayersInRoom.Count == 5));
+        var accepted = new List<Globals.Buenas>();
+        guest.Seat.ClaimAccepted += accepted.Add;
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() =>
+        {
+            guest.MarkCalledCards();
+            guest.Seat.NoteTouch();
+            host.Seat.NoteTouch();
+            return guest.Seat.BuenasButtonShown || host.Seat.VictoryShown;
+        }, 60), "the guest completed no line");
+        Assert.False(host.Seat.VictoryShown, "a bot won before the guest");
+
+        // Three bots have completed a line too and wait to shout; the guest shouts first.
+        foreach (var bot in bots)
+        {
+            bot.LastPlayedTable = bot.Tables[0];
+            bot.VictoryIndex = 0;
+            host.Seat.Host.OnBotGritarBuenas(bot);
+        }
+
+        guest.Seat.GritarBuenas();
+        Assert.True(world.RunUntil(() => guest.Seat.PlayingFullTableVictory && guest.Seat.InGame, 20));
+        var clock = host.Host.Scene.Clock;
+        var end = clock.Time + 25;
+        world.RunUntil(() =>
+        {
+            guest.Seat.NoteTouch();
+            host.Seat.NoteTouch();
+            return accepted.Count > 1 || clock.Time >= end;
+        }, 30);
+        Assert.Equal(["guest"], accepted.Select(c => c.playerId));
     }
 
     [Fact]
@@ -153,7 +220,7 @@ public sealed class RoomLifecycleTests
         await using var world = await RoomWorld.StartAsync();
         var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 6));
         var bubbles = new List<string>();
-        guest.Seat.Bubble += (type, text) => bubbles.Add(type + ":" + text);
+        guest.Seat.Bubble += (type, text, _) => bubbles.Add(type + ":" + text);
         var states = new List<string>();
         guest.Seat.StateSeen += states.Add;
         host.Seat.Host!.OnStartGame();
@@ -172,6 +239,43 @@ public sealed class RoomLifecycleTests
         world.RunFor(2);
         var changes = await host.Tree.Reference(TreePaths.RoomRulesChange(host.Seat.RoomId)).GetAsync();
         Assert.False(changes.Exists);
+
+        // After the count the paused game is over and a new one starts: its own start countdown, then fresh calls.
+        Assert.True(world.RunUntil(() => states.Contains("GameStartCountdown,1") && host.Seat.Host.IsCalling && guest.Seat.CalledCards.Count > 0, 40), "the room stayed frozen after the pause");
+        Assert.True(world.RunUntil(() => host.Seat.Host.CallableCards.Count + guest.Seat.CalledCards.Count == RoomWorld.DECK_SIZE), "the new game did not start from a full deck");
+        Assert.True(guest.Seat.InGame && !guest.Seat.PauseShown);
+    }
+
+    [Fact]
+    public async Task Cancelling_a_rule_edit_mid_game_changes_nothing_and_the_room_resumes()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 2));
+        host.Seat.Host!.OnStartGame();
+        Assert.True(world.RunUntil(() => guest.Seat.CalledCards.Count > 0));
+        host.Seat.Host.InitChangeCurrentRoomRules();
+        Assert.True(world.RunUntil(() => guest.Seat.PauseShown));
+
+        host.Seat.Host.CancelChangeRules();
+        Assert.True(world.RunUntil(() => !guest.Seat.PauseShown && guest.Seat.InGame && host.Seat.Host.IsCalling, 40), "the room stayed paused");
+        Assert.Equal(2, guest.Seat.Room.cantadaSpeed);
+    }
+
+    [Fact]
+    public async Task The_room_pauses_and_resumes_from_the_count_to_the_next_game_too()
+    {
+        await using var world = await RoomWorld.StartAsync(timeScale: 12);
+        var (host, guest) = await MatchFlowTests.SeatTwoAsync(world, NewRoom(speed: 1));
+        var states = new List<string>();
+        guest.Seat.StateSeen += states.Add;
+        host.Seat.Host!.OnStartGame();
+        MatchFlowTests.PlayUntilClaim(world, host, guest);
+        Assert.True(world.RunUntil(() => states.Contains("WaitingNextGame,13")));
+
+        host.Seat.Host.InitChangeCurrentRoomRules();
+        Assert.True(world.RunUntil(() => guest.Seat.PauseShown));
+        host.Seat.Host.ConfirmChangeRules("Mesa", string.Empty, 16, 1, 100, "0");
+        Assert.True(world.RunUntil(() => guest.Seat.InGame && !guest.Seat.VictoryShown && guest.Seat.CalledCards.Count > 0, 40), "no game after the pause");
     }
 
     [Fact]

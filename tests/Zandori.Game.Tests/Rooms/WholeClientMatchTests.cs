@@ -1,3 +1,4 @@
+using Zandori.Engine.Scene;
 using System.Diagnostics;
 using Zandori.Engine.UI;
 using Zandori.Game.Account;
@@ -30,6 +31,13 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
 
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>The node the player would touch at the middle of the screen: what is drawn on top there.</summary>
+    private static Node TopmostAt(TestClient c)
+    {
+        var hits = c.Host.Scene.Input.Raycast(new System.Numerics.Vector2(540, 960));
+        return hits[0].Node;
     }
 
     private static void ChooseTablesAndConfirm(TestClient c, int tables)
@@ -105,7 +113,9 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         host.Click(main.waitLoadMenuButtons[0]);
         var lobby = host.App.privateRoomLobbyComponent;
         host.WaitFor(() => lobby.Seat is { Registered: true } s && s.PlayersInRoom.Count == 5, "the default room with its bots", TimeSpan.FromSeconds(15));
-        Assert.Contains(host.Prompt.titleText.Content, new[] { "Creada nueva mesa", string.Empty, "ERROR" });
+        // The prompt is on top of the lobby that opened after it, and of the loading panel shown meanwhile.
+        Assert.True(host.PromptShows("Creada nueva mesa"), "the play-now prompt is not shown: " + host.Prompt.titleText.Content);
+        Assert.True(TopmostAt(host).IsDescendantOf(host.Prompt.promptPanel), "the play-now prompt is hidden under " + TopmostAt(host).Name);
         host.DismissPrompt();
         var seat = lobby.Seat!;
         Assert.True(seat.IsHost);
@@ -140,6 +150,15 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.Equal([guestSeat.PlayerId], lobby.view!.PhotoButtons.Keys);
         host.Click(lobby.view.PhotoButtons[guestSeat.PlayerId]);
         Assert.True(main.profileWindow.ActiveSelf);
+        host.Host.Step();
+        Assert.True(TopmostAt(host).IsDescendantOf(main.profileWindow) || TopmostAt(host).IsDescendantOf(main.loadingPanel), "the profile is hidden under " + TopmostAt(host).Name);
+
+        // Bubbles, the loading panel and prompts stay above the windows, in that order.
+        var layers = main.privateRoomLobbyWindow.Parent!;
+        var order = new[] { main.privateRoomLobbyWindow, main.profileWindow, host.App.notificationsController.notificationsParent, main.loadingPanel, host.Prompt.promptPanel }
+            .Select(n => n.SiblingIndex).ToList();
+        Assert.Equal(order.Order().ToList(), order);
+        Assert.Same(host.Prompt.promptPanel, layers.Children[^1]);
         host.App.profileController.CloseProfileWindow();
         StepAll(() => !main.profileWindow.ActiveSelf && !main.loadingPanel.ActiveSelf, "the profile closed", 10, host, guest);
 
@@ -191,5 +210,13 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.False(banner.ActiveInHierarchy);
         Assert.Equal(2, host.App.adsController.playedGames);
         Assert.True(host.App.adsController.atLeastPlayedOnce);
+
+        // A profile opened in the room goes with the room: the host closes it while the guest looks at his profile.
+        guest.App.globalChatComponent.OnOpenPlayerProfile(seat.PlayerId, "anfitrión", Globals.ProfileOrigin.WinnerPanel);
+        Assert.True(guest.Main.profileWindow.ActiveSelf);
+        seat.ClosePrivateRoomLobby();
+        StepAll(() => guestSeat.Ended && guest.Main.mainWindow.ActiveSelf, "the guest back on the main window", 10, host, guest);
+        Assert.False(guest.Main.profileWindow.ActiveSelf);
+        Assert.True(guest.PromptShows("Partida terminada"));
     }
 }

@@ -57,13 +57,12 @@ public sealed class BackKeyTests(GameServerFixture server)
             blocker.SetActive(false);
         }
 
-        // The rules editor of the current room stays open while its rules are being changed.
+        // Editing the current room's rules, the key cancels the edit: the editor closes and nothing offers to close the room.
         main.createPrivateRoomWindow.SetActive(true);
         app.newPrivateRoomComponent.isEditing = true;
         client.Back();
-        Assert.True(main.createPrivateRoomWindow.ActiveSelf);
-        client.DismissPrompt();
-        main.createPrivateRoomWindow.SetActive(false);
+        Assert.False(main.createPrivateRoomWindow.ActiveSelf);
+        Assert.False(client.Prompt.promptPanel.ActiveSelf);
         app.newPrivateRoomComponent.isEditing = false;
 
         // Playing: a lobby pulled down over the game is hidden; a hidden one makes the key do nothing.

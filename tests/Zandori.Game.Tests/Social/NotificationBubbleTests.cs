@@ -50,6 +50,12 @@ public sealed class NotificationBubbleTests(GameServerFixture server)
         var lost = Theme.BubbleMarkerColors[1];
         Assert.Equal($"<size=40><color=#{lost.R:X2}{lost.G:X2}{lost.B:X2}>-$500", paid.messageText.Content);
 
+        // In a match, coins from someone not in the room come from the pot.
+        client.Main.gameState = MainController.GameState.Playing;
+        var pot = bubbles.CreateNotification(Globals.NotificationType.CoinsIn, null, "$300", "-potKey");
+        Assert.StartsWith("ACUMULADO\n<size=40>", pot.messageText.Content, StringComparison.Ordinal);
+        client.Main.gameState = MainController.GameState.LoggedIn;
+
         var bot = bubbles.CreateNotification(Globals.NotificationType.PlayerIn, null, "Entró un bot", "Bot_host_2_key");
         Assert.Equal(client.App.botWindowComponent.dificultyColors[2], bot.mainBackground.Color);
         Assert.Equal(160, bubbles.notificationSizes[(int)Globals.NotificationType.LevelUp]);

@@ -127,6 +127,32 @@ public sealed class ProfileTests(GameServerFixture server)
         client.WaitFor(() => friends.searchPlayer_ref is null, "the search to be released");
     }
 
+    [Fact]
+    public async Task An_empty_name_and_a_name_past_the_limit_are_explained()
+    {
+        await using var client = TestClient.Start(server);
+        client.SignUp(server.NewEmail());
+        var profile = client.App.profileController;
+        client.Click(client.Main.mainWindow.FindDescendant("ProfileButton")!.GetComponent<Button>()!);
+        client.WaitFor(() => !client.Main.loadingPanel.ActiveSelf, "the own profile");
+
+        Rename(client, "   ");
+        Assert.True(client.PromptShows("Datos incompletos"));
+        Assert.Equal("Escribe tu nuevo apodo antes de guardarlo.", client.Prompt.messageText.Content);
+        client.DismissPrompt();
+
+        var hint = client.Main.profileWindow.FindDescendant("NicknameInputLimitHint")!.GetComponent<Zandori.Game.Shell.Templates.LimitHint>()!;
+        Assert.False(hint.Line.Enabled);
+        client.TypeInto(profile.nicknameInput, "un_apodo");
+        Assert.False(hint.Line.Enabled);
+        client.Host.Type("_demasiado_largo_para_caber");
+        Assert.Equal(20, profile.nicknameInput.Content.Length);
+        Assert.True(hint.Line.Enabled);
+        Assert.Equal("Tu apodo puede tener hasta 20 letras", hint.Line.Content);
+        client.Host.RunFor(Zandori.Game.Shell.Templates.LimitHint.SHOWN_SECONDS + 0.5);
+        Assert.False(hint.Line.Enabled);
+    }
+
     private static void Rename(TestClient client, string name)
     {
         var profile = client.App.profileController;

@@ -8,7 +8,7 @@ using Zandori.Tree.Server.Store;
 namespace Zandori.Game.Tests.Support;
 
 /// <summary>One embedded server (tree, auth, files, functions) on 127.0.0.1, shared by the whole-client tests.</summary>
-public sealed class GameServerFixture : IAsyncLifetime
+public class GameServerFixture : IAsyncLifetime
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zandori-game-").FullName;
     private int accounts;
@@ -29,9 +29,12 @@ public sealed class GameServerFixture : IAsyncLifetime
             ["Auth:SignUpsPerAddress"] = "100000",
             ["Auth:ResetMailsPerAddress"] = "100000",
             ["Files:UploadsPerAddress"] = "100000",
-        }).Build();
+        }).AddInMemoryCollection(Settings()).Build();
         Server = await EmbeddedGameServer.StartAsync(Path.Combine(folder, "server"), configuration: limits, clock: Clock, tree: tree);
     }
+
+    /// <summary>Further server settings; none unless a derived fixture says so.</summary>
+    protected virtual IEnumerable<KeyValuePair<string, string?>> Settings() => [];
 
     public async Task DisposeAsync()
     {

@@ -177,6 +177,22 @@ public sealed class TestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs frames of every client until <paramref name="condition"/> holds; fails after 15 seconds of wall time.</summary>
+    public static void StepAll(Func<bool> condition, string what, params TestClient[] clients)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(wall.Elapsed.TotalSeconds < 15, "timed out waiting for " + what);
+            foreach (var c in clients)
+            {
+                c.Host.Step();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Runs frames for about <paramref name="wallSeconds"/> of wall time, letting the network settle.</summary>
     public void Settle(double wallSeconds = 0.3)
     {

@@ -61,7 +61,12 @@ public sealed class RequestLimitTests
     [Fact]
     public async Task Uploads_are_limited_per_address()
     {
-        await using var host = await ServicesHost.StartAsync(files: o => o.UploadsPerAddress = 2);
+        // One player uploads again and again: his own once-a-day limit is off here (it has its own test).
+        await using var host = await ServicesHost.StartAsync(files: o =>
+        {
+            o.UploadsPerAddress = 2;
+            o.PhotoUploadInterval = TimeSpan.Zero;
+        });
         var session = await host.SignUpAsync("foto@example.com");
         var path = $"ProfileImages/{session.Str("uid")}.jpg";
 

@@ -150,6 +150,43 @@ public sealed class FileStoreTests
         }
     }
 
+    [Fact]
+    public async Task A_player_stores_one_photo_per_interval_by_the_servers_clock_and_a_restart_remembers_it()
+    {
+        var data = Directory.CreateTempSubdirectory("zandori-test-").FullName;
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        try
+        {
+            string own, otherOwn, token, otherToken;
+            await using (var host = await ServicesHost.StartAsync(files: o => o.PhotoUploadInterval = TimeSpan.FromMinutes(30), dataDirectory: data, clock: clock))
+            {
+                var (uid, t) = await PlayerAsync(host, "pia@example.com");
+                var (otherUid, ot) = await PlayerAsync(host, "rosa@example.com");
+                (own, otherOwn, token, otherToken) = ($"ProfileImages/{uid}.jpg", $"ProfileImages/{otherUid}.jpg", t, ot);
+
+                Assert.Equal(200, (await UploadAsync(host, token, own, TestImages.Jpeg(50, 50))).Status);
+                var (status, body) = await UploadAsync(host, token, own, TestImages.Jpeg(60, 60));
+                Assert.Equal((429, FileErrorCodes.UPLOAD_TOO_SOON), (status, body.GetProperty("error").Str("code")));
+
+                // Deleting the photo gives no time back; an upload the store refuses costs none.
+                Assert.Equal(200, (await SendAsync(host, HttpMethod.Delete, token, own, null)).Status);
+                Assert.Equal(429, (await UploadAsync(host, token, own, TestImages.Jpeg(60, 60))).Status);
+                Assert.Equal(415, (await UploadAsync(host, otherToken, otherOwn, Encoding.UTF8.GetBytes("no soy una foto"))).Status);
+                Assert.Equal(200, (await UploadAsync(host, otherToken, otherOwn, TestImages.Jpeg(50, 50))).Status);
+
+                clock.Advance(TimeSpan.FromMinutes(31));
+                Assert.Equal(200, (await UploadAsync(host, token, own, TestImages.Jpeg(70, 70))).Status);
+            }
+
+            await using var restarted = await ServicesHost.StartAsync(files: o => o.PhotoUploadInterval = TimeSpan.FromMinutes(30), dataDirectory: data, clock: clock);
+            Assert.Equal(429, (await UploadAsync(restarted, token, own, TestImages.Jpeg(80, 80))).Status);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static async Task<(string Uid, string Token)> PlayerAsync(ServicesHost host, string email)
     {
         var session = await host.SignUpAsync(email);

@@ -85,7 +85,7 @@ internal static class GameFlows
         ["statistics"] = ("alice", [.. System.Text.Json.Nodes.JsonNode.Parse(Stats)!.AsObject().Select(kv => W("PlayerStats/alice/" + kv.Key, kv.Value!.ToJsonString()))]),
         ["experience and level"] = ("alice", [W("Players/alice/experience", "55.5"), W("Players/alice/level", "3")]),
         ["a name change"] = ("alice", [W("Players/alice/name", "\"La Alicia\"")]),
-        ["a new photo"] = ("alice", [W("Players/alice/profileImageUrl", "\"http://127.0.0.1/v1/files/ProfileImages/alice.jpg\""), W("Players/alice/lastPhotoUploadDateTime", "\"23/12/2026 08:00:00\""), W("Players/alice/warnings", "1")]),
+        ["a new photo"] = ("alice", [W("Players/alice/profileImageUrl", "\"http://127.0.0.1/v1/files/ProfileImages/alice.jpg\""), W("Players/alice/lastPhotoUploadDateTime", "\"23/12/2026 08:00:00\"")]),
         ["a name search"] = ("alice", [W("SearchedPlayers/4f1c2d3e-0000-4000-8000-000000000001/searchName", "\"bob\"")]),
         ["removing a finished search"] = ("alice", [W("SearchedPlayers/sp0", null)]),
         ["a friend request"] = ("bob", Request("fr1", 0, "bob", "alice", "bob")),
@@ -112,6 +112,9 @@ internal static class GameFlows
         ["coins that are not an integer"] = ("alice", [W("Players/alice/coins", "\"lots\"")], "validation failed at /Players/alice/coins: .validate"),
         ["an unknown player field"] = ("bob", [W("Players/bob/isAdmin", "true")], "permission denied at /Players/bob/isAdmin: .write"),
         ["an unknown field in a new record"] = ("dave", [W("Players/dave", """{ "id": "dave", "isAdmin": true }""")], "validation failed at /Players/dave/isAdmin: .validate"),
+        // Warnings are counted by the server when moderation rejects a photo; a player neither clears nor starts with any.
+        ["a player clears his warnings"] = ("alice", [W("Players/alice/warnings", "0")], "permission denied at /Players/alice/warnings: .write"),
+        ["a new record with warnings forged"] = ("dave", [W("Players/dave", """{ "id": "dave", "warnings": 5 }""")], "validation failed at /Players/dave/warnings: .validate"),
         ["a bad presence value"] = ("bob", [W("Players/bob/status", "\"Invisible\"")], "validation failed at /Players/bob/status: .validate"),
         // Only functions fill the mailbox, the friends and the inbox; the owner may only empty his own.
         ["a self-made coin input"] = ("bob", [W("Players/bob/coinsInput/x", "1000000")], "permission denied at /Players/bob/coinsInput/x: .write"),

@@ -39,9 +39,9 @@ public static class MainWindowTemplate
         Panel(Box(header, "Rule", 0, 422, 1080, 8), Theme.Gold);
 
         var photo = Box(header, "Photo", 56, 64, 220, 220);
-        Panel(photo, Theme.Gold, 110);
-        var inner = Fill(photo, "Inner", 10, 10, 10, 10);
-        Panel(inner, Theme.Teal, 100);
+        Panel(photo, Theme.Gold, Theme.PHOTO_FRAME_RADIUS);
+        var inner = Fill(photo, "Inner", Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET);
+        Panel(inner, Theme.Teal, Theme.PHOTO_FRAME_RADIUS - Theme.PHOTO_FRAME_INSET);
         main.playerInfo_initialText = Label(Fill(inner, "Initial"), "?", 110, Theme.Cream, FontStyle.Bold);
         var picture = Fill(inner, "Picture");
         main.playerInfo_photoImage = picture.AddComponent<RawImage>();

@@ -33,20 +33,26 @@ public static class ProfileWindowTemplate
         profile.closeButton.TargetGraphic = closeImage;
 
         var photo = Box(card, "Photo", 370, 130, 240, 240);
-        Panel(photo, Theme.Gold, 120);
-        var inner = Fill(photo, "Inner", 10, 10, 10, 10);
-        Panel(inner, Theme.Teal, 110);
+        Panel(photo, Theme.Gold, Theme.PHOTO_FRAME_RADIUS);
+        var inner = Fill(photo, "Inner", Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET, Theme.PHOTO_FRAME_INSET);
+        Panel(inner, Theme.Teal, Theme.PHOTO_FRAME_RADIUS - Theme.PHOTO_FRAME_INSET);
         profile.profileInitialText = Label(Fill(inner, "Initial"), "?", 120, Theme.Cream, FontStyle.Bold);
         var picture = Fill(inner, "Picture");
         profile.profileImage = picture.AddComponent<RawImage>();
         profile.profileImage.RaycastTarget = false;
         picture.SetActive(false);
 
-        profile.uploadPhotoButton = PillButton(card, "UploadPhotoButton", "Cambiar foto", Theme.Teal, Theme.Cream, 640, 300, 280, 80, 34);
-        profile.deletePhotoButton = PillButton(card, "DeletePhotoButton", "Quitar foto", Theme.Muted, Theme.Cream, 60, 300, 280, 80, 34);
-        profile.uploadingImagePanel = Box(card, "UploadingImagePanel", 370, 130, 240, 240);
-        Panel(profile.uploadingImagePanel, Theme.Shade, 120);
-        Label(Fill(profile.uploadingImagePanel, "Spinner"), "…", 80, Theme.Cream, FontStyle.Bold);
+        profile.uploadPhotoButton = PillButton(card, "UploadPhotoButton", "Cambiar foto", Theme.Teal, Theme.Cream, 636, 300, 304, 80, 34);
+
+        // Its label also says how long until the next change ("Cambiar en 23 h"), on one line.
+        profile.uploadPhotoButton.Node.GetComponentInChildren<Text>()!.Wrap = false;
+        profile.deletePhotoButton = PillButton(card, "DeletePhotoButton", "Quitar foto", Theme.Muted, Theme.Cream, 40, 300, 304, 80, 34);
+        // Inside the gold frame, over the photo or the initial; its first child is the spinner the controller animates.
+        var inset = Theme.PHOTO_FRAME_INSET;
+        profile.uploadingImagePanel = Box(card, "UploadingImagePanel", 370 + inset, 130 + inset, 240 - (2 * inset), 240 - (2 * inset));
+        Panel(profile.uploadingImagePanel, Theme.DarkRed, Theme.PHOTO_FRAME_RADIUS - inset);
+        Label(Fill(profile.uploadingImagePanel, "Spinner", 0, 20, 0, 70), "•", 80, Theme.PaleGold, FontStyle.Bold);
+        Label(Box(profile.uploadingImagePanel, "Caption", 0, 146, 240 - (2 * inset), 44), "Subiendo…", 30, Theme.Cream, FontStyle.Bold);
         profile.uploadingImagePanel.SetActive(false);
 
         profile.playerNicknameText = Label(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
@@ -54,6 +60,7 @@ public static class ProfileWindowTemplate
         profile.playerNicknameText.Overflow = TextOverflow.Ellipsis;
         profile.nicknameInput = Field(card, "NicknameInput", 110, 395, 760, 110, "Tu apodo", InputContentType.Standard);
         profile.nicknameInput.CharacterLimit = 20;
+        LimitHint.Attach(profile.nicknameInput, card, 110, 355, 760, "Tu apodo puede tener hasta 20 letras", Theme.DeepRed);
         profile.editNicknameButton = PillButton(card, "EditNicknameButton", "Cambiar apodo", Theme.PaleGold, Theme.DarkRed, 320, 510, 340, 84, 36);
         profile.changeNameButton = PillButton(card, "ChangeNameButton", "Guardar", Theme.Teal, Theme.Cream, 320, 520, 340, 84, 40);
 

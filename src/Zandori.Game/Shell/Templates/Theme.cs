@@ -5,6 +5,12 @@ namespace Zandori.Game.Shell.Templates;
 /// <summary>The game's lotería colours: deep red, gold, cream and teal, with an ink for text.</summary>
 public static class Theme
 {
+    /// <summary>Corner radius of a player's photo frame: a gold card-like frame a square photo sits inside.</summary>
+    public const float PHOTO_FRAME_RADIUS = 36;
+
+    /// <summary>How far a photo is inset in its frame: enough that its corners stay inside the frame's rounded corners.</summary>
+    public const float PHOTO_FRAME_INSET = 12;
+
     public static readonly Color DeepRed = new(0x9E, 0x1B, 0x32);
     public static readonly Color DarkRed = new(0x6B, 0x0F, 0x22);
     public static readonly Color Gold = new(0xE8, 0xB3, 0x3C);
