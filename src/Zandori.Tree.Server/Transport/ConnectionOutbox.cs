@@ -8,7 +8,7 @@ namespace Zandori.Tree.Server.Transport;
 /// A connection whose queue passes the limit (frames or bytes) is too slow to keep: <c>onOverflow</c> drops it (its client
 /// resyncs on reconnect); nobody else waits for it, since queuing never blocks. Every frame ready at a drain goes out in
 /// one batch (<c>beginBatch</c> … <c>endBatch</c>: the transport corks the socket around it), so a busy connection costs
-/// one send call per log flush, not one per frame. <see cref="Send"/> is thread-safe, never blocks and wakes nobody while the frame at the head still waits for
+/// one send call per log flush, not one per frame. <see cref="Send"/> is thread-safe, never waits (the queue's lock is held for a few instructions) and wakes nobody while the frame at the head still waits for
 /// the log: commits queue their events under the store's lock, so the drain parks and the log's flush wakes it, once per
 /// flush however many commits it carries. At most one drain runs (or is parked) at a time.
 /// </summary>
