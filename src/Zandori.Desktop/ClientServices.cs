@@ -13,6 +13,8 @@ public static class ClientServices
     /// <summary>One HTTP client for the process's service calls (auth, file downloads, Google).</summary>
     public static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
+    private static readonly Dictionary<Uri, PhotoDownloader> PhotoDownloaders = [];
+
     /// <summary>
     /// The services for the server at <paramref name="baseAddress"/> (HTTP) whose tree is at <paramref name="treeUrl"/>.
     /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
@@ -38,7 +40,7 @@ public static class ClientServices
             Tree = new TreeClientConnector(treeUrl),
             CrashReports = new HttpCrashReportClient(Http, baseAddress, auth),
             Voice = new RelayVoiceService(new Uri(treeUrl, VoiceWire.ENDPOINT), auth, voiceAudio ?? SilentVoiceAudio.Instance, runVoicePump),
-            DownloadPhoto = DownloadAsync,
+            DownloadPhoto = Photos(baseAddress).DownloadAsync,
             Files = new HttpFileStoreClient(Http, baseAddress, auth),
             Moderation = new HttpModerationClient(Http, ModerationSettings(baseAddress)),
             StorePageAddress = storePage ?? Environment.GetEnvironmentVariable("ZANDORI_STORE_PAGE") ?? string.Empty,
@@ -98,15 +100,18 @@ public static class ClientServices
         return false;
     }
 
-    private static async Task<byte[]?> DownloadAsync(string address)
+    // One photo downloader per server address for the process (its connections are kept between downloads).
+    private static PhotoDownloader Photos(Uri baseAddress)
     {
-        try
+        lock (PhotoDownloaders)
         {
-            return await Http.GetByteArrayAsync(new Uri(address)).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or UriFormatException or InvalidOperationException)
-        {
-            return null;
+            if (!PhotoDownloaders.TryGetValue(baseAddress, out var photos))
+            {
+                photos = new PhotoDownloader(baseAddress);
+                PhotoDownloaders[baseAddress] = photos;
+            }
+
+            return photos;
         }
     }
 }

@@ -92,7 +92,7 @@ internal sealed class GalleryScene : IDesktopScene
     private static void Line(Node parent, string content, float size, Color color, FontStyle style)
     {
         var node = parent.Scene.CreateNode("Line", parent);
-        Label(node, content, size, color, style);
+        Label(node, content, size, color, style).RichText = true;
     }
 
     private static void BuildControls(Node body)

@@ -51,6 +51,7 @@ internal sealed class GameScene : IDesktopScene
     /// <summary>The game's root.</summary>
     public ZandoriApplication App { get; }
 
+
     public void Dispose()
     {
         if (App.mainController.mDatabaseRef is { } tree)

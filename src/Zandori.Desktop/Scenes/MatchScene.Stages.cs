@@ -27,8 +27,21 @@ internal sealed partial class MatchScene
             me.Client.Directory.StartFillPrivateRoomsList();
         }
 
-        IsReady = me!.Client.Directory.privateRoomList.Count >= 4 && ghosts.Count >= 4 && frame > 30
+        var seated = me!.Client.Directory.privateRoomList.Count >= (hostile ? 6 : 4) && ghosts.Count >= 4 && frame > 30
             && ghosts.All(g => g.Client.Seat is { Registered: true });
+        if (hostile && seated && renamedAt == 0)
+        {
+            // The hosts' names for their rooms as an accomplice writes them, past what the server lets a client write.
+            string[] names = [HostileValues.HugeRoomName, HostileValues.Tags + "Mesa de la abuela</color>", HostileValues.Scripts];
+            for (var i = 0; i < names.Length; i++)
+            {
+                HostileValues.WriteString(server!.Tree, TreePaths.Room(ghosts[i].Client.Seat!.RoomId) + "/name", names[i]);
+            }
+
+            renamedAt = frame;
+        }
+
+        IsReady = seated && (!hostile || (renamedAt > 0 && frame > renamedAt + 30));
     }
 
     private void TickRoom()
@@ -44,7 +57,7 @@ internal sealed partial class MatchScene
                 victoryTypes = "0",
                 betPerTable = 20,
                 state = RoomStates.IN_LOBBY,
-            }, createBots: true);
+            }, createBots: !(hostile && stage == "victory"));
             return;
         }
 
@@ -56,6 +69,11 @@ internal sealed partial class MatchScene
 
         if (lobby is null)
         {
+            if (hostile)
+            {
+                HostileValues.WriteString(server!.Tree, TreePaths.Room(seat.RoomId) + "/name", HostileValues.Tags + "La mesa de Ana</color>\n¡gana!");
+            }
+
             foreach (var g in ghosts)
             {
                 g.Client.OpenPrivateRoomLobby(seat.Room, createWithBots: false);
@@ -99,7 +117,7 @@ internal sealed partial class MatchScene
         }
 
         var guestsSeated = ghosts.All(g => g.Client.Seat is { Registered: true } s && s.MyTables.Count == 3);
-        var rowsBuilt = seat.PlayersList.Count >= 5 + Guests;
+        var rowsBuilt = seat.PlayersList.Count >= (hostile && stage == "victory" ? 3 : 5 + Guests);
         if (!guestsSeated || !rowsBuilt)
         {
             return;
@@ -150,8 +168,9 @@ internal sealed partial class MatchScene
             return;
         }
 
-        // Ana marks what she sees on the shown page, leaving a few panels for the picture.
-        if (seat.CanMark && frame % 20 == 0)
+        // Ana marks what she sees on the shown page, leaving a few panels for the picture (and, when the winner
+        // should be one of the others, the whole game to them).
+        if (seat.CanMark && frame % 20 == 0 && !(hostile && stage == "victory"))
         {
             for (var slot = 0; slot < 2; slot++)
             {

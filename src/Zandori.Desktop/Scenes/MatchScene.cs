@@ -24,6 +24,7 @@ internal sealed partial class MatchScene : IDesktopScene
 
     private readonly string stage;
     private readonly Uri? externalServer;
+    private readonly bool hostile;
     private readonly SceneRoot scene;
     private readonly Zandori.Assets.AssetStore store = new();
     private readonly GameMedia media;
@@ -40,12 +41,14 @@ internal sealed partial class MatchScene : IDesktopScene
     private BotWindowView? botWindow;
     private NewRoomView? newRoom;
     private bool gameStarted;
+    private int renamedAt;
     private int frame;
 
-    public MatchScene(RaylibHost host, string stage, Uri? server = null)
+    public MatchScene(RaylibHost host, string stage, Uri? server = null, bool hostile = false)
     {
         this.stage = stage;
         externalServer = server;
+        this.hostile = hostile;
         scene = host.Scene;
         scene.ClearColor = Zandori.Game.Shell.Templates.Theme.DeepRed;
         scene.Clock.TimeScale = server is not null ? 1 : stage is "game" or "victory" ? 6 : 3;
@@ -97,6 +100,15 @@ internal sealed partial class MatchScene : IDesktopScene
                 }, createBots: i < 2);
                 arrivedGhosts.Enqueue(ghost);
             }
+
+            if (hostile)
+            {
+                // Rooms nobody hosts, with fields out of any range: one read into range, one broken.
+                HostileValues.Write(server.Tree, TreePaths.Room("rara"), "{\"id\":\"rara\",\"playerHostId\":\"nadie\",\"name\":\"Rara\",\"password\":\"\",\"maxPlayers\":1e18," +
+                    "\"cantadaSpeed\":-1,\"victoryTypes\":\"0,9\",\"betPerTable\":30,\"state\":\"InLobby\",\"playerCount\":2,\"accumulatedCoins\":-9223372036854775808}");
+                HostileValues.Write(server.Tree, TreePaths.Room("rota"), "{\"id\":\"rota\",\"playerHostId\":\"nadie\",\"name\":\"Apuesta rota\",\"password\":\"\",\"maxPlayers\":8," +
+                    "\"cantadaSpeed\":4,\"victoryTypes\":\"9,9,9\",\"betPerTable\":9007199254740993,\"state\":\"InLobby\",\"playerCount\":1,\"accumulatedCoins\":0}");
+            }
         }
 
         me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
@@ -104,7 +116,15 @@ internal sealed partial class MatchScene : IDesktopScene
         {
             for (var i = 0; i < 2; i++)
             {
-                arrivedGhosts.Enqueue(await HeadlessPlayer.StartAsync(server.TreeUrl, i == 0 ? "Beto" : "Carmen", 3, 40 + i, 1000, 3));
+                var id = i == 0 ? "Beto" : "Carmen";
+                var ghost = await HeadlessPlayer.StartAsync(server.TreeUrl, id, 3, 40 + i, 1000, 3);
+                if (hostile)
+                {
+                    // Their names as they wrote them, before anybody reads them.
+                    HostileValues.WriteString(server.Tree, TreePaths.Player(id) + "/name", i == 0 ? HostileValues.HugeName : HostileValues.Scripts);
+                }
+
+                arrivedGhosts.Enqueue(ghost);
             }
         }
     }

@@ -43,6 +43,11 @@ internal static class SceneCatalog
         ["chat-empty"] = host => new ScriptedGameScene(host, "chat-empty"),
         ["friends-empty"] = host => new ScriptedGameScene(host, "friends-empty"),
         ["inbox-empty"] = host => new ScriptedGameScene(host, "inbox-empty"),
+        ["hostile-rooms"] = host => new MatchScene(host, "rooms", hostile: true),
+        ["hostile-lobby"] = host => new MatchScene(host, "lobby", hostile: true),
+        ["hostile-game"] = host => new MatchScene(host, "game", hostile: true),
+        ["hostile-victory"] = host => new MatchScene(host, "victory", hostile: true),
+        ["hostile-profile"] = host => new ScriptedGameScene(host, "hostile-profile"),
     };
 
     /// <summary>The known names, for messages.</summary>

@@ -98,7 +98,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     break;
                 case 10 when !main.tutorialPanel.ActiveSelf && main.tutorial.TutorialStep < 0:
                     Scene.Clock.TimeScale = 1;
-                    step = Target switch { "profile" => 3, "photo" => 40, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "reactions" or "rascada" => 20, _ when Social is not null => 30, _ => 99 };
+                    step = Target switch { "profile" => 3, "photo" => 40, "prompt" => 6, "builder" => 7, "gifts" => 11, "video" => 12, "ranking" => 14, "hostile-profile" => 9, "reactions" or "rascada" => 20, _ when Social is not null => 30, _ => 99 };
                     break;
                 case 11 when main.minuteGiftText.Content.Length > 0 && !main.dailyGiftText.Content.Contains("YA", StringComparison.Ordinal)
                     && App.notificationsController.notificationsParent.ChildCount == 0:
@@ -146,6 +146,14 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     tables[1].myTable.isFavorite = true;
                     tables[1].ShowFavorite();
                     step = 99;
+                    break;
+                case 9 when Server is not null:
+                    // Another player's profile as he wrote it: a huge tagged name, the highest level.
+                    HostileValues.Write(Server.Tree, TreePaths.Player("malo"), "{\"id\":\"malo\",\"level\":2147483647,\"experience\":3.4e38}");
+                    HostileValues.WriteString(Server.Tree, TreePaths.Player("malo") + "/name", HostileValues.HugeName);
+                    HostileValues.Write(Server.Tree, TreePaths.PlayerStatsOf("malo"), "{\"level\":2147483647,\"totalExperience\":3.4e38,\"playedGames\":2147483647,\"wonGames\":-5,\"maxStreak\":9223372036854775807}");
+                    App.profileController.OpenOtherProfile("malo", HostileValues.HugeName, Globals.ProfileOrigin.Lobby);
+                    step = 5;
                     break;
                 case 20:
                     App.privateRoomsListComponent.OnPlayNow();

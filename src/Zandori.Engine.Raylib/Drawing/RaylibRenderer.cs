@@ -203,11 +203,11 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
             return;
         }
 
-        // The atlas is the one for the size the text has on screen, drawn back at canvas size through the pushed scale:
-        // one atlas pixel per window pixel.
-        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize * view.Scale, allowStandIn);
+        // The atlas is the one for the size the text has on screen (its glyphs loaded for this text), drawn back at
+        // canvas size through the pushed scale: one atlas pixel per window pixel.
+        var (atlas, scale) = fonts.Resolve(command.FontStyle, command.FontSize * view.Scale, text, allowStandIn);
         var metrics = fonts.Metrics(command.FontStyle);
-        var count = ToCodepoints(text);
+        var count = ToCodepoints(text, atlas);
         var pixelHeight = atlas.PixelHeight * scale / view.Scale;
 
         // Raylib places glyphs from the top of the ascent; centre that box in the line box so any extra line spacing
@@ -215,10 +215,21 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         var x = OnPixel(command.Rect.X, view.OffsetX);
         var y = OnPixel(command.Rect.Y + ((command.Rect.Height - pixelHeight) / 2), view.OffsetY);
         var color = ToRaylib(command.Color);
+        // Glyph by glyph with the atlas's own advances (the ones layout measured with), so a combining mark, which
+        // has none, sits on the character before it; the fitting spacing goes only after characters that advance.
         var spacing = FitSpacing(atlas, count, pixelHeight, command.Rect.Width);
-        fixed (int* points = codepoints)
+        var pen = x;
+        var glyphScale = pixelHeight / atlas.Font.BaseSize;
+        for (var i = 0; i < count; i++)
         {
-            DrawTextCodepoints(atlas.Font, points, count, new Vector2(x, y), pixelHeight, spacing, color);
+            var c = codepoints[i];
+            if (c != ' ')
+            {
+                DrawTextCodepoint(atlas.Font, c, new Vector2(pen, y), pixelHeight, color);
+            }
+
+            var advance = atlas.Advance(c);
+            pen += (advance * glyphScale) + (advance > 0 ? spacing : 0);
         }
 
         if (command.Underline)
@@ -252,7 +263,8 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         return MathF.Abs(layoutWidth - drawn) <= drawn * 0.1f ? gap : 0;
     }
 
-    private int ToCodepoints(string text)
+    // The characters to draw: each one the atlas has, the placeholder for the others (raylib would draw a '?').
+    private int ToCodepoints(string text, FontAtlas atlas)
     {
         if (codepoints.Length < text.Length)
         {
@@ -264,7 +276,7 @@ public sealed class RaylibRenderer(FontCache fonts, RaylibMediaBackend media) : 
         while (!rest.IsEmpty)
         {
             Rune.DecodeFromUtf16(rest, out var rune, out var used);
-            codepoints[count++] = rune.Value;
+            codepoints[count++] = atlas.Shown(rune.Value);
             rest = rest[used..];
         }
 

@@ -24,11 +24,13 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             var glyph = font.Glyphs[i];
 
-            // The same rule raylib's text drawing applies: a glyph without an advance moves by its box width.
-            advances[glyph.Value] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            // A glyph without an advance moves by its box width (raylib's rule), except a combining mark, which
+            // stays on the character before it.
+            advances[glyph.Value] = glyph.AdvanceX != 0 || IsMark(glyph.Value) ? glyph.AdvanceX : font.Recs[i].Width;
         }
 
-        fallbackAdvance = advances.TryGetValue('?', out var question) ? question : pixelHeight / 2f;
+        Missing = advances.ContainsKey(FontCache.Placeholder) ? FontCache.Placeholder : '?';
+        fallbackAdvance = advances.TryGetValue(Missing, out var missing) ? missing : pixelHeight / 2f;
     }
 
     /// <summary>The raylib font; valid until <see cref="Dispose"/>.</summary>
@@ -62,8 +64,21 @@ internal sealed unsafe class FontAtlas : IDisposable
         return new FontAtlas(builtIn, builtIn.BaseSize, owned: false);
     }
 
-    /// <summary>The advance of a code point at <see cref="PixelHeight"/>; missing glyphs advance like the '?' drawn for them.</summary>
+    /// <summary>What a character this atlas lacks is drawn as: the placeholder box, or '?' in the built-in font.</summary>
+    public int Missing { get; }
+
+    /// <summary>True when the atlas has a glyph for <paramref name="codepoint"/>.</summary>
+    public bool Has(int codepoint) => advances.ContainsKey(codepoint);
+
+    /// <summary>The character drawn for <paramref name="codepoint"/>: itself, or <see cref="Missing"/>.</summary>
+    public int Shown(int codepoint) => advances.ContainsKey(codepoint) ? codepoint : Missing;
+
+    /// <summary>The advance of a code point at <see cref="PixelHeight"/>; missing glyphs advance like the placeholder drawn for them.</summary>
     public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var advance) ? advance : fallbackAdvance;
+
+    private static bool IsMark(int codepoint) =>
+        System.Text.Rune.IsValid(codepoint) && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(codepoint) is
+            System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     /// <summary>Unloads the atlas texture and glyph table (never the built-in font).</summary>
     public void Dispose()

@@ -8,6 +8,9 @@ namespace Zandori.Engine.Raylib.Fonts;
 /// glyphs land on pixel boundaries at the canvas scale; sizes past <see cref="MaxAtlasPixels"/> are drawn scaled up
 /// from the largest atlas rather than rasterised ever larger. Past <see cref="MaxAtlases"/> atlases, those unused for
 /// longest are unloaded between frames (rich text can ask for any size, and each atlas is a texture).
+/// An atlas holds the Spanish set; any other character a text asks for that the face has (Hebrew, Greek, Cyrillic,
+/// Arabic letters, combining marks, symbols) is added to that one atlas on demand, which is rasterised again with it,
+/// up to <see cref="MaxExtraGlyphs"/> per atlas. Characters the face lacks draw as <see cref="Placeholder"/>.
 /// Needs the window's GL context: create it after the window opens, dispose it before the window closes. Main thread only.
 /// </summary>
 public sealed class FontCache : IDisposable
@@ -18,12 +21,19 @@ public sealed class FontCache : IDisposable
     /// <summary>How many atlases are kept before the least recently used ones are unloaded.</summary>
     public const int MaxAtlases = 48;
 
+    /// <summary>The most characters beyond the Spanish set one atlas takes on demand.</summary>
+    public const int MaxExtraGlyphs = 512;
+
+    /// <summary>What a character no face can draw shows as: the replacement character, a visible box.</summary>
+    public const int Placeholder = 0xFFFD;
+
     private const int MinAtlasPixels = 6;
 
     private readonly Face[] faces = new Face[4];
     private readonly Dictionary<(FontStyle Style, int Pixels), Entry> atlases = [];
     private readonly List<KeyValuePair<(FontStyle Style, int Pixels), Entry>> evictable = [];
-    private readonly int[] codepoints = SpanishCodepoints.All();
+    private readonly int[] codepoints = [.. SpanishCodepoints.All().Append(Placeholder).Distinct().Order()];
+    private readonly List<FontAtlas> retired = [];
     private FontAtlas? builtIn;
     private long frame;
     private int rasterisedThisFrame;
@@ -60,7 +70,15 @@ public sealed class FontCache : IDisposable
     /// animation must not rasterise an atlas per pixel size in one frame. Measuring never takes a stand-in, so layout
     /// always sees the exact advances.
     /// </summary>
-    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize, bool allowStandIn = false)
+    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize, bool allowStandIn = false) =>
+        Resolve(style, fontSize, default, allowStandIn);
+
+    /// <summary>
+    /// As <see cref="Resolve(FontStyle, float, bool)"/>, for drawing or measuring <paramref name="text"/>: the
+    /// characters of the text that the face has and the atlas lacks are added to it first (one rasterisation for all
+    /// of them), while the atlas has room.
+    /// </summary>
+    internal (FontAtlas Atlas, float Scale) Resolve(FontStyle style, float fontSize, ReadOnlySpan<char> text, bool allowStandIn = false)
     {
         var face = faces[(int)style];
         var wanted = fontSize * face.Metrics.Extent;
@@ -79,6 +97,11 @@ public sealed class FontCache : IDisposable
         }
 
         entry.LastUsedFrame = frame;
+        if (!text.IsEmpty && face.Bytes is not null)
+        {
+            AddMissing(entry, face, pixels, text);
+        }
+
         var atlas = entry.Atlas;
         var scale = wanted > MaxAtlasPixels || atlas.PixelHeight != pixels ? wanted / atlas.PixelHeight : 1f;
         return (atlas, scale);
@@ -111,6 +134,12 @@ public sealed class FontCache : IDisposable
             evictable.Clear();
         }
 
+        foreach (var old in retired)
+        {
+            old.Dispose();
+        }
+
+        retired.Clear();
         rasterisedThisFrame = 0;
         frame++;
     }
@@ -124,6 +153,12 @@ public sealed class FontCache : IDisposable
         }
 
         atlases.Clear();
+        foreach (var old in retired)
+        {
+            old.Dispose();
+        }
+
+        retired.Clear();
         builtIn?.Dispose();
         builtIn = null;
     }
@@ -151,11 +186,48 @@ public sealed class FontCache : IDisposable
         return best;
     }
 
-    private FontAtlas Rasterise(Face face, int pixels)
+    // Adds the characters of text that the face has and the atlas lacks, and rasterises the atlas again with them;
+    // the old atlas is unloaded at the end of the frame (draws of this frame may still use it).
+    private void AddMissing(Entry entry, Face face, int pixels, ReadOnlySpan<char> text)
+    {
+        var added = false;
+        while (!text.IsEmpty && entry.Extras.Count < MaxExtraGlyphs)
+        {
+            System.Text.Rune.DecodeFromUtf16(text, out var rune, out var used);
+            text = text[used..];
+            var c = rune.Value;
+            if (!entry.Atlas.Has(c) && !entry.Extras.Contains(c) && face.Map.Contains(c))
+            {
+                entry.Extras.Add(c);
+                added = true;
+            }
+        }
+
+        if (!added)
+        {
+            return;
+        }
+
+        var atlas = Rasterise(face, pixels, [.. codepoints.Concat(entry.Extras).Order()]);
+        if (ReferenceEquals(atlas, entry.Atlas))
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(entry.Atlas, builtIn))
+        {
+            retired.Add(entry.Atlas);
+        }
+
+        entry.Atlas = atlas;
+        rasterisedThisFrame++;
+    }
+
+    private FontAtlas Rasterise(Face face, int pixels, int[]? points = null)
     {
         if (face.Bytes is not null)
         {
-            var atlas = FontAtlas.Load(face.Bytes, pixels, codepoints);
+            var atlas = FontAtlas.Load(face.Bytes, pixels, points ?? codepoints);
             if (atlas is not null)
             {
                 return atlas;
@@ -173,7 +245,7 @@ public sealed class FontCache : IDisposable
         if (path is null)
         {
             Log.Warning($"FontCache: {FontFiles.FileName(style)} not found in the system font folders (install fonts-dejavu-core)");
-            return new Face(style, null, null, FontMetrics.DejaVuSans);
+            return new Face(style, null, null, FontMetrics.DejaVuSans, FontCharacterMap.Empty);
         }
 
         try
@@ -185,21 +257,23 @@ public sealed class FontCache : IDisposable
                 metrics = FontMetrics.DejaVuSans;
             }
 
-            return new Face(style, path, bytes, metrics);
+            return new Face(style, path, bytes, metrics, FontCharacterMap.Read(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"FontCache: cannot read '{path}': {e.Message}");
-            return new Face(style, null, null, FontMetrics.DejaVuSans);
+            return new Face(style, null, null, FontMetrics.DejaVuSans, FontCharacterMap.Empty);
         }
     }
 
     private sealed class Entry(FontAtlas atlas)
     {
-        public FontAtlas Atlas { get; } = atlas;
+        public FontAtlas Atlas { get; set; } = atlas;
+
+        public HashSet<int> Extras { get; } = [];
 
         public long LastUsedFrame { get; set; }
     }
 
-    private readonly record struct Face(FontStyle Style, string? Path, byte[]? Bytes, FontMetrics Metrics);
+    private readonly record struct Face(FontStyle Style, string? Path, byte[]? Bytes, FontMetrics Metrics, FontCharacterMap Map);
 }

@@ -46,7 +46,8 @@ public readonly record struct FontMetrics(float Ascent, float Descent, float Lin
         return true;
     }
 
-    private static bool TryFindTable(ReadOnlySpan<byte> font, ReadOnlySpan<byte> tag, out ReadOnlySpan<byte> table)
+    /// <summary>The table tagged <paramref name="tag"/> of a TrueType file, when present and inside the file.</summary>
+    internal static bool TryFindTable(ReadOnlySpan<byte> font, ReadOnlySpan<byte> tag, out ReadOnlySpan<byte> table)
     {
         table = default;
         if (font.Length < 12)

@@ -19,11 +19,11 @@ public sealed class RaylibTextMeasurer(FontCache fonts) : ITextMeasurer
             return 0;
         }
 
-        var (atlas, scale) = fonts.Resolve(style, fontSize);
+        var (atlas, scale) = fonts.Resolve(style, fontSize, text);
         var width = 0f;
         while (!text.IsEmpty)
         {
-            // An unpaired surrogate decodes as U+FFFD and is drawn as the '?' glyph, one character wide.
+            // An unpaired surrogate decodes as U+FFFD, drawn as the placeholder like any character the face lacks.
             Rune.DecodeFromUtf16(text, out var rune, out var used);
             width += atlas.Advance(rune.Value);
             text = text[used..];

@@ -19,6 +19,7 @@ namespace Zandori.Engine.Raylib.Hosting;
 /// </summary>
 public sealed class RaylibHost : GameHost
 {
+    private static readonly TimeSpan InputSlice = TimeSpan.FromMilliseconds(5);
     private readonly BufferedInputSource input;
     private readonly FramePacer pacer;
     private readonly Stopwatch wall = Stopwatch.StartNew();
@@ -33,7 +34,7 @@ public sealed class RaylibHost : GameHost
     {
         Device = device;
         this.input = input;
-        pacer = new FramePacer(() => wall.Elapsed.TotalSeconds, Thread.Sleep) { Rate = device.Window.Options.TargetFps };
+        pacer = new FramePacer(() => wall.Elapsed.TotalSeconds, SleepWatchingInput) { Rate = device.Window.Options.TargetFps };
     }
 
     /// <summary>The window and its services.</summary>
@@ -148,6 +149,37 @@ public sealed class RaylibHost : GameHost
         }
 
         base.Dispose(disposing);
+    }
+
+    // Raylib keeps only the button's state between two polls of the window's events, so a click pressed and released
+    // inside one wait would leave no trace. While the pointer is over the window (where a click can land) the wait
+    // therefore takes the events every few milliseconds and ends as soon as the input differs from what the last frame
+    // got: the press is held for that frame, and the release reaches the next one. Only clicks shorter than the slice
+    // can still be missed; with the pointer elsewhere the wait is one sleep, so an idle window stays cheap.
+    private void SleepWatchingInput(TimeSpan wait)
+    {
+        if (!Device.Window.CursorInside)
+        {
+            Thread.Sleep(wait);
+            return;
+        }
+
+        var until = wall.Elapsed + wait;
+        while (true)
+        {
+            var left = until - wall.Elapsed;
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            Thread.Sleep(left < InputSlice ? left : InputSlice);
+            Device.PollEvents();
+            if (input.Peek())
+            {
+                return;
+            }
+        }
     }
 
     private void RunScene(double now)

@@ -8,7 +8,7 @@ namespace Zandori.Engine.UI;
 /// Splits text with the tags <c>&lt;b&gt; &lt;i&gt; &lt;u&gt; &lt;color=#RRGGBB[AA]&gt; &lt;size=N&gt;</c> (and their closing
 /// forms) into spans. Tags nest; an unknown tag, a malformed value (a bad colour, a size that is not a positive
 /// number) or a closing tag with nothing open is kept as plain text. Tags left open run to the end. Text between
-/// <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown as it stands; <see cref="Escape"/> uses it so that
+/// <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown as it stands; <see cref="Escape(string)"/> uses it so that
 /// text typed by players (names, chat) can be put inside a rich string without its tags taking effect.
 /// </summary>
 public static class RichTextParser
@@ -30,6 +30,23 @@ public static class RichTextParser
     {
         ArgumentNullException.ThrowIfNull(text);
         return text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", NoParseOpen + "<" + NoParseClose, StringComparison.Ordinal) : text;
+    }
+
+    /// <summary>
+    /// <see cref="Escape(string)"/> after cutting <paramref name="text"/> to at most <paramref name="maxCharacters"/>
+    /// (whole code points): a value from outside cannot make the rich string around it longer than it can show.
+    /// </summary>
+    public static string Escape(string text, int maxCharacters)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > maxCharacters)
+        {
+            var keep = Math.Max(0, maxCharacters);
+            keep -= keep > 0 && char.IsHighSurrogate(text[keep - 1]) ? 1 : 0;
+            text = text[..keep];
+        }
+
+        return Escape(text);
     }
 
     /// <summary>Appends the spans of <paramref name="text"/> to <paramref name="spans"/>.</summary>

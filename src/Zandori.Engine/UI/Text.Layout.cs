@@ -6,6 +6,9 @@ public sealed partial class Text
 {
     private const string EllipsisMark = "…";
 
+    // The narrowest advance, in ems, a shown character is assumed to have when a box's character budget is worked out.
+    private const float NarrowestAdvance = 0.2f;
+
     private readonly List<TextSpan> spans = [];
     private readonly List<TextRun> runs = [];
     private readonly List<LineInfo> lines = [];
@@ -19,6 +22,11 @@ public sealed partial class Text
     private int preferredHeightVersion;
     private float preferredHeightWidth;
     private float preferredHeight;
+    private bool sourceCut;
+    private bool cutShort;
+
+    // Truncating rules draw nothing outside the rect, so what lies outside it need not be laid out.
+    private bool CutsToBox => singleLine || overflow != TextOverflow.Overflow;
 
     /// <summary>Horizontal offset of line <paramref name="line"/> from the rect's left edge (alignment), after layout.</summary>
     public float LineOffsetX(int line)
@@ -64,7 +72,7 @@ public sealed partial class Text
         layoutHeight = size.Y;
         runs.Clear();
         lines.Clear();
-        Measure(size.X, wrap, runs, out _, out var total);
+        Measure(size.X, wrap && !singleLine, runs, out _, out var total, size.Y);
         Align(size.X, size.Y, total);
     }
 
@@ -77,40 +85,78 @@ public sealed partial class Text
 
         spansVersion = version;
         spans.Clear();
+        var source = text;
+        sourceCut = source.Length > maxCharacters;
+        if (sourceCut)
+        {
+            var keep = maxCharacters;
+            keep -= keep > 0 && char.IsHighSurrogate(source[keep - 1]) ? 1 : 0;
+            source = source[..keep];
+        }
+
+        if (singleLine)
+        {
+            source = TextCut.Spaces(source);
+        }
+
         var bold = fontStyle is FontStyle.Bold or FontStyle.BoldOblique;
         var italic = fontStyle is FontStyle.Oblique or FontStyle.BoldOblique;
         if (richText)
         {
-            RichTextParser.Parse(text, bold, italic, Color.White, fontSize, spans);
+            RichTextParser.Parse(source, bold, italic, Color.White, fontSize, spans);
         }
-        else if (text.Length > 0)
+        else if (source.Length > 0)
         {
-            spans.Add(new TextSpan(text, bold, italic, false, Color.White, fontSize));
+            spans.Add(new TextSpan(source, bold, italic, false, Color.White, fontSize));
         }
     }
 
     // Lays the spans out in lines of at most maxWidth (when wrapping). With output null only the size is computed.
-    private void Measure(float maxWidth, bool wrapping, List<TextRun>? output, out float width, out float height)
+    // Linear in the text: every character is measured once (a word is measured only up to what the line has room
+    // for), and a run's characters are cut out of their span once, when the run ends. With a box (maxHeight finite
+    // and an overflow rule that cuts), nothing past what the box can show is even looked at: lines stop below the
+    // rect, and a line stops taking characters once it holds more than its width could show at the narrowest glyph.
+    private void Measure(float maxWidth, bool wrapping, List<TextRun>? output, out float width, out float height, float maxHeight = float.PositiveInfinity)
     {
         EnsureSpans();
         var m = Measurer;
         var line = default(LineBuilder);
+        var boxed = CutsToBox && float.IsFinite(maxHeight) && float.IsFinite(maxWidth);
         width = 0;
         height = 0;
+        cutShort = sourceCut;
         for (var si = 0; si < spans.Count; si++)
         {
             var span = spans[si];
             var s = span.Text;
             var style = span.Style;
             var lineHeight = m.LineHeight(style, span.Size) * lineSpacing;
+            var perLine = boxed ? LineCharacterBudget(maxWidth, span.Size) : int.MaxValue;
             var pos = 0;
             while (pos < s.Length)
             {
+                if (boxed && height >= maxHeight && height > 0)
+                {
+                    // Everything from here on would start below the rect: the box cannot show it.
+                    cutShort = true;
+                    si = spans.Count;
+                    break;
+                }
+
                 if (s[pos] == '\n')
                 {
                     EndLine(ref line, output, ref width, ref height);
                     line.Started = true;
                     pos++;
+                    continue;
+                }
+
+                if (line.Characters >= perLine)
+                {
+                    // The line is full past any width: skip to the next line break.
+                    cutShort = true;
+                    var next = s.IndexOf('\n', pos);
+                    pos = next < 0 ? s.Length : next;
                     continue;
                 }
 
@@ -120,30 +166,48 @@ public sealed partial class Text
                     wordEnd++;
                 }
 
+                if (wordEnd - pos > perLine - line.Characters)
+                {
+                    wordEnd = Math.Max(pos + 1, pos + perLine - line.Characters);
+                    wordEnd += wordEnd < s.Length && char.IsLowSurrogate(s[wordEnd]) ? 1 : 0;
+                }
+
+                var word = s.AsSpan(pos, wordEnd - pos);
+                float wordWidth;
+                if (wrapping)
+                {
+                    var room = maxWidth - (line.HasContent ? line.X : 0);
+                    var fits = FitCharacters(word, style, span.Size, room + 0.01f, out wordWidth);
+                    if (fits < word.Length && line.HasContent)
+                    {
+                        // Does not fit after what the line holds: start a new line and look at the word again.
+                        EndLine(ref line, output, ref width, ref height);
+                        continue;
+                    }
+
+                    if (fits < word.Length)
+                    {
+                        // A word longer than the line: break it where it stops fitting (at least one character per line).
+                        var take = Math.Max(fits, RuneLength(word));
+                        var pieceWidth = take == fits ? wordWidth : m.MeasureWidth(word[..take], style, span.Size);
+                        Emit(ref line, output, span, si, pos, take, pieceWidth, pieceWidth, lineHeight);
+                        EndLine(ref line, output, ref width, ref height);
+                        pos += take;
+                        continue;
+                    }
+                }
+                else
+                {
+                    wordWidth = m.MeasureWidth(word, style, span.Size);
+                }
+
                 var end = wordEnd;
-                while (end < s.Length && s[end] == ' ')
+                while (end < s.Length && s[end] == ' ' && line.Characters + (end - pos) < perLine)
                 {
                     end++;
                 }
 
-                var wordWidth = m.MeasureWidth(s.AsSpan(pos, wordEnd - pos), style, span.Size);
-                if (wrapping && line.HasContent && line.X + wordWidth > maxWidth + 0.01f)
-                {
-                    EndLine(ref line, output, ref width, ref height);
-                }
-
-                if (wrapping && !line.HasContent && wordWidth > maxWidth + 0.01f && wordEnd - pos > 1)
-                {
-                    // A word longer than the line: break it where it stops fitting (at least one character per line).
-                    var take = FitCharacters(s.AsSpan(pos, wordEnd - pos), style, span.Size, maxWidth);
-                    var pieceWidth = m.MeasureWidth(s.AsSpan(pos, take), style, span.Size);
-                    Emit(ref line, output, span, si, pos, take, pieceWidth, pieceWidth, lineHeight);
-                    EndLine(ref line, output, ref width, ref height);
-                    pos += take;
-                    continue;
-                }
-
-                var fullWidth = end > wordEnd ? m.MeasureWidth(s.AsSpan(pos, end - pos), style, span.Size) : wordWidth;
+                var fullWidth = end > wordEnd ? wordWidth + m.MeasureWidth(s.AsSpan(wordEnd, end - wordEnd), style, span.Size) : wordWidth;
                 Emit(ref line, output, span, si, pos, end - pos, wordWidth, fullWidth, lineHeight);
                 pos = end;
             }
@@ -155,26 +219,38 @@ public sealed partial class Text
         }
     }
 
-    private int FitCharacters(ReadOnlySpan<char> word, FontStyle style, float size, float maxWidth)
+    // The most characters a line of maxWidth could show at fontSize: every glyph at least NarrowestAdvance ems wide
+    // (zero-width marks past that are not shown; a line of them is hostile, not text).
+    private static int LineCharacterBudget(float maxWidth, float fontSize)
     {
-        var take = 1;
-        while (take < word.Length)
+        var budget = maxWidth / (NarrowestAdvance * MathF.Max(fontSize, 1)) + 2;
+        return budget >= int.MaxValue / 2 ? int.MaxValue / 2 : Math.Max(2, (int)budget);
+    }
+
+    private static int RuneLength(ReadOnlySpan<char> text) => text.Length > 1 && char.IsHighSurrogate(text[0]) && char.IsLowSurrogate(text[1]) ? 2 : 1;
+
+    // The longest prefix of word (whole code points) whose width is at most limit, and that width. Glyph advances
+    // add up (no kerning), so each character is measured once.
+    private int FitCharacters(ReadOnlySpan<char> word, FontStyle style, float size, float limit, out float fittedWidth)
+    {
+        var m = Measurer;
+        var taken = 0;
+        var total = 0f;
+        while (taken < word.Length)
         {
-            var next = take + (char.IsHighSurrogate(word[take - 1]) ? 1 : 0) + 1;
-            if (next > word.Length || Measurer.MeasureWidth(word[..next], style, size) > maxWidth)
+            var length = RuneLength(word[taken..]);
+            var next = total + m.MeasureWidth(word.Slice(taken, length), style, size);
+            if (next > limit)
             {
                 break;
             }
 
-            take = next;
+            total = next;
+            taken += length;
         }
 
-        if (take < word.Length && char.IsHighSurrogate(word[take - 1]))
-        {
-            take++;
-        }
-
-        return take;
+        fittedWidth = total;
+        return taken;
     }
 
     private void Emit(ref LineBuilder line, List<TextRun>? output, in TextSpan span, int spanIndex, int start, int length, float visibleWidth, float fullWidth, float lineHeight)
@@ -182,30 +258,45 @@ public sealed partial class Text
         line.Height = MathF.Max(line.Height, lineHeight);
         if (output is not null)
         {
-            var piece = start == 0 && length == span.Text.Length ? span.Text : span.Text.Substring(start, length);
             var ownColor = span.Color == Color.White ? (Color?)null : span.Color;
-            var lastIndex = output.Count - 1;
-            if (line.RunCount > 0 && line.LastSpan == spanIndex)
+            if (line.RunCount > 0 && line.LastSpan == spanIndex && line.RunEnd == start)
             {
-                // Same look as the previous run on this line: merge, so a plain sentence is one run.
-                var last = output[lastIndex];
-                output[lastIndex] = last with
-                {
-                    Text = string.Concat(last.Text, piece),
-                    Box = last.Box with { Width = line.X - last.Box.X + fullWidth },
-                };
+                // Same look as the previous run on this line: extend it, so a plain sentence is one run. Its text
+                // is cut out of the span once, when the run ends.
+                var last = output[^1];
+                output[^1] = last with { Box = last.Box with { Width = line.X - last.Box.X + fullWidth } };
             }
             else
             {
-                output.Add(new TextRun(piece, new Rect(line.X, 0, fullWidth, lineHeight), span.Style, span.Size, ownColor, span.Underline, lines.Count));
+                FinishRun(ref line, output);
+                output.Add(new TextRun(string.Empty, new Rect(line.X, 0, fullWidth, lineHeight), span.Style, span.Size, ownColor, span.Underline, lines.Count));
                 line.RunCount++;
+                line.RunStart = start;
             }
+
+            line.RunEnd = start + length;
         }
 
         line.LastSpan = spanIndex;
         line.VisibleWidth = line.X + visibleWidth;
         line.X += fullWidth;
+        line.Characters += length;
         line.HasContent = true;
+    }
+
+    // Gives the line's open run its characters.
+    private void FinishRun(ref LineBuilder line, List<TextRun> output)
+    {
+        if (line.RunCount == 0 || line.RunEnd <= line.RunStart)
+        {
+            return;
+        }
+
+        var source = spans[line.LastSpan].Text;
+        var length = line.RunEnd - line.RunStart;
+        var piece = line.RunStart == 0 && length == source.Length ? source : source.Substring(line.RunStart, length);
+        output[^1] = output[^1] with { Text = piece };
+        line.RunEnd = line.RunStart;
     }
 
     private void EndLine(ref LineBuilder line, List<TextRun>? output, ref float width, ref float height)
@@ -213,6 +304,7 @@ public sealed partial class Text
         var lineHeight = line.Height > 0 ? line.Height : BaseLineHeight;
         if (output is not null)
         {
+            FinishRun(ref line, output);
             // Runs sit on the line's bottom so mixed sizes share a baseline (near enough for one face).
             for (var i = output.Count - line.RunCount; i < output.Count; i++)
             {
@@ -230,7 +322,7 @@ public sealed partial class Text
 
     private void Align(float rectWidth, float rectHeight, float totalHeight)
     {
-        if (overflow != TextOverflow.Overflow)
+        if (CutsToBox)
         {
             Truncate(rectWidth, rectHeight, ref totalHeight);
         }
@@ -258,8 +350,8 @@ public sealed partial class Text
             keep--;
         }
 
-        var dropped = keep < lines.Count;
-        if (dropped)
+        var dropped = keep < lines.Count || cutShort;
+        if (keep < lines.Count)
         {
             var firstDropped = lines[keep].FirstRun;
             runs.RemoveRange(firstDropped, runs.Count - firstDropped);
@@ -267,7 +359,7 @@ public sealed partial class Text
             totalHeight = lines[keep - 1].Top + lines[keep - 1].Height;
         }
 
-        if (overflow != TextOverflow.Ellipsis || lines.Count == 0)
+        if ((overflow != TextOverflow.Ellipsis && !singleLine) || lines.Count == 0)
         {
             return;
         }
@@ -282,7 +374,8 @@ public sealed partial class Text
         }
     }
 
-    // Cuts line li so that it ends with "…" inside rectWidth.
+    // Cuts line li so that it ends with "…" inside rectWidth: the run where the room runs out is cut (measured once
+    // from its start) and the runs after it on the line are emptied.
     private void AddEllipsis(int li, float rectWidth)
     {
         var info = lines[li];
@@ -291,25 +384,32 @@ public sealed partial class Text
             return;
         }
 
-        var lastIndex = info.FirstRun + info.RunCount - 1;
-        var last = runs[lastIndex];
-        var mark = Measurer.MeasureWidth(EllipsisMark, last.Style, last.Size);
-        var room = rectWidth - last.Box.X - mark;
-        var chars = last.Text.TrimEnd().Length;
-        while (chars > 0 && Measurer.MeasureWidth(last.Text.AsSpan(0, chars), last.Style, last.Size) > room)
+        var end = info.FirstRun + info.RunCount;
+        var cutIndex = end - 1;
+        for (var i = info.FirstRun; i < end; i++)
         {
-            chars--;
+            var r = runs[i];
+            var mark = Measurer.MeasureWidth(EllipsisMark, r.Style, r.Size);
+            if (r.Box.X + r.Box.Width + mark > rectWidth + 0.5f || i == end - 1)
+            {
+                cutIndex = i;
+                break;
+            }
         }
 
-        if (chars > 0 && char.IsHighSurrogate(last.Text[chars - 1]))
+        var run = runs[cutIndex];
+        var markWidth = Measurer.MeasureWidth(EllipsisMark, run.Style, run.Size);
+        var kept = run.Text.AsSpan().TrimEnd();
+        var chars = FitCharacters(kept, run.Style, run.Size, rectWidth - run.Box.X - markWidth, out _);
+        var cut = string.Concat(kept[..chars].TrimEnd(), EllipsisMark);
+        var width = Measurer.MeasureWidth(cut, run.Style, run.Size);
+        runs[cutIndex] = run with { Text = cut, Box = run.Box with { Width = width } };
+        for (var i = cutIndex + 1; i < end; i++)
         {
-            chars--;
+            runs[i] = runs[i] with { Text = string.Empty, Box = runs[i].Box with { X = run.Box.X + width, Width = 0 } };
         }
 
-        var cut = string.Concat(last.Text.AsSpan(0, chars).TrimEnd(), EllipsisMark);
-        var width = Measurer.MeasureWidth(cut, last.Style, last.Size);
-        runs[lastIndex] = last with { Text = cut, Box = last.Box with { Width = width } };
-        lines[li] = info with { Width = last.Box.X + width };
+        lines[li] = info with { Width = run.Box.X + width };
     }
 
     private struct LineBuilder
@@ -319,6 +419,9 @@ public sealed partial class Text
         public float Height;
         public int RunCount;
         public int LastSpan;
+        public int RunStart;
+        public int RunEnd;
+        public int Characters;
         public bool HasContent;
         public bool Started;
     }

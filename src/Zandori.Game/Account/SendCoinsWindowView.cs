@@ -32,7 +32,7 @@ public sealed class SendCoinsWindowView
         CloseButton.TargetGraphic = closeImage;
 
         Photo = new Avatar(card, "PlayerPhoto", 350, 190, 240, Theme.Gold);
-        ReceiverName = Ui.Label(Ui.Box(card, "ReceiverName", 40, 450, 860, 80), string.Empty, 50, Theme.DeepRed, FontStyle.Bold);
+        ReceiverName = Ui.Line(Ui.Box(card, "ReceiverName", 40, 450, 860, 80), string.Empty, 50, Theme.DeepRed, FontStyle.Bold);
         ReceiverName.Wrap = false;
         ReceiverName.RichText = false;
         ReceiverName.Overflow = TextOverflow.Ellipsis;

@@ -45,7 +45,7 @@ public sealed partial class GameScreen
         var header = Ui.Box(root, "Header", 0, 0, 1080, 150);
         Ui.Panel(header, Theme.DarkRed);
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
-        titleText = Ui.Label(Ui.Box(header, "Title", 30, 10, 620, 70), "Lotería", 44, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        titleText = Ui.Line(Ui.Box(header, "Title", 30, 10, 620, 70), "Lotería", 44, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
         countsText = Ui.Label(Ui.Box(header, "Counts", 30, 78, 620, 56), string.Empty, 30, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
         countsText.Wrap = false;
         var prize = Ui.Box(header, "Prize", 660, 16, 390, 118);
@@ -159,6 +159,7 @@ public sealed partial class GameScreen
         var pause = Ui.Box(PausePanel, "Card", 120, 760, 840, 360);
         Ui.Panel(pause, Theme.Cream, 40, Theme.Teal, 8);
         pauseText = Ui.Label(Ui.Fill(pause, "Text", 30, 20, 30, 20), string.Empty, 46, Theme.Ink);
+        pauseText.RichText = true;
         PausePanel.SetActive(false);
 
         VictoryPanel = Ui.Fill(root, "VictoryPanel");
@@ -168,7 +169,7 @@ public sealed partial class GameScreen
         var ribbon = Ui.Box(v, "Ribbon", 0, 0, 960, 150);
         Ui.Panel(ribbon, Theme.DeepRed, 48);
         victoryTitleText = Ui.Label(Ui.Fill(ribbon, "Title"), "¡BUENAS!", 86, Theme.Gold, FontStyle.Bold);
-        victoryWinnerText = Ui.Label(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
+        victoryWinnerText = Ui.Line(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
         var photo = Ui.Box(v, "WinnerPhoto", 40, 280, 190, 190);
         var photoFrame = Ui.Panel(photo, Theme.Teal, 95, Theme.Gold, 6);
         victoryPhotoImage = Ui.Fill(photo, "Photo", 10, 10, 10, 10).AddComponent<RawImage>();
@@ -198,7 +199,11 @@ public sealed partial class GameScreen
         victoryCounterTitle = Ui.Label(Ui.Box(v, "CounterTitle", 0, 940, 960, 70), string.Empty, 44, Theme.Teal, FontStyle.Bold);
         victoryCounterText = Ui.Label(Ui.Box(v, "Counter", 0, 1000, 960, 150), string.Empty, 130, Theme.DeepRed, FontStyle.Bold);
         winnersText = Ui.Label(Ui.Box(v, "Winners", 40, 1160, 880, 210), string.Empty, 34, Theme.Ink);
+        winnersText.Overflow = TextOverflow.Ellipsis;
         VictoryPanel.SetActive(false);
+
+        // The way out stays within reach over every panel, the victory panel of a game that never goes on included.
+        ExitButton.Node.SetAsLastSibling();
     }
 
     private void EnsurePageButtons(int pages)

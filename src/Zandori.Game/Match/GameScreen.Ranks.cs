@@ -18,7 +18,7 @@ public sealed partial class GameScreen
         {
             var panel = Ui.Box(root, "RankPanel" + i, 580 + (i * 162), 1372, 150, 104);
             var frame = Ui.Panel(panel, Theme.Cream, 18, Theme.Gold, 3);
-            var name = Ui.Label(Ui.Box(panel, "Name", 6, 72, 138, 30), string.Empty, 22, Theme.Ink, FontStyle.Bold);
+            var name = Ui.Line(Ui.Box(panel, "Name", 6, 72, 138, 30), string.Empty, 22, Theme.Ink, FontStyle.Bold);
             name.Wrap = false;
             var dots = new List<Image>();
             for (var p = 0; p < TableEncoding.PANELS; p++)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
@@ -196,7 +197,7 @@ public sealed partial class GameScreen
     private static string WinnersBoard(RoomSeat s)
     {
         var wins = s.WinnersTally.Board(s.PlayersList.ContainsKey)
-            .Select(w => (Name: s.PlayersList[w.PlayerId].name, w.Count)).ToList();
+            .Select(w => (Name: TextCut.Line(s.PlayersList[w.PlayerId].name, WINNER_NAME_CHARACTERS), w.Count)).ToList();
         if (wins.Count == 0)
         {
             return string.Empty;

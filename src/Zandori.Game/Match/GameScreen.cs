@@ -22,6 +22,9 @@ public sealed partial class GameScreen
 
     public const int HISTORY_ROWS = 3;
 
+    /// <summary>The most characters of a name the winners board shows (the board lists up to ten).</summary>
+    public const int WINNER_NAME_CHARACTERS = 16;
+
     /// <summary>How far to the side a new page's tables start: one table and the gap beside it.</summary>
     public const float PAGE_SLIDE_OFFSET = 530;
 

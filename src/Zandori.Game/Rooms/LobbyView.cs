@@ -39,7 +39,7 @@ public sealed partial class LobbyView
         var header = Ui.Box(window, "Header", 0, 0, 1080, 150);
         Ui.Panel(header, Theme.DarkRed);
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
-        nameText = Ui.Label(Ui.Box(header, "RoomName", 40, 16, 760, 80), "Mesa", 54, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        nameText = Ui.Line(Ui.Box(header, "RoomName", 40, 16, 760, 80), "Mesa", 54, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
         nameText.Wrap = false;
         stateText = Ui.Label(Ui.Box(header, "State", 40, 92, 760, 46), string.Empty, 32, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
         ExitButton = Ui.PillButton(header, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 820, 30, 220, 90, 40);
@@ -228,7 +228,7 @@ public sealed partial class LobbyView
             photoButton.Clicked += () => OpenProfile?.Invoke(record.playerId, player.name);
             PhotoButtons[record.playerId] = photoButton;
         }
-        var name = Ui.Label(Ui.Box(row, "Name", 160, 6, 270, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 270, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
         Ui.Label(Ui.Box(row, "Level", 160, 56, 270, 32), "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
@@ -264,5 +264,5 @@ public sealed partial class LobbyView
         VoiceButtons[playerId] = button;
     }
 
-    private static string Initial(string name) => name.Length == 0 ? "?" : name[..1].ToUpper(CultureInfo.InvariantCulture);
+    private static string Initial(string name) => TextCut.Initial(name);
 }

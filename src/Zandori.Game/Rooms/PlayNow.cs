@@ -18,7 +18,7 @@ public static class PlayNow
 
         // OrderBy is stable: equal bets keep the player-count order, equal counts keep the key (creation) order.
         return roomsInKeyOrder
-            .Where(r => r.id.Length > 0 && r.password.Length == 0 && r.playerCount < r.maxPlayers)
+            .Where(r => r.id.Length > 0 && r.password.Length == 0 && r.playerCount < r.maxPlayers && r.Broken.Length == 0)
             .OrderBy(r => r.playerCount)
             .OrderBy(r => r.betPerTable)
             .ToList();

@@ -3,9 +3,14 @@ using Zandori.Game.Shell;
 
 namespace Zandori.Game.Rooms;
 
-// Experience and statistics for this client's own player when a claim is accepted, and the streak bonus.
+// Experience and statistics for this client's own player when a claim is accepted, and the streak bonus. Claims
+// reach here only once ClaimChecker has passed them, so their victory type is the checked pattern's; the streak
+// rewarded is never more than the wins in a row this client saw its own player make in this room.
 public sealed partial class PrivateRoomLobbyComponent
 {
+    private int ownWinsInRow;
+    private Globals.Buenas? streakRewardedFor;
+
     private static float Experience(Globals.Buenas claim) =>
         RoomSeat.victoryExperience[Math.Clamp(claim.victoryType, 0, RoomSeat.victoryExperience.Count - 1)];
 
@@ -18,6 +23,7 @@ public sealed partial class PrivateRoomLobbyComponent
         var profile = app.profileController;
         var me = app.mainController.myPlayer.id;
         var xp = Experience(claim);
+        ownWinsInRow = claim.playerId == me ? ownWinsInRow + 1 : 0;
         if (claim.playerId == me)
         {
             app.mainController.createPrivateRoomWindow.SetActive(false);
@@ -55,7 +61,16 @@ public sealed partial class PrivateRoomLobbyComponent
 
         game.lastWinStreak = last.winStreak;
         game.lastWinnerId = last.playerId;
-        if (last.playerId != app.mainController.myPlayer.id || seat.Room.playerCount < 2)
+        var me = app.mainController.myPlayer.id;
+        if (last.playerId != me || claim.playerId != me || seat.Room.playerCount < 2 || ReferenceEquals(streakRewardedFor, claim))
+        {
+            return;
+        }
+
+        // One bonus per won game, for a streak this client saw.
+        streakRewardedFor = claim;
+        var streak = Math.Min(last.winStreak, ownWinsInRow);
+        if (last.emblemType == WinStreak.WIN_STREAK && streak < 3)
         {
             return;
         }
@@ -64,8 +79,8 @@ public sealed partial class PrivateRoomLobbyComponent
         float bonus;
         if (last.emblemType == WinStreak.WIN_STREAK)
         {
-            StartRoutine(profile.OnUpdatePlayerStats(new Globals.PlayerStats { maxStreak = last.winStreak }, "Streak"));
-            bonus = Experience(claim) * ((last.winStreak / 6f) + 0.05f);
+            StartRoutine(profile.OnUpdatePlayerStats(new Globals.PlayerStats { maxStreak = streak }, "Streak"));
+            bonus = Experience(claim) * ((streak / 6f) + 0.05f);
         }
         else
         {

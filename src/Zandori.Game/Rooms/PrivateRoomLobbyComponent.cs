@@ -1,6 +1,7 @@
 using System.Collections;
 using Zandori.Engine.Logging;
 using Zandori.Engine.Scene;
+using Zandori.Engine.UI;
 using Zandori.Game.Match;
 using Zandori.Game.Shell;
 
@@ -53,7 +54,7 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
             }
             else
             {
-                app.promptComponent.ShowPrompt("Sacar a jugador", "¿Está seguro que desea sacar al jugador " + name + " de la partida?", Globals.PromptType.YesNoMessage, "KickPlayer," + key, Globals.PromptColors.Red);
+                app.promptComponent.ShowPrompt("Sacar a jugador", "¿Está seguro que desea sacar al jugador " + TextCut.Line(name, 40) + " de la partida?", Globals.PromptType.YesNoMessage, "KickPlayer," + key, Globals.PromptColors.Red);
             }
         };
         view.ConfirmTablesButton.Clicked += () =>
@@ -83,6 +84,8 @@ public sealed partial class PrivateRoomLobbyComponent : ZandoriElement
         var seat = new RoomSeat(ctx, app.mainController.currentRoom, app.newPrivateRoomComponent.isCreatingWithBots);
         app.newPrivateRoomComponent.isCreatingWithBots = false;
         Seat = seat;
+        ownWinsInRow = 0;
+        streakRewardedFor = null;
         loadingHidden = false;
         seat.Changed += () => OnSeatChanged(seat);
         seat.SeatEnded += () => StartRoutine(EndPrivateRoomPlayerRefresh(seat));

@@ -46,7 +46,7 @@ public sealed class RoomDirectory
     /// <summary>The rows shown under the current search: name contains the text, case-insensitive.</summary>
     public IEnumerable<Globals.Room> VisibleRooms => privateRoomList.Where(r => r.name.Contains(SearchText, StringComparison.OrdinalIgnoreCase));
 
-    public static bool CanJoin(Globals.Room room) => room.playerCount < room.maxPlayers;
+    public static bool CanJoin(Globals.Room room) => room.playerCount < room.maxPlayers && room.Broken.Length == 0;
 
     public void StartFillPrivateRoomsList()
     {
@@ -104,7 +104,9 @@ public sealed class RoomDirectory
     {
         try
         {
-            return RoomRecord.Read(s.Node);
+            var room = RoomRecord.Read(s.Node);
+            RoomRecordReader.Clamp(room);
+            return room;
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {

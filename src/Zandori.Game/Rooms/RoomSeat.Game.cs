@@ -92,10 +92,11 @@ public sealed partial class RoomSeat
     private void Handle_CalledCards_ChildAdded(TreeChildEvent e)
     {
         // Only the host writes calls; a value that is not a card of this deck is ignored rather than shown.
+        // A card called twice, or past the deck's size, is ignored too: the calls stay the deck's at most.
         var value = e.Snapshot.GetLong(-1);
-        if (value < 0 || value >= ctx.DeckSize)
+        if (!RoomRecordReader.IsNewCall(value, CalledCards, ctx.DeckSize))
         {
-            Log.Warning("Ignored a called card that is not a card of the deck: " + e.Snapshot.RawJson);
+            Log.Warning("Ignored a call that is not a new card of the deck: " + Zandori.Engine.UI.TextCut.Line(e.Snapshot.RawJson, 40));
             return;
         }
 
@@ -220,6 +221,7 @@ public sealed partial class RoomSeat
 
     internal void WriteClaim(Globals.Buenas claim, string done)
     {
+        RememberWrittenClaim(claim);
         var node = Zandori.Tree.Data.TreeJson.Parse(RecordJson.ToJson(claim)).WithPriority(Zandori.Tree.Data.TreeNode.FromLong(1));
         ctx.Tree.Reference(TreePaths.RoomBuenas(RoomId))
             .TransactionAsync(current => current.Exists ? TransactionUpdate.Abort : TransactionUpdate.SetTo(node))
@@ -246,6 +248,12 @@ public sealed partial class RoomSeat
         }
 
         var claim = RecordJson.FromJson<Globals.Buenas>(snapshot.RawJson);
+        if (ClaimChecker.Problem(claim, ClaimFacts()) is { } problem)
+        {
+            RefuseClaim(claim, problem);
+            return;
+        }
+
         Buenas = claim;
         Log.Message("===*** Game time: " + (ctx.Now - InitGameTime).ToString("0.0", CultureInfo.InvariantCulture) + " - Winner: " + claim.playerId + " ***===");
         if (IsHost)

@@ -46,6 +46,23 @@ public sealed partial class RoomSeat
         removal.Then(dispatcher, IsHost ? "Room closed" : "Player leaved room", () => EndPrivateRoomPlayerRefresh());
     }
 
+    /// <summary>
+    /// The room holds something this client cannot play with (<paramref name="what"/>: "su apuesta", "su estado", …):
+    /// it leaves the room, as the exit button would, and says why.
+    /// </summary>
+    public void LeaveBrokenRoom(string what)
+    {
+        if (ClosedLobby || Ended)
+        {
+            return;
+        }
+
+        Log.Warning("Leaving a broken room: " + what);
+        ctx.Prompts.Close();
+        ClosePrivateRoomLobby();
+        ctx.Prompts.Show(new RoomPrompt("Mesa dañada", "Esta mesa tiene datos que no son válidos (" + what + "), así que salimos de ella.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Red));
+    }
+
     /// <summary>The host removes a seat; the removed player's client ends its seat.</summary>
     public void OnKickPlayer(string fbKey) => Host?.OnKickPlayer(fbKey);
 

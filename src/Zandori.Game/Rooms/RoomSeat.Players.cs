@@ -26,7 +26,7 @@ public sealed partial class RoomSeat
 
         try
         {
-            return RecordJson.FromJson<Globals.PlayerInRoom>(s.RawJson);
+            return RoomRecordReader.Clamp(RecordJson.FromJson<Globals.PlayerInRoom>(s.RawJson));
         }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {

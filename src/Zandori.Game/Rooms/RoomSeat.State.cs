@@ -18,11 +18,18 @@ public sealed partial class RoomSeat
 
         try
         {
-            // Only the record's own fields are read; the winners are taken in as they grow.
+            // Only the record's own fields are read, each brought into range; the winners are taken in as they grow.
             var room = RoomRecord.Read(snapshot.Node);
+            RoomRecordReader.Clamp(room);
             WinnersTally.Update(snapshot.Child(nameof(Globals.Room.winners)).Node);
             room.winners = WinnersTally.Winners;
             room.id = RoomId;
+            if (room.Broken.Length > 0)
+            {
+                LeaveBrokenRoom(room.Broken);
+                return;
+            }
+
             var betChanged = room.betPerTable != Room.betPerTable;
             Room = room;
             if (betChanged)
@@ -66,8 +73,8 @@ public sealed partial class RoomSeat
 
     private void Handle_PrivateRoomState_ValueChanged(TreeSnapshot snapshot)
     {
-        var s = snapshot.GetString();
-        if (s is null)
+        var raw = snapshot.GetString();
+        if (raw is null)
         {
             Log.Message("Null input");
             return;
@@ -75,6 +82,12 @@ public sealed partial class RoomSeat
 
         if (ClosedLobby || Ended)
         {
+            return;
+        }
+
+        if (RoomStates.Read(raw) is not { } s)
+        {
+            LeaveBrokenRoom("su estado");
             return;
         }
 

@@ -27,6 +27,9 @@ public static class RoomStates
     /// <summary>Seconds of the countdown to the full-table phase.</summary>
     public const int FULL_TABLE_TIMER = 5;
 
+    /// <summary>Far past the longest state the game writes ("WaitingFullTableGame,5").</summary>
+    public const int MAX_STATE_LENGTH = 64;
+
     public static string WithCount(string state, int count) => state + "," + count.ToString(CultureInfo.InvariantCulture);
 
     public static string Paused(string reason) => GAME_PAUSED + "," + reason;
@@ -53,6 +56,59 @@ public static class RoomStates
 
         var comma = state.IndexOf(',', StringComparison.Ordinal);
         return comma >= 0 ? state[(comma + 1)..] : string.Empty;
+    }
+
+    /// <summary>
+    /// A state as written by somebody else, in the form this client acts on: a countdown's count must be a whole
+    /// number of seconds within its timer, any other argument a short word (letters, digits, commas), and the whole
+    /// short; null for a state that is none of that (the room is broken). Null or "" reads as "".
+    /// </summary>
+    public static string? Read(string? state)
+    {
+        if (string.IsNullOrEmpty(state))
+        {
+            return string.Empty;
+        }
+
+        if (state.Length > MAX_STATE_LENGTH)
+        {
+            return null;
+        }
+
+        var comma = state.IndexOf(',', StringComparison.Ordinal);
+        var name = comma < 0 ? state : state[..comma];
+        var timer = name switch
+        {
+            GAME_START_COUNTDOWN => START_GAME_TIMER,
+            WAITING_NEXT_GAME => NEXT_GAME_TIMER,
+            WAITING_FULL_TABLE_GAME => FULL_TABLE_TIMER,
+            _ => -1,
+        };
+        if (!IsWord(name, allowCommas: false))
+        {
+            return null;
+        }
+
+        if (timer >= 0)
+        {
+            var count = CountOf(state);
+            return count >= 0 && count <= timer && comma >= 0 && state.IndexOf(',', comma + 1) < 0 ? WithCount(name, count) : null;
+        }
+
+        return comma < 0 || IsWord(state.AsSpan(comma + 1), allowCommas: true) ? state : null;
+    }
+
+    private static bool IsWord(ReadOnlySpan<char> text, bool allowCommas)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && !(allowCommas && c == ','))
+            {
+                return false;
+            }
+        }
+
+        return text.Length > 0 || allowCommas;
     }
 
     public static bool IsPlaying(string? state) => state is not null && state.Contains(IN_GAME, StringComparison.Ordinal);

@@ -120,14 +120,13 @@ public sealed class RoomsListView
         ring.RaycastTarget = false;
         var body = Ui.Panel(Ui.Box(row, "Lock", 20, 100, 44, 34), lockColor, 8);
         body.RaycastTarget = false;
-        var name = Ui.Label(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        name.Wrap = false;
+        Ui.Line(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Seats", 84, 84, 300, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
         var bet = Ui.Box(row, "Bet", 400, 84, 240, 50);
-        Ui.Label(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
+        Ui.Line(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
         join.Interactable = RoomDirectory.CanJoin(room);
         join.Clicked += () => Join?.Invoke(room);
         JoinButtons[room.id] = join;

@@ -44,6 +44,12 @@ public static partial class Globals
 
         /// <summary>Map (never in JSON): push key to winner, one per won game.</summary>
         public Dictionary<string, Winner> winners = [];
+
+        /// <summary>
+        /// Never in JSON: "" for a room this client can play; else what cannot be read into a playable room ("su
+        /// apuesta"), set when the room is read.
+        /// </summary>
+        public string Broken { get; set; } = string.Empty;
     }
 
     /// <summary>The winner of the room's last game and his streak.</summary>

@@ -25,7 +25,7 @@ public partial class Tools : ZandoriElement
         yield return new WaitUntil(() => task.IsCompleted);
         if (!task.IsCompletedSuccessfully || task.Result is null)
         {
-            Log.Error("Photo download failed: " + photoUrl);
+            Log.Error("Photo download failed: " + Zandori.Engine.UI.TextCut.Line(photoUrl, 160));
             yield break;
         }
 

@@ -133,7 +133,7 @@ public sealed class FriendsWindowView
         var row = Ui.Box(Grid, "Friend_" + playerId, 0, 0, LIST_WIDTH, ROW_HEIGHT);
         Ui.Panel(row, Theme.Cream, 34, Theme.PaleGold, 4);
         var avatar = new Avatar(row, "Photo", 18, 15, 120, StateColors[1]);
-        var name = Ui.Label(Ui.Box(row, "Name", 160, 22, 460, 64), string.Empty, 44, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        var name = Ui.Line(Ui.Box(row, "Name", 160, 22, 460, 64), string.Empty, 44, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         name.RichText = false;
         name.Overflow = TextOverflow.Ellipsis;

@@ -86,9 +86,8 @@ public sealed class GlobalChatView
         var name = Plain(line.Message.playerName);
         var text = online ? "--- <b>" + name + "</b> ha entrado al chat! ---" : "--- <b>" + name + "</b> salió del chat ---";
         var node = Ui.Box(content, "Status_" + line.Key, 0, y, LIST_WIDTH, 56);
-        var label = Ui.Label(Ui.Fill(node, "Text"), text, 30, online ? Color.White : OfflineInk, FontStyle.Oblique);
-        label.Wrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
+        var label = Ui.Line(Ui.Fill(node, "Text"), text, 30, online ? Color.White : OfflineInk, FontStyle.Oblique);
+        label.RichText = true;
         return new ChatLineView(node, label, null, null, null, 56);
     }
 
@@ -110,7 +109,7 @@ public sealed class GlobalChatView
         Text? nameText = null;
         if (line.ShowName)
         {
-            nameText = Ui.Label(Ui.Box(content, "Name_" + line.Key, 136, y, BUBBLE_MAX_WIDTH, 42), m.playerName, 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+            nameText = Ui.Line(Ui.Box(content, "Name_" + line.Key, 136, y, BUBBLE_MAX_WIDTH, 42), m.playerName, 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
             nameText.Wrap = false;
             nameText.RichText = false;
             nameText.Overflow = TextOverflow.Ellipsis;

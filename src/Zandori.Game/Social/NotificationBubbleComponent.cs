@@ -16,6 +16,9 @@ public sealed class NotificationBubbleComponent : ZandoriElement
     /// <summary>Coin origins that are not players.</summary>
     public static readonly string[] gameOrigins = ["MinuteGift", "WelcomeGift", "VideoAdReward"];
 
+    // More than a bubble's caption can show: what an outside value may add to the caption's rich text.
+    private const int MessageCharacters = 64;
+
     public bool isInit;
     public RawImage mainIcon = null!;
     public Text mainGlyph = null!;
@@ -50,6 +53,7 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         rectT.AnchoredPosition = initialPos;
         var size = app.notificationsController.notificationSizes[(int)type];
         finalSize = new Vector2(size, size);
+        messageText.RichText = false;
         messageText.Content = message;
         var controller = app.notificationsController;
         var colors = controller.notificationSecondColors;
@@ -152,7 +156,8 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         }
 
         var color = colors[message.Contains('-', StringComparison.Ordinal) ? 1 : 0];
-        messageText.Content = $"<size=40><color=#{color.R:X2}{color.G:X2}{color.B:X2}>{message}";
+        messageText.RichText = true;
+        messageText.Content = $"<size=40><color=#{color.R:X2}{color.G:X2}{color.B:X2}>{RichTextParser.Escape(message, MessageCharacters)}";
         SetMarker(0, colors[0]);
         if (app.mainController.gameState == MainController.GameState.Playing)
         {
@@ -173,7 +178,7 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         {
             var profile = app.profileController;
             SetMain(profile.profileImage.Texture, profile.playerNicknameText.Content.Length > 0 ? profile.playerNicknameText.Content[..1].ToUpperInvariant() : "$");
-            messageText.Content = profile.playerNicknameText.Content + "\n" + messageText.Content;
+            messageText.Content = RichTextParser.Escape(profile.playerNicknameText.Content, MessageCharacters) + "\n" + messageText.Content;
         }
         else
         {

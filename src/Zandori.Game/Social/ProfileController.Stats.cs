@@ -68,13 +68,14 @@ public sealed partial class ProfileController
     public IEnumerator FillProfilePlayerStats(Globals.PlayerStats playerStats)
     {
         yield return null;
-        levelText.Content = "Nivel " + playerStats.level.ToString(CultureInfo.InvariantCulture);
+        // Another player's statistics are his to write: negative counts show as none.
+        levelText.Content = "Nivel " + Math.Max(0, playerStats.level).ToString(CultureInfo.InvariantCulture);
         experienceSlider.SetValueWithoutNotify(PlayerLevels.LevelBarFill(playerStats.level, playerStats.totalExperience));
         experienceSliderFillImage.Color = LevelColor(playerStats.level);
-        statPanels[playedGamesObj].statValueText.Content = playerStats.playedGames.ToString(CultureInfo.InvariantCulture);
-        statPanels[wonGamesObj].statValueText.Content = playerStats.wonGames.ToString(CultureInfo.InvariantCulture);
-        statPanels[totalCoinsEarnedObj].statValueText.Content = playerStats.totalCoinsEarned.ToString(CultureInfo.InvariantCulture);
-        statPanels[maxStreakObj].statValueText.Content = playerStats.maxStreak.ToString(CultureInfo.InvariantCulture);
+        statPanels[playedGamesObj].statValueText.Content = Math.Max(0, playerStats.playedGames).ToString(CultureInfo.InvariantCulture);
+        statPanels[wonGamesObj].statValueText.Content = Math.Max(0, playerStats.wonGames).ToString(CultureInfo.InvariantCulture);
+        statPanels[totalCoinsEarnedObj].statValueText.Content = Math.Max(0, playerStats.totalCoinsEarned).ToString(CultureInfo.InvariantCulture);
+        statPanels[maxStreakObj].statValueText.Content = Math.Max(0, playerStats.maxStreak).ToString(CultureInfo.InvariantCulture);
         statPanels[hostTimeObj].statValueText.Content = HostTimeText(playerStats.hostTime);
         app.mainController.loadingPanel.SetActive(false);
     }
@@ -95,14 +96,18 @@ public sealed partial class ProfileController
         var update = new Dictionary<string, object?> { [TreePaths.UpdateKey(nameof(Globals.Player.experience))] = player.experience };
         StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
             Globals.NotificationType.Experience, null, experience.ToString(CultureInfo.InvariantCulture), string.Empty));
-        var gained = 0;
-        while (player.experience >= PlayerLevels.ExperienceToReach(player.level + 1))
+        var gained = PlayerLevels.LevelsGained(player.level, player.experience);
+        if (gained > 0)
         {
-            player.level++;
+            player.level += gained;
             update[TreePaths.UpdateKey(nameof(Globals.Player.level))] = player.level;
-            StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
-                Globals.NotificationType.LevelUp, null, "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), string.Empty));
-            gained++;
+
+            // One bubble a level, the last ones only when many come at once (they would cover the screen).
+            for (var l = Math.Max(player.level - gained + 1, player.level - MAX_LEVEL_BUBBLES + 1); l <= player.level; l++)
+            {
+                StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
+                    Globals.NotificationType.LevelUp, null, "Nivel " + l.ToString(CultureInfo.InvariantCulture), string.Empty));
+            }
         }
 
         main.Tree.UpdateAsync(TreePaths.Player(player.id), update)

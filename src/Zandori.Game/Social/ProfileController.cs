@@ -18,6 +18,9 @@ public sealed partial class ProfileController : ZandoriElement
 {
     public const int MAX_IMAGE_SIZE = 1024;
 
+    /// <summary>The most level-up bubbles one experience update shows (the last levels reached).</summary>
+    public const int MAX_LEVEL_BUBBLES = 3;
+
     public RawImage profileImage = null!;
     public Text profileInitialText = null!;
     public Button uploadPhotoButton = null!;
@@ -214,7 +217,7 @@ public sealed partial class ProfileController : ZandoriElement
     }
 
     /// <summary>The first letter of a name, upper case, for the default avatar.</summary>
-    public static string Initial(string name) => string.IsNullOrEmpty(name) ? "?" : name[..1].ToUpperInvariant();
+    public static string Initial(string name) => TextCut.Initial(name);
 
     /// <summary>One statistic's panel: its value text is the text of the panel's second child.</summary>
     public sealed class PlayerStatPanel

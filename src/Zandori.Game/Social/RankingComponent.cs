@@ -242,7 +242,7 @@ public sealed class RankingComponent : ZandoriElement
             place.PlayerId = playerId;
             place.playerName.Content = loaded.name;
             place.playerScore.Content = Score(index, stats);
-            place.playerInitial.Content = loaded.name.Length > 0 ? loaded.name[..1].ToUpperInvariant() : "?";
+            place.playerInitial.Content = Zandori.Engine.UI.TextCut.Initial(loaded.name);
             place.SetPhoto(loaded.photoSprite);
             place.itsYouBackImage.SetActive(playerId == me);
             var shownName = loaded.name;

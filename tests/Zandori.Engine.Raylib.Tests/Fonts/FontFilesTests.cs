@@ -21,6 +21,21 @@ public sealed class FontFilesTests
     }
 
     [Fact]
+    public void The_character_map_says_which_characters_the_face_can_draw()
+    {
+        var map = FontCharacterMap.Read(File.ReadAllBytes(FontFiles.Find(FontStyle.Regular)!));
+        foreach (var c in "Añ€אבשبعΩЖ\u0301")
+        {
+            Assert.True(map.Contains(c), $"U+{(int)c:X4}");
+        }
+
+        Assert.False(map.Contains(0x4E00));
+        Assert.False(map.Contains(0x10FFFF));
+        Assert.InRange(map.Count, 3000, 10000);
+        Assert.Equal(0, FontCharacterMap.Read(new byte[64]).Count);
+    }
+
+    [Fact]
     public void Malformed_font_files_have_no_metrics()
     {
         Assert.False(FontMetrics.TryRead([], out _));

@@ -43,6 +43,14 @@ public sealed class RaylibWindowTests
                         Assert.True(measurer.MeasureWidth(text, FontStyle.Bold, 60) > regular);
                         Assert.Equal(60 * 1.164f, measurer.LineHeight(FontStyle.Regular, 60), 0.05f);
 
+                        // Names from anywhere: the face's own Hebrew, Greek and combining marks are loaded on
+                        // demand (a mark adds no width), what it lacks measures as one placeholder each.
+                        var box = measurer.MeasureWidth("\uFFFD", FontStyle.Regular, 60);
+                        Assert.NotEqual(4 * box, measurer.MeasureWidth("שלום", FontStyle.Regular, 60), 1);
+                        Assert.NotEqual(5 * box, measurer.MeasureWidth("Ωμέγα", FontStyle.Regular, 60), 1);
+                        Assert.Equal(measurer.MeasureWidth("e", FontStyle.Regular, 60), measurer.MeasureWidth("e\u0301", FontStyle.Regular, 60), 0.5f);
+                        Assert.Equal(2 * box, measurer.MeasureWidth("漢字", FontStyle.Regular, 60), 0.5f);
+
                         var list = new DrawList { ClearColor = Background };
                         list.AddRoundedRect(new Rect(100, 100, 880, 400), 48, Panel);
                         list.AddText(text, new Rect(140, 260, regular, measurer.LineHeight(FontStyle.Regular, 60)), FontStyle.Regular, 60, Color.White);

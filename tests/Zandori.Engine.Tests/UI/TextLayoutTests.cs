@@ -68,6 +68,7 @@ public class TextLayoutTests
     {
         using var host = TestHost.Create();
         var text = Label(host, "<b>Lotería</b> <color=#FF000080><u>¡ya!</u></color>", 1000, 100);
+        text.RichText = true;
         host.Step();
         var commands = host.Scene.DrawList.Commands.ToArray().Where(c => c.Kind == Zandori.Engine.Rendering.DrawCommandKind.Text).ToList();
         Assert.Equal(["Lotería", " ", "¡ya!"], commands.Select(c => c.Text));

@@ -48,4 +48,26 @@ public class PlayerLevelsTests
     {
         Assert.Equal(expected, PlayerLevels.LevelBarFill(level, experience), 5);
     }
+
+    [Fact]
+    public void Levels_of_any_size_cost_a_bisection_and_agree_with_the_sum()
+    {
+        var sum = 0f;
+        for (var l = 0; l < PlayerLevels.TABLE_LEVELS; l++)
+        {
+            Assert.Equal(sum, PlayerLevels.ExperienceToReach(l));
+            sum += Tools.NextLevel(l);
+        }
+
+        // Past the table the closed form carries on where the sum left off, rising.
+        var last = PlayerLevels.ExperienceToReach(PlayerLevels.TABLE_LEVELS);
+        Assert.InRange(PlayerLevels.ExperienceToReach(PlayerLevels.TABLE_LEVELS + 1) / last, 1f, 1.01f);
+        Assert.True(PlayerLevels.ExperienceToReach(int.MaxValue) > PlayerLevels.ExperienceToReach(int.MaxValue - 1000));
+
+        Assert.Equal(0, PlayerLevels.LevelsGained(int.MaxValue, float.MaxValue));
+        Assert.Equal(0, PlayerLevels.LevelsGained(-5, 100f));
+        Assert.Equal(365, PlayerLevels.LevelsGained(1, 3_579_139_600f));
+        Assert.InRange(PlayerLevels.LevelsGained(0, float.MaxValue), 1_000_000_000, int.MaxValue - 1);
+        Assert.InRange(PlayerLevels.LevelBarFill(int.MaxValue, 10f), 0f, 1f);
+    }
 }

@@ -45,6 +45,9 @@ public sealed class TestClient : IAsyncDisposable
 
     public PromptComponent Prompt => App.promptComponent;
 
+    /// <summary>The longest single frame the waits of this client ran (a frozen client shows here, not as a timeout).</summary>
+    public TimeSpan LongestFrame { get; private set; }
+
     /// <summary>A client at its login choice once the automatic sign-in found no kept session (no prompt shown).</summary>
     public static TestClient Start(GameServerFixture server, string? storePage = null, IVoiceAudio? voiceAudio = null)
     {
@@ -172,7 +175,7 @@ public sealed class TestClient : IAsyncDisposable
                 Assert.Fail($"timed out waiting for {what}");
             }
 
-            Host.Step();
+            TimedStep();
             Thread.Sleep(1);
         }
     }
@@ -199,8 +202,19 @@ public sealed class TestClient : IAsyncDisposable
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < wallSeconds)
         {
-            Host.Step();
+            TimedStep();
             Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>One frame, its wall time kept in <see cref="LongestFrame"/>.</summary>
+    public void TimedStep()
+    {
+        var frame = Stopwatch.StartNew();
+        Host.Step();
+        if (frame.Elapsed > LongestFrame)
+        {
+            LongestFrame = frame.Elapsed;
         }
     }
 

@@ -223,9 +223,10 @@ public sealed class HouseAdView : Behaviour
 
     private void BuildBanner(Node root)
     {
-        // The strip and its shadow in one node, shown and hidden together.
+        // The strip and its shadow in one node, shown and hidden together. At the bottom centre, just above the
+        // game screen's bottom row of buttons: over them it hid the exit button, the way out of a room.
         banner = Fill(root, "Banner");
-        var strip = Box(banner, "Strip", 60, 1700, 960, 180);
+        var strip = Box(banner, "Strip", 60, 1582, 960, 180);
         Shadow(strip, 30, 8);
         Panel(strip, Theme.Cream, 30, Theme.Gold, 5);
         var disc = Box(strip, "Icon", 24, 24, 132, 132);

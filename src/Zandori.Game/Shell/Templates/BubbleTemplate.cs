@@ -48,6 +48,7 @@ public static class BubbleTemplate
         Panel(caption, new Color(0x2B, 0x0A, 0x10, 200), 30, Theme.Gold, 3).RaycastTarget = false;
         var text = Label(Fill(caption, "Text", 12, 4, 12, 4), string.Empty, 38, Color.White, FontStyle.Bold);
         text.Wrap = true;
+        text.Overflow = TextOverflow.Ellipsis;
 
         var bubble = node.AddComponent<NotificationBubbleComponent>();
         bubble.mainIcon = picture;

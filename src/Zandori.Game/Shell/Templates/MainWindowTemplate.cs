@@ -50,7 +50,7 @@ public static class MainWindowTemplate
         var photoButton = photo.AddComponent<Button>();
         photoButton.TargetGraphic = photo.GetComponent<Image>();
 
-        main.playerInfo_nameText = Label(Box(header, "Name", 310, 60, 720, 90), string.Empty, 60, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        main.playerInfo_nameText = Line(Box(header, "Name", 310, 60, 720, 90), string.Empty, 60, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
         main.playerInfo_nameText.Wrap = false;
         main.playerInfo_nameText.Overflow = TextOverflow.Ellipsis;
         main.playerInfo_levelText = Label(Box(header, "Level", 310, 150, 300, 56), "Nivel 0", 40, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);

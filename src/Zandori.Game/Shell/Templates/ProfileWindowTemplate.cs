@@ -55,7 +55,7 @@ public static class ProfileWindowTemplate
         Label(Box(profile.uploadingImagePanel, "Caption", 0, 146, 240 - (2 * inset), 44), "Subiendo…", 30, Theme.Cream, FontStyle.Bold);
         profile.uploadingImagePanel.SetActive(false);
 
-        profile.playerNicknameText = Label(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
+        profile.playerNicknameText = Line(Box(card, "Nickname", 60, 400, 860, 90), string.Empty, 60, Theme.Ink, FontStyle.Bold);
         profile.playerNicknameText.Wrap = false;
         profile.playerNicknameText.Overflow = TextOverflow.Ellipsis;
         profile.nicknameInput = Field(card, "NicknameInput", 110, 395, 760, 110, "Tu apodo", InputContentType.Standard);
@@ -102,7 +102,7 @@ public static class ProfileWindowTemplate
         var panel = Box(parent, name, x, y, width, 170);
         Panel(panel, Color.White, 32, Theme.PaleGold, 4);
         Label(Box(panel, "Caption", 24, 18, width - 48, 56), caption, 34, Theme.Muted, FontStyle.Regular);
-        Label(Box(panel, "Value", 24, 74, width - 48, 80), "0", 58, Theme.DeepRed, FontStyle.Bold);
+        Line(Box(panel, "Value", 24, 74, width - 48, 80), "0", 58, Theme.DeepRed, FontStyle.Bold);
         return panel;
     }
 }

@@ -77,6 +77,17 @@ public static class Ui
         return text;
     }
 
+    /// <summary>
+    /// A one-line text (see <see cref="Text.SingleLine"/>): cut with "…" to its box. Every value that comes from the
+    /// tree (names, room names) is shown in one of these, never in a wrapping label.
+    /// </summary>
+    public static Text Line(Node node, string content, float size, Color color, FontStyle style = FontStyle.Regular, Alignment alignment = Alignment.MiddleCenter)
+    {
+        var text = Label(node, content, size, color, style, alignment);
+        text.SingleLine = true;
+        return text;
+    }
+
     /// <summary>A pill button with a centred bold caption (child "Label").</summary>
     public static Button PillButton(Node parent, string name, string caption, Color fill, Color ink, float x, float y, float width, float height, float? fontSize = null)
     {
