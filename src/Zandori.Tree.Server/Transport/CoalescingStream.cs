@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 
 namespace Zandori.Tree.Server.Transport;
 
@@ -47,6 +48,48 @@ public sealed class CoalescingStream : Stream
         lock (gate)
         {
             corked = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds one whole text message to the corked batch, framed here (a server's frames are unmasked and this connection
+    /// negotiates no extension), so a batch of events costs no call into the WebSocket per frame. Only between
+    /// <see cref="Cork"/> and <see cref="UncorkAsync"/>; the WebSocket's own frames (pings, close) never fall inside a
+    /// message, since every message is written whole.
+    /// </summary>
+    public void AppendText(byte[] utf8)
+    {
+        lock (gate)
+        {
+            if (!corked)
+            {
+                throw new InvalidOperationException("text is appended only to a corked batch");
+            }
+
+            pending ??= new ArrayBufferWriter<byte>(4096);
+            var header = pending.GetSpan(10 + utf8.Length);
+            header[0] = 0x81; // FIN, text
+            int size;
+            if (utf8.Length < 126)
+            {
+                header[1] = (byte)utf8.Length;
+                size = 2;
+            }
+            else if (utf8.Length <= ushort.MaxValue)
+            {
+                header[1] = 126;
+                BinaryPrimitives.WriteUInt16BigEndian(header[2..], (ushort)utf8.Length);
+                size = 4;
+            }
+            else
+            {
+                header[1] = 127;
+                BinaryPrimitives.WriteUInt64BigEndian(header[2..], (ulong)utf8.Length);
+                size = 10;
+            }
+
+            utf8.CopyTo(header[size..]);
+            pending.Advance(size + utf8.Length);
         }
     }
 

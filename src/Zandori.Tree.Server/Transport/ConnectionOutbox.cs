@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Subscriptions;
 
@@ -9,13 +8,16 @@ namespace Zandori.Tree.Server.Transport;
 /// A connection whose queue passes the limit (frames or bytes) is too slow to keep: <c>onOverflow</c> drops it (its client
 /// resyncs on reconnect); nobody else waits for it, since queuing never blocks. Every frame ready at a drain goes out in
 /// one batch (<c>beginBatch</c> … <c>endBatch</c>: the transport corks the socket around it), so a busy connection costs
-/// one send call per log flush, not one per frame. <see cref="Send"/> is thread-safe, never blocks and wakes nobody while the frame at the head still waits for
+/// one send call per log flush, not one per frame. <see cref="Send"/> is thread-safe, never waits (the queue's lock is held for a few instructions) and wakes nobody while the frame at the head still waits for
 /// the log: commits queue their events under the store's lock, so the drain parks and the log's flush wakes it, once per
 /// flush however many commits it carries. At most one drain runs (or is parked) at a time.
 /// </summary>
 public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
 {
-    private readonly ConcurrentQueue<OutboundFrame> frames = new();
+    // Frames not yet sent, under its own lock. Not a concurrent queue: the drain peeks at the head on every frame, and a
+    // peeked segment of one is never reused, so it would allocate a new segment every few dozen frames per connection.
+    private const int KEEP_CAPACITY = 1024;
+    private readonly Queue<OutboundFrame> frames = new();
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly int limit;
     private readonly long byteLimit;
@@ -57,7 +59,11 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
             return;
         }
 
-        frames.Enqueue(frame);
+        lock (frames)
+        {
+            frames.Enqueue(frame);
+        }
+
         Wake();
     }
 
@@ -102,7 +108,7 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
 
     private void Schedule()
     {
-        if (frames.TryPeek(out var head) && head.AfterSeq > storage!.DurableSeq)
+        if (TryPeek(out var head) && head.AfterSeq > storage!.DurableSeq)
         {
             Park(head.AfterSeq);
         }
@@ -131,6 +137,33 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
         }
     }
 
+    private bool TryPeek(out OutboundFrame frame)
+    {
+        lock (frames)
+        {
+            return frames.TryPeek(out frame);
+        }
+    }
+
+    // Also lets go of the room a burst took, once it is sent: an idle connection keeps a small queue.
+    private bool IsEmpty()
+    {
+        lock (frames)
+        {
+            if (frames.Count > 0)
+            {
+                return false;
+            }
+
+            if (frames.EnsureCapacity(0) > KEEP_CAPACITY)
+            {
+                frames.TrimExcess();
+            }
+
+            return true;
+        }
+    }
+
     private async Task DrainAsync()
     {
         try
@@ -138,7 +171,7 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
             while (true)
             {
                 var batching = false;
-                while (frames.TryPeek(out var frame))
+                while (TryPeek(out var frame))
                 {
                     cancel.ThrowIfCancellationRequested();
                     if (frame.AfterSeq > storage!.DurableSeq)
@@ -158,7 +191,11 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
                         return;
                     }
 
-                    frames.TryDequeue(out _);
+                    lock (frames)
+                    {
+                        frames.Dequeue();
+                    }
+
                     if (!batching && beginBatch is not null)
                     {
                         beginBatch();
@@ -175,7 +212,7 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
                     await endBatch!(cancel).ConfigureAwait(false);
                 }
 
-                if (completed && frames.IsEmpty)
+                if (completed && IsEmpty())
                 {
                     finished.TrySetResult();
                     return;
@@ -183,7 +220,7 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
 
                 // Stand down, then look again: a frame queued after the last look saw a drain running and woke nobody.
                 Interlocked.Exchange(ref draining, 0);
-                if ((frames.IsEmpty && !completed) || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+                if ((IsEmpty() && !completed) || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
                 {
                     return;
                 }

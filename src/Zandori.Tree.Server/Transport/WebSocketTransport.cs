@@ -27,13 +27,7 @@ public static class WebSocketTransport
         var handler = new ConnectionHandler(services, lane, abort);
         services.Metrics.ConnectionOpened();
         var sender = outbox.RunAsync(
-            async (bytes, _) =>
-            {
-                // No token: a cancellable send takes the socket's slow path on every frame. A send stuck on a dead or slow
-                // reader ends when the connection is cut (socket.Abort below), which every way out of the connection does.
-                await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-                services.Metrics.Sent(bytes.Length);
-            },
+            stream is null ? (bytes, _) => SendAsync(socket, bytes, services) : (bytes, _) => Append(stream, bytes, services),
             services.Store.Storage,
             abort.Token,
             stream is null ? null : stream.Cork,
@@ -110,6 +104,22 @@ public static class WebSocketTransport
         {
             await CloseAsync(socket).ConfigureAwait(false);
         }
+    }
+
+    private static async ValueTask SendAsync(WebSocket socket, byte[] bytes, SessionServices services)
+    {
+        // No token: a cancellable send takes the socket's slow path on every frame. A send stuck on a dead or slow
+        // reader ends when the connection is cut (socket.Abort below), which every way out of the connection does.
+        await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+        services.Metrics.Sent(bytes.Length);
+    }
+
+    // The outbox corks the stream around every drain, so each frame only joins the batch its drain writes at once.
+    private static ValueTask Append(CoalescingStream stream, byte[] bytes, SessionServices services)
+    {
+        stream.AppendText(bytes);
+        services.Metrics.Sent(bytes.Length);
+        return ValueTask.CompletedTask;
     }
 
     private static async Task<bool> ReceiveAsync(WebSocket socket, ConnectionHandler handler, int maxFrameBytes, CancellationToken cancel)
