@@ -51,21 +51,18 @@ public sealed class HeadlessPlayer : IAsyncDisposable
 
     public RoomSeat Seat => Client.Seat ?? throw new InvalidOperationException(Id + " has no seat");
 
-    public static async Task<HeadlessPlayer> StartAsync(Uri treeUrl, string id, float timeScale, int seed, long coins, int tables, SceneRoot? windowScene = null)
+    /// <summary>
+    /// Makes <paramref name="id"/> a new player the way the game does: his record, <paramref name="tables"/> random
+    /// tables drawn from <paramref name="random"/>, and his coins through the welcome gift, which the server counts in
+    /// its own balance. Returns his wallet, started on <paramref name="scene"/>'s main thread.
+    /// </summary>
+    public static async Task<CoinInputApplier> SeedNewPlayerAsync(TreeClient tree, SceneRoot scene, string id, Random random, long coins, int tables)
     {
-        var host = windowScene is null ? new HeadlessHost(timeScale: timeScale) : null;
-        var scene = windowScene ?? host!.Scene;
-        var tree = new TreeClient(new TreeClientOptions
-        {
-            Url = treeUrl,
-            TokenProvider = _ => Task.FromResult<string?>("test:" + id),
-            Dispatcher = new MainThreadTreeDispatcher(scene.Dispatcher),
-            RandomSeed = seed,
-        });
-        await tree.WhenConnectedAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        ArgumentNullException.ThrowIfNull(tree);
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(random);
         var player = new Globals.Player { id = id, name = id, level = 1 };
         await tree.Reference(TreePaths.Player(id)).SetRawJsonAsync(RecordJson.ToJson(player), 1);
-        var random = new Random(seed);
         for (var i = 0; i < tables; i++)
         {
             var table = new Globals.Table { name = "Tabla " + (i + 1), tablePanels = TableEncoding.FormatPanels(RandomTable.GenerateRandomTable(random, DECK_SIZE)) };
@@ -84,6 +81,23 @@ public sealed class HeadlessPlayer : IAsyncDisposable
             ["quantity"] = coins,
             ["timestamp"] = TreeServerValue.Timestamp,
         });
+        return wallet;
+    }
+
+    public static async Task<HeadlessPlayer> StartAsync(Uri treeUrl, string id, float timeScale, int seed, long coins, int tables, SceneRoot? windowScene = null)
+    {
+        var host = windowScene is null ? new HeadlessHost(timeScale: timeScale) : null;
+        var scene = windowScene ?? host!.Scene;
+        var tree = new TreeClient(new TreeClientOptions
+        {
+            Url = treeUrl,
+            TokenProvider = _ => Task.FromResult<string?>("test:" + id),
+            Dispatcher = new MainThreadTreeDispatcher(scene.Dispatcher),
+            RandomSeed = seed,
+        });
+        await tree.WhenConnectedAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        var random = new Random(seed);
+        var wallet = await SeedNewPlayerAsync(tree, scene, id, random, coins, tables);
         var ctx = new RoomContext
         {
             Tree = tree,

@@ -1,8 +1,7 @@
 using Zandori.Engine.Hosting;
 using Zandori.Engine.Json;
-using Zandori.Game.Match;
+using Zandori.Game.Headless;
 using Zandori.Game.Rooms;
-using Zandori.Game.Shell;
 using Zandori.Tree.Client;
 using Zandori.Backend.Hosting;
 
@@ -55,27 +54,8 @@ public sealed class RoomWorld : IAsyncDisposable
             RandomSeed = seed,
         });
         await tree.WhenConnectedAsync().WaitAsync(TimeSpan.FromSeconds(5));
-        var player = new Globals.Player { id = id, name = id, coins = 0, level = 1 };
-        await tree.Reference(TreePaths.Player(id)).SetRawJsonAsync(RecordJson.ToJson(player), 1);
-        var random = new Random(seed);
-        for (var i = 0; i < tables; i++)
-        {
-            var table = new Globals.Table { name = "Tabla " + (i + 1), tablePanels = TableEncoding.FormatPanels(RandomTable.GenerateRandomTable(random, DECK_SIZE)) };
-            await tree.Reference(TreePaths.PlayerTables(id)).Push().SetRawJsonAsync(TableBuilderComponent.StoredTableJson(table), 1);
-        }
-
         // Coins come the way a new player's do: the welcome gift, which the server counts in its own balance.
-        var wallet = new CoinInputApplier(tree, host.Scene.Dispatcher, id, 0);
-        wallet.Start();
-        var gift = tree.Reference(TreePaths.CoinTransactions).Push();
-        await gift.UpdateAsync(new Dictionary<string, object?>
-        {
-            ["id"] = gift.Key,
-            ["originId"] = "WelcomeGift",
-            ["destinyId"] = id,
-            ["quantity"] = coins,
-            ["timestamp"] = TreeServerValue.Timestamp,
-        });
+        var wallet = await HeadlessPlayer.SeedNewPlayerAsync(tree, host.Scene, id, new Random(seed), coins, tables);
         var ctx = new RoomContext
         {
             Tree = tree,
