@@ -4,13 +4,14 @@ using Zandori.Server;
 using Zandori.Server.Admin;
 
 // zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: runs the server until stopped.
+// zandori-server --cluster URLS --role gateway ...: a gateway of a cluster (see src/Zandori.Cluster/CLUSTER.md).
 // zandori-server admin COMMAND ...: the operator commands against a running server.
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
-const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--Section:Key=value] | admin COMMAND ...";
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--cluster URLS --role gateway] [--Section:Key=value] | admin COMMAND ...";
 if (args is ["--help"] or ["-h"] or ["help"])
 {
     Console.WriteLine(USAGE);
@@ -39,7 +40,13 @@ if (arguments.NoRules)
     Console.Error.WriteLine("zandori-server: serving the bare tree without the game's rules (every write allowed); database tests and benchmarks only");
 }
 
-await using var server = await ZandoriServer.StartAsync(new ZandoriServerOptions
+if (arguments.ClusterUrls is not null && arguments.ClusterRole is not "gateway")
+{
+    Console.Error.WriteLine($"zandori-server: --cluster needs --role gateway here, not \"{arguments.ClusterRole}\"");
+    return 2;
+}
+
+var options = new ZandoriServerOptions
 {
     Host = arguments.Host,
     Port = arguments.Port,
@@ -48,7 +55,14 @@ await using var server = await ZandoriServer.StartAsync(new ZandoriServerOptions
     AcceptTestTokens = arguments.DevTokens,
     GameRules = !arguments.NoRules,
     MinimumLogLevel = LogLevel.Information,
-});
+};
+await using var gateway = arguments.ClusterRole == "gateway" ? await GatewayRole.ConnectAsync(arguments) : null;
+if (gateway is not null)
+{
+    options = options with { StorageFactory = gateway.CreateStorage, Remote = gateway.Attach };
+}
+
+await using var server = await ZandoriServer.StartAsync(options);
 Console.WriteLine($"zandori-server: listening on {server.BaseAddress} (tree at {server.TreeUrl}), data in {server.DataDirectory}");
 await server.WaitForShutdownAsync();
 return 0;

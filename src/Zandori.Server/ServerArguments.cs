@@ -16,6 +16,15 @@ namespace Zandori.Server;
 /// <param name="NoRules">True (<c>--no-rules</c>) to serve the bare tree with every write allowed: database tests and benchmarks only.</param>
 internal sealed record ServerArguments(string Host, int Port, string DataDirectory, bool DevTokens, IConfiguration Configuration, bool NoRules = false)
 {
+    /// <summary>The NATS servers of the cluster (<c>--cluster URLS</c>, comma-separated), or null on one machine.</summary>
+    public string? ClusterUrls => Configuration["Cluster:Urls"];
+
+    /// <summary>The role in the cluster (<c>--role committer|gateway</c>).</summary>
+    public string? ClusterRole => Configuration["Cluster:Role"];
+
+    /// <summary>The token NATS asks of its clients (<c>Cluster:NatsToken</c>, a secret: from the settings, never the command line).</summary>
+    public string? NatsToken => Configuration["Cluster:NatsToken"];
+
     public static ServerArguments Parse(string[] args)
     {
         var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -24,6 +33,8 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--data"] = "Data",
             ["--host"] = "Host",
             ["--max-connections"] = "Tree:MaxConnections",
+            ["--cluster"] = "Cluster:Urls",
+            ["--role"] = "Cluster:Role",
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");

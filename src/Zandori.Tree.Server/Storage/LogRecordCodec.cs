@@ -12,7 +12,10 @@ namespace Zandori.Tree.Server.Storage;
 public static class LogRecordCodec
 {
     /// <summary>Appends the framed record to <paramref name="output"/>.</summary>
-    public static void Encode(LogRecord record, ArrayBufferWriter<byte> output)
+    public static void Encode(LogRecord record, ArrayBufferWriter<byte> output) => RecordFraming.Write(EncodePayload(record).WrittenSpan, output);
+
+    /// <summary>The record's payload alone, without the file framing (what a cluster's log stream carries).</summary>
+    public static ArrayBufferWriter<byte> EncodePayload(LogRecord record)
     {
         var payload = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(payload))
@@ -32,7 +35,7 @@ public static class LogRecordCodec
             writer.WriteEndObject();
         }
 
-        RecordFraming.Write(payload.WrittenSpan, output);
+        return payload;
     }
 
     /// <summary>
@@ -60,7 +63,8 @@ public static class LogRecordCodec
         return records;
     }
 
-    private static bool TryDecode(ReadOnlyMemory<byte> payload, out (long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes) record)
+    /// <summary>Reads one record's payload (without framing); false when it does not decode.</summary>
+    public static bool TryDecode(ReadOnlyMemory<byte> payload, out (long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes) record)
     {
         record = default;
         try

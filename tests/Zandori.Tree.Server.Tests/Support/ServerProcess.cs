@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Zandori.Testing;
 
 namespace Zandori.Tree.Server.Tests.Support;
 
@@ -32,7 +33,7 @@ public sealed partial class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { ServerDll(), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDirectory, "--dev-tokens", "--no-rules" })
+        foreach (var arg in new[] { ServerBinary.Dll(), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDirectory, "--dev-tokens", "--no-rules" })
         {
             start.ArgumentList.Add(arg);
         }
@@ -77,24 +78,6 @@ public sealed partial class ServerProcess : IDisposable
     {
         Kill();
         process.Dispose();
-    }
-
-    /// <summary>src/Zandori.Server/bin/CONFIG/TFM/zandori-server.dll, CONFIG and TFM being this test assembly's.</summary>
-    private static string ServerDll()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = output.Name;
-        var configuration = output.Parent!.Name;
-        var root = output;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Zandori.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        var dll = Path.Combine(root.FullName, "src", "Zandori.Server", "bin", configuration, framework, "zandori-server.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: build src/Zandori.Server first");
-        return dll;
     }
 
     [GeneratedRegex(@"listening on http://127\.0\.0\.1:(\d+)/")]
