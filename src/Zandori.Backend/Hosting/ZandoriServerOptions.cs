@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Hosting;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Backend.Hosting;
 
@@ -52,4 +53,10 @@ public sealed record ZandoriServerOptions
 
     /// <summary>Registers further services before the server is built (log providers in tests).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; init; }
+
+    /// <summary>
+    /// The writer of the services' own writes (accounts) given the server's tree store; null writes straight into it. A
+    /// gateway forwards them to the committer instead.
+    /// </summary>
+    public Func<TreeStore, IServerTreeWriter>? ServerTreeWriter { get; init; }
 }
