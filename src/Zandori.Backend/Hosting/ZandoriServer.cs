@@ -120,6 +120,11 @@ public sealed class ZandoriServer : IAsyncDisposable
                     authSection.Bind(o);
                     o.DataDirectory = data;
                 });
+                if (options.Files is { } files)
+                {
+                    services.AddSingleton(files);
+                }
+
                 services.AddZandoriFiles(o =>
                 {
                     configuration.GetSection(FileStoreOptions.SECTION).Bind(o);

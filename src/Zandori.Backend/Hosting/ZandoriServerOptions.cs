@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Store;
 
@@ -59,4 +60,7 @@ public sealed record ZandoriServerOptions
     /// gateway forwards them to the committer instead.
     /// </summary>
     public Func<TreeStore, IServerTreeWriter>? ServerTreeWriter { get; init; }
+
+    /// <summary>Where the file store keeps photos and decks; null: the data folder's <c>files/</c>. Cluster mode gives the cluster's object store.</summary>
+    public IObjectStorage? Files { get; init; }
 }
