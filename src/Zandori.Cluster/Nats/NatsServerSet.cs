@@ -110,7 +110,7 @@ public sealed class NatsServerSet : IAsyncDisposable
         _processes[index] = process;
     }
 
-    // The configuration holds the token: only our user may read it.
+    // The configuration holds the token: only our user may read it. No byte-order mark: nats-server refuses the file with one.
     private static void WriteOwnerOnly(string path, string text)
     {
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
@@ -119,7 +119,7 @@ public sealed class NatsServerSet : IAsyncDisposable
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        using (var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options))
+        using (var writer = new StreamWriter(path, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false), options))
         {
             writer.Write(text);
         }
