@@ -7,26 +7,26 @@ namespace Zandori.Cluster.Forwarding;
 public static class CommitSubjects
 {
     /// <summary>Every forwarded call, for the committer's subscription.</summary>
-    public const string ALL = "zandori.commit.*";
+    public const string ALL = ClusterNames.COMMIT_SUBJECT_PREFIX + "*";
 
     /// <summary>A write or transaction (compare-and-set), with or without a session.</summary>
-    public const string WRITE = "zandori.commit.write";
+    public const string WRITE = ClusterNames.COMMIT_SUBJECT_PREFIX + "write";
 
     /// <summary>An on-disconnect registration or cancel of a session.</summary>
-    public const string ON_DISCONNECT = "zandori.commit.od";
+    public const string ON_DISCONNECT = ClusterNames.COMMIT_SUBJECT_PREFIX + "od";
 
     /// <summary>A new session opened on a gateway.</summary>
-    public const string OPEN = "zandori.commit.open";
+    public const string OPEN = ClusterNames.COMMIT_SUBJECT_PREFIX + "open";
 
     /// <summary>A gateway takes over a session to resume it.</summary>
-    public const string CLAIM = "zandori.commit.claim";
+    public const string CLAIM = ClusterNames.COMMIT_SUBJECT_PREFIX + "claim";
 
     /// <summary>A reply to keep for a resume elsewhere (an auth).</summary>
-    public const string NOTE = "zandori.commit.note";
+    public const string NOTE = ClusterNames.COMMIT_SUBJECT_PREFIX + "note";
 
     /// <summary>A session ended on its gateway: its on-disconnect writes run.</summary>
-    public const string END = "zandori.commit.end";
+    public const string END = ClusterNames.COMMIT_SUBJECT_PREFIX + "end";
 
     /// <summary>A gateway's heartbeat (no reply): the sessions of a gateway that falls silent are ended by the committer.</summary>
-    public const string ALIVE = "zandori.commit.alive";
+    public const string ALIVE = ClusterNames.COMMIT_SUBJECT_PREFIX + "alive";
 }

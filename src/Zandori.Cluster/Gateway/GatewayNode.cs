@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
 using Zandori.Cluster.Forwarding;
+using Zandori.Cluster.Nats;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Store;
@@ -47,12 +48,7 @@ public sealed class GatewayNode : IAsyncDisposable
     /// <summary>Connects to the NATS servers <paramref name="urls"/> (comma-separated) with <paramref name="token"/>.</summary>
     public static async Task<GatewayNode> ConnectAsync(string urls, string? token, ILoggerFactory loggers, CancellationToken cancellationToken = default)
     {
-        var nats = new NatsConnection(new NatsOpts
-        {
-            Url = urls,
-            Name = "zandori-gateway",
-            AuthOpts = token is null ? NatsAuthOpts.Default : new NatsAuthOpts { Token = token },
-        });
+        var nats = ClusterConnection.Open(urls, token, "zandori-gateway");
         try
         {
             await nats.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30), cancellationToken).ConfigureAwait(false);

@@ -1,8 +1,7 @@
 using Microsoft.Extensions.Logging;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
-using NATS.Client.JetStream.Models;
-using Zandori.Tree.Server.Storage;
+using Zandori.Cluster.Log;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Cluster.Gateway;
@@ -15,12 +14,6 @@ namespace Zandori.Cluster.Gateway;
 /// </summary>
 public sealed class LogFollower : IAsyncDisposable
 {
-    /// <summary>The log stream (see CLUSTER.md).</summary>
-    public const string STREAM = "ZANDORI_LOG";
-
-    /// <summary>The subject the committer publishes the log's records on.</summary>
-    public const string SUBJECT = "zandori.log";
-
     private readonly INatsJSContext js;
     private readonly TreeStore replica;
     private readonly ReplicaStorage storage;
@@ -53,8 +46,7 @@ public sealed class LogFollower : IAsyncDisposable
         {
             try
             {
-                var stream = await js.GetStreamAsync(STREAM, cancellationToken: deadline.Token).ConfigureAwait(false);
-                last = (long)stream.Info.State.LastSeq;
+                last = await LogRecords.LastSeqAsync(js, deadline.Token).ConfigureAwait(false);
                 break;
             }
             catch (NatsJSApiException e) when (e.Error.Code == 404)
@@ -102,30 +94,23 @@ public sealed class LogFollower : IAsyncDisposable
 
     private async Task FollowAsync(CancellationToken cancellationToken)
     {
-        var consumer = await js.CreateOrderedConsumerAsync(
-            STREAM,
-            new NatsJSOrderedConsumerOpts { DeliverPolicy = ConsumerConfigDeliverPolicy.ByStartSequence, OptStartSeq = (ulong)(replica.Seq + 1) },
-            cancellationToken).ConfigureAwait(false);
-        await foreach (var message in consumer.ConsumeAsync<byte[]>(cancellationToken: cancellationToken).ConfigureAwait(false))
+        try
         {
-            var seq = (long)(message.Metadata?.Sequence.Stream ?? 0);
-            if (message.Data is not { } payload || !LogRecordCodec.TryDecode(payload, out var record) || record.Seq != seq)
+            await foreach (var (seq, writes) in LogRecords.FollowAsync(js, replica.Seq + 1, cancellationToken).ConfigureAwait(false))
             {
-                var failure = new InvalidDataException($"log record {seq} does not decode as a commit");
-                logger.LogCritical(failure, "the replica cannot follow the log");
-                storage.Fail(failure);
-                throw failure;
+                if (!replica.ApplyReplicated(seq, writes))
+                {
+                    // The stream starts later than the replica needs (its head was cut after a snapshot): this replica
+                    // cannot be completed from the stream alone.
+                    throw new InvalidDataException($"log record {seq} does not follow the replica's {replica.Seq}");
+                }
             }
-
-            if (!replica.ApplyReplicated(seq, record.Writes))
-            {
-                // The stream starts later than the replica needs (its head was cut after a snapshot): this replica
-                // cannot be completed from the stream alone.
-                var failure = new InvalidDataException($"log record {seq} does not follow the replica's {replica.Seq}");
-                logger.LogCritical(failure, "the replica cannot follow the log");
-                storage.Fail(failure);
-                throw failure;
-            }
+        }
+        catch (InvalidDataException e)
+        {
+            logger.LogCritical(e, "the replica cannot follow the log");
+            storage.Fail(e);
+            throw;
         }
     }
 

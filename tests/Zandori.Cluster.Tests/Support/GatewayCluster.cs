@@ -1,11 +1,12 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
-using NATS.Client.JetStream.Models;
 using Zandori.Backend.Hosting;
 using Zandori.Cluster.Committer;
-using Zandori.Cluster.Gateway;
+using Zandori.Cluster.Log;
 using Zandori.Cluster.Nats;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Storage;
 
 namespace Zandori.Cluster.Tests.Support;
 
@@ -69,39 +70,25 @@ public sealed class GatewayCluster : IAsyncDisposable
     private async Task StartCoreAsync(int gatewayCount)
     {
         nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, Wait, TOKEN);
-        connection = new NatsConnection(new NatsOpts { Url = nats.ClientUrls, AuthOpts = new NatsAuthOpts { Token = TOKEN } });
+        connection = ClusterConnection.Open(nats.ClientUrls, TOKEN, "test-committer");
         var js = new NatsJSContext(connection);
-        await CreateStreamAsync(js);
+        using (var limit = new CancellationTokenSource(Wait))
+        {
+            await ClusterConnection.EnsureLogAsync(js, 3, limit.Token);
+        }
+
         committer = await ZandoriServer.StartAsync(new ZandoriServerOptions
         {
             DataDirectory = Path.Combine(folder, "committer"),
             AcceptTestTokens = true,
             GameRules = false,
-            StorageFactory = _ => new StreamLogStorage(js),
+            TreeStorage = _ => new JetStreamTreeStorage(js, new StoredTree(TreeNode.Empty, 0), new SnapshotFolder(Path.Combine(folder, "snapshots"), NullLogger.Instance), null, TimeProvider.System, NullLogger.Instance),
         });
         handler = new ForwardedCommitHandler(connection, committer.Tree, TimeProvider.System, TimeSpan.FromSeconds(10), NullLogger.Instance);
         await handler.StartAsync();
         for (var i = 0; i < gatewayCount; i++)
         {
             await StartGatewayAsync();
-        }
-    }
-
-    private static async Task CreateStreamAsync(NatsJSContext js)
-    {
-        // The cluster elects its meta leader a moment after the servers listen.
-        using var limit = new CancellationTokenSource(Wait);
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                await js.CreateStreamAsync(new StreamConfig(LogFollower.STREAM, [LogFollower.SUBJECT]) { NumReplicas = 3 }, limit.Token);
-                return;
-            }
-            catch (NatsJSException) when (attempt < 100)
-            {
-                await Task.Delay(200, limit.Token);
-            }
         }
     }
 
