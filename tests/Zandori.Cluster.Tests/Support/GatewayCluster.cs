@@ -5,6 +5,7 @@ using Zandori.Backend.Hosting;
 using Zandori.Cluster.Committer;
 using Zandori.Cluster.Log;
 using Zandori.Cluster.Nats;
+using Zandori.Testing;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Storage;
 

@@ -1,14 +1,13 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Zandori.Testing;
 
-namespace Zandori.Cluster.Tests.Support;
+namespace Zandori.Testing;
 
 /// <summary>
-/// <c>zandori-server</c> (built beside this test assembly's configuration) as a child process on loopback, with the
+/// <c>zandori-server</c> (<see cref="ServerBinary"/>, built beside this test assembly's configuration) as a child process on loopback, with the
 /// given arguments and environment (secrets go there, never on the command line). <see cref="Kill"/> is a SIGKILL.
 /// </summary>
-internal sealed partial class ServerProcess : IDisposable
+public sealed partial class ServerProcess : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
@@ -26,8 +25,15 @@ internal sealed partial class ServerProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>
+    /// The single server on <paramref name="port"/> (0: the system chooses) with its data in <paramref name="dataDirectory"/>,
+    /// unsigned test tokens and no rules.
+    /// </summary>
+    public static Task<ServerProcess> StartStandaloneAsync(string dataDirectory, int port = 0) =>
+        StartAsync(["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataDirectory, "--dev-tokens", "--no-rules"]);
+
     /// <summary>Starts the server and waits (bounded) for it to print the address it listens on.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -41,7 +47,7 @@ internal sealed partial class ServerProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        foreach (var (name, value) in environment)
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
         }
@@ -83,7 +89,7 @@ internal sealed partial class ServerProcess : IDisposable
                 process.Kill(entireProcessTree: true);
             }
 
-            process.WaitForExit(TimeSpan.FromSeconds(10));
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(10)), "zandori-server did not die");
         }
         catch (InvalidOperationException)
         {
