@@ -59,7 +59,7 @@ var options = new ZandoriServerOptions
 await using var gateway = arguments.ClusterRole == "gateway" ? await GatewayRole.ConnectAsync(arguments) : null;
 if (gateway is not null)
 {
-    options = options with { TreeStorage = gateway.CreateStorage, Remote = gateway.Attach };
+    options = options with { TreeStorage = gateway.CreateStorage, Remote = gateway.Attach, ServerTreeWriter = gateway.ServerTreeWriter };
 }
 
 await using var server = await ZandoriServer.StartAsync(options);

@@ -136,7 +136,7 @@ public sealed class ForwardedCommitHandler : IAsyncDisposable
             try
             {
                 var now = clock.GetUtcNow();
-                foreach (var (key, record) in tree.Store.Root.GetChild(SessionRecords.NODE).Children)
+                foreach (var (key, record) in tree.Store.Root.GetPath(SessionRecords.Node).Children)
                 {
                     var gateway = record.GetChild("g").AsString() ?? string.Empty;
                     var last = heard.TryGetValue(gateway, out var at) ? at : started;

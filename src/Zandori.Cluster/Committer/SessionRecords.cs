@@ -2,28 +2,30 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Sessions;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Cluster.Committer;
 
 /// <summary>
-/// The sessions of a cluster, kept in the committer's tree under <c>_sessions/&lt;key&gt;</c> (the key is the SHA-256 of
+/// The sessions of a cluster, kept in the committer's tree under <c>_server/sessions/&lt;key&gt;</c> (the key is the SHA-256 of
 /// the session's resume token, so the tree never holds a token): <c>s</c> the session id, <c>u</c> its account, <c>g</c>
 /// the gateway holding it, <c>l</c> the last request processed, <c>r/&lt;id&gt;</c> the replies its client has not
-/// confirmed, <c>o/&lt;n&gt;</c> its on-disconnect writes (as <see cref="OnDisconnectRecord"/> text). The rules know no
-/// <c>_sessions</c>, so clients can neither read nor write it. Stateless; every tree read is of the committer's tree.
+/// confirmed, <c>o/&lt;n&gt;</c> its on-disconnect writes (as <see cref="OnDisconnectRecord"/> text). In the server-only
+/// part of the tree, so no connection reads or writes it, operators included. Stateless; every tree read is of the
+/// committer's tree.
 /// </summary>
 public static class SessionRecords
 {
     /// <summary>The node holding the sessions.</summary>
-    public const string NODE = "_sessions";
+    public static readonly TreePath Node = ServerOnlyData.Location.Child("sessions");
 
     /// <summary>The record key of a session's resume token.</summary>
     public static string Key(string resumeToken) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(resumeToken)));
 
     /// <summary>The record of session <paramref name="key"/>.</summary>
-    public static TreePath PathOf(string key) => TreePath.Parse(NODE).Child(TreePath.Parse(key));
+    public static TreePath PathOf(string key) => Node.Child(TreePath.Parse(key));
 
     /// <summary>The record of session <paramref name="key"/> in <paramref name="root"/> (the empty node when there is none).</summary>
     public static TreeNode Of(TreeNode root, string key) => root.GetPath(PathOf(key));

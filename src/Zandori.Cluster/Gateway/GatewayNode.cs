@@ -65,6 +65,9 @@ public sealed class GatewayNode : IAsyncDisposable
     /// <summary>The tree's storage (for <see cref="TreeHostOptions.StorageFactory"/>).</summary>
     public ITreeStorage CreateStorage(ILoggerFactory unused) => Storage;
 
+    /// <summary>The services' own writer (for the server's <c>ServerTreeWriter</c>): forwarded, without blocking a thread.</summary>
+    public IServerTreeWriter ServerTreeWriter(TreeStore unused) => new ForwardedServerTree(Committer);
+
     /// <summary>Makes <paramref name="replica"/> a replica of the log and gives its writer and session home (for <see cref="TreeHostOptions.Remote"/>).</summary>
     public RemoteCommits Attach(TreeStore replica)
     {
