@@ -2,16 +2,17 @@ using Microsoft.Extensions.Logging;
 using Zandori.Backend.Hosting;
 using Zandori.Server;
 using Zandori.Server.Admin;
+using Zandori.Server.Cluster;
 
-// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: runs the server until stopped.
-// zandori-server --cluster URLS --role gateway ...: a gateway of a cluster (see src/Zandori.Cluster/CLUSTER.md).
+// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: runs the server until stopped;
+// with --cluster URLS --role committer|gateway, one role of a cluster (CLUSTER.md).
 // zandori-server admin COMMAND ...: the operator commands against a running server.
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
-const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--cluster URLS --role gateway] [--Section:Key=value] | admin COMMAND ...";
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--cluster URLS --role committer|gateway] [--Section:Key=value] | admin COMMAND ...";
 if (args is ["--help"] or ["-h"] or ["help"])
 {
     Console.WriteLine(USAGE);
@@ -40,13 +41,7 @@ if (arguments.NoRules)
     Console.Error.WriteLine("zandori-server: serving the bare tree without the game's rules (every write allowed); database tests and benchmarks only");
 }
 
-if (arguments.ClusterUrls is not null && arguments.ClusterRole is not "gateway")
-{
-    Console.Error.WriteLine($"zandori-server: --cluster needs --role gateway here, not \"{arguments.ClusterRole}\"");
-    return 2;
-}
-
-var options = new ZandoriServerOptions
+var serverOptions = new ZandoriServerOptions
 {
     Host = arguments.Host,
     Port = arguments.Port,
@@ -56,13 +51,23 @@ var options = new ZandoriServerOptions
     GameRules = !arguments.NoRules,
     MinimumLogLevel = LogLevel.Information,
 };
-await using var gateway = arguments.ClusterRole == "gateway" ? await GatewayRole.ConnectAsync(arguments) : null;
-if (gateway is not null)
+ClusterSettings? cluster;
+try
 {
-    options = options with { TreeStorage = gateway.CreateStorage, Remote = gateway.Attach, ServerTreeWriter = gateway.ServerTreeWriter };
+    cluster = ClusterSettings.From(arguments.Configuration);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("zandori-server: " + e.Message);
+    return 2;
 }
 
-await using var server = await ZandoriServer.StartAsync(options);
+if (cluster is not null)
+{
+    return await ClusterRoles.RunAsync(arguments, cluster, serverOptions);
+}
+
+await using var server = await ZandoriServer.StartAsync(serverOptions);
 Console.WriteLine($"zandori-server: listening on {server.BaseAddress} (tree at {server.TreeUrl}), data in {server.DataDirectory}");
 await server.WaitForShutdownAsync();
 return 0;

@@ -6,7 +6,8 @@ namespace Zandori.Server;
 /// <summary>
 /// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
 /// command line taking precedence, <c>--max-connections N</c> for the tree's <c>Tree:MaxConnections</c> (connections beyond
-/// it are refused, so the process never runs out of file handles), and <c>--dev-tokens</c> to accept unsigned test tokens.
+/// it are refused, so the process never runs out of file handles), <c>--dev-tokens</c> to accept unsigned test tokens, and
+/// <c>--cluster URLS --role committer|gateway</c> for one role of a cluster (the "Cluster" section).
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
@@ -16,15 +17,6 @@ namespace Zandori.Server;
 /// <param name="NoRules">True (<c>--no-rules</c>) to serve the bare tree with every write allowed: database tests and benchmarks only.</param>
 internal sealed record ServerArguments(string Host, int Port, string DataDirectory, bool DevTokens, IConfiguration Configuration, bool NoRules = false)
 {
-    /// <summary>The NATS servers of the cluster (<c>--cluster URLS</c>, comma-separated), or null on one machine.</summary>
-    public string? ClusterUrls => Configuration["Cluster:Urls"];
-
-    /// <summary>The role in the cluster (<c>--role committer|gateway</c>).</summary>
-    public string? ClusterRole => Configuration["Cluster:Role"];
-
-    /// <summary>The token NATS asks of its clients (<c>Cluster:NatsToken</c>, a secret: from the settings, never the command line).</summary>
-    public string? NatsToken => Configuration["Cluster:NatsToken"];
-
     public static ServerArguments Parse(string[] args)
     {
         var switches = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)

@@ -17,6 +17,9 @@ namespace Zandori.Cluster.Committer;
 /// </summary>
 public sealed class ForwardedCommitHandler : IAsyncDisposable
 {
+    /// <summary>How long a gateway may stay silent before the committer ends its sessions (it beats every second).</summary>
+    public static readonly TimeSpan GatewaySilence = TimeSpan.FromSeconds(10);
+
     private readonly INatsConnection nats;
     private readonly ForwardedCalls calls;
     private readonly TreeServer tree;
