@@ -21,8 +21,14 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
 
     private static readonly TreePrincipal Alice = TreePrincipal.For(new AuthIdentity("alice", null, "password"));
 
-    private readonly TreeServer tree = new(new MemoryTreeStorage(), authorizer: new OwnFolders());
+    private readonly OwnFolders rules = new();
+    private readonly TreeServer tree;
     private ForwardedCalls calls = null!;
+
+    public ForwardedCallsTests()
+    {
+        tree = new(new MemoryTreeStorage(), authorizer: rules);
+    }
 
     public async Task InitializeAsync()
     {
@@ -39,16 +45,21 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
     public async Task DisposeAsync() => await tree.DisposeAsync();
 
     // A write sent again because its answer was lost (a gateway's timeout, a failover) is answered from the record and
-    // applied once; a refused one is answered the same way again.
+    // applied once, whether the first is still being committed or done; a refused one is answered the same way again.
     [Fact]
     public async Task RepeatedSessionWritesAreAppliedOnce()
     {
-        var increment = TreeJson.Parse("""{".sv":{"increment":1}}""");
-        var first = await WriteAsync(1, TreeWrite.Set(TreePath.Parse("users/alice/count"), increment));
-        var again = await WriteAsync(1, TreeWrite.Set(TreePath.Parse("users/alice/count"), increment));
+        var increment = TreeWrite.Set(TreePath.Parse("users/alice/count"), TreeJson.Parse("""{".sv":{"increment":1}}"""));
+        // The first is held in the commit queue (by the rules) while the repeat arrives.
+        rules.Gate.Reset();
+        var first = WriteAsync(1, increment);
+        var repeat = WriteAsync(1, increment);
+        rules.Gate.Set();
+        var both = await Task.WhenAll(first, repeat);
+        var again = await WriteAsync(1, increment);
         Assert.Equal(1, Value("users/alice/count").AsLong());
-        Assert.Equal(first.Reply, again.Reply);
-        Assert.Equal(Encoding.UTF8.GetString(ServerFrames.Ok(1)), first.Reply);
+        Assert.All(both, b => Assert.Equal(again.Reply, b.Reply));
+        Assert.Equal(Encoding.UTF8.GetString(ServerFrames.Ok(1)), again.Reply);
 
         var denied = await WriteAsync(2, TreeWrite.Set(TreePath.Parse("users/bob/count"), TreeNode.FromLong(5)));
         var deniedAgain = await WriteAsync(2, TreeWrite.Set(TreePath.Parse("users/bob/count"), TreeNode.FromLong(5)));
@@ -128,12 +139,17 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
 
     private static JsonElement Read(byte[] json) => JsonDocument.Parse(json).RootElement.Clone();
 
-    // Each account writes only below users/<its uid>.
+    // Each account writes only below users/<its uid>; a write waits while the gate is closed.
     private sealed class OwnFolders : ITreeAuthorizer
     {
+        public ManualResetEventSlim Gate { get; } = new(true);
+
         public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now) => AccessDecision.Allow;
 
-        public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now) =>
-            path.IsAtOrBelow(TreePath.Parse("users/" + who.Identity?.Uid)) ? AccessDecision.Allow : AccessDecision.Deny("not yours");
+        public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now)
+        {
+            Gate.Wait(TimeSpan.FromSeconds(10));
+            return path.IsAtOrBelow(TreePath.Parse("users/" + who.Identity?.Uid)) ? AccessDecision.Allow : AccessDecision.Deny("not yours");
+        }
     }
 }

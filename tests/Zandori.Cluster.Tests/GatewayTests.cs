@@ -49,8 +49,10 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
             }
         }));
         await Task.WhenAll(counters).WaitAsync(GatewayCluster.Wait);
-        Assert.Equal(2 * EACH, (await bob.Reference("tables/t1/count").GetAsync()).GetLong());
-        Assert.Equal(2 * EACH, cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("tables/t1/count")).AsLong());
+        Assert.Equal(2 * EACH, Count("tables/t1/count"));
+
+        // Another gateway's replica may lag by a moment: it sees the count too, soon after.
+        await Eventually.HoldsAsync(() => bob.Reference("tables/t1/count").GetAsync().GetAwaiter().GetResult().GetLong() == 2 * EACH, "bob's gateway has the count");
     }
 
     // A gateway killed under a stream of writes: its client reconnects to another gateway and resumes its session, so

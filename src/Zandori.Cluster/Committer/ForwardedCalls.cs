@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zandori.Cluster.Forwarding;
@@ -15,12 +16,14 @@ namespace Zandori.Cluster.Committer;
 /// the rules, the functions' planning) as the principal the gateway checked, session bookkeeping rides in the same
 /// commit, and every answer is given only once the commit it depends on is durable in the log. A write retried after a
 /// lost answer (a gateway's timeout, a failover) is recognised by its session's last request and answered from the
-/// record, so it is applied once. Thread-safe; calls of one session come in order.
+/// record, so it is applied once; one sent again while the first is still being committed waits for the first's answer.
+/// Thread-safe; calls of one session come in order.
 /// </summary>
 public sealed class ForwardedCalls
 {
     private readonly TreeServer tree;
     private readonly ILogger logger;
+    private readonly ConcurrentDictionary<(string Key, long Id), Task<byte[]>> running = new();
 
     /// <summary>Serves the calls on <paramref name="tree"/>.</summary>
     public ForwardedCalls(TreeServer tree, ILogger logger)
@@ -46,6 +49,11 @@ public sealed class ForwardedCalls
 
         var id = call.GetProperty("i").GetInt64();
         var confirmed = call.GetProperty("c").GetInt64();
+        return await OnceAsync(key, id, () => SessionWriteAsync(who, write, key, id, confirmed)).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]> SessionWriteAsync(TreePrincipal who, TreeWrite write, string key, long id, long confirmed)
+    {
         var record = SessionRecords.Of(Store.Root, key);
         if (id <= SessionRecords.Last(record))
         {
@@ -77,10 +85,16 @@ public sealed class ForwardedCalls
     /// An on-disconnect registration or cancel: <c>{"k","i","c","p":principal,"at":path,"w":write?}</c> (no write:
     /// cancel at or below <c>at</c>).
     /// </summary>
-    public async Task<byte[]> OnDisconnectAsync(JsonElement call)
+    public Task<byte[]> OnDisconnectAsync(JsonElement call)
     {
         var key = call.GetProperty("k").GetString()!;
         var id = call.GetProperty("i").GetInt64();
+        var parsed = call.Clone();
+        return OnceAsync(key, id, () => RegisterAsync(parsed, key, id));
+    }
+
+    private async Task<byte[]> RegisterAsync(JsonElement call, string key, long id)
+    {
         var confirmed = call.GetProperty("c").GetInt64();
         var record = SessionRecords.Of(Store.Root, key);
         if (record.IsEmpty || id <= SessionRecords.Last(record))
@@ -216,6 +230,32 @@ public sealed class ForwardedCalls
 
         var result = await tree.Commits.WriteAsync(TreePrincipal.Server, SessionRecords.AsUpdate(key, SessionRecords.Processed(record, key, id, reply, confirmed))).ConfigureAwait(false);
         return result.Seq;
+    }
+
+    // The one run of session call (key, id) at a time: a repeat that arrives while it runs shares its answer.
+    private async Task<byte[]> OnceAsync(string key, long id, Func<Task<byte[]>> run)
+    {
+        var mine = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var current = running.GetOrAdd((key, id), mine.Task);
+        if (current != mine.Task)
+        {
+            return await current.ConfigureAwait(false);
+        }
+
+        try
+        {
+            mine.SetResult(await run().ConfigureAwait(false));
+        }
+        catch (Exception e)
+        {
+            mine.SetException(e);
+        }
+        finally
+        {
+            running.TryRemove(new KeyValuePair<(string, long), Task<byte[]>>((key, id), mine.Task));
+        }
+
+        return await mine.Task.ConfigureAwait(false);
     }
 
     private Task DurableAsync(long seq) => Store.Storage.WhenDurableAsync(seq);
