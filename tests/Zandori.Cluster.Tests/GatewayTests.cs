@@ -84,13 +84,31 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
         Assert.Contains(log, l => l.Contains(cluster.Gateways[0].TreeUrl.ToString(), StringComparison.Ordinal) && l.Contains("resumed", StringComparison.Ordinal));
         Assert.Equal(WRITES, Count("tables/t2/count"));
         Assert.Equal(WRITES, cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("tables/t2/calls")).Children.Count);
-        Assert.Equal("aquí", cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("presence/carol")).AsString());
+        Assert.Equal("aquí", Value("presence/carol"));
 
         // A clean close ends the session where it lives now: the registration made before the kill runs.
         clients.Remove(carol);
         await carol.DisposeAsync();
-        await Eventually.HoldsAsync(() => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("presence/carol")).AsString() == "fuera", "carol's on-disconnect write");
+        await Eventually.HoldsAsync(() => Value("presence/carol") == "fuera", "carol's on-disconnect write");
     }
+
+    // A gateway killed with a client that never comes back: once the gateway has been silent long enough, the
+    // committer ends the session itself and its on-disconnect write runs.
+    [Fact]
+    public async Task SessionsOfADeadGatewayEndAtTheCommitter()
+    {
+        var doomed = await cluster.StartGatewayAsync();
+        var dave = Client(doomed.TreeUrl, "dave");
+        await dave.Reference("presence/dave").OnDisconnect().SetAsync("fuera");
+        await dave.Reference("presence/dave").SetAsync("aquí");
+        doomed.Kill();
+        clients.Remove(dave);
+        await dave.DisposeAsync();
+
+        await Eventually.HoldsAsync(() => Value("presence/dave") == "fuera", "dave's on-disconnect write", GatewayCluster.GatewaySilence + GatewayCluster.Wait);
+    }
+
+    private string? Value(string path) => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse(path)).AsString();
 
     private long Count(string path) => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse(path)).AsLong() ?? 0;
 
