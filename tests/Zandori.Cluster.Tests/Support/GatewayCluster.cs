@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
@@ -24,6 +25,9 @@ public sealed class GatewayCluster : IAsyncDisposable
     public static readonly TimeSpan GatewaySilence = TimeSpan.FromSeconds(5);
 
     private const string TOKEN = "n4ts-test-token";
+
+    // Every process of a cluster signs and checks ID tokens with the same key (a setting, never a command line).
+    private static readonly string SigningKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     private readonly string folder;
     private readonly List<ServerProcess> gateways = [];
@@ -66,7 +70,7 @@ public sealed class GatewayCluster : IAsyncDisposable
         var data = Path.Combine(folder, "gateway-" + gateways.Count);
         var gateway = await ServerProcess.StartAsync(
             ["--cluster", nats!.ClientUrls, "--role", "gateway", "--port", "0", "--data", data, "--dev-tokens", "--no-rules"],
-            new Dictionary<string, string> { ["ZANDORI_Cluster__NatsToken"] = TOKEN });
+            new Dictionary<string, string> { ["ZANDORI_Cluster__NatsToken"] = TOKEN, ["ZANDORI_Auth__SigningKey"] = SigningKey });
         gateways.Add(gateway);
         return gateway;
     }
@@ -86,6 +90,9 @@ public sealed class GatewayCluster : IAsyncDisposable
             DataDirectory = Path.Combine(folder, "committer"),
             AcceptTestTokens = true,
             GameRules = false,
+            Configuration = new ConfigurationBuilder()
+                .AddInMemoryCollection(new Dictionary<string, string?> { ["Auth:SigningKey"] = SigningKey })
+                .Build(),
             TreeStorage = _ => new JetStreamTreeStorage(js, new StoredTree(TreeNode.Empty, 0), new SnapshotFolder(Path.Combine(folder, "snapshots"), NullLogger.Instance), null, TimeProvider.System, NullLogger.Instance),
         });
         handler = new ForwardedCommitHandler(connection, committer.Tree, TimeProvider.System, GatewaySilence, NullLogger.Instance);
