@@ -101,7 +101,8 @@ public sealed class NatsServerSet : IAsyncDisposable
         var folder = Path.Combine(_dataDirectory, $"nats-{index}");
         Directory.CreateDirectory(folder);
         var config = Path.Combine(folder, "nats.conf");
-        File.WriteAllText(config, ConfigFor(index, folder));
+        WriteOwnerOnly(config, ConfigFor(index, folder));
+
         var start = new ProcessStartInfo(FindServer())
         {
             UseShellExecute = false,
@@ -117,6 +118,26 @@ public sealed class NatsServerSet : IAsyncDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         _processes[index] = process;
+    }
+
+    // The configuration holds the token: only our user may read it. No byte-order mark: nats-server refuses the file with one.
+    private static void WriteOwnerOnly(string path, string text)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var writer = new StreamWriter(path, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false), options))
+        {
+            writer.Write(text);
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
     }
 
     /// <summary>Waits until server <paramref name="index"/> accepts TCP connections on its client port.</summary>

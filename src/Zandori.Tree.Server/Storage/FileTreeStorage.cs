@@ -73,7 +73,17 @@ public sealed partial class FileTreeStorage : ITreeStorage
     /// <inheritdoc/>
     public StoredTree Load()
     {
-        Directory.CreateDirectory(directory);
+        // Owner-only: the log and snapshots hold the accounts' password hashes.
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         lockStream = new FileStream(Path.Combine(directory, LOCK_FILE), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         var recovered = Recover();
         latestRoot = recovered.Root;
