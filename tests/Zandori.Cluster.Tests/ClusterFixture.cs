@@ -17,7 +17,7 @@ public sealed class ClusterFixture : IAsyncLifetime
 {
     public const string TOKEN = "cluster-test-token";
 
-    private readonly List<ClusterProcess> processes = [];
+    private readonly List<RoleProcess> processes = [];
     private string folder = "";
     private int started;
 
@@ -63,9 +63,10 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>Starts a committer (it stands by while another holds the lease).</summary>
-    public ClusterProcess StartCommitter()
+    public RoleProcess StartCommitter()
     {
-        var process = ClusterProcess.Start(Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, $"committer-{Interlocked.Increment(ref started)}"));
+        var name = $"committer-{Interlocked.Increment(ref started)}";
+        var process = RoleProcess.Start(ServerDll(), Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
         lock (processes)
         {
             processes.Add(process);
@@ -115,6 +116,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         {
             foreach (var process in processes)
             {
+                process.Kill();
                 process.Dispose();
             }
 
@@ -127,10 +129,26 @@ public sealed class ClusterFixture : IAsyncLifetime
         KillAll();
         await Connection.DisposeAsync();
         await Servers.DisposeAsync();
-        // ZANDORI_KEEP_CLUSTER=1 keeps the processes' logs (out.log in each data folder) for a look after a failure.
+        // ZANDORI_KEEP_CLUSTER=1 keeps the processes' logs (server.log in each data folder) for a look after a failure.
         if (Environment.GetEnvironmentVariable("ZANDORI_KEEP_CLUSTER") is null)
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>src/Zandori.Server/bin/CONFIG/TFM/zandori-server.dll, CONFIG and TFM being this test assembly's.</summary>
+    private static string ServerDll()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var root = output;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Zandori.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        var dll = Path.Combine(root.FullName, "src", "Zandori.Server", "bin", output.Parent!.Name, output.Name, "zandori-server.dll");
+        Assert.True(File.Exists(dll), $"{dll} is missing: build src/Zandori.Server first");
+        return dll;
     }
 }

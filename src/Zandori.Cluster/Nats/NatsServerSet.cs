@@ -108,7 +108,7 @@ public sealed class NatsServerSet : IAsyncDisposable
         var log = Path.Combine(folder, "nats.log");
         if (_detached)
         {
-            _processes[index] = DetachedProcess.Start(FindServer(), ["-c", config], log);
+            _processes[index] = LoggedProcess.Start(FindServer(), ["-c", config], log, detached: true);
             return;
         }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 using Zandori.Cluster.Nats;
 
 namespace Zandori.Server.Cluster;
@@ -15,7 +14,7 @@ namespace Zandori.Server.Cluster;
 /// made anew by each <c>up</c> and reaches the processes only through their environment and the owner-only NATS
 /// configuration, never a command line.
 /// </summary>
-internal static partial class ClusterCommand
+internal static class ClusterCommand
 {
     public const string USAGE = "usage: zandori-server cluster up [--gateways N] [--data DIR] | cluster down [--data DIR]";
 
@@ -94,16 +93,12 @@ internal static partial class ClusterCommand
     private static async Task StartRoleAsync(ClusterLayout layout, string folder, string role, string name, string token, string ready, TextWriter output)
     {
         var own = Path.Combine(folder, name);
-        Directory.CreateDirectory(own);
-        var log = Path.Combine(own, "server.log");
-        File.WriteAllText(log, "");
         var dll = Path.Combine(AppContext.BaseDirectory, "zandori-server.dll");
-        var process = DetachedProcess.Start("dotnet", [dll, "--cluster", layout.NatsUrls, "--role", role, "--port", "0", "--data", own], log,
-            new Dictionary<string, string> { ["ZANDORI_Cluster__NatsToken"] = token });
+        using var process = RoleProcess.Start(dll, layout.NatsUrls, token, role, own, detached: true);
         var member = new ClusterMember(role, process.Id, own, "");
         layout.Processes.Add(member);
         layout.Write(folder);
-        var match = await WaitForLineAsync(process, log, new Regex(ready, RegexOptions.CultureInvariant)).ConfigureAwait(false);
+        var match = await process.WaitForLineAsync(ready, StartLimit).ConfigureAwait(false);
         if (match.Groups.Count > 1)
         {
             layout.Processes[^1] = member with { Address = match.Groups[1].Value };
@@ -111,31 +106,6 @@ internal static partial class ClusterCommand
         }
 
         output.WriteLine($"zandori: {name} ({role}) running, pid {process.Id}");
-        process.Dispose();
-    }
-
-    private static async Task<Match> WaitForLineAsync(Process process, string log, Regex ready)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < StartLimit)
-        {
-            foreach (var line in File.ReadLines(log))
-            {
-                if (ready.Match(line) is { Success: true } match)
-                {
-                    return match;
-                }
-            }
-
-            if (process.HasExited)
-            {
-                throw new InvalidOperationException($"{log}: the process ended with {process.ExitCode}:\n{string.Join("\n", File.ReadLines(log).TakeLast(10))}");
-            }
-
-            await Task.Delay(200).ConfigureAwait(false);
-        }
-
-        throw new InvalidOperationException($"{log}: not ready after {StartLimit.TotalSeconds:F0} s");
     }
 
     private static int Down(string folder, TextWriter output, TextWriter error)

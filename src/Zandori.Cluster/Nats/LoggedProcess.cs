@@ -3,18 +3,23 @@ using System.Diagnostics;
 namespace Zandori.Cluster.Nats;
 
 /// <summary>
-/// Starts a program that outlives the process starting it (<c>cluster up</c> returns while the cluster runs): in a session
-/// of its own, so the terminal's hang-up and Ctrl+C do not reach it, with its output appended to a log file rather than a
-/// pipe that would break when the starter exits. The returned process is the program itself (its id is the one to stop).
+/// Starts a program with its output appended to a log file rather than a pipe (a pipe would break, and the program with
+/// it, when the starter exits first). Detached, it runs in a session of its own, so it outlives the starter (<c>cluster
+/// up</c> returns while the cluster runs) and the terminal's hang-up and Ctrl+C do not reach it. The returned process is
+/// the program itself: its id is the one to stop.
 /// </summary>
-public static class DetachedProcess
+public static class LoggedProcess
 {
     /// <summary>Starts <paramref name="program"/> with <paramref name="args"/>, its output appended to <paramref name="log"/>.</summary>
-    public static Process Start(string program, IEnumerable<string> args, string log, IReadOnlyDictionary<string, string>? environment = null)
+    public static Process Start(string program, IEnumerable<string> args, string log, IReadOnlyDictionary<string, string>? environment = null, bool detached = false)
     {
         // setsid execs at once (the child is no group leader), then sh execs the program with the redirection: one pid.
-        var start = new ProcessStartInfo("setsid") { UseShellExecute = false };
-        start.ArgumentList.Add("sh");
+        var start = new ProcessStartInfo(detached ? "setsid" : "sh") { UseShellExecute = false };
+        if (detached)
+        {
+            start.ArgumentList.Add("sh");
+        }
+
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add("log=\"$1\"; shift; exec \"$@\" >>\"$log\" 2>&1 </dev/null");
         start.ArgumentList.Add("sh");
