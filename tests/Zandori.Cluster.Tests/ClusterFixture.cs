@@ -66,7 +66,7 @@ public sealed class ClusterFixture : IAsyncLifetime
     public RoleProcess StartCommitter()
     {
         var name = $"committer-{Interlocked.Increment(ref started)}";
-        var process = RoleProcess.Start(ServerDll(), Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
+        var process = RoleProcess.Start(ServerBuild.Dll(), Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
         lock (processes)
         {
             processes.Add(process);
@@ -134,21 +134,5 @@ public sealed class ClusterFixture : IAsyncLifetime
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    /// <summary>src/Zandori.Server/bin/CONFIG/TFM/zandori-server.dll, CONFIG and TFM being this test assembly's.</summary>
-    private static string ServerDll()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var root = output;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Zandori.slnx")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.NotNull(root);
-        var dll = Path.Combine(root.FullName, "src", "Zandori.Server", "bin", output.Parent!.Name, output.Name, "zandori-server.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: build src/Zandori.Server first");
-        return dll;
     }
 }
