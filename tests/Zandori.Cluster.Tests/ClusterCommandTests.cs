@@ -17,7 +17,8 @@ public sealed class ClusterCommandTests
         var pids = new List<int>();
         try
         {
-            Assert.Equal(0, await RunAsync("up", "--gateways", "0", "--data", folder));
+            var (started, said) = await RunAsync("up", "--gateways", "0", "--data", folder);
+            Assert.True(started == 0, said);
             var layout = Path.Combine(folder, "cluster.json");
             using (var document = JsonDocument.Parse(File.ReadAllText(layout)))
             {
@@ -29,9 +30,10 @@ public sealed class ClusterCommandTests
 
             // A recorded id that another program holds now.
             File.WriteAllText(layout, File.ReadAllText(layout).Replace("\"processes\": [", $"\"processes\": [{{\"role\":\"nats\",\"pid\":{bystander.Id},\"folder\":\"{folder}/nats/nats-9\",\"address\":\"\"}},", StringComparison.Ordinal));
-            Assert.Equal(1, await RunAsync("up", "--gateways", "0", "--data", folder));
+            Assert.Equal(1, (await RunAsync("up", "--gateways", "0", "--data", folder)).Code);
 
-            Assert.Equal(0, await RunAsync("down", "--data", folder));
+            var (stopped, told) = await RunAsync("down", "--data", folder);
+            Assert.True(stopped == 0, told);
             Assert.All(pids, pid => Assert.False(Alive(pid), $"pid {pid} still runs after down"));
             Assert.False(bystander.HasExited);
             Assert.False(File.Exists(layout));
@@ -48,7 +50,7 @@ public sealed class ClusterCommandTests
         }
     }
 
-    private static async Task<int> RunAsync(params string[] args)
+    private static async Task<(int Code, string Output)> RunAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { ServerBuild.Dll(), "cluster" }.Concat(args))
@@ -70,8 +72,9 @@ public sealed class ClusterCommandTests
             throw;
         }
 
-        Assert.True(process.ExitCode is 0 or 1, $"cluster {args[0]} ended with {process.ExitCode}: {await output}{await error}");
-        return process.ExitCode;
+        var said = $"cluster {args[0]} ended with {process.ExitCode}: {await output}{await error}";
+        Assert.True(process.ExitCode is 0 or 1, said);
+        return (process.ExitCode, said);
     }
 
     private static bool Alive(int pid) => File.Exists($"/proc/{pid}/cmdline") && File.ReadAllText($"/proc/{pid}/cmdline").Length > 0;

@@ -124,7 +124,7 @@ public sealed class JetStreamLogTests(NatsFixture nats) : IClassFixture<NatsFixt
     {
         folder ??= Path.Combine(nats.Folder, id);
         var snapshots = new SnapshotFolder(folder, NullLogger.Instance);
-        var lease = new CommitterLease(bucket, new LeaseHolder(id, ""), Ttl, TimeProvider.System, NullLogger.Instance);
+        var lease = new CommitterLease(nats.Js, bucket, new LeaseHolder(id, ""), Ttl, TimeProvider.System, NullLogger.Instance);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         StoredTree start;
         await using (var follower = new StandbyFollower(nats.Js, snapshots, 1000, NullLogger.Instance))
