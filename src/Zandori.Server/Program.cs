@@ -3,14 +3,23 @@ using Zandori.Backend.Hosting;
 using Zandori.Server;
 using Zandori.Server.Admin;
 
-// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: runs the server until stopped.
+// zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N] [--secrets FILE]: runs the server until stopped.
 // zandori-server admin COMMAND ...: the operator commands against a running server.
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
-const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--Section:Key=value] | admin COMMAND ...";
+// zandori-server secrets FILE: writes a new secrets file (0600) for a cluster's processes, unless one is there.
+if (args is ["secrets", var secretsFile])
+{
+    Console.WriteLine(SecretSettings.CreateFile(secretsFile)
+        ? $"zandori-server: wrote new secrets to {Path.GetFullPath(secretsFile)}"
+        : $"zandori-server: {Path.GetFullPath(secretsFile)} already exists; kept");
+    return 0;
+}
+
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--secrets FILE] [--Section:Key=value] | secrets FILE | admin COMMAND ...";
 if (args is ["--help"] or ["-h"] or ["help"])
 {
     Console.WriteLine(USAGE);

@@ -6,7 +6,9 @@ namespace Zandori.Server;
 /// <summary>
 /// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
 /// command line taking precedence, <c>--max-connections N</c> for the tree's <c>Tree:MaxConnections</c> (connections beyond
-/// it are refused, so the process never runs out of file handles), and <c>--dev-tokens</c> to accept unsigned test tokens.
+/// it are refused, so the process never runs out of file handles), <c>--secrets FILE</c> for the secrets file
+/// (<see cref="SecretSettings"/>; secrets themselves are refused on the command line), and <c>--dev-tokens</c> to accept
+/// unsigned test tokens.
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
@@ -24,6 +26,7 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--data"] = "Data",
             ["--host"] = "Host",
             ["--max-connections"] = "Tree:MaxConnections",
+            ["--secrets"] = SecretSettings.FILE_SETTING,
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");
@@ -36,6 +39,14 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
         catch (FormatException e)
         {
             throw new ArgumentException(e.Message, e);
+        }
+
+        // One cluster, one set of secrets: keys generated into each process's own data folder would not match.
+        if (args.Any(a => a.Equals("--cluster", StringComparison.OrdinalIgnoreCase) || a.StartsWith("--cluster=", StringComparison.OrdinalIgnoreCase))
+            && SecretSettings.MissingShared(configuration) is { Count: > 0 } missing)
+        {
+            throw new ArgumentException($"cluster mode needs the secrets every process shares ({string.Join(", ", missing)}): "
+                + "name the cluster's secrets file with --secrets FILE (\"zandori-server secrets FILE\" makes one)");
         }
 
         var portText = configuration["Port"];
@@ -65,6 +76,12 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             if (!arg.StartsWith("--", StringComparison.Ordinal) || (!switches.ContainsKey(name) && !name.Contains(':', StringComparison.Ordinal)))
             {
                 throw new ArgumentException($"unknown argument \"{arg}\"");
+            }
+
+            if (SecretSettings.IsSecret(name))
+            {
+                throw new ArgumentException($"{name[2..]} is a secret and the command line is visible to every user: "
+                    + "set it in the secrets file (--secrets FILE), appsettings.json or a ZANDORI_ variable");
             }
 
             if (!arg.Contains('=', StringComparison.Ordinal) && ++i >= args.Length)
