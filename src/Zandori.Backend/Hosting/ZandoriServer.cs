@@ -102,6 +102,7 @@ public sealed class ZandoriServer : IAsyncDisposable
             Host = options.Host,
             Port = options.Port,
             DataDirectory = data,
+            StorageFactory = options.TreeStorage,
             Tree = options.Tree ?? configuration.GetSection("Tree").Get<TreeServerOptions>() ?? new TreeServerOptions(),
             Clock = options.Clock,
             Verifier = verifier,

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Hosting;
+using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Backend.Hosting;
@@ -27,6 +28,12 @@ public sealed record ZandoriServerOptions
 
     /// <summary>The tree server's settings (heartbeat, grace, frame limits); null: the "Tree" section of <see cref="Configuration"/>, else defaults.</summary>
     public TreeServerOptions? Tree { get; init; }
+
+    /// <summary>
+    /// Makes the tree's storage in place of the log in the data folder: the cluster's committer keeps its log on a
+    /// replicated stream. Null: the file log.
+    /// </summary>
+    public Func<ILoggerFactory, ITreeStorage>? TreeStorage { get; init; }
 
     /// <summary>The server clock (tests inject a manual one).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
