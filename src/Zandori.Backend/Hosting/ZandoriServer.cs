@@ -147,11 +147,11 @@ public sealed class ZandoriServer : IAsyncDisposable
                 if (options.GameRules)
                 {
                     tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")),
-                        photos: new PhotoAddressCheck(approvals));
+                        photos: new PhotoAddressCheck());
                 }
 
-                var warnings = new PhotoWarnings(tree.Store, loggers.CreateLogger("Zandori.Photos"));
-                approvals.Rejected = warnings.Count;
+                var warnings = new PhotoWarnings(treeReader, treeWriter, loggers.CreateLogger("Zandori.Photos"));
+                approvals.Rejected = warnings.CountAsync;
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();

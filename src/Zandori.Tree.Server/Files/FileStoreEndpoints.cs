@@ -42,7 +42,7 @@ public static class FileStoreEndpoints
 
             if (PhotoApprovals.OwnerOf(path) is { } owner)
             {
-                approvals.Forget(owner, uploaded: false);
+                await approvals.ForgetAsync(owner, uploaded: false);
             }
 
             return await store.DeleteAsync(path, http.RequestAborted) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
@@ -104,7 +104,7 @@ public static class FileStoreEndpoints
             // A refused or broken-off upload gives its claim back; a stored one is a new version, not judged yet.
             if (owner is not null && stored)
             {
-                approvals.Forget(owner, uploaded: true);
+                await approvals.ForgetAsync(owner, uploaded: true);
             }
             else if (owner is not null)
             {

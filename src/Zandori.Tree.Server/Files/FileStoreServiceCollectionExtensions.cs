@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Zandori.Tree.Server.Limits;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Files;
 
@@ -38,6 +39,7 @@ public static class FileStoreServiceCollectionExtensions
             var options = sp.GetRequiredService<IOptions<FileStoreOptions>>().Value;
             return new PhotoUploadLimit(options.DataDirectory, options.PhotoUploadInterval, sp.GetRequiredService<TimeProvider>());
         });
+        services.TryAddStandaloneServerTree(sp => sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory);
         services.TryAddSingleton<PhotoApprovals>();
         services.AddPerAddressLimit(FileStoreEndpoints.UPLOAD_POLICY, RequestLimits.TOO_MANY_REQUESTS_CODE, sp =>
         {
