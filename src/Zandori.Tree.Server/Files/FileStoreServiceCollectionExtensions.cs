@@ -37,7 +37,10 @@ public static class FileStoreServiceCollectionExtensions
         services.TryAddSingleton(sp =>
         {
             var options = sp.GetRequiredService<IOptions<FileStoreOptions>>().Value;
-            return new PhotoUploadLimit(options.DataDirectory, options.PhotoUploadInterval, sp.GetRequiredService<TimeProvider>());
+            var limit = new PhotoUploadLimit(sp.GetRequiredService<IServerTreeReader>(), sp.GetRequiredService<IServerTreeWriter>(),
+                options.PhotoUploadInterval, sp.GetRequiredService<TimeProvider>());
+            limit.MigrateFileAsync(options.DataDirectory).GetAwaiter().GetResult();
+            return limit;
         });
         services.TryAddStandaloneServerTree(sp => sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory);
         services.TryAddSingleton<PhotoApprovals>();
