@@ -6,9 +6,9 @@ namespace Zandori.Server;
 /// <summary>
 /// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
 /// command line taking precedence, <c>--max-connections N</c> for the tree's <c>Tree:MaxConnections</c> (connections beyond
-/// it are refused, so the process never runs out of file handles), <c>--secrets FILE</c> for the secrets file
-/// (<see cref="SecretSettings"/>; secrets themselves are refused on the command line), and <c>--dev-tokens</c> to accept
-/// unsigned test tokens.
+/// it are refused, so the process never runs out of file handles), <c>--dev-tokens</c> to accept unsigned test tokens,
+/// <c>--secrets FILE</c> for the secrets file (<see cref="SecretSettings"/>; secrets themselves are refused on the command
+/// line), and <c>--cluster URLS --role committer|gateway</c> for one role of a cluster (the "Cluster" section).
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
@@ -27,6 +27,8 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--host"] = "Host",
             ["--max-connections"] = "Tree:MaxConnections",
             ["--secrets"] = SecretSettings.FILE_SETTING,
+            ["--cluster"] = "Cluster:Urls",
+            ["--role"] = "Cluster:Role",
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");
@@ -39,14 +41,6 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
         catch (FormatException e)
         {
             throw new ArgumentException(e.Message, e);
-        }
-
-        // One cluster, one set of secrets: keys generated into each process's own data folder would not match.
-        if (args.Any(a => a.Equals("--cluster", StringComparison.OrdinalIgnoreCase) || a.StartsWith("--cluster=", StringComparison.OrdinalIgnoreCase))
-            && SecretSettings.MissingShared(configuration) is { Count: > 0 } missing)
-        {
-            throw new ArgumentException($"cluster mode needs the secrets every process shares ({string.Join(", ", missing)}): "
-                + "name the cluster's secrets file with --secrets FILE (\"zandori-server secrets FILE\" makes one)");
         }
 
         var portText = configuration["Port"];

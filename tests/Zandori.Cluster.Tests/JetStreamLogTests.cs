@@ -20,7 +20,7 @@ public sealed class JetStreamLogTests(NatsFixture nats) : IClassFixture<NatsFixt
     public async Task DeposedCommitterCanNeverAppend()
     {
         await nats.ResetAsync();
-        var bucket = await nats.LeaseBucketAsync(Ttl);
+        var bucket = await nats.LeaseBucketAsync();
         await using var first = await CommitterAsync(bucket, "first");
         for (var i = 0; i < 3; i++)
         {
@@ -50,7 +50,7 @@ public sealed class JetStreamLogTests(NatsFixture nats) : IClassFixture<NatsFixt
     public async Task StandbyRebuildsFromSnapshotAndStream()
     {
         await nats.ResetAsync();
-        var bucket = await nats.LeaseBucketAsync(Ttl);
+        var bucket = await nats.LeaseBucketAsync();
         var folder = Path.Combine(nats.Folder, "rebuild");
         await using var committer = await CommitterAsync(bucket, "committer", new JetStreamStorageOptions { SnapshotEvery = 4 }, folder);
         for (var i = 0; i < 10; i++)

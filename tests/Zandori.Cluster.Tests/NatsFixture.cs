@@ -45,10 +45,10 @@ public sealed class NatsFixture : IAsyncLifetime
         await ClusterConnection.EnsureLogAsync(Js, 1, timeout.Token);
     }
 
-    public async Task<INatsKVStore> LeaseBucketAsync(TimeSpan ttl)
+    public async Task<INatsKVStore> LeaseBucketAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        return await ClusterConnection.EnsureLeaseBucketAsync(Js, 1, ttl, timeout.Token);
+        return await ClusterConnection.EnsureLeaseBucketAsync(Js, 1, timeout.Token);
     }
 
     public async Task DisposeAsync()

@@ -4,9 +4,11 @@ using NATS.Client.KeyValueStore;
 namespace Zandori.Cluster.Lease;
 
 /// <summary>
-/// The committer's lease: the key <see cref="ClusterNames.LEASE_KEY"/> in the lease bucket, whose entries lapse one
-/// time-to-live after they were last written. Taken only when absent (never held, lapsed, or handed back), renewed by
-/// revision (compare-and-set) several times per time-to-live. The lease says who should commit; the fence on the log
+/// The committer's lease: the key <see cref="ClusterNames.LEASE_KEY"/> in the lease bucket, renewed by revision
+/// (compare-and-set) several times per time-to-live. A standby takes it, by revision too, when it is absent (never held,
+/// or handed back) or when the standby has seen the same revision for a whole time-to-live while reaching NATS: lapse is
+/// judged by the standby's own monotonic clock, never by comparing clocks, and a NATS leader election (which stalls the
+/// holder and the standby alike) does not count as silence. The lease says who should commit; the fence on the log
 /// (<see cref="Log.CommitterTakeover"/>) is what makes a deposed committer unable to append. <see cref="Lost"/> is
 /// cancelled when a renewal finds another holder or none succeeds for most of a time-to-live: the holder must stop
 /// committing at once. Thread: one owner; the renewal runs on its own task.
@@ -21,6 +23,8 @@ public sealed class CommitterLease : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private LeaseHolder holder;
     private ulong revision;
+    private ulong seenRevision;
+    private long seenSince;
     private Task renewing = Task.CompletedTask;
     private bool held;
 
@@ -34,7 +38,7 @@ public sealed class CommitterLease : IAsyncDisposable
         this.logger = logger;
     }
 
-    /// <summary>Cancelled once the lease is lost (or may have lapsed).</summary>
+    /// <summary>Cancelled once a renewal finds the lease lapsed or held by another.</summary>
     public CancellationToken Lost => lost.Token;
 
     /// <summary>The current holder, or null when nobody holds the lease.</summary>
@@ -44,20 +48,44 @@ public sealed class CommitterLease : IAsyncDisposable
         return entry.Success && entry.Value.Operation == NatsKVOperation.Put ? LeaseHolder.FromJson(entry.Value.Value) : null;
     }
 
-    /// <summary>Takes the lease when nobody holds it, and starts renewing it; false when another holds it.</summary>
+    /// <summary>
+    /// Takes the lease when nobody holds it, or when its holder has not renewed it for a whole time-to-live by this
+    /// process's own clock, and starts renewing it; false while another holds it. Call it again and again (it counts the
+    /// time between calls); a call that cannot reach NATS starts the count over, so an outage of NATS itself never looks
+    /// like a silent holder.
+    /// </summary>
     public async Task<bool> TryAcquireAsync(CancellationToken cancellationToken)
     {
-        var created = await bucket.TryCreateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), cancellationToken: cancellationToken).ConfigureAwait(false);
-        if (!created.Success)
+        try
         {
-            return false;
-        }
+            var entry = await bucket.TryGetEntryAsync<string>(ClusterNames.LEASE_KEY, cancellationToken: cancellationToken).ConfigureAwait(false);
+            if (!entry.Success || entry.Value.Operation != NatsKVOperation.Put)
+            {
+                var created = await bucket.TryCreateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), cancellationToken: cancellationToken).ConfigureAwait(false);
+                return created.Success && Hold(created.Value);
+            }
 
-        revision = created.Value;
-        held = true;
-        renewing = Task.Run(RenewLoopAsync, CancellationToken.None);
-        logger.LogInformation("took the committer's lease as {Id}", holder.Id);
-        return true;
+            var seen = entry.Value.Revision;
+            if (seen != seenRevision)
+            {
+                seenRevision = seen;
+                seenSince = clock.GetTimestamp();
+                return false;
+            }
+
+            if (clock.GetElapsedTime(seenSince) < ttl)
+            {
+                return false;
+            }
+
+            var updated = await bucket.TryUpdateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), seen, cancellationToken: cancellationToken).ConfigureAwait(false);
+            return updated.Success && Hold(updated.Value);
+        }
+        catch
+        {
+            seenRevision = 0;
+            throw;
+        }
     }
 
     /// <summary>Writes the holder's address into the lease (at once, by revision).</summary>
@@ -89,16 +117,23 @@ public sealed class CommitterLease : IAsyncDisposable
         stop.Dispose();
     }
 
+    private bool Hold(ulong held)
+    {
+        revision = held;
+        this.held = true;
+        renewing = Task.Run(RenewLoopAsync, CancellationToken.None);
+        logger.LogInformation("took the committer's lease as {Id}", holder.Id);
+        return true;
+    }
+
     private async Task RenewLoopAsync()
     {
-        var renewed = clock.GetTimestamp();
         while (!stop.IsCancellationRequested)
         {
             try
             {
                 await Task.Delay(ttl / 5, clock, stop.Token).ConfigureAwait(false);
                 await RenewAsync(stop.Token).ConfigureAwait(false);
-                renewed = clock.GetTimestamp();
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -111,12 +146,10 @@ public sealed class CommitterLease : IAsyncDisposable
             }
             catch (Exception e) when (e is NatsKVException || Nats.ClusterConnection.IsTransient(e) || e is OperationCanceledException)
             {
-                // Keep trying while the lease cannot have lapsed; past most of its time-to-live a standby may hold it.
-                if (clock.GetElapsedTime(renewed) > ttl * 0.7)
-                {
-                    Lose("the committer's lease could not be renewed in time: " + e.Message);
-                    return;
-                }
+                // NATS is electing a leader or a server is gone: keep trying. Whoever takes the lease meanwhile fences the
+                // log, so this committer's next record is refused; and the next renewal that gets through finds the
+                // lease gone or another's.
+                logger.LogWarning("renewing the committer's lease failed ({Message}); trying again", e.Message);
             }
         }
     }

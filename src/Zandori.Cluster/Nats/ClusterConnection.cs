@@ -60,14 +60,13 @@ public static class ClusterConnection
         }, cancellationToken).ConfigureAwait(false);
     }
 
-    /// <summary>The lease bucket, created when missing; an entry lapses <paramref name="ttl"/> after its last renewal.</summary>
-    public static async Task<INatsKVStore> EnsureLeaseBucketAsync(INatsJSContext js, int replicas, TimeSpan ttl, CancellationToken cancellationToken)
+    /// <summary>The lease bucket, created when missing (one revision kept; lapse is judged by the standbys, see CommitterLease).</summary>
+    public static async Task<INatsKVStore> EnsureLeaseBucketAsync(INatsJSContext js, int replicas, CancellationToken cancellationToken)
     {
         var kv = new NatsKVContext(js);
         return await RetryAsync(
             async () => await kv.CreateOrUpdateStoreAsync(new NatsKVConfig(ClusterNames.LEASE_BUCKET)
             {
-                MaxAge = ttl,
                 History = 1,
                 NumberOfReplicas = replicas,
                 Storage = NatsKVStorageType.File,

@@ -58,26 +58,36 @@ public sealed class NatsServerSet : IAsyncDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         Directory.CreateDirectory(dataDirectory);
-        var set = new NatsServerSet(dataDirectory, count, token);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                set.Start(i);
-            }
 
-            for (var i = 0; i < count; i++)
+        // A port found free can be taken by another process before the server binds it (other tests pick ports too):
+        // a server that exits at start is tried again, with every port picked anew.
+        for (var attempt = 1; ; attempt++)
+        {
+            var set = new NatsServerSet(dataDirectory, count, token);
+            try
             {
-                await set.WaitListeningAsync(i, timeout, cancellationToken).ConfigureAwait(false);
+                for (var i = 0; i < count; i++)
+                {
+                    set.Start(i);
+                }
+
+                for (var i = 0; i < count; i++)
+                {
+                    await set.WaitListeningAsync(i, timeout, cancellationToken).ConfigureAwait(false);
+                }
+
+                return set;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                await set.DisposeAsync().ConfigureAwait(false);
+            }
+            catch
+            {
+                await set.DisposeAsync().ConfigureAwait(false);
+                throw;
             }
         }
-        catch
-        {
-            await set.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-
-        return set;
     }
 
     /// <summary>Starts server <paramref name="index"/> again (after <see cref="Kill"/>) on the same ports and store.</summary>
@@ -110,7 +120,7 @@ public sealed class NatsServerSet : IAsyncDisposable
         _processes[index] = process;
     }
 
-    // The configuration holds the token: only our user may read it.
+    // The configuration holds the token: only our user may read it. No byte-order mark: nats-server refuses the file with one.
     private static void WriteOwnerOnly(string path, string text)
     {
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
