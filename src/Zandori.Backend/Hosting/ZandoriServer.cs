@@ -156,7 +156,7 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
-                app.MapZandoriCrashReports(tree.Store, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
+                app.MapZandoriCrashReports(treeWriter, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
 
