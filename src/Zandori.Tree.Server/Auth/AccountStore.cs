@@ -112,7 +112,9 @@ public sealed class AccountStore
             }
             else
             {
+                // Expired, or used up (its record already gone): neither record stays.
                 changes.Remove(AccountTreeLayout.Session(uid, hash));
+                changes.Remove(AccountTreeLayout.RefreshToken(hash));
             }
         }
 
