@@ -232,7 +232,7 @@ public sealed class AccountStore
     {
         if (result.Status != WriteStatus.Committed)
         {
-            throw new IOException($"The accounts could not be written ({result.Status}): {result.Reason}");
+            throw new AccountsUnavailableException($"The accounts could not be written ({result.Status}): {result.Reason}");
         }
     }
 }

@@ -1,8 +1,10 @@
+using Microsoft.Extensions.DependencyInjection;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Store;
+using Zandori.Tree.Server.Tests.Support;
 
 namespace Zandori.Tree.Server.Tests.Auth;
 
@@ -50,7 +52,25 @@ public sealed class AccountStoreRaceTests
         Assert.Null(store.FindByUid("Uother"));
     }
 
+    // A write that cannot be committed (the log failed, no committer answered) changes nothing and says so: try again.
+    [Fact]
+    public async Task An_account_change_that_cannot_be_committed_answers_unavailable()
+    {
+        await using var host = await ServicesHost.StartAsync(services: s => s.AddSingleton<IServerTreeWriter>(new FailingWriter()));
+
+        var (status, body) = await host.PostAsync("/v1/auth/signup", new { email = "ana@example.com", password = "contraseña1" });
+
+        Assert.Equal((503, AuthErrorCodes.ACCOUNTS_UNAVAILABLE), (status, body.ErrorCode()));
+        Assert.Null(host.Services.GetRequiredService<AccountStore>().FindByEmail("ana@example.com"));
+    }
+
     private static UserAccount Account(string uid, string email) => new(uid, email, "pbkdf2-sha256$x", null, null, 1);
+
+    private sealed class FailingWriter : IServerTreeWriter
+    {
+        public Task<WriteResult> WriteAsync(TreeWrite write) =>
+            Task.FromResult(new WriteResult(WriteStatus.StorageFailed, 0, Reason: "no committer answered"));
+    }
 
     private static Task<T[]> Race<T>(Func<int, Task<T>> attempt) =>
         Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => attempt(i))));
