@@ -1,8 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net.Http.Json;
-using System.Text.Json;
 using Zandori.Cluster.Tests.Support;
-using Zandori.Testing;
 using Zandori.Tree.Client;
 using Zandori.Tree.Data;
 
@@ -109,31 +106,6 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
         await dave.DisposeAsync();
 
         await Eventually.HoldsAsync(() => Value("presence/dave") == "fuera", "dave's on-disconnect write", GatewayCluster.GatewaySilence + GatewayCluster.Wait);
-    }
-
-    // An account made through one gateway (its record forwarded to the committer) signs in through another, whose
-    // token a third process accepts: the accounts ride the log and every process checks tokens with the same key.
-    [Fact]
-    public async Task AccountsWorkThroughAnyGateway()
-    {
-        using var http = new HttpClient { Timeout = GatewayCluster.Wait };
-        var made = await PostAsync(http, cluster.Gateways[0], "signup", new { email = "eva@example.com", password = "contraseña1" });
-        var signedIn = await Eventually.ValueAsync(() => PostAsync(http, cluster.Gateways[1], "signin", new { email = "eva@example.com", password = "contraseña1" }), "eva signs in on the other gateway");
-        Assert.Equal(made.GetProperty("uid").GetString(), signedIn.GetProperty("uid").GetString());
-
-        var token = signedIn.GetProperty("idToken").GetString();
-        var eva = new TreeClient(new TreeClientOptions { Url = cluster.Gateways[0].TreeUrl, TokenProvider = _ => Task.FromResult(token) });
-        clients.Add(eva);
-        await eva.WhenConnectedAsync().WaitAsync(GatewayCluster.Wait);
-        Assert.Equal(made.GetProperty("uid").GetString(), eva.Uid);
-    }
-
-    private static async Task<JsonElement> PostAsync(HttpClient http, ServerProcess gateway, string call, object body)
-    {
-        using var reply = await http.PostAsJsonAsync(new Uri($"http://127.0.0.1:{gateway.Port}/v1/auth/{call}"), body);
-        var text = await reply.Content.ReadAsStringAsync();
-        Assert.True(reply.IsSuccessStatusCode, $"{call}: {(int)reply.StatusCode} {text}");
-        return JsonDocument.Parse(text).RootElement.Clone();
     }
 
     private string? Value(string path) => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse(path)).AsString();

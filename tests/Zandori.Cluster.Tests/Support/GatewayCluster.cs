@@ -1,4 +1,5 @@
-using Microsoft.Extensions.Configuration;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
@@ -25,9 +26,6 @@ public sealed class GatewayCluster : IAsyncDisposable
     public static readonly TimeSpan GatewaySilence = TimeSpan.FromSeconds(5);
 
     private const string TOKEN = "n4ts-test-token";
-
-    // Every process of a cluster signs and checks ID tokens with the same key (a setting, never a command line).
-    private static readonly string SigningKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     private readonly string folder;
     private readonly List<ServerProcess> gateways = [];
@@ -67,16 +65,35 @@ public sealed class GatewayCluster : IAsyncDisposable
     /// <summary>Starts one more gateway.</summary>
     internal async Task<ServerProcess> StartGatewayAsync()
     {
-        var data = Path.Combine(folder, "gateway-" + gateways.Count);
+        var data = GatewayData(gateways.Count);
         var gateway = await ServerProcess.StartAsync(
-            ["--cluster", nats!.ClientUrls, "--role", "gateway", "--port", "0", "--data", data, "--dev-tokens", "--no-rules"],
-            new Dictionary<string, string> { ["ZANDORI_Cluster__NatsToken"] = TOKEN, ["ZANDORI_Auth__SigningKey"] = SigningKey });
+            ["--cluster", nats!.ClientUrls, "--role", "gateway", "--port", "0", "--data", data, "--dev-tokens", "--no-rules", "--secrets", Secrets],
+            new Dictionary<string, string> { ["ZANDORI_Cluster__NatsToken"] = TOKEN });
         gateways.Add(gateway);
         return gateway;
     }
 
+    /// <summary>The cluster's secrets file (owner-only), which every gateway reads: one signing key signs and checks every token.</summary>
+    internal string Secrets => Path.Combine(folder, "secrets.json");
+
+    /// <summary>The data folder of gateway <paramref name="index"/>.</summary>
+    internal string GatewayData(int index) => Path.Combine(folder, "gateway-" + index);
+
     private async Task StartCoreAsync(int gatewayCount)
     {
+        var secrets = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            secrets.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        await using (var file = new StreamWriter(Secrets, new UTF8Encoding(false), secrets))
+        {
+            var signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+            var operatorKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            await file.WriteAsync("{\"Auth\":{\"SigningKey\":\"" + signingKey + "\",\"OperatorKey\":\"" + operatorKey + "\"}}");
+        }
+
         nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, Wait, TOKEN);
         connection = ClusterConnection.Open(nats.ClientUrls, TOKEN, "test-committer");
         var js = new NatsJSContext(connection);
@@ -90,9 +107,6 @@ public sealed class GatewayCluster : IAsyncDisposable
             DataDirectory = Path.Combine(folder, "committer"),
             AcceptTestTokens = true,
             GameRules = false,
-            Configuration = new ConfigurationBuilder()
-                .AddInMemoryCollection(new Dictionary<string, string?> { ["Auth:SigningKey"] = SigningKey })
-                .Build(),
             TreeStorage = _ => new JetStreamTreeStorage(js, new StoredTree(TreeNode.Empty, 0), new SnapshotFolder(Path.Combine(folder, "snapshots"), NullLogger.Instance), null, TimeProvider.System, NullLogger.Instance),
         });
         handler = new ForwardedCommitHandler(connection, committer.Tree, TimeProvider.System, GatewaySilence, NullLogger.Instance);
