@@ -69,6 +69,19 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
         Assert.True(Value("users/bob").IsEmpty);
     }
 
+    // A gateway sends a connection's writes without waiting for each answer; one that overtakes the write before it on
+    // the way waits for it, so the session's writes are applied in the order they were sent.
+    [Fact]
+    public async Task PipelinedWritesApplyInTheOrderSent()
+    {
+        var second = WriteAsync(2, TreeWrite.Set(TreePath.Parse("users/alice/card"), TreeNode.FromString("La Luna")), previous: 1);
+        await Task.Delay(50);
+        Assert.True(Value("users/alice/card").IsEmpty);
+        await WriteAsync(1, TreeWrite.Set(TreePath.Parse("users/alice/card"), TreeNode.FromString("El Sol")), previous: 0);
+        await second;
+        Assert.Equal("La Luna", Value("users/alice/card").AsString());
+    }
+
     // The session's on-disconnect write runs when its gateway ends it, but not when a gateway it has left reports the end
     // of its grace period: the client resumed elsewhere. A claim by another account finds nothing.
     [Fact]
@@ -108,13 +121,17 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
         Assert.True(SessionRecords.Of(tree.Store.Root, KEY).IsEmpty);
     }
 
-    private async Task<(string Status, string Reply)> WriteAsync(long id, TreeWrite write)
+    private async Task<(string Status, string Reply)> WriteAsync(long id, TreeWrite write, long? previous = null)
     {
         var answer = Read(await calls.WriteAsync(Call(w =>
         {
             ForwardedJson.WritePrincipal(w, "p", Alice);
             ForwardedJson.WriteWrite(w, "w", write);
             Session(w, id);
+            if (previous is { } a)
+            {
+                w.WriteNumber("a", a);
+            }
         })));
         return (answer.GetProperty("st").GetString()!, answer.GetProperty("x").GetString()!);
     }

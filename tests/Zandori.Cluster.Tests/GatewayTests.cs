@@ -40,6 +40,16 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
         Assert.Equal("La Luna", (await alice.Reference("tables/t1/card").GetAsync()).GetString());
         await Eventually.HoldsAsync(() => seen.Contains("La Luna"), "bob sees alice's card");
 
+        // Writes sent back to back go to the committer without waiting for each other, and still land in order.
+        const int CALLS = 30;
+        var calls = new ConcurrentQueue<long>();
+        bob.Reference("tables/t1/call").Listen(l => l.ValueChanged += s => calls.Enqueue(s.GetLong(-1)));
+        await Task.WhenAll(Enumerable.Range(0, CALLS).Select(n => alice.Reference("tables/t1/call").SetAsync(n)).ToList()).WaitAsync(GatewayCluster.Wait);
+        Assert.Equal(CALLS - 1, Count("tables/t1/call"));
+        await Eventually.HoldsAsync(() => calls.Contains(CALLS - 1), "bob sees the last call");
+        var order = calls.Where(c => c >= 0).ToList();
+        Assert.Equal(order.Order(), order);
+
         const int EACH = 10;
         var counters = new[] { alice, bob }.Select(c => Task.Run(async () =>
         {
