@@ -12,6 +12,10 @@ namespace Zandori.Tree.Server.Sessions;
 /// </summary>
 public sealed partial class ConnectionHandler
 {
+    // At most this many forwarded writes of a connection at once (below): past it the connection's next frame waits, as
+    // a single server's does for every write, so one connection cannot flood the committer.
+    private const int MAX_PIPELINED_WRITES = 64;
+
     private readonly SessionServices services;
     private readonly IEventSink outbox;
     private readonly CancellationTokenSource abort;
@@ -22,6 +26,8 @@ public sealed partial class ConnectionHandler
     // With a session home (a gateway): the writes sent on and not yet answered, whose replies go out in order. Any
     // other frame waits for them, so what it does or shows comes after those writes, as on a single server.
     private Task pendingWrites = Task.CompletedTask;
+
+    private SemaphoreSlim? pipeline;
 
     /// <summary>Creates the handler of one connection; <paramref name="abort"/> ends the connection when cancelled.</summary>
     public ConnectionHandler(SessionServices services, IEventSink outbox, CancellationTokenSource abort)
@@ -157,6 +163,8 @@ public sealed partial class ConnectionHandler
             {
                 // Forwarded writes are pipelined: each leaves for the committer at once (it applies a session's writes
                 // in request order), so a connection is not held to one committer round trip per write.
+                pipeline ??= new SemaphoreSlim(MAX_PIPELINED_WRITES);
+                await pipeline.WaitAsync();
                 pendingWrites = ReplyInOrderAsync(pendingWrites, id, current, home.WriteAsync(current, id, Write(frame)));
                 return;
             }
@@ -269,6 +277,10 @@ public sealed partial class ConnectionHandler
         {
             services.Logger.LogError(e, "write {Id} of session {Session} failed", id, SessionId);
             Fail(id, TreeProtocol.Errors.INTERNAL, "internal error");
+        }
+        finally
+        {
+            pipeline!.Release();
         }
     }
 
