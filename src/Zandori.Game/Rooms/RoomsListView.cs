@@ -2,7 +2,6 @@ using System.Globalization;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
-using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
 
@@ -14,7 +13,7 @@ namespace Zandori.Game.Rooms;
 /// </summary>
 public sealed class RoomsListView
 {
-    public const float ROW_HEIGHT = 195;
+    public const float ROW_HEIGHT = 230;
     private static readonly Color Playing = new(0x2E, 0x8B, 0x57);
     private static readonly Color Waiting = new(0xE0, 0xA2, 0x1B);
 
@@ -110,23 +109,23 @@ public sealed class RoomsListView
     {
         var row = Ui.Box(rows, "Room_" + room.id, 0, y, 1000, ROW_HEIGHT);
         Ui.Panel(row, Theme.Cream, 30, Theme.Gold, 4);
-        var light = Ui.Box(row, "Status", 24, 24, 36, 36);
-        Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 18);
+        var light = Ui.Box(row, "Status", 28, 30, 34, 34);
+        Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 17).RaycastTarget = false;
+
         // Locked rooms show their padlock at full strength, open ones at half.
         var lockColor = room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128);
-        var shackle = Ui.Box(row, "LockShackle", 27, 82, 30, 34);
+        var shackle = Ui.Box(row, "LockShackle", 30, 88, 30, 34);
         var ring = Ui.Panel(shackle, lockColor, 14, lockColor, 6);
         ring.OutlineOnly = true;
         ring.RaycastTarget = false;
-        var body = Ui.Panel(Ui.Box(row, "Lock", 20, 100, 44, 34), lockColor, 8);
-        body.RaycastTarget = false;
-        Ui.Line(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Seats", 84, 84, 300, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
-        var bet = Ui.Box(row, "Bet", 400, 84, 240, 50);
+        Ui.Panel(Ui.Box(row, "Lock", 23, 106, 44, 34), lockColor, 8).RaycastTarget = false;
+        Ui.Line(Ui.Box(row, "Name", 84, 12, 580, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Line(Ui.Box(row, "Seats", 84, 84, 290, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        var bet = Ui.Box(row, "Bet", 384, 84, 280, 50);
         Ui.Line(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
+        CantadaSlider.Build(row, "CantadaSlider", 84, 154, 250, 54).Set(room.cantadaSpeed);
+        VictoryTypeButtons.Build(row, "VictoryTypeButtons", 360, 146, 12, 12).Set(room.victoryTypes);
+        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 690, 63, 280, 104, 44);
         join.Interactable = RoomDirectory.CanJoin(room);
         join.Clicked += () => Join?.Invoke(room);
         JoinButtons[room.id] = join;
