@@ -13,7 +13,6 @@ namespace Zandori.Game.Match;
 /// </summary>
 public sealed class BotWindowView
 {
-    private static readonly string[] Names = ["Fácil", "Normal", "Difícil"];
     private readonly Text[] quantityTexts = new Text[3];
     private readonly Text seatsText;
     private RoomSeat? seat;
@@ -35,7 +34,7 @@ public sealed class BotWindowView
             var dot = Ui.Box(row, "Colour", 24, 40, 80, 80);
             Ui.Panel(dot, BotDifficulties.dificultyColors[d], 40, Theme.Ink, 3);
             Ui.Label(Ui.Fill(dot, "Tables"), BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture), 34, Theme.Ink, FontStyle.Bold);
-            Ui.Label(Ui.Box(row, "Name", 124, 0, 250, 160), Names[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+            Ui.Label(Ui.Box(row, "Name", 124, 0, 250, 160), BotDifficulties.dificultyNames[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
             var difficulty = d;
             var minus = HoldButton(row, "MinusButton", "-", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
             quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 520, 0, 140, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);

@@ -23,10 +23,12 @@ public sealed partial class LobbyView
     private readonly ScrollList playersScroll;
     private readonly Text nameText;
     private readonly Text countText;
-    private readonly Text rulesText;
+    private readonly Text betText;
     private readonly Text prizeText;
     private readonly Text stateText;
-    private readonly LinePatternAnimation lineAnimation;
+    private readonly Text voiceHint;
+    private readonly CantadaSlider speed;
+    private readonly VictoryTypeButtons victoryTypes;
     private RoomSeat? seat;
     private string rowsSignature = string.Empty;
 
@@ -46,18 +48,23 @@ public sealed partial class LobbyView
 
         var info = Ui.Box(window, "RoomInfo", 40, 180, 1000, 300);
         Ui.Panel(info, Theme.Cream, 34, Theme.Gold, 5);
-        countText = Ui.Label(Ui.Box(info, "PlayerCount", 36, 20, 600, 64), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
-        rulesText = Ui.Label(Ui.Box(info, "Rules", 36, 88, 780, 110), string.Empty, 34, Theme.DarkTeal, FontStyle.Regular, Alignment.UpperLeft);
-        lineAnimation = LinePatternAnimation.Build(info, "LineVictoryTable", 850, 22, 24);
-        var prize = Ui.Box(info, "Prize", 36, 200, 928, 80);
+        countText = Ui.Line(Ui.Box(info, "PlayerCount", 36, 16, 470, 64), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        betText = Ui.Line(Ui.Box(info, "BetPerTable", 520, 16, 444, 64), string.Empty, 38, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
+        speed = CantadaSlider.Build(info, "CantadaSlider", 36, 100, 300, 60);
+        var typesWidth = VictoryTypeButtons.Width(14, 14);
+        Ui.Line(Ui.Box(info, "VictoryTypesLabel", 360, 100, 964 - typesWidth - 380, 60), "Gana con", 32, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleRight);
+        victoryTypes = VictoryTypeButtons.Build(info, "VictoryTypeButtons", 964 - typesWidth, 88, 14, 14);
+        var prize = Ui.Box(info, "Prize", 36, 196, 928, 80);
         Ui.Panel(prize, Theme.DeepRed, 24);
-        prizeText = Ui.Label(Ui.Fill(prize, "Text"), "PREMIO: $0", 48, Theme.Gold, FontStyle.Bold);
+        prizeText = Ui.Line(Ui.Fill(prize, "Text", 20, 0, 20, 0), "PREMIO: $0", 48, Theme.Gold, FontStyle.Bold);
 
-        Ui.Label(Ui.Box(window, "PlayersTitle", 40, 500, 1000, 60), "Jugadores", 44, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
-        var list = Ui.Box(window, "PlayersList", 40, 570, 1000, 1000);
+        Ui.Label(Ui.Box(window, "PlayersTitle", 40, 500, 400, 60), "Jugadores", 44, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+        BuildLegend(window);
+        var list = Ui.Box(window, "PlayersList", 40, 570, 1000, 960);
         Ui.Panel(list, new Color(0x6B, 0x0F, 0x22, 200), 30);
-        playersScroll = new ScrollList(list, "Rows", 16, 16, 968, 968);
+        playersScroll = new ScrollList(list, "Rows", 16, 16, 968, 928);
         rows = playersScroll.Content;
+        voiceHint = Ui.Line(Ui.Box(window, "VoiceHint", 40, 1534, 1000, 50), "Toca «Voz» para dejar de oír a alguien y «Mic» para callar tu micrófono", 28, Theme.PaleGold, FontStyle.Oblique);
 
         TablesButton = Ui.PillButton(window, "TableSelectionButton", "Mis tablas", Theme.Teal, Theme.Cream, 40, 1600, 480, 130, 50);
         StartButton = Ui.PillButton(window, "StartGameButton", "¡Iniciar!", Theme.Gold, Theme.DeepRed, 560, 1600, 480, 130, 56);
@@ -138,8 +145,10 @@ public sealed partial class LobbyView
         nameText.Content = "Mesa: " + room.name;
         stateText.Content = StateLine(s);
         countText.Content = "Jugadores: " + room.playerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.maxPlayers.ToString(CultureInfo.InvariantCulture);
-        lineAnimation.Node.SetActive(Match.VictoryPatterns.ParseVictoryTypes(room.victoryTypes).Contains(Match.VictoryPatterns.LINE));
-        rulesText.Content = $"Apuesta ${room.betPerTable} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
+        betText.Content = "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla";
+        speed.Set(room.cantadaSpeed);
+        victoryTypes.Set(room.victoryTypes);
+        voiceHint.Node.SetActive(VoiceMuted is not null);
         prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
         StartButton.Interactable = s.ConfirmedTables > 0;
@@ -231,7 +240,7 @@ public sealed partial class LobbyView
         var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 270, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        Ui.Label(Ui.Box(row, "Level", 160, 56, 270, 32), "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Line(Ui.Box(row, "Level", 160, 56, 270, 32), bot ? BotLine(record) : "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
         if (!bot && VoiceMuted is { } muted)
         {
             BuildVoiceButton(row, record.playerId, record.playerId == s.PlayerId, muted(record.playerId));
@@ -265,4 +274,27 @@ public sealed partial class LobbyView
     }
 
     private static string Initial(string name) => TextCut.Initial(name);
+
+    // A bot has no level: its line says how hard it plays and how many tables it holds.
+    private static string BotLine(Globals.PlayerInRoom record)
+    {
+        var tables = record.tablesQty == 1 ? "1 tabla" : record.tablesQty.ToString(CultureInfo.InvariantCulture) + " tablas";
+        return BotIds.TryGetDifficulty(record.playerId, out var d) && d < BotDifficulties.dificultyNames.Count ? BotDifficulties.dificultyNames[d] + " · " + tables : tables;
+    }
+
+    // What the lights beside the names mean: playing with tables, or watching.
+    private static void BuildLegend(Node window)
+    {
+        var legend = Ui.Box(window, "Legend", 440, 500, 600, 60);
+        (Color Color, string Text, float Width)[] items = [(Green, "Con tablas", 230), (Yellow, "Mirando", 190)];
+        var x = 600f;
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            var (color, text, width) = items[i];
+            x -= width;
+            var item = Ui.Box(legend, "Legend" + i, x, 0, width, 60);
+            Ui.Panel(Ui.Box(item, "Dot", 0, 17, 26, 26), color, 13).RaycastTarget = false;
+            Ui.Line(Ui.Box(item, "Text", 36, 0, width - 44, 60), text, 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+        }
+    }
 }
