@@ -57,19 +57,21 @@ public sealed class RoomPicturesTests
 
     [Theory]
     [InlineData(0)]
-    [InlineData(1)]
-    public void A_knob_sits_centred_on_its_track_and_inside_the_slider_at_either_end(float value)
+    [InlineData(50)]
+    public void A_knob_sits_centred_on_its_track_inside_the_slider_and_a_tap_on_it_keeps_its_value(float value)
     {
         using var host = new HeadlessHost();
         var card = host.Scene.CreateNode("Card");
-        var slider = KnobSlider.Build(card, "Seats", 40, 100, 920, 68, 28, 0, 1);
+        var slider = KnobSlider.Build(card, "Bet", 40, 100, 920, 68, 28, 0, 50);
 
         slider.Slider.Value = value;
 
         var box = slider.Slider.Node.Rect.WorldRect;
         var knob = slider.Knob.Node.Rect.WorldRect;
         var track = slider.Slider.Node.Find("Track")!.Rect.WorldRect;
-        Assert.Equal(track.Y + (track.Height / 2), knob.Y + (knob.Height / 2), 0.01);
-        Assert.Equal(value == 0 ? box.X : box.X + box.Width, value == 0 ? knob.X : knob.X + knob.Width, 0.01);
+        Assert.Equal(track.Center.Y, knob.Center.Y, 0.01);
+        Assert.Equal(value == 0 ? box.XMin : box.XMax, value == 0 ? knob.XMin : knob.XMax, 0.01);
+        host.Click(knob.Center);
+        Assert.Equal(value, slider.Slider.Value);
     }
 }

@@ -47,8 +47,8 @@ public sealed class KnobSlider
         var top = (knob - track) / 2;
         Ui.Panel(Ui.Box(node, "Track", 0, top, width, track), Theme.Paper, track / 2).RaycastTarget = false;
 
-        // The fill from the track's end to where the knob's travel starts, hidden under the knob at the minimum.
-        var cap = Ui.Panel(Ui.Box(node, "FillCap", 0, top, radius + (track / 2), track), Theme.Gold, track / 2);
+        // The fill from the track's end to past where the knob's travel starts (its round end under the fill, not a waist), hidden under the knob at the minimum.
+        var cap = Ui.Panel(Ui.Box(node, "FillCap", 0, top, MathF.Min(radius + track, knob), track), Theme.Gold, track / 2);
         cap.RaycastTarget = false;
         var fillArea = Ui.Box(node, "FillArea", radius, top, width - knob, track);
         var fillNode = new Node("Fill", fillArea);
