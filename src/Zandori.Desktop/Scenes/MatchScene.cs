@@ -111,7 +111,8 @@ internal sealed partial class MatchScene : IDesktopScene
             }
         }
 
-        me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
+        // Enough tables for the selection to scroll.
+        me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, stage == "tableselect" ? 10 : 4, scene);
         if (stage is "lobby" or "tableselect" or "bots" or "game" or "victory")
         {
             for (var i = 0; i < 2; i++)

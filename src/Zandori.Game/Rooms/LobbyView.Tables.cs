@@ -21,6 +21,9 @@ public sealed partial class LobbyView
 
     public Node TableSelectionPanel => selectionPanel;
 
+    /// <summary>The scrolled grid of table cards.</summary>
+    public ScrollView TableSelectionScroll => grid.View;
+
     public Button ConfirmTablesButton { get; private set; } = null!;
 
     /// <summary>The table cards shown, in the order of the player's tables.</summary>
@@ -39,9 +42,10 @@ public sealed partial class LobbyView
         Ui.Label(Ui.Box(card, "Hint", 0, 100, 1020, 50), "Cada tabla que juegues cuesta la apuesta de la mesa", 32, Theme.Muted, FontStyle.Oblique);
         groupsRow = Ui.Box(card, "TableGroups", 30, 160, 960, 120);
         grid = new ScrollList(card, "Grid", 30, 300, 960, 1110);
-        totalText = Ui.Label(Ui.Box(card, "Total", 30, 1430, 960, 90), string.Empty, 44, Theme.Ink, FontStyle.Regular);
+        Ui.Line(Ui.Box(card, "PagesHint", 30, 1420, 960, 44), "El número es el orden de juego; cada color, una página de dos tablas", 28, Theme.Muted, FontStyle.Oblique);
+        totalText = Ui.Label(Ui.Box(card, "Total", 30, 1462, 960, 80), string.Empty, 44, Theme.Ink, FontStyle.Regular);
         totalText.RichText = true;
-        ConfirmTablesButton = Ui.PillButton(card, "ConfirmTableSelectionButton", "Confirmar", Theme.Teal, Theme.Cream, 260, 1550, 500, 120, 52);
+        ConfirmTablesButton = Ui.PillButton(card, "ConfirmTableSelectionButton", "Confirmar", Theme.Teal, Theme.Cream, 260, 1556, 500, 116, 52);
         ConfirmTablesButton.Clicked += () => seat?.OnConfirmTableSelection();
         selectionPanel.SetActive(false);
     }
@@ -116,7 +120,7 @@ public sealed partial class LobbyView
         grid.SetContentHeight((((ordered.Count + 2) / 3) * (H + GAP)) + 16);
         if (reopened)
         {
-            grid.View.VerticalNormalizedPosition = 1;
+            grid.View.ScrollToTop();
         }
 
         var total = Settlement.Stake(s.Room.betPerTable, s.SelectedTables.Count);

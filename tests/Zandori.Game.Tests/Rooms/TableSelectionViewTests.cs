@@ -1,0 +1,32 @@
+using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
+
+namespace Zandori.Game.Tests.Rooms;
+
+public sealed class TableSelectionViewTests
+{
+    [Fact]
+    public async Task The_table_selection_opens_at_its_first_row_however_far_it_was_scrolled()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var host = await world.AddPlayerAsync("host", coins: 1000, tables: 12);
+        host.Client.Directory.CreateNewRoom(new Globals.Room { name = "Doce", maxPlayers = 4, cantadaSpeed = 6, victoryTypes = "0", betPerTable = 10, state = RoomStates.IN_LOBBY }, createBots: false);
+        Assert.True(world.RunUntil(() => host.Client.Seat is { Registered: true } && host.Seat.MyTables.Count == 12));
+        var view = new LobbyView(host.Host.Scene.CreateNode("Lobby"), []);
+        view.Bind(host.Seat);
+
+        for (var opening = 0; opening < 2; opening++)
+        {
+            host.Host.Click(view.TablesButton.Node);
+            var scroll = view.TableSelectionScroll;
+            var first = view.TableCards[0].Node.Rect.WorldRect;
+            Assert.True(scroll.Viewport!.Rect.WorldRect.Intersect(first) == first, "the first card is whole in view");
+            Assert.Equal(0, scroll.VerticalNormalizedPosition);
+
+            // The player scrolls to the last tables and confirms; the next opening starts at the top again.
+            scroll.ScrollToBottom();
+            host.Host.Click(view.ConfirmTablesButton.Node);
+            Assert.False(view.TableSelectionPanel.ActiveInHierarchy);
+        }
+    }
+}
