@@ -31,13 +31,16 @@ public sealed class BotWindowView
         {
             var row = Ui.Box(card, "Difficulty" + d, 50, 230 + (d * 190), 800, 160);
             Ui.Panel(row, Theme.Paper, 30);
+            // The bot's picture as the players list shows it, in the difficulty's colour, and what a bot of it plays.
             var dot = Ui.Box(row, "Colour", 24, 40, 80, 80);
-            Ui.Panel(dot, BotDifficulties.dificultyColors[d], 40, Theme.Ink, 3);
-            Ui.Label(Ui.Fill(dot, "Tables"), BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture), 34, Theme.Ink, FontStyle.Bold);
-            Ui.Label(Ui.Box(row, "Name", 124, 0, 250, 160), BotDifficulties.dificultyNames[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+            Ui.Panel(dot, BotDifficulties.dificultyColors[d], 40, Theme.Cream, 4);
+            Ui.Label(Ui.Fill(dot, "Initial"), "B", 40, Theme.Cream, FontStyle.Bold);
+            Ui.Line(Ui.Box(row, "Name", 124, 26, 270, 64), BotDifficulties.dificultyNames[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+            var tables = BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture) + " tablas por bot";
+            Ui.Line(Ui.Box(row, "Tables", 124, 88, 270, 44), tables, 28, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
             var difficulty = d;
             var minus = HoldButton(row, "MinusButton", "-", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
-            quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 520, 0, 140, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);
+            quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 515, 0, 150, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);
             var plus = HoldButton(row, "PlusButton", "+", Theme.Teal, 670, () => Step(difficulty, plus: true));
             PlusButtons.Add(plus);
             MinusButtons.Add(minus);
@@ -123,13 +126,14 @@ public sealed class BotWindowView
     {
         for (var d = 0; d < 3; d++)
         {
-            quantityTexts[d].Content = Quantities.Quantities[d].ToString(CultureInfo.InvariantCulture);
+            TextPulse.Set(quantityTexts[d], Quantities.Quantities[d].ToString(CultureInfo.InvariantCulture));
         }
 
         if (seat is not null)
         {
             var free = Quantities.GetAvailableBotSlots(seat.Room.maxPlayers, seat.Humans);
-            seatsText.Content = $"Asientos libres: {Math.Max(0, free)}  ·  {seat.Humans} jugadores de {seat.Room.maxPlayers}";
+            var humans = seat.Humans == 1 ? "1 jugador" : seat.Humans.ToString(CultureInfo.InvariantCulture) + " jugadores";
+            seatsText.Content = $"Asientos libres: {Math.Max(0, free)}  ·  {humans} de {seat.Room.maxPlayers}";
         }
     }
 }
