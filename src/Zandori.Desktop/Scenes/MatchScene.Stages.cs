@@ -81,7 +81,7 @@ internal sealed partial class MatchScene
 
             seat.SelectTable(seat.MyTables[0]);
             seat.SelectTable(seat.MyTables[1]);
-            if (stage is "game" or "victory")
+            if (stage is "countdown" or "game" or "victory")
             {
                 if (Guests > 0)
                 {
@@ -187,6 +187,12 @@ internal sealed partial class MatchScene
         if (seat.BuenasButtonShown && stage == "victory")
         {
             seat.GritarBuenas();
+        }
+
+        if (stage == "countdown")
+        {
+            IsReady = seat.StartCountdownShown && seat.InGame && seat.StartCountdownText == "3";
+            return;
         }
 
         IsReady = externalServer is not null ? seat.InGame && seat.CalledCards.Count > 0 : stage == "game"

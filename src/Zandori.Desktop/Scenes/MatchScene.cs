@@ -15,12 +15,13 @@ namespace Zandori.Desktop.Scenes;
 /// <summary>
 /// The room and match screens on a real embedded server: the window's client and a few headless clients (other
 /// hosts, guests) play for real until the screen named by the stage shows what it is for: "rooms", "newroom",
-/// "lobby", "tableselect", "bots", "game" (mid-game, marks and chips) or "victory". Given a server, the "game" stage
+/// "lobby", "tableselect", "bots", "countdown" (the start of a game counted down), "game" (mid-game, marks and
+/// chips) or "victory". Given a server, the "game" stage
 /// is the measured match instead: on that server, at real speed, the window's player hosting alone with bots.
 /// </summary>
 internal sealed partial class MatchScene : IDesktopScene
 {
-    public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "game", "victory"];
+    public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "countdown", "game", "victory"];
 
     private readonly string stage;
     private readonly Uri? externalServer;
@@ -113,7 +114,7 @@ internal sealed partial class MatchScene : IDesktopScene
 
         // Enough tables for the selection to scroll.
         me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, stage == "tableselect" ? 10 : 4, scene);
-        if (stage is "lobby" or "tableselect" or "bots" or "game" or "victory")
+        if (stage is "lobby" or "tableselect" or "bots" or "countdown" or "game" or "victory")
         {
             for (var i = 0; i < 2; i++)
             {
@@ -141,7 +142,7 @@ internal sealed partial class MatchScene : IDesktopScene
 
         foreach (var g in ghosts)
         {
-            if (stage is "game" or "victory")
+            if (stage is "countdown" or "game" or "victory")
             {
                 g.Play();
             }

@@ -132,8 +132,7 @@ public sealed class BotWindowView
         if (seat is not null)
         {
             var free = Quantities.GetAvailableBotSlots(seat.Room.maxPlayers, seat.Humans);
-            var humans = seat.Humans == 1 ? "1 jugador" : seat.Humans.ToString(CultureInfo.InvariantCulture) + " jugadores";
-            seatsText.Content = $"Asientos libres: {Math.Max(0, free)}  ·  {humans} de {seat.Room.maxPlayers}";
+            seatsText.Content = $"Asientos libres: {Math.Max(0, free)}  ·  {Counted.Of(seat.Humans, "jugador", "jugadores")} de {seat.Room.maxPlayers}";
         }
     }
 }

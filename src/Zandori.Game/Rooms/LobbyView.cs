@@ -278,7 +278,7 @@ public sealed partial class LobbyView
     // A bot has no level: its line says how hard it plays and how many tables it holds.
     private static string BotLine(Globals.PlayerInRoom record)
     {
-        var tables = record.tablesQty == 1 ? "1 tabla" : record.tablesQty.ToString(CultureInfo.InvariantCulture) + " tablas";
+        var tables = Counted.Of(record.tablesQty, "tabla", "tablas");
         return BotIds.TryGetDifficulty(record.playerId, out var d) && d < BotDifficulties.dificultyNames.Count ? BotDifficulties.dificultyNames[d] + " · " + tables : tables;
     }
 
