@@ -4,6 +4,7 @@ using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Social;
 
@@ -36,6 +37,15 @@ public sealed class NotificationBubbleComponent : ZandoriElement
     public float zoomTimer = 2f;
     public float moveUpTimer = 6f;
 
+    // The space kept between a rising bubble's caption and the next bubble's icon.
+    private const float CLEARANCE = 16;
+
+    /// <summary>
+    /// How long after its release this bubble has risen clear of where the next one appears: its icon, its caption
+    /// and a small gap above the spot, at the speed it rises.
+    /// </summary>
+    public double SecondsToClear => (finalSize.Y + BubbleTemplate.CAPTION_GAP + BubbleTemplate.CAPTION_HEIGHT + CLEARANCE) / (Math.Abs(finalPos.Y - initialPos.Y) / moveUpTimer);
+
     /// <summary>The type this bubble shows.</summary>
     public Globals.NotificationType Type { get; private set; }
 
@@ -55,6 +65,9 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         finalSize = new Vector2(size, size);
         messageText.RichText = false;
         messageText.Content = message;
+
+        // The caption has a size of its own: it waits hidden with the bubble until the queue releases it.
+        messageText.Node.Parent!.SetActive(false);
         var controller = app.notificationsController;
         var colors = controller.notificationSecondColors;
         switch (type)
@@ -127,6 +140,7 @@ public sealed class NotificationBubbleComponent : ZandoriElement
             return;
         }
 
+        messageText.Node.Parent!.SetActive(true);
         var dt = Scene.Clock.DeltaTime;
         if (rectT.SizeDelta.X < finalSize.X)
         {
