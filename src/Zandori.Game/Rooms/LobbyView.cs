@@ -237,7 +237,7 @@ public sealed partial class LobbyView
             photoButton.Clicked += () => OpenProfile?.Invoke(record.playerId, player.name);
             PhotoButtons[record.playerId] = photoButton;
         }
-        var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 270, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 262, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
         Ui.Line(Ui.Box(row, "Level", 160, 56, 270, 32), bot ? BotLine(record) : "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
