@@ -23,10 +23,12 @@ public sealed class BotWindowView
         Ui.Panel(Window, Theme.Shade);
         var card = Ui.Box(Window, "Card", 90, 420, 900, 1080);
         Ui.Panel(card, Theme.Cream, 44, Theme.Gold, 8);
-        var ribbon = Ui.Box(card, "Ribbon", 0, 0, 900, 140);
-        Ui.Panel(ribbon, Theme.DeepRed, 44);
+        // The ribbon inside the card's gold edge, round at the top only.
+        Ui.Panel(Ui.Box(card, "RibbonBase", 8, 74, 884, 74), Theme.DeepRed);
+        var ribbon = Ui.Box(card, "Ribbon", 8, 8, 884, 140);
+        Ui.Panel(ribbon, Theme.DeepRed, 36);
         Ui.Label(Ui.Fill(ribbon, "Title"), "Bots de la mesa", 60, Theme.Gold, FontStyle.Bold);
-        seatsText = Ui.Label(Ui.Box(card, "Seats", 0, 150, 900, 60), string.Empty, 34, Theme.Muted, FontStyle.Oblique);
+        seatsText = Ui.Line(Ui.Box(card, "Seats", 30, 156, 840, 60), string.Empty, 34, Theme.Muted, FontStyle.Oblique);
         for (var d = 0; d < 3; d++)
         {
             var row = Ui.Box(card, "Difficulty" + d, 50, 230 + (d * 190), 800, 160);
@@ -91,7 +93,7 @@ public sealed class BotWindowView
         var node = Ui.Box(row, name, x, 30, 110, 100);
         node.Tag = "DificultyButton";
         Ui.Panel(node, fill, 50);
-        Ui.Label(Ui.Fill(node, "Label"), caption, 60, Theme.Cream, FontStyle.Bold);
+        Ui.Label(Ui.Fill(node, "Label"), caption, 72, Theme.Cream, FontStyle.Bold);
         var hold = node.AddComponent<HoldRepeat>();
         hold.Step = step;
         return hold;
