@@ -267,8 +267,10 @@ public sealed partial class LobbyView
     private void BuildVoiceButton(Node row, string playerId, bool own, bool muted)
     {
         var label = muted ? "Mudo" : own ? "Mic" : "Voz";
-        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 436, 18, 100, 60, 26);
-        button.Node.GetChild(0).GetComponent<Text>()!.Wrap = false;
+        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 434, 18, 114, 60, 26);
+        var caption = button.Node.GetChild(0);
+        caption.Rect.Stretch(10, 0, 10, 0);
+        caption.GetComponent<Text>()!.SingleLine = true;
         button.Clicked += () => ToggleVoice?.Invoke(playerId);
         VoiceButtons[playerId] = button;
     }
