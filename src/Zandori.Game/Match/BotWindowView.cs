@@ -41,7 +41,7 @@ public sealed class BotWindowView
             var tables = BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture) + " tablas por bot";
             Ui.Line(Ui.Box(row, "Tables", 124, 88, 270, 44), tables, 28, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
             var difficulty = d;
-            var minus = HoldButton(row, "MinusButton", "-", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
+            var minus = HoldButton(row, "MinusButton", "−", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
             quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 515, 0, 150, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);
             var plus = HoldButton(row, "PlusButton", "+", Theme.Teal, 670, () => Step(difficulty, plus: true));
             PlusButtons.Add(plus);

@@ -102,7 +102,7 @@ public sealed partial class LobbyView
             Ui.Label(Ui.Box(node, "Caption", 10, H - 72, W - 20, 66), caption + "\nVictorias: " + (table.Record?.victories ?? 0), 25, Theme.Ink, FontStyle.Bold);
             if (chosen >= 0)
             {
-                var badge = Ui.Box(node, "SelectedPanel", W - 84, -14, 84, 84);
+                var badge = Overhang.On(Ui.Box(node, "SelectedPanel", W - 84, -14, 84, 84), "the order badge sits on the card's corner");
                 Ui.Panel(badge, Theme.DeepRed, 42, Theme.Gold, 4);
                 Ui.Label(Ui.Fill(badge, "SelectedIndexText"), (chosen + 1).ToString(CultureInfo.InvariantCulture), 44, Theme.Gold, FontStyle.Bold);
             }
@@ -113,7 +113,7 @@ public sealed partial class LobbyView
             TableCards.Add(button);
             if (table.Record?.isFavorite == true)
             {
-                Ui.Label(Ui.Box(node, "Favorite", 8, -10, 70, 70), "★", 52, Theme.Gold, FontStyle.Bold);
+                Ui.Label(Overhang.On(Ui.Box(node, "Favorite", 8, -10, 70, 70), "the favourite star sits on the card's corner"), "★", 52, Theme.Gold, FontStyle.Bold);
             }
         }
 
