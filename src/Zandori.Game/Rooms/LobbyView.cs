@@ -43,7 +43,7 @@ public sealed partial class LobbyView
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
         nameText = Ui.Line(Ui.Box(header, "RoomName", 40, 16, 760, 80), "Mesa", 54, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
         nameText.Wrap = false;
-        stateText = Ui.Label(Ui.Box(header, "State", 40, 92, 760, 46), string.Empty, 32, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
+        stateText = Ui.Line(Ui.Box(header, "State", 40, 92, 760, 46), string.Empty, 32, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
         ExitButton = Ui.PillButton(header, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 820, 30, 220, 90, 40);
 
         var info = Ui.Box(window, "RoomInfo", 40, 180, 1000, 300);
