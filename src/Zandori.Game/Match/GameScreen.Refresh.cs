@@ -59,8 +59,8 @@ public sealed partial class GameScreen
         statusText.Content = s.InGame
             ? (s.VictoryIndex >= 0 ? "¡Completaste! Grita ¡Buenas!" : "Marca las cartas que se canten")
             : s.GameInitialized ? "Esperando la siguiente partida" : "La partida empieza pronto";
-        prizeText.Content = "PREMIO $" + s.Prize.ToString(CultureInfo.InvariantCulture);
-        potText.Content = "Bote $" + room.accumulatedCoins.ToString(CultureInfo.InvariantCulture);
+        prizeText.Content = "PREMIO " + Money.Format(s.Prize);
+        potText.Content = "Bote " + Money.Format(room.accumulatedCoins);
 
         var called = s.CalledCards;
         var last = called.Count > 0 ? called[^1] : -1;

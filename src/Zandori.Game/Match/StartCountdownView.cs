@@ -1,8 +1,8 @@
-using System.Globalization;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
@@ -60,7 +60,7 @@ public sealed class StartCountdownView
         heads.Content = string.Join("  ·  ", counts);
         speed.Set(room.cantadaSpeed);
         victoryTypes.Set(room.victoryTypes);
-        bet.Content = "Apuesta $" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla";
-        prize.Content = "Premio $" + s.Prize.ToString(CultureInfo.InvariantCulture) + "  ·  Bote $" + room.accumulatedCoins.ToString(CultureInfo.InvariantCulture);
+        bet.Content = "Apuesta " + Money.Format(room.betPerTable) + " por tabla";
+        prize.Content = "Premio " + Money.Format(s.Prize) + "  ·  Bote " + Money.Format(room.accumulatedCoins);
     }
 }

@@ -145,11 +145,11 @@ public sealed partial class LobbyView
         nameText.Content = "Mesa: " + room.name;
         stateText.Content = StateLine(s);
         countText.Content = "Jugadores: " + room.playerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.maxPlayers.ToString(CultureInfo.InvariantCulture);
-        betText.Content = "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla";
+        betText.Content = Money.Format(room.betPerTable) + " por tabla";
         speed.Set(room.cantadaSpeed);
         victoryTypes.Set(room.victoryTypes);
         voiceHint.Node.SetActive(VoiceMuted is not null);
-        prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
+        prizeText.Content = "PREMIO: " + Money.Format(s.Prize);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
         StartButton.Interactable = s.ConfirmedTables > 0;
         BotsButton.Node.SetActive(s.IsHost);
@@ -252,7 +252,7 @@ public sealed partial class LobbyView
             Ui.Label(Ui.Fill(badge, "Text"), "Anfitrión", 28, Theme.DeepRed, FontStyle.Bold);
         }
 
-        var bet = bot ? "---" : "$" + Settlement.Stake(s.Room.betPerTable, record.tablesQty).ToString(CultureInfo.InvariantCulture);
+        var bet = bot ? "---" : Money.Format(Settlement.Stake(s.Room.betPerTable, record.tablesQty));
         Ui.Label(Ui.Box(row, "Bet", 716, 0, 120, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
         if (s.IsHost && record.playerId != s.PlayerId)
         {

@@ -175,7 +175,7 @@ public sealed class NewRoomView
         seatsText.Content = ((int)MaxPlayers.Value).ToString(CultureInfo.InvariantCulture);
         speedText.Content = RoomRules.cantadaSpeedsList[(int)Speed.Value].ToString(CultureInfo.InvariantCulture) + " s";
         speedBubble.Color = speedSlider.FillColor = CantadaSlider.cantadaSpeedColors[(int)Speed.Value];
-        betText.Content = "$" + ((long)Bet.Value * 10).ToString(CultureInfo.InvariantCulture);
+        betText.Content = Money.Format((long)Bet.Value * 10);
         for (var t = 0; t < typeImages.Count; t++)
         {
             typeImages[t].Color = victoryTypeSelected.Contains(t) ? VictoryTypeButtons.victoryTypeSelectionColor : Color.White;

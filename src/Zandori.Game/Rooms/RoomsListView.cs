@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
@@ -122,7 +121,7 @@ public sealed class RoomsListView
         Ui.Line(Ui.Box(row, "Name", 84, 12, 580, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Line(Ui.Box(row, "Seats", 84, 84, 290, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         var bet = Ui.Box(row, "Bet", 384, 84, 280, 50);
-        Ui.Line(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Line(bet, Money.Format(room.betPerTable) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         CantadaSlider.Build(row, "CantadaSlider", 84, 154, 250, 54).Set(room.cantadaSpeed);
         VictoryTypeButtons.Build(row, "VictoryTypeButtons", 360, 146, 12, 12).Set(room.victoryTypes);
         var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 690, 63, 280, 104, 44);
