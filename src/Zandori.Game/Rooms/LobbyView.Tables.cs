@@ -110,6 +110,7 @@ public sealed partial class LobbyView
 
             var button = node.AddComponent<Button>();
             button.TargetGraphic = frame;
+            button.Colors = Theme.ControlTints;
             button.Clicked += () => s.SelectTable(table);
             TableCards.Add(button);
             if (table.Record?.isFavorite == true)
@@ -148,9 +149,18 @@ public sealed partial class LobbyView
                 Ui.Panel(Ui.Box(node, "Table" + k, 16 + (k * 26), 64, 22, 30), Color.White, 4, Theme.Gold, 2);
             }
 
-            Ui.Label(Ui.Box(node, "TablesCount", 110, 56, 60, 48), count.ToString(CultureInfo.InvariantCulture), 34, ink, FontStyle.Bold);
+            if (count > 0)
+            {
+                Ui.Label(Ui.Box(node, "TablesCount", 110, 56, 60, 48), count.ToString(CultureInfo.InvariantCulture), 34, ink, FontStyle.Bold);
+            }
+            else
+            {
+                // An empty group says so rather than showing a bare 0.
+                Ui.Line(Ui.Box(node, "TablesCount", 10, 56, W - 20, 48), "Vacío", 28, selected ? Theme.PaleGold : Theme.Muted, FontStyle.Oblique);
+            }
             var button = node.AddComponent<Button>();
             button.TargetGraphic = frame;
+            button.Colors = Theme.ControlTints;
             var group = g;
             button.Clicked += () => s.OnSelectGroup(group);
             TableGroupButtons.Add(button);
