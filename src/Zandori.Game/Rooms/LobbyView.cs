@@ -85,6 +85,12 @@ public sealed partial class LobbyView
 
     public Node Window { get; }
 
+    /// <summary>The room panel's speed.</summary>
+    public CantadaSlider RoomSpeed => speed;
+
+    /// <summary>The room panel's victory types.</summary>
+    public VictoryTypeButtons RoomVictoryTypes => victoryTypes;
+
     public Button ExitButton { get; }
 
     public Button TablesButton { get; }

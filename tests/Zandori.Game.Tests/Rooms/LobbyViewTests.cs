@@ -3,7 +3,7 @@ using Zandori.Game.Shell;
 
 namespace Zandori.Game.Tests.Rooms;
 
-public sealed class TableSelectionViewTests
+public sealed class LobbyViewTests
 {
     [Fact]
     public async Task The_table_selection_opens_at_its_first_row_however_far_it_was_scrolled()
@@ -28,5 +28,24 @@ public sealed class TableSelectionViewTests
             host.Host.Click(view.ConfirmTablesButton.Node);
             Assert.False(view.TableSelectionPanel.ActiveInHierarchy);
         }
+    }
+
+    [Fact]
+    public async Task The_room_panel_follows_a_rule_change_in_its_speed_and_victory_pictures()
+    {
+        await using var world = await RoomWorld.StartAsync();
+        var host = await world.AddPlayerAsync("host", coins: 1000, tables: 2);
+        host.Client.Directory.CreateNewRoom(new Globals.Room { name = "Reglas", maxPlayers = 4, cantadaSpeed = 6, victoryTypes = "0", betPerTable = 10, state = RoomStates.IN_LOBBY }, createBots: false);
+        Assert.True(world.RunUntil(() => host.Client.Seat is { Registered: true }));
+        var view = new LobbyView(host.Host.Scene.CreateNode("Lobby"), []);
+        view.Bind(host.Seat);
+        Assert.Equal("6 s", view.RoomSpeed.cantadaSpeedTimerText.Content);
+        Assert.Equal([true, false, false, false], view.RoomVictoryTypes.Selected);
+
+        host.Seat.Host!.ConfirmChangeRules("Reglas", string.Empty, 4, 2, 10, "1,2");
+
+        Assert.True(world.RunUntil(() => view.RoomSpeed.cantadaSpeedTimerText.Content == "2 s"));
+        Assert.Equal([false, true, true, false], view.RoomVictoryTypes.Selected);
+        Assert.Equal(4, (int)view.RoomSpeed.cantadaSpeedSlider.Value);
     }
 }
