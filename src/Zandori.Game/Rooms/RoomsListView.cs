@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
@@ -40,10 +41,11 @@ public sealed class RoomsListView
             ClearSearchButton.Interactable = text.Length > 0;
             directory?.OnSearchTableInputChange(text);
         };
-        var list = Ui.Box(window, "List", 40, 340, 1000, 1260);
-        scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1260);
+        BuildLegend(window);
+        var list = Ui.Box(window, "List", 40, 390, 1000, 1220);
+        scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1220);
         rows = scroll.Content;
-        Empty = Ui.Label(Ui.Box(list, "Empty", 0, 300, 1000, 200), "No hay mesas todavía.\n¡Crea la tuya o toca «Jugar ya»!", 44, Theme.PaleGold, FontStyle.Oblique);
+        Empty = Ui.Label(Ui.Box(list, "Empty", 0, 280, 1000, 200), "No hay mesas todavía.\n¡Crea la tuya o toca «Jugar ya»!", 44, Theme.PaleGold, FontStyle.Oblique);
         PlayNowButton = Ui.PillButton(window, "PlayNowButton", "¡Jugar ya!", Theme.Gold, Theme.DeepRed, 40, 1640, 480, 180, 64);
         NewRoomButton = Ui.PillButton(window, "NewRoomButton", "Crear mesa", Theme.Teal, Theme.Cream, 560, 1640, 480, 180, 58);
     }
@@ -112,12 +114,7 @@ public sealed class RoomsListView
         Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 17).RaycastTarget = false;
 
         // Locked rooms show their padlock at full strength, open ones at half.
-        var lockColor = room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128);
-        var shackle = Ui.Box(row, "LockShackle", 30, 88, 30, 34);
-        var ring = Ui.Panel(shackle, lockColor, 14, lockColor, 6);
-        ring.OutlineOnly = true;
-        ring.RaycastTarget = false;
-        Ui.Panel(Ui.Box(row, "Lock", 23, 106, 44, 34), lockColor, 8).RaycastTarget = false;
+        Padlock(row, 23, 88, room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128));
         Ui.Line(Ui.Box(row, "Name", 84, 12, 580, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Line(Ui.Box(row, "Seats", 84, 84, 290, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         var bet = Ui.Box(row, "Bet", 384, 84, 280, 50);
@@ -128,5 +125,35 @@ public sealed class RoomsListView
         join.Interactable = RoomDirectory.CanJoin(room);
         join.Clicked += () => Join?.Invoke(room);
         JoinButtons[room.id] = join;
+    }
+
+    // A padlock 44 × 52 units from (x, y): the shackle's ring over the body.
+    private static void Padlock(Node parent, float x, float y, Color color)
+    {
+        var ring = Ui.Panel(Ui.Box(parent, "LockShackle", x + 7, y, 30, 34), color, 14, color, 6);
+        ring.OutlineOnly = true;
+        ring.RaycastTarget = false;
+        Ui.Panel(Ui.Box(parent, "Lock", x, y + 18, 44, 34), color, 8).RaycastTarget = false;
+    }
+
+    // What the lights and the padlock of the rows mean.
+    private static void BuildLegend(Node window)
+    {
+        var legend = Ui.Box(window, "Legend", 40, 330, 1000, 52);
+        (Color Color, string Text, float Width)[] lights = [(Waiting, "Esperando", 230), (Playing, "Jugando", 210)];
+        var x = 0f;
+        foreach (var (color, text, width) in lights)
+        {
+            var item = Ui.Box(legend, "Legend" + text, x, 0, width, 52);
+            Ui.Panel(Ui.Box(item, "Dot", 0, 13, 26, 26), color, 13).RaycastTarget = false;
+            Ui.Line(Ui.Box(item, "Text", 36, 0, width - 44, 52), text, 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+            x += width;
+        }
+
+        var locked = Ui.Box(legend, "LegendLocked", x, 0, 1000 - x, 52);
+        var icon = Ui.Box(locked, "Icon", 0, 2, 44, 52);
+        icon.Rect.Scale = new Vector2(0.8f, 0.8f);
+        Padlock(icon, 0, 0, Theme.PaleGold);
+        Ui.Line(Ui.Box(locked, "Text", 50, 0, 1000 - x - 54, 52), "Con contraseña", 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
     }
 }
