@@ -294,15 +294,6 @@ public sealed partial class LobbyView
     private static void BuildLegend(Node window)
     {
         var legend = Ui.Box(window, "Legend", 440, 500, 600, 60);
-        (Color Color, string Text, float Width)[] items = [(Green, "Con tablas", 230), (Yellow, "Mirando", 190)];
-        var x = 600f;
-        for (var i = items.Length - 1; i >= 0; i--)
-        {
-            var (color, text, width) = items[i];
-            x -= width;
-            var item = Ui.Box(legend, "Legend" + i, x, 0, width, 60);
-            Ui.Panel(Ui.Box(item, "Dot", 0, 17, 26, 26), color, 13).RaycastTarget = false;
-            Ui.Line(Ui.Box(item, "Text", 36, 0, width - 44, 60), text, 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
-        }
+        LegendRow.Dot(legend, LegendRow.Dot(legend, 180, 230, 60, Green, "Con tablas"), 190, 60, Yellow, "Mirando");
     }
 }

@@ -140,15 +140,8 @@ public sealed class RoomsListView
     private static void BuildLegend(Node window)
     {
         var legend = Ui.Box(window, "Legend", 40, 330, 1000, 52);
-        (Color Color, string Text, float Width)[] lights = [(Waiting, "Esperando", 230), (Playing, "Jugando", 210)];
-        var x = 0f;
-        foreach (var (color, text, width) in lights)
-        {
-            var item = Ui.Box(legend, "Legend" + text, x, 0, width, 52);
-            Ui.Panel(Ui.Box(item, "Dot", 0, 13, 26, 26), color, 13).RaycastTarget = false;
-            Ui.Line(Ui.Box(item, "Text", 36, 0, width - 44, 52), text, 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
-            x += width;
-        }
+        var x = LegendRow.Dot(legend, 0, 230, 52, Waiting, "Esperando");
+        x = LegendRow.Dot(legend, x, 210, 52, Playing, "Jugando");
 
         var locked = Ui.Box(legend, "LegendLocked", x, 0, 1000 - x, 52);
         var icon = Ui.Box(locked, "Icon", 0, 2, 44, 52);
