@@ -93,7 +93,7 @@ internal sealed partial class MatchScene
             }
             else
             {
-                lobby = new LobbyView(window, cards);
+                lobby = new LobbyView(window, cards) { IconOf = n => icons.Get(n) };
 
                 // The voice buttons as a room with a channel shows them: the first other player silenced here.
                 var silenced = ghosts[0].Client.Seat?.PlayerId;
@@ -101,7 +101,7 @@ internal sealed partial class MatchScene
                 lobby.Bind(seat);
                 if (stage == "bots")
                 {
-                    botWindow = new BotWindowView(window);
+                    botWindow = new BotWindowView(window, n => icons.Get(n));
                 }
             }
 

@@ -30,6 +30,7 @@ internal sealed partial class MatchScene : IDesktopScene
     private readonly Zandori.Assets.AssetStore store = new();
     private readonly GameMedia media;
     private readonly List<Sprite> cards;
+    private readonly GameIcons icons;
     private readonly string data = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
     private readonly ConcurrentQueue<HeadlessPlayer> arrivedGhosts = new();
     private readonly List<HeadlessPlayer> ghosts = [];
@@ -55,6 +56,7 @@ internal sealed partial class MatchScene : IDesktopScene
         scene.Clock.TimeScale = server is not null ? 1 : stage is "game" or "victory" ? 6 : 3;
         media = new GameMedia(new DesktopGameAssets(store), host.Device.Media);
         cards = media.CardSprites();
+        icons = new GameIcons(scene, (name, size) => Enum.TryParse<Zandori.Assets.IconKind>(name, out var kind) ? store.GetIconPng(kind, size) : null);
         window = new Node("Window", scene.Root);
         window.Rect.Stretch();
         scene.CreateNode("Driver").AddComponent<Driver>().Owner = this;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zandori.Engine.Media;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
@@ -17,8 +18,11 @@ public sealed class BotWindowView
     private readonly Text seatsText;
     private RoomSeat? seat;
 
-    public BotWindowView(Node parent)
+    /// <param name="parent">The window's parent.</param>
+    /// <param name="iconOf">The game's icons by name; without a bot picture the bots show their initial.</param>
+    public BotWindowView(Node parent, Func<string, Texture?>? iconOf = null)
     {
+        var botPicture = iconOf?.Invoke("Bot");
         Window = Ui.Fill(parent, "BotWindow");
         Ui.Panel(Window, Theme.Shade);
         var card = Ui.Box(Window, "Card", 90, 420, 900, 1080);
@@ -36,7 +40,14 @@ public sealed class BotWindowView
             // The bot's picture as the players list shows it, in the difficulty's colour, and what a bot of it plays.
             var dot = Ui.Box(row, "Colour", 24, 40, 80, 80);
             Ui.Panel(dot, BotDifficulties.dificultyColors[d], 40, Theme.Cream, 4);
-            Ui.Label(Ui.Fill(dot, "Initial"), "B", 40, Theme.Cream, FontStyle.Bold);
+            if (botPicture is not null)
+            {
+                Ui.Fill(dot, "BotPicture", 12, 12, 12, 12).AddComponent<RawImage>().Texture = botPicture;
+            }
+            else
+            {
+                Ui.Label(Ui.Fill(dot, "Initial"), "B", 40, Theme.Cream, FontStyle.Bold);
+            }
             Ui.Line(Ui.Box(row, "Name", 124, 26, 270, 64), BotDifficulties.dificultyNames[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
             var tables = BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture) + " tablas por bot";
             Ui.Line(Ui.Box(row, "Tables", 124, 88, 270, 44), tables, 28, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);

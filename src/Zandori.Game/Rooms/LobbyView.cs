@@ -119,6 +119,9 @@ public sealed partial class LobbyView
     /// <summary>A player's photo, or null for the initial on the default avatar.</summary>
     public Func<string, Zandori.Engine.Media.Texture?>? PhotoOf { get; set; }
 
+    /// <summary>An icon of the game by name ("Bot", "Crown"), or null to draw letters instead.</summary>
+    public Func<string, Zandori.Engine.Media.Texture?>? IconOf { get; set; }
+
     /// <summary>Another human's photo was tapped: his id and name (opens his profile).</summary>
     public Action<string, string>? OpenProfile { get; set; }
 
@@ -231,6 +234,10 @@ public sealed partial class LobbyView
         {
             Ui.Fill(avatar, "Photo", 4, 4, 4, 4).AddComponent<RawImage>().Texture = photo;
         }
+        else if (bot && IconOf?.Invoke("Bot") is { } botPicture)
+        {
+            Ui.Fill(avatar, "BotPicture", 10, 10, 10, 10).AddComponent<RawImage>().Texture = botPicture;
+        }
         else
         {
             Ui.Label(Ui.Fill(avatar, "Initial"), bot ? "B" : Initial(player.name), 40, Theme.Cream, FontStyle.Bold);
@@ -246,20 +253,24 @@ public sealed partial class LobbyView
         var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 262, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        Ui.Line(Ui.Box(row, "Level", 160, 56, 270, 32), bot ? BotLine(record) : "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
+        var host = record.playerId == s.Room.playerHostId;
+        var level = bot ? BotLine(record) : "Nivel " + player.level.ToString(CultureInfo.InvariantCulture) + (host ? " · Anfitrión" : string.Empty);
+        Ui.Line(Ui.Box(row, "Level", 160, 56, 262, 32), level, 26, host ? Theme.DeepRed : Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
         if (!bot && VoiceMuted is { } muted)
         {
             BuildVoiceButton(row, record.playerId, record.playerId == s.PlayerId, muted(record.playerId));
         }
-        if (record.playerId == s.Room.playerHostId)
+
+        // The host wears a crown on his picture (and says so under his name).
+        if (host && IconOf?.Invoke("Crown") is { } crown)
         {
-            var badge = Ui.Box(row, "HostBadge", 560, 24, 150, 48);
-            Ui.Panel(badge, Theme.Gold, 24);
-            Ui.Label(Ui.Fill(badge, "Text"), "Anfitrión", 28, Theme.DeepRed, FontStyle.Bold);
+            var badge = Overhang.On(Ui.Box(avatar, "HostBadge", -12, -10, 42, 42), "the crown sits on the picture's corner").AddComponent<RawImage>();
+            badge.Texture = crown;
+            badge.RaycastTarget = false;
         }
 
         var bet = bot ? "---" : Money.Format(Settlement.Stake(s.Room.betPerTable, record.tablesQty));
-        Ui.Label(Ui.Box(row, "Bet", 716, 0, 120, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
+        Ui.Line(Ui.Box(row, "Bet", 600, 0, 236, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
         if (s.IsHost && record.playerId != s.PlayerId)
         {
             var kick = Ui.PillButton(row, "KickButton", "✕", Theme.DeepRed, Theme.Cream, 860, 14, 96, 66, 36);
