@@ -81,9 +81,6 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         finalSize = new Vector2(size, size);
         messageText.RichText = false;
         messageText.Content = message;
-
-        // The caption has a size of its own: it waits hidden with the bubble until the queue releases it.
-        messageText.Node.Parent!.SetActive(false);
         var controller = app.notificationsController;
         var colors = controller.notificationSecondColors;
         switch (type)
@@ -156,7 +153,6 @@ public sealed class NotificationBubbleComponent : ZandoriElement
             return;
         }
 
-        messageText.Node.Parent!.SetActive(true);
         var dt = Scene.Clock.DeltaTime;
         if (rectT.SizeDelta.X < finalSize.X)
         {

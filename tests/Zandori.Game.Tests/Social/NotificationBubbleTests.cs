@@ -100,7 +100,7 @@ public sealed class NotificationBubbleTests(GameServerFixture server)
         {
             client.Host.Step();
             var shown = arrivals.Where(b => !b.IsDestroyed && b.isInit).ToList();
-            Assert.All(arrivals.Where(b => !b.IsDestroyed && !b.isInit), b => Assert.False(b.messageText.Node.ActiveInHierarchy));
+            Assert.All(arrivals.Where(b => !b.IsDestroyed && !b.isInit), b => Assert.Equal(0, b.Node.GetComponent<Engine.UI.CanvasGroup>()!.Alpha));
             for (var i = 1; i < shown.Count; i++)
             {
                 var (above, below) = (Drawn(shown[i - 1]), Drawn(shown[i]));
