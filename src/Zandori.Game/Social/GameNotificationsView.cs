@@ -9,7 +9,7 @@ namespace Zandori.Game.Social;
 /// <summary>The inbox window: header, the scrolling rows (<see cref="BuildRow"/>) and the empty state. Main thread only.</summary>
 public sealed class GameNotificationsView
 {
-    public const float ROW_HEIGHT = 250;
+    public const float ROW_HEIGHT = 272;
     public const float ROW_GAP = 16;
     private const float LIST_WIDTH = 1000;
     private readonly ScrollList scroll;
@@ -52,11 +52,12 @@ public sealed class GameNotificationsView
         Ui.Panel(row, Theme.Cream, 34, Theme.PaleGold, 4);
         var avatar = new Avatar(row, "Photo", 22, 22, 120, Theme.Gold);
         var date = Ui.Label(Ui.Box(row, "Date", 164, 16, 800, 44), string.Empty, 28, Theme.Muted, FontStyle.Regular, Alignment.MiddleLeft);
-        var message = Ui.Label(Ui.Box(row, "Message", 164, 58, 810, 96), string.Empty, 36, Theme.Ink, FontStyle.Regular, Alignment.UpperLeft);
+        // Three lines: an invitation names its sender and the room, both up to a few dozen letters.
+        var message = Ui.Label(Ui.Box(row, "Message", 164, 58, 810, 124), string.Empty, 34, Theme.Ink, FontStyle.Regular, Alignment.UpperLeft);
         message.Wrap = true;
         message.Overflow = TextOverflow.Ellipsis;
-        var delete = Ui.PillButton(row, "DeleteButton", "Borrar", Theme.Paper, Theme.DeepRed, 440, 160, 250, 72, 34);
-        var accept = Ui.PillButton(row, "AcceptButton", "Aceptar", Theme.Teal, Theme.Cream, 710, 160, 270, 72, 36);
+        var delete = Ui.PillButton(row, "DeleteButton", "Borrar", Theme.Paper, Theme.DeepRed, 440, 186, 250, 68, 34);
+        var accept = Ui.PillButton(row, "AcceptButton", "Aceptar", Theme.Teal, Theme.Cream, 710, 186, 270, 68, 36);
         return new GameNotificationsComponent.GameNotificationOnList(row, avatar, date, message, delete, accept, key);
     }
 }

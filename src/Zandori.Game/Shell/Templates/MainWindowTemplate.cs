@@ -125,14 +125,27 @@ public static class MainWindowTemplate
         return text;
     }
 
+    /// <summary>Fades a menu tile, makes it untouchable and puts <paramref name="hint"/> in place of its own.</summary>
+    public static void ShowUnavailable(Button tile, string hint)
+    {
+        ArgumentNullException.ThrowIfNull(tile);
+        tile.Interactable = false;
+        var group = tile.Node.GetComponent<CanvasGroup>() ?? tile.Node.AddComponent<CanvasGroup>();
+        group.Alpha = 0.45f;
+        group.Interactable = false;
+        if (tile.Node.Find("Hint")?.GetComponent<Text>() is { } hintText)
+        {
+            hintText.Content = hint;
+        }
+    }
+
     private static Button MenuCard(Node parent, string name, string caption, string hint, float x, float y, Color accent, Engine.Media.Texture? icon)
     {
         var card = Box(parent, name, x, y, 452, 220);
         Shadow(card, 40, 8);
         var image = Panel(card, Theme.Cream, 40, Theme.PaleGold, 4);
         Panel(Box(card, "Accent", 32, 40, 12, 140), accent, 6);
-        var captionText = Label(Box(card, "Caption", 64, 36, 370, 80), caption, 44, accent, FontStyle.Bold, Alignment.MiddleLeft);
-        captionText.Wrap = false;
+        var captionText = Line(Box(card, "Caption", 64, 36, 370, 80), caption, 40, accent, FontStyle.Bold, Alignment.MiddleLeft);
         var hintText = Label(Box(card, "Hint", 64, 118, icon is null ? 370 : 280, 80), hint, 29, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
         hintText.Wrap = true;
         if (icon is not null)
