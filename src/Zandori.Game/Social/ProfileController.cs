@@ -44,6 +44,9 @@ public sealed partial class ProfileController : ZandoriElement
     public Node maxStreakObj = null!;
     public Node hostTimeObj = null!;
     public Button infoButton = null!;
+
+    /// <summary>Arranges the card for the own profile or another player's.</summary>
+    public ProfileCardLayout? cardLayout;
     public Button closeSessionButton = null!;
     public Button closeButton = null!;
 
@@ -103,6 +106,7 @@ public sealed partial class ProfileController : ZandoriElement
     {
         var main = app.mainController;
         isOtherProfile = false;
+        cardLayout?.Arrange(false);
         main.ShowLoading("Obteniedo tu información!");
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);
