@@ -14,13 +14,13 @@ public sealed class GameNotificationsView
     private const float LIST_WIDTH = 1000;
     private readonly ScrollList scroll;
 
-    public GameNotificationsView(Node parent)
+    public GameNotificationsView(Node parent, Engine.Media.Texture? emptyIcon = null)
     {
         Window = Ui.Fill(parent, "GameNotificationsWindow");
         Ui.Panel(Window, Theme.Paper);
         CloseButton = new ScreenHeader(Window, "Notificaciones", "Solicitudes de amistad e invitaciones").CloseButton;
         scroll = new ScrollList(Window, "Rows", 40, 220, LIST_WIDTH, 1660);
-        Empty = Ui.Label(Ui.Box(Window, "Empty", 60, 640, 960, 320), "No tienes notificaciones.\nAquí llegan las solicitudes de amistad y las invitaciones a jugar.", 44, Theme.Muted, FontStyle.Oblique);
+        Empty = new EmptyState(Window, 560, "No tienes notificaciones.\nAquí llegan las solicitudes de amistad y las invitaciones a jugar.", Theme.Muted, emptyIcon);
         Window.SetActive(false);
     }
 
@@ -28,7 +28,7 @@ public sealed class GameNotificationsView
 
     public Button CloseButton { get; }
 
-    public Text Empty { get; }
+    public EmptyState Empty { get; }
 
     public Node Grid => scroll.Content;
 

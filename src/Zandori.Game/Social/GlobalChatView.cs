@@ -24,7 +24,7 @@ public sealed class GlobalChatView
     private static readonly Color OfflineInk = new(0xFF, 0x9E, 0x94);
     private readonly ScrollList scroll;
 
-    public GlobalChatView(Node parent)
+    public GlobalChatView(Node parent, Engine.Media.Texture? emptyIcon = null)
     {
         Window = Ui.Fill(parent, "GlobalChatWindow");
         Ui.Panel(Window, Background);
@@ -32,7 +32,7 @@ public sealed class GlobalChatView
         PlayerCountText = header.Subtitle;
         CloseButton = header.CloseButton;
         scroll = new ScrollList(Window, "Lines", 20, 200, LIST_WIDTH, 1520);
-        Empty = Ui.Label(Ui.Box(Window, "Empty", 60, 760, 960, 240), "Nadie ha escrito todavía.\n¡Saluda a todos!", 46, Theme.PaleGold, FontStyle.Oblique);
+        Empty = new EmptyState(Window, 640, "Nadie ha escrito todavía.\n¡Saluda a todos!", Theme.PaleGold, emptyIcon);
         var bar = Ui.Box(Window, "InputBar", 0, 1730, 1080, 190);
         Ui.Panel(bar, Theme.DarkRed);
         MessageInputField = Ui.Field(bar, "MessageInputField", 30, 36, 750, 118, "Escribe un mensaje…", InputContentType.Standard);
@@ -51,7 +51,7 @@ public sealed class GlobalChatView
 
     public Button EnterButton { get; }
 
-    public Text Empty { get; }
+    public EmptyState Empty { get; }
 
     public ScrollView ScrollView => scroll.View;
 

@@ -19,11 +19,11 @@ public static class SocialWindows
         ArgumentNullException.ThrowIfNull(windows);
         ArgumentNullException.ThrowIfNull(app);
         var chat = app.globalChatComponent;
-        chat.view = new GlobalChatView(windows);
+        chat.view = new GlobalChatView(windows, app.Icons.Get("Chat", 256));
         chat.globalChatWindow = chat.view.Window;
 
         var friends = app.friendsComponent;
-        friends.view = new FriendsWindowView(windows);
+        friends.view = new FriendsWindowView(windows, app.Icons.Get("Friend", 256), app.Icons.Get("Coin"));
         friends.friendsWindow = friends.view.Window;
         friends.searchiendPanel = friends.view.SearchPanel;
         friends.searchFriendInput = friends.view.SearchInput;
@@ -39,7 +39,7 @@ public static class SocialWindows
         }
 
         var inbox = app.gameNotificationsComponent;
-        inbox.view = new GameNotificationsView(windows);
+        inbox.view = new GameNotificationsView(windows, app.Icons.Get("Mail", 256));
         inbox.gameNotificationsWindow = inbox.view.Window;
         inbox.gameNotificarionsGrid = inbox.view.Grid;
     }
