@@ -93,7 +93,7 @@ public static class SocialWindows
     /// <summary>A red counter in the tile's top-right corner (hidden until something counts).</summary>
     private static (Node Indicator, Text Count) Badge(Node tile)
     {
-        var badge = Ui.Box(tile, "Badge", 370, -18, 96, 72);
+        var badge = Overhang.On(Ui.Box(tile, "Badge", 370, -18, 96, 72), "the counter sits on the tile's top right corner");
         Ui.Panel(badge, new Color(0xC0, 0x1F, 0x2F), 36, Theme.Cream, 5);
         var count = Ui.Label(Ui.Fill(badge, "Count"), "0", 38, Color.White, FontStyle.Bold);
         badge.SetActive(false);

@@ -21,7 +21,6 @@ public sealed class SceneLayoutTests
     {
         "bots", "lobby", "tableselect", "newroom", "invite", "hostile-lobby",
         "game", "victory", "rascada", "reactions", "hostile-game", "hostile-victory",
-        "chat", "friends", "inbox", "sendcoins", "friendprofile", "menu", "search",
     };
 
     public static TheoryData<string> Scenes => [.. SceneCatalog.Names];
