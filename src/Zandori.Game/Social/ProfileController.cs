@@ -62,6 +62,7 @@ public sealed partial class ProfileController : ZandoriElement
     private readonly Dictionary<Node, PlayerStatPanel> statPanels = [];
     private static readonly string[] SpinnerFrames = ["•", "• •", "• • •", "• •"];
     private Text? uploadingSpinner;
+    private Node[]? friendshipButtons;
 
     /// <inheritdoc />
     protected override void Start()
@@ -92,6 +93,11 @@ public sealed partial class ProfileController : ZandoriElement
         if (app.mainController.profileWindow.ActiveInHierarchy && !isOtherProfile)
         {
             changeNameButton.Interactable = !string.Equals(nicknameInput.Content, app.mainController.myPlayer.name, StringComparison.Ordinal);
+        }
+        else if (app.mainController.profileWindow.ActiveInHierarchy)
+        {
+            friendshipButtons ??= [addFriendButton.Node, waitingFriendButton.Node, removeFriendButton.Node];
+            ProfileCardLayout.CentreLoneButton(sendCoinsButton.Node, friendshipButtons);
         }
 
         if (uploadingImagePanel.ActiveInHierarchy && uploadingSpinner is { } spinner)

@@ -90,6 +90,8 @@ public sealed class ProfileTests(GameServerFixture server)
         Assert.False(profile.editNicknameButton.Node.ActiveSelf);
         Assert.False(profile.sendCoinsButton.Node.ActiveSelf);
         AssertCardHoldsItsRows(client, profile.playerNicknameText.Node, profile.addFriendButton.Node);
+        var middle = client.Main.profileWindow.Find("Card")!.Rect.WorldRect.Center.X;
+        Assert.Equal(middle, profile.addFriendButton.Node.Rect.WorldRect.Center.X, 1f);
         client.Click(profile.closeButton);
         Assert.False(client.Main.profileWindow.ActiveSelf);
 

@@ -14,6 +14,10 @@ public sealed class ProfileCardLayout
     private const float EDITOR_ROW = 90;
     private const float SECOND_BUTTON_ROW = 110;
 
+    // The card's width, and where the friendship button starts when the send-coins button stands left of it.
+    private const float CARD_WIDTH = 980;
+    private const float PAIRED_X = 500;
+
     private readonly (Node Node, Vector2 TopLeft, Vector2 Size)[] cards;
     private readonly (Node Node, Vector2 Position)[] lower;
     private bool compact;
@@ -24,6 +28,26 @@ public sealed class ProfileCardLayout
     {
         this.cards = [.. cards.Select(n => (n, n.Rect.OffsetMin, n.Rect.SizeDelta))];
         this.lower = [.. lower.Select(n => (n, n.Rect.AnchoredPosition))];
+    }
+
+    /// <summary>
+    /// Another player's row of buttons: beside the send-coins button, the friendship button keeps its half of the row;
+    /// alone (no friendship yet, or a request waiting), it stands in the middle of the card.
+    /// </summary>
+    public static void CentreLoneButton(Node sendCoins, IEnumerable<Node> friendship)
+    {
+        ArgumentNullException.ThrowIfNull(sendCoins);
+        ArgumentNullException.ThrowIfNull(friendship);
+        foreach (var button in friendship)
+        {
+            var x = sendCoins.ActiveSelf ? PAIRED_X : (CARD_WIDTH - button.Rect.SizeDelta.X) / 2;
+            var position = button.Rect.AnchoredPosition;
+            var left = position.X - (button.Rect.SizeDelta.X * button.Rect.Pivot.X);
+            if (left != x)
+            {
+                button.Rect.AnchoredPosition = position with { X = position.X + (x - left) };
+            }
+        }
     }
 
     /// <summary>Puts the card in its arrangement for another player's profile (true) or the player's own.</summary>
