@@ -39,6 +39,9 @@ public sealed class GlobalChatTests(GameServerFixture server)
         client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id), "the own line of entering: " + string.Join(";", server.Node("GlobalChat/Messages").Children.Select(c => c.Key).TakeLast(4)) + " / " + string.Join(";", chat.messageRecordsDic.Keys.TakeLast(4)));
 
         // Another player's photo on his last line opens his profile over the chat; closing it returns to the chat.
+        // The lines are redrawn as the server's trims arrive, so the tap waits until the client holds what the server does.
+        client.WaitFor(() => chat.messageRecordsDic.Keys.Order(StringComparer.Ordinal).SequenceEqual(server.Node("GlobalChat/Messages").Children.Select(c => c.Key).Order(StringComparer.Ordinal)), "the trims on the client");
+        client.Host.Step(2);
         var lastOther = chat.messagesDic.Values.Last(v => v.PhotoButton is not null);
         client.Click(lastOther.PhotoButton!);
         Assert.True(client.Main.profileWindow.ActiveSelf);
