@@ -7,9 +7,15 @@ using Zandori.Server.Cluster;
 // zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N]: runs the server until stopped;
 // with --cluster URLS --role committer|gateway, one role of a cluster (CLUSTER.md).
 // zandori-server admin COMMAND ...: the operator commands against a running server.
+// zandori-server cluster up|down ...: a whole cluster on this machine (ClusterCommand).
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+}
+
+if (args.Length > 0 && args[0] == "cluster")
+{
+    return await ClusterCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
 const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--cluster URLS --role committer|gateway] [--Section:Key=value] | admin COMMAND ...";

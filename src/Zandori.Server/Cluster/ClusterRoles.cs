@@ -10,14 +10,14 @@ internal static class ClusterRoles
 {
     public static async Task<int> RunAsync(ServerArguments arguments, ClusterSettings cluster, ZandoriServerOptions serverOptions)
     {
-        using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+        using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; }).SetMinimumLevel(LogLevel.Information));
         using var stop = new CancellationTokenSource();
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         return cluster.Role switch
         {
             ClusterSettings.COMMITTER => await CommitterRole.RunAsync(arguments, cluster, serverOptions, loggers, stop.Token).ConfigureAwait(false),
-            _ => throw new ArgumentException($"the {cluster.Role} role is not built yet"),
+            _ => await GatewayRole.RunAsync(cluster, serverOptions, loggers, stop.Token).ConfigureAwait(false),
         };
 
         void Stop(System.Runtime.InteropServices.PosixSignalContext context)
