@@ -52,6 +52,9 @@ public sealed partial class GlobalChatComponent : ZandoriElement
     /// <summary>The lines changed since they were last drawn; they are drawn once a frame at most, and only while shown.</summary>
     private bool linesDirty;
 
+    /// <summary>The player has just written: the next drawing shows the newest lines wherever he had scrolled.</summary>
+    private bool followNewest;
+
     /// <summary>The filtered words, in the order they are applied.</summary>
     public IReadOnlyList<string> badWords => WordFilter.badWords;
 
@@ -74,9 +77,11 @@ public sealed partial class GlobalChatComponent : ZandoriElement
     /// <inheritdoc />
     protected override void Update()
     {
-        if (linesDirty && globalChatWindow.ActiveSelf)
+        // A finger on the screen (a tap on a photo, a drag through the lines) keeps the lines as they are until it
+        // lifts, so a line arriving mid-tap neither swallows the tap nor pulls the list from under the finger.
+        if (linesDirty && globalChatWindow.ActiveSelf && !Scene.Input.PointerDown)
         {
-            DrawLines();
+            DrawLines(followNewest || view.ShowsNewest);
         }
     }
 
@@ -113,7 +118,7 @@ public sealed partial class GlobalChatComponent : ZandoriElement
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();
         newMessagesIndicator.SetActive(false);
-        DrawLines();
+        DrawLines(true);
         var tree = app.mainController.Tree;
         myChatKey = tree.NewPushKey();
         var path = TreePaths.GlobalChatPlayer(myChatKey);
@@ -143,6 +148,7 @@ public sealed partial class GlobalChatComponent : ZandoriElement
 
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();
+        followNewest = true;
         Post(text);
     }
 
@@ -294,12 +300,18 @@ public sealed partial class GlobalChatComponent : ZandoriElement
 
     private void Redraw() => linesDirty = true;
 
-    private void DrawLines()
+    // Draws the lines; the list keeps the player's place unless told to show the newest (he was reading them, or wrote).
+    private void DrawLines(bool showNewest)
     {
         linesDirty = false;
         var lines = log.Lines(app.mainController.myPlayer.id);
         view.Render(lines, id => PhotoOrLoad(id, Globals.PhotoDownloadType.GlobalChat), (id, name) => OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.GlobalChat));
-        view.ScrollToBottom();
+        if (showNewest)
+        {
+            view.ScrollToBottom();
+        }
+
+        followNewest = false;
     }
 
     private void CountUnread()

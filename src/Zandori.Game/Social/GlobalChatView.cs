@@ -81,6 +81,9 @@ public sealed class GlobalChatView
         scroll.SetContentHeight(y + 20);
     }
 
+    /// <summary>True while the newest lines are in view (all the lines fit, or the list is scrolled to its end).</summary>
+    public bool ShowsNewest => scroll.Content.Rect.SizeDelta.Y <= scroll.Root.Rect.SizeDelta.Y + 1 || scroll.View.VerticalNormalizedPosition >= 0.99f;
+
     /// <summary>Scrolls to the newest line.</summary>
     public void ScrollToBottom() => scroll.View.ScrollToBottom();
 
