@@ -12,15 +12,7 @@ public sealed class GlobalChatTests(GameServerFixture server)
     [Fact]
     public async Task A_full_chat_keeps_its_last_hundred_lines_as_the_player_enters_and_writes_and_his_departure_is_not_news()
     {
-        var seeded = new StringBuilder("{");
-        for (var i = 0; i < GlobalChatComponent.MAX_MESSAGES; i++)
-        {
-            seeded.Append(i == 0 ? string.Empty : ",").Append($$"""
-                "m{{i:D3}}":{"playerId":"otro","playerName":"Otro","message":"línea {{i}}","timestamp":{{1_000 + i}}}
-                """);
-        }
-
-        server.Write(TreePaths.GlobalChat, "{\"Messages\":" + seeded.Append('}') + "}");
+        SeedChat("m", GlobalChatComponent.MAX_MESSAGES, "otro", "Otro", "línea", 1_000);
         await using var client = TestClient.Start(server);
         client.SignUp(server.NewEmail());
         var chat = client.App.globalChatComponent;
@@ -63,15 +55,7 @@ public sealed class GlobalChatTests(GameServerFixture server)
     [Fact]
     public async Task A_player_reading_older_lines_keeps_his_place_and_a_finger_on_the_list_holds_new_lines_until_it_lifts()
     {
-        var seeded = new StringBuilder("{");
-        for (var i = 0; i < 30; i++)
-        {
-            seeded.Append(i == 0 ? string.Empty : ",").Append($$"""
-                "r{{i:D3}}":{"playerId":"otra","playerName":"Otra","message":"renglón {{i}}","timestamp":{{2_000 + i}}}
-                """);
-        }
-
-        server.Write(TreePaths.GlobalChat, "{\"Messages\":" + seeded.Append('}') + "}");
+        SeedChat("r", 30, "otra", "Otra", "renglón", 2_000);
         await using var client = TestClient.Start(server);
         client.SignUp(server.NewEmail());
         var chat = client.App.globalChatComponent;
@@ -108,5 +92,19 @@ public sealed class GlobalChatTests(GameServerFixture server)
         client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == "aquí sigo") && chat.messagesDic.Count == chat.messageRecordsDic.Count, "the own line drawn");
         client.Host.Step(2);
         Assert.True(chat.view.ShowsNewest);
+    }
+
+    // The whole chat replaced by <paramref name="count"/> lines of one player, keys and timestamps in order.
+    private void SeedChat(string keyPrefix, int count, string playerId, string playerName, string text, long firstTimestamp)
+    {
+        var seeded = new StringBuilder("{");
+        for (var i = 0; i < count; i++)
+        {
+            seeded.Append(i == 0 ? string.Empty : ",").Append($$"""
+                "{{keyPrefix}}{{i:D3}}":{"playerId":"{{playerId}}","playerName":"{{playerName}}","message":"{{text}} {{i}}","timestamp":{{firstTimestamp + i}}}
+                """);
+        }
+
+        server.Write(TreePaths.GlobalChat, "{\"Messages\":" + seeded.Append('}') + "}");
     }
 }
