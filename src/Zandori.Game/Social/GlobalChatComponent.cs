@@ -52,9 +52,6 @@ public sealed partial class GlobalChatComponent : ZandoriElement
     /// <summary>The lines changed since they were last drawn; they are drawn once a frame at most, and only while shown.</summary>
     private bool linesDirty;
 
-    /// <summary>The player has just written: the next drawing shows the newest lines wherever he had scrolled.</summary>
-    private bool followNewest;
-
     /// <summary>The filtered words, in the order they are applied.</summary>
     public IReadOnlyList<string> badWords => WordFilter.badWords;
 
@@ -81,7 +78,7 @@ public sealed partial class GlobalChatComponent : ZandoriElement
         // lifts, so a line arriving mid-tap neither swallows the tap nor pulls the list from under the finger.
         if (linesDirty && globalChatWindow.ActiveSelf && !Scene.Input.PointerDown)
         {
-            DrawLines(followNewest || view.ShowsNewest);
+            DrawLines();
         }
     }
 
@@ -118,7 +115,7 @@ public sealed partial class GlobalChatComponent : ZandoriElement
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();
         newMessagesIndicator.SetActive(false);
-        DrawLines(true);
+        DrawLines();
         var tree = app.mainController.Tree;
         myChatKey = tree.NewPushKey();
         var path = TreePaths.GlobalChatPlayer(myChatKey);
@@ -148,7 +145,6 @@ public sealed partial class GlobalChatComponent : ZandoriElement
 
         view.MessageInputField.SetContentWithoutNotify(string.Empty);
         view.MessageInputField.Focus();
-        followNewest = true;
         Post(text);
     }
 
@@ -300,18 +296,12 @@ public sealed partial class GlobalChatComponent : ZandoriElement
 
     private void Redraw() => linesDirty = true;
 
-    // Draws the lines; the list keeps the player's place unless told to show the newest (he was reading them, or wrote).
-    private void DrawLines(bool showNewest)
+    private void DrawLines()
     {
         linesDirty = false;
         var lines = log.Lines(app.mainController.myPlayer.id);
         view.Render(lines, id => PhotoOrLoad(id, Globals.PhotoDownloadType.GlobalChat), (id, name) => OnOpenPlayerProfile(id, name, Globals.ProfileOrigin.GlobalChat));
-        if (showNewest)
-        {
-            view.ScrollToBottom();
-        }
-
-        followNewest = false;
+        view.ScrollToBottom();
     }
 
     private void CountUnread()

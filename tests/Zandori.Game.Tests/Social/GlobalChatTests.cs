@@ -53,7 +53,7 @@ public sealed class GlobalChatTests(GameServerFixture server)
     }
 
     [Fact]
-    public async Task A_player_reading_older_lines_keeps_his_place_and_a_finger_on_the_list_holds_new_lines_until_it_lifts()
+    public async Task A_finger_on_the_chat_holds_new_lines_until_it_lifts_then_the_newest_show()
     {
         SeedChat("r", 30, "otra", "Otra", "renglón", 2_000);
         await using var client = TestClient.Start(server);
@@ -61,36 +61,26 @@ public sealed class GlobalChatTests(GameServerFixture server)
         var chat = client.App.globalChatComponent;
         client.WaitFor(() => chat.messageRecordsDic.Count >= 30, "the stored lines");
         client.Click(client.Main.waitLoadMenuButtons.First(b => b.Node.Name == "ChatButton"));
-        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id) && chat.view.ShowsNewest, "the chat at its newest line");
+        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == ChatLog.ONLINE && m.playerId == client.Main.myPlayer.id) && chat.messagesDic.Count == chat.messageRecordsDic.Count, "the chat drawn");
 
-        // Dragging down through the list scrolls back to older lines; a new line arrives and the place is kept.
+        // The finger drags back to older lines and stays down: the line that arrives meanwhile waits to be drawn.
         var list = chat.view.ScrollView.Node.Rect;
         var middle = list.LocalToCanvas(list.LocalRect.Center);
-        client.Host.Drag(middle - new Vector2(0, 500), middle + new Vector2(0, 500));
-        client.Host.Step(30);
-        Assert.False(chat.view.ShowsNewest);
-        server.Write("GlobalChat/Messages/r100", """{"playerId":"otra","playerName":"Otra","message":"¿siguen ahí?","timestamp":9000000000000}""");
-        client.WaitFor(() => chat.messagesDic.ContainsKey("r100"), "the new line drawn");
-        client.Host.Step(2);
-        Assert.False(chat.view.ShowsNewest);
-
-        // A finger held on the list: the next line waits to be drawn until it lifts.
-        client.Host.Input.MoveTo(middle);
+        client.Host.Input.MoveTo(middle - new Vector2(0, 400));
         client.Host.Input.Press();
         client.Host.Step();
-        server.Write("GlobalChat/Messages/r101", """{"playerId":"otra","playerName":"Otra","message":"¿hola?","timestamp":9000000000001}""");
-        client.WaitFor(() => chat.messageRecordsDic.ContainsKey("r101"), "the line held");
+        client.Host.Input.MoveTo(middle + new Vector2(0, 400));
+        client.Host.Step();
+        server.Write("GlobalChat/Messages/r100", """{"playerId":"otra","playerName":"Otra","message":"¿siguen ahí?","timestamp":9000000000000}""");
+        client.WaitFor(() => chat.messageRecordsDic.ContainsKey("r100"), "the line held");
         client.Host.Step(2);
-        Assert.False(chat.messagesDic.ContainsKey("r101"));
+        Assert.False(chat.messagesDic.ContainsKey("r100"));
+        Assert.False(chat.view.ShowsNewest);
+
+        // Lifted: the line is drawn and the chat shows its newest lines.
         client.Host.Input.Release();
         client.Host.Step(2);
-        Assert.True(chat.messagesDic.ContainsKey("r101"));
-
-        // Writing brings the player back to the newest lines.
-        client.TypeInto(chat.view.MessageInputField, "aquí sigo");
-        client.Click(chat.view.EnterButton);
-        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == "aquí sigo") && chat.messagesDic.Count == chat.messageRecordsDic.Count, "the own line drawn");
-        client.Host.Step(2);
+        Assert.True(chat.messagesDic.ContainsKey("r100"));
         Assert.True(chat.view.ShowsNewest);
     }
 
