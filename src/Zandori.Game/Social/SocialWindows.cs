@@ -31,11 +31,11 @@ public static class SocialWindows
         friends.friendsOnListGrid = friends.view.Grid;
         friends.playerCountTexts = friends.view.CounterTexts;
 
-        // The lobby's way to the friends list, to invite them to the room: on the "Jugadores" title's line, left of
-        // the reactions button that ends that line.
+        // The lobby's way to the friends list, to invite them to the room: on the "Jugadores" title's line, right
+        // after the title and before the lights' legend (the reactions button ends that line).
         if (app.mainController.privateRoomLobbyWindow is { } lobby)
         {
-            friends.inviteFriendsButton = Ui.PillButton(lobby, "InviteFriendsButton", "Invitar amigos", Theme.Gold, Theme.DarkRed, 560, 494, 330, 70, 32);
+            friends.inviteFriendsButton = Ui.PillButton(lobby, "InviteFriendsButton", "Invitar amigos", Theme.Gold, Theme.DarkRed, 304, 497, 296, 66, 30);
             friends.inviteFriendsButton.Clicked += () => friends.OnOpenFriendWindow(true);
         }
 

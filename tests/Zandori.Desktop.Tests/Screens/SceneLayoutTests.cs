@@ -19,7 +19,6 @@ public sealed class SceneLayoutTests
     /// </summary>
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
-        "invite",
         "game", "victory", "rascada", "reactions", "hostile-game", "hostile-victory",
     };
 
