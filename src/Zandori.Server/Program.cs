@@ -7,9 +7,15 @@ using Zandori.Server.Cluster;
 // zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--max-connections N] [--secrets FILE]: runs the
 // server until stopped; with --cluster URLS --role committer|gateway, one role of a cluster (CLUSTER.md).
 // zandori-server admin COMMAND ...: the operator commands against a running server.
+// zandori-server cluster up|down ...: a whole cluster on this machine (ClusterCommand).
 if (args.Length > 0 && args[0] == "admin")
 {
     return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+}
+
+if (args.Length > 0 && args[0] == "cluster")
+{
+    return await ClusterCommand.RunAsync(args[1..], Console.Out, Console.Error);
 }
 
 // zandori-server secrets FILE: writes a new secrets file (0600) for a cluster's processes, unless one is there.
@@ -21,7 +27,7 @@ if (args is ["secrets", var secretsFile])
     return 0;
 }
 
-const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--secrets FILE] [--cluster URLS --role committer|gateway] [--Section:Key=value] | secrets FILE | admin COMMAND ...";
+const string USAGE = "usage: zandori-server [--port N] [--data DIR] [--host ADDR] [--dev-tokens] [--no-rules] [--max-connections N] [--secrets FILE] [--cluster URLS --role committer|gateway] [--Section:Key=value] | secrets FILE | cluster up|down ... | admin COMMAND ...";
 if (args is ["--help"] or ["-h"] or ["help"])
 {
     Console.WriteLine(USAGE);

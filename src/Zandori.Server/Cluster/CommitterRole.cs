@@ -33,7 +33,7 @@ internal static class CommitterRole
         await ClusterConnection.EnsureLogAsync(js, replicas, stopping).ConfigureAwait(false);
         var bucket = await ClusterConnection.EnsureLeaseBucketAsync(js, replicas, stopping).ConfigureAwait(false);
         var snapshots = new SnapshotFolder(Path.Combine(arguments.DataDirectory, "cluster", "snapshots"), log);
-        await using var lease = new CommitterLease(bucket, new LeaseHolder(id, ""), cluster.LeaseTtl, clock, log);
+        await using var lease = new CommitterLease(js, bucket, new LeaseHolder(id, ""), cluster.LeaseTtl, clock, log);
 
         StoredTree start;
         await using (var follower = new StandbyFollower(js, snapshots, new JetStreamStorageOptions().SnapshotEvery, log))
