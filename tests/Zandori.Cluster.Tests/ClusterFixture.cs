@@ -63,10 +63,15 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>Starts a committer (it stands by while another holds the lease).</summary>
-    public RoleProcess StartCommitter()
+    public RoleProcess StartCommitter() => Start("committer");
+
+    /// <summary>Starts a gateway.</summary>
+    public RoleProcess StartGateway() => Start("gateway");
+
+    private RoleProcess Start(string role)
     {
-        var name = $"committer-{Interlocked.Increment(ref started)}";
-        var process = RoleProcess.Start(ServerBuild.Dll(), Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
+        var name = $"{role}-{Interlocked.Increment(ref started)}";
+        var process = RoleProcess.Start(ServerBuild.Dll(), Servers.ClientUrls, TOKEN, role, Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
         lock (processes)
         {
             processes.Add(process);
