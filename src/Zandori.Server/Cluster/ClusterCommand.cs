@@ -81,9 +81,15 @@ internal static class ClusterCommand
         }
 
         output.WriteLine($"zandori: cluster up in {folder}: NATS {urls}");
-        foreach (var gateway in layout.Processes.Where(p => p.Role == "gateway"))
+        var addresses = layout.Processes.Where(p => p.Role == "gateway").Select(p => $"ws://{new Uri(p.Address).Authority}").ToList();
+        foreach (var address in addresses)
         {
-            output.WriteLine($"zandori: gateway {gateway.Address}   (./zandori play --server {gateway.Address})");
+            output.WriteLine($"zandori: gateway {address}");
+        }
+
+        if (addresses.Count > 0)
+        {
+            output.WriteLine($"zandori: play with: ./zandori play --server {string.Join(",", addresses)}");
         }
 
         output.WriteLine("zandori: stop it with: ./zandori cluster down");
