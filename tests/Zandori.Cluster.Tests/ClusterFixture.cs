@@ -108,11 +108,18 @@ public sealed class ClusterFixture : IAsyncLifetime
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var last = await ClusterConnection.RetryAsync(() => LogRecords.LastSeqAsync(Js, timeout.Token), timeout.Token);
-        var snapshots = new SnapshotFolder(Directory.CreateTempSubdirectory("zandori-replica-").FullName, NullLogger.Instance);
-        await using var follower = new StandbyFollower(Js, snapshots, long.MaxValue, NullLogger.Instance);
-        follower.Start();
-        await follower.WaitForAsync(last, timeout.Token);
-        return follower.State;
+        var replica = Directory.CreateTempSubdirectory("zandori-replica-").FullName;
+        try
+        {
+            await using var follower = new StandbyFollower(Js, new SnapshotFolder(replica, NullLogger.Instance), long.MaxValue, NullLogger.Instance);
+            follower.Start();
+            await follower.WaitForAsync(last, timeout.Token);
+            return follower.State;
+        }
+        finally
+        {
+            Directory.Delete(replica, recursive: true);
+        }
     }
 
     public void KillAll()

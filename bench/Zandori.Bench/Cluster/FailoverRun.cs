@@ -97,10 +97,17 @@ internal sealed class FailoverRun(string serverDll, NatsServerSet nats, string t
     private static async Task<TreeNode> StreamTreeAsync(INatsJSContext js, CancellationToken cancellationToken)
     {
         var last = await ClusterConnection.RetryAsync(() => LogRecords.LastSeqAsync(js, cancellationToken), cancellationToken);
-        var snapshots = new SnapshotFolder(Directory.CreateTempSubdirectory("zandori-bench-replica-").FullName, NullLogger.Instance);
-        await using var follower = new StandbyFollower(js, snapshots, long.MaxValue, NullLogger.Instance);
-        follower.Start();
-        await follower.WaitForAsync(last, cancellationToken);
-        return follower.State.Root;
+        var replica = Directory.CreateTempSubdirectory("zandori-bench-replica-").FullName;
+        try
+        {
+            await using var follower = new StandbyFollower(js, new SnapshotFolder(replica, NullLogger.Instance), long.MaxValue, NullLogger.Instance);
+            follower.Start();
+            await follower.WaitForAsync(last, cancellationToken);
+            return follower.State.Root;
+        }
+        finally
+        {
+            Directory.Delete(replica, recursive: true);
+        }
     }
 }
