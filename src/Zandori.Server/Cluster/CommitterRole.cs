@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using NATS.Client.JetStream;
 using Zandori.Backend.Hosting;
 using Zandori.Cluster.Committer;
+using Zandori.Cluster.Files;
 using Zandori.Cluster.Lease;
 using Zandori.Cluster.Log;
 using Zandori.Cluster.Nats;
@@ -50,7 +51,8 @@ internal static class CommitterRole
         }
 
         var storage = new JetStreamTreeStorage(js, start, snapshots, null, clock, log);
-        await using var server = await ZandoriServer.StartAsync(serverOptions with { TreeStorage = _ => storage }, stopping).ConfigureAwait(false);
+        var files = await ClusterConnection.RetryAsync(() => NatsObjectStorage.OpenAsync(js, replicas, stopping), stopping).ConfigureAwait(false);
+        await using var server = await ZandoriServer.StartAsync(serverOptions with { TreeStorage = _ => storage, Files = files }, stopping).ConfigureAwait(false);
         await lease.PublishAddressAsync(server.TreeUrl.ToString(), stopping).ConfigureAwait(false);
 
         // The gateways' writes and sessions, from now until this process ends (it ends when the lease is lost).
