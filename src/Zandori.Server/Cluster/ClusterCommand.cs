@@ -59,7 +59,17 @@ internal static class ClusterCommand
         Directory.CreateDirectory(folder);
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         output.WriteLine($"zandori: starting three NATS servers in {folder}");
-        var nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, StartLimit, token, detached: true).ConfigureAwait(false);
+        NatsServerSet nats;
+        try
+        {
+            nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, StartLimit, token, detached: true).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine("zandori-server cluster: the NATS servers did not start: " + e.Message);
+            return 1;
+        }
+
         var urls = nats.ClientUrls;
         var ids = nats.Detach();
         var layout = new ClusterLayout(urls, [.. ids.Select((pid, i) => new ClusterMember("nats", pid, Path.Combine(folder, "nats", $"nats-{i}"), nats.ClientUrl(i)))]);
