@@ -9,9 +9,16 @@ namespace Zandori.Tree.Server.Sessions;
 /// The protocol for one connection: decoded frames in, replies and events out through the connection's outbox. Knows nothing
 /// of sockets (the transport feeds it) and holds no tree state (the store does). Frames are handled one at a time, in
 /// arrival order, on the transport's reader; <see cref="Abort"/> and <see cref="LastHeard"/> may be used from any thread.
+/// A run of writes does not wait write by write: each is queued on the commit queue, at most
+/// <see cref="MAX_WRITES_IN_FLIGHT"/> at once, and answered from the commit thread in order; any other frame first waits
+/// until every write before it is answered, so a read after a write sees it and replies keep the order of the requests.
 /// </summary>
 public sealed partial class ConnectionHandler
 {
+    /// <summary>A connection's writes queued and not yet answered, at most.</summary>
+    public const int MAX_WRITES_IN_FLIGHT = 64;
+
+    private readonly WriteWindow writes = new();
     private readonly SessionServices services;
     private readonly IEventSink outbox;
     private readonly CancellationTokenSource abort;
@@ -66,6 +73,7 @@ public sealed partial class ConnectionHandler
         }
         catch (ProtocolException e)
         {
+            await writes.AtMostAsync(0);
             Fail(e.RequestId, e.Code, e.Message);
             return;
         }
@@ -73,12 +81,21 @@ public sealed partial class ConnectionHandler
         {
             // Whatever a hostile frame makes the decoder throw, it is a bad frame, never the end of the connection.
             services.Logger.LogDebug(e, "undecodable frame on session {Session}", SessionId);
+            await writes.AtMostAsync(0);
             Fail(null, TreeProtocol.Errors.BAD_FRAME, "frame could not be decoded");
             return;
         }
 
         try
         {
+            if (session is { } writer && IsWrite(frame.Type) && TooManyValues(frame, writer) is null)
+            {
+                await writes.AtMostAsync(MAX_WRITES_IN_FLIGHT - 1);
+                Write(frame, writer);
+                return;
+            }
+
+            await writes.AtMostAsync(0);
             if (session is null)
             {
                 if (frame.Type == TreeProtocol.Types.HELLO)
@@ -106,17 +123,22 @@ public sealed partial class ConnectionHandler
         }
     }
 
+    /// <summary>Completes once every write queued so far is answered. Thread: the transport's reader, after its last frame.</summary>
+    public ValueTask WritesAnsweredAsync() => writes.AtMostAsync(0);
+
     /// <summary>A frame was larger than allowed; it was skipped unread.</summary>
-    public void FrameTooLarge(long bytes)
+    public async ValueTask FrameTooLargeAsync(long bytes)
     {
         Touch();
+        await writes.AtMostAsync(0);
         Fail(null, TreeProtocol.Errors.TOO_LARGE, $"frame of {bytes} bytes exceeds the limit of {services.Options.MaxFrameBytes}");
     }
 
     /// <summary>A binary frame arrived; the protocol is text only.</summary>
-    public void BinaryFrame()
+    public async ValueTask BinaryFrameAsync()
     {
         Touch();
+        await writes.AtMostAsync(0);
         Fail(null, TreeProtocol.Errors.BAD_FRAME, "frames are JSON text, not binary");
     }
 
@@ -165,15 +187,6 @@ public sealed partial class ConnectionHandler
                 break;
             case TreeProtocol.Types.GET:
                 Get(frame, current);
-                break;
-            case TreeProtocol.Types.SET:
-                await WriteAsync(id, current, TreeWrite.Set(frame.Path!, frame.Value!));
-                break;
-            case TreeProtocol.Types.UPDATE:
-                await WriteAsync(id, current, TreeWrite.Update(frame.Path!, frame.Updates!));
-                break;
-            case TreeProtocol.Types.CAS:
-                await WriteAsync(id, current, TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!));
                 break;
             case TreeProtocol.Types.LISTEN:
                 Listen(frame, current);
@@ -225,35 +238,76 @@ public sealed partial class ConnectionHandler
         Send(ServerFrames.OkValue(frame.Id!.Value, result.Value), result.Seq);
     }
 
-    private async ValueTask WriteAsync(long id, TreeSession current, TreeWrite write)
-    {
-        // The next frame of this connection waits for this write, so a read after it sees it; no thread waits meanwhile.
-        var result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
-        byte[] reply;
-        switch (result.Status)
-        {
-            case WriteStatus.Committed:
-                services.Metrics.Write();
-                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, result.Current) : ServerFrames.Ok(id);
-                break;
-            case WriteStatus.Conflict:
-                reply = ServerFrames.CasResult(id, false, result.Current);
-                break;
-            default:
-                services.Metrics.Error();
-                var code = result.Status switch
-                {
-                    WriteStatus.Denied => TreeProtocol.Errors.DENIED,
-                    WriteStatus.Invalid => TreeProtocol.Errors.INVALID_VALUE,
-                    _ => TreeProtocol.Errors.STORAGE,
-                };
-                reply = ServerFrames.Error(id, code, result.Reason ?? result.Status.ToString());
-                break;
-        }
+    private static bool IsWrite(string type) => type is TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS;
 
-        // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
-        current.Processed(id, reply, result.Seq);
-        Send(reply, result.Seq);
+    private void Write(RequestFrame frame, TreeSession current)
+    {
+        var write = frame.Type switch
+        {
+            TreeProtocol.Types.SET => TreeWrite.Set(frame.Path!, frame.Value!),
+            TreeProtocol.Types.UPDATE => TreeWrite.Update(frame.Path!, frame.Updates!),
+            _ => TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!),
+        };
+        writes.Enter();
+        services.Commits.Enqueue(current.Principal, write, new WriteReply(this, frame.Id ?? 0, current, write is CompareAndSetWrite));
+    }
+
+    /// <summary>Replies to write <paramref name="id"/>. Thread: the commit thread, in the order the writes were queued.</summary>
+    internal void Answer(long id, TreeSession current, bool compareAndSet, WriteResult result)
+    {
+        try
+        {
+            byte[] reply;
+            switch (result.Status)
+            {
+                case WriteStatus.Committed:
+                    services.Metrics.Write();
+                    reply = compareAndSet ? ServerFrames.CasResult(id, true, result.Current) : ServerFrames.Ok(id);
+                    break;
+                case WriteStatus.Conflict:
+                    reply = ServerFrames.CasResult(id, false, result.Current);
+                    break;
+                default:
+                    services.Metrics.Error();
+                    var code = result.Status switch
+                    {
+                        WriteStatus.Denied => TreeProtocol.Errors.DENIED,
+                        WriteStatus.Invalid => TreeProtocol.Errors.INVALID_VALUE,
+                        _ => TreeProtocol.Errors.STORAGE,
+                    };
+                    reply = ServerFrames.Error(id, code, result.Reason ?? result.Status.ToString());
+                    break;
+            }
+
+            // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
+            current.Processed(id, reply, result.Seq);
+            Send(reply, result.Seq);
+        }
+        finally
+        {
+            writes.Exit();
+        }
+    }
+
+    /// <summary>Write <paramref name="id"/> threw. Thread: the commit thread.</summary>
+    internal void AnswerFailed(long id, Exception error)
+    {
+        try
+        {
+            if (error is ProtocolException bad)
+            {
+                Fail(bad.RequestId ?? id, bad.Code, bad.Message);
+            }
+            else
+            {
+                services.Logger.LogError(error, "write of session {Session} failed", SessionId);
+                Fail(id, TreeProtocol.Errors.INTERNAL, "internal error");
+            }
+        }
+        finally
+        {
+            writes.Exit();
+        }
     }
 
     private void Listen(RequestFrame frame, TreeSession current)

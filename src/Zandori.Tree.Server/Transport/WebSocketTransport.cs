@@ -56,9 +56,12 @@ public static class WebSocketTransport
         }
         finally
         {
-            // Whatever ended the connection, its slot, listens, session and on-disconnect state are released.
+            // Whatever ended the connection, its slot, listens, session and on-disconnect state are released, once its
+            // writes still on the commit queue are answered (their replies are kept for a resume, and its on-disconnect
+            // writes come after them).
             try
             {
+                await handler.WritesAnsweredAsync().ConfigureAwait(false);
                 await EndAsync(socket, handler, lane, outbox, sender, abort, clean, services).ConfigureAwait(false);
             }
             finally
@@ -154,11 +157,11 @@ public static class WebSocketTransport
 
             if (size > maxFrameBytes)
             {
-                handler.FrameTooLarge(size);
+                await handler.FrameTooLargeAsync(size).ConfigureAwait(false);
             }
             else if (result.MessageType == WebSocketMessageType.Binary)
             {
-                handler.BinaryFrame();
+                await handler.BinaryFrameAsync().ConfigureAwait(false);
             }
             else
             {
