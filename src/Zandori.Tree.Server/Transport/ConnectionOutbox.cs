@@ -37,6 +37,9 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
     // 1 while the drain waits for the log to flush (it keeps draining = 1 meanwhile).
     private int parked;
 
+    // 1 while a drain is queued to the pool (this outbox is the work item: no allocation per drain).
+    private int scheduled;
+
     /// <summary>
     /// Creates an outbox holding at most <paramref name="limit"/> frames and <paramref name="byteLimit"/> bytes (one frame
     /// larger than that alone is let through: a first view may be big).
@@ -103,8 +106,22 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
         }
     }
 
-    /// <summary>The log flushed: a parked drain goes on. Thread: the pool.</summary>
-    void IThreadPoolWorkItem.Execute() => Unpark();
+    /// <summary>The log flushed (a parked drain goes on), or a drain was queued. Thread: the pool.</summary>
+    /// <remarks>
+    /// A parked drain and a queued one never coexist (both hold <c>draining</c>), and each flag is taken by exchange, so
+    /// whichever wake comes first starts the one drain and a stale flush wake does nothing.
+    /// </remarks>
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (Interlocked.Exchange(ref scheduled, 0) == 1)
+        {
+            _ = DrainAsync();
+        }
+        else
+        {
+            Unpark();
+        }
+    }
 
     private void Schedule()
     {
@@ -114,7 +131,8 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
         }
         else
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static outbox => _ = outbox.DrainAsync(), this, preferLocal: false);
+            Volatile.Write(ref scheduled, 1);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
     }
 
