@@ -131,7 +131,10 @@ public sealed class FanoutRun
     private static string GcText(Dictionary<string, long> before, Dictionary<string, long> after)
     {
         return after.TryGetValue("process_gc_pause_ms_total", out var pause) && after.TryGetValue("process_gc_count_total", out var count)
-            ? $" (server: {count - before.GetValueOrDefault("process_gc_count_total")} GCs, {pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused)"
+            ? $" (server: {count - before.GetValueOrDefault("process_gc_count_total")} GCs, " +
+              $"{after.GetValueOrDefault("process_gc_gen1_count_total") - before.GetValueOrDefault("process_gc_gen1_count_total")} of them gen1, " +
+              $"{after.GetValueOrDefault("process_gc_gen2_count_total") - before.GetValueOrDefault("process_gc_gen2_count_total")} gen2, " +
+              $"{pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused)"
             : "";
     }
 
