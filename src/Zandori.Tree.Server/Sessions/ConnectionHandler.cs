@@ -9,7 +9,7 @@ namespace Zandori.Tree.Server.Sessions;
 /// The protocol for one connection: decoded frames in, replies and events out through the connection's outbox. Knows nothing
 /// of sockets (the transport feeds it) and holds no tree state (the store does). Frames are handled one at a time, in
 /// arrival order, on the transport's reader; <see cref="Abort"/> and <see cref="LastHeard"/> may be used from any thread.
-/// A run of writes does not wait write by write: each is queued on the commit queue, at most
+/// A run of writes does not wait write by write: each is queued on the commit queue (on a server that commits), at most
 /// <see cref="MAX_WRITES_IN_FLIGHT"/> at once, and answered from the commit thread in order; any other frame first waits
 /// until every write before it is answered, so a read after a write sees it and replies keep the order of the requests.
 /// </summary>
@@ -88,10 +88,11 @@ public sealed partial class ConnectionHandler
 
         try
         {
-            if (session is { } writer && IsWrite(frame.Type) && TooManyValues(frame, writer) is null)
+            if (session is { } writer && IsWrite(frame.Type) && services.Home is null && services.Commits is CommitQueue queue &&
+                TooManyValues(frame, writer) is null)
             {
                 await writes.AtMostAsync(MAX_WRITES_IN_FLIGHT - 1);
-                Write(frame, writer);
+                Write(frame, writer, queue);
                 return;
             }
 
@@ -183,10 +184,13 @@ public sealed partial class ConnectionHandler
 
                 break;
             case TreeProtocol.Types.AUTH:
-                Authenticate(frame, current);
+                await AuthenticateAsync(frame, current);
                 break;
             case TreeProtocol.Types.GET:
                 Get(frame, current);
+                break;
+            case TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS:
+                await WriteAsync(id, current, WriteOf(frame));
                 break;
             case TreeProtocol.Types.LISTEN:
                 Listen(frame, current);
@@ -205,7 +209,7 @@ public sealed partial class ConnectionHandler
         }
     }
 
-    private void Authenticate(RequestFrame frame, TreeSession current)
+    private async ValueTask AuthenticateAsync(RequestFrame frame, TreeSession current)
     {
         if (!TryVerify(frame.Token, out var principal, out var error))
         {
@@ -221,6 +225,12 @@ public sealed partial class ConnectionHandler
 
         current.Principal = principal;
         var reply = ServerFrames.AuthOk(frame.Id!.Value, principal.Identity?.Uid);
+        if (services.Home is { } home)
+        {
+            // Kept where the session lives, so a resume on another process answers it too.
+            await home.NotedAsync(current, frame.Id.Value, reply).ConfigureAwait(false);
+        }
+
         current.Processed(frame.Id.Value, reply, 0);
         Send(reply, 0);
     }
@@ -240,48 +250,60 @@ public sealed partial class ConnectionHandler
 
     private static bool IsWrite(string type) => type is TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS;
 
-    private void Write(RequestFrame frame, TreeSession current)
+    private static TreeWrite WriteOf(RequestFrame frame) => frame.Type switch
     {
-        var write = frame.Type switch
+        TreeProtocol.Types.SET => TreeWrite.Set(frame.Path!, frame.Value!),
+        TreeProtocol.Types.UPDATE => TreeWrite.Update(frame.Path!, frame.Updates!),
+        _ => TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!),
+    };
+
+    // A write that waits for its outcome before the next frame: the way of a gateway, whose writes are committed elsewhere.
+    private async ValueTask WriteAsync(long id, TreeSession current, TreeWrite write)
+    {
+        WriteResult result;
+        byte[] reply;
+        if (services.Home is { } home)
         {
-            TreeProtocol.Types.SET => TreeWrite.Set(frame.Path!, frame.Value!),
-            TreeProtocol.Types.UPDATE => TreeWrite.Update(frame.Path!, frame.Updates!),
-            _ => TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!),
-        };
+            (result, reply) = await home.WriteAsync(current, id, write).ConfigureAwait(false);
+        }
+        else
+        {
+            result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
+            reply = WriteReplies.For(id, write, result);
+        }
+
+        Replied(id, current, result, reply);
+    }
+
+    private void Replied(long id, TreeSession current, WriteResult result, byte[] reply)
+    {
+        if (result.Status == WriteStatus.Committed)
+        {
+            services.Metrics.Write();
+        }
+        else if (result.Status != WriteStatus.Conflict)
+        {
+            services.Metrics.Error();
+        }
+
+        // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
+        current.Processed(id, reply, result.Seq);
+        Send(reply, result.Seq);
+    }
+
+    private void Write(RequestFrame frame, TreeSession current, CommitQueue queue)
+    {
+        var write = WriteOf(frame);
         writes.Enter();
-        services.Commits.Enqueue(current.Principal, write, new WriteReply(this, frame.Id ?? 0, current, write is CompareAndSetWrite));
+        queue.Enqueue(current.Principal, write, new WriteReply(this, frame.Id ?? 0, current, write));
     }
 
     /// <summary>Replies to write <paramref name="id"/>. Thread: the commit thread, in the order the writes were queued.</summary>
-    internal void Answer(long id, TreeSession current, bool compareAndSet, WriteResult result)
+    internal void Answer(long id, TreeSession current, TreeWrite write, WriteResult result)
     {
         try
         {
-            byte[] reply;
-            switch (result.Status)
-            {
-                case WriteStatus.Committed:
-                    services.Metrics.Write();
-                    reply = compareAndSet ? ServerFrames.CasResult(id, true, result.Current) : ServerFrames.Ok(id);
-                    break;
-                case WriteStatus.Conflict:
-                    reply = ServerFrames.CasResult(id, false, result.Current);
-                    break;
-                default:
-                    services.Metrics.Error();
-                    var code = result.Status switch
-                    {
-                        WriteStatus.Denied => TreeProtocol.Errors.DENIED,
-                        WriteStatus.Invalid => TreeProtocol.Errors.INVALID_VALUE,
-                        _ => TreeProtocol.Errors.STORAGE,
-                    };
-                    reply = ServerFrames.Error(id, code, result.Reason ?? result.Status.ToString());
-                    break;
-            }
-
-            // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
-            current.Processed(id, reply, result.Seq);
-            Send(reply, result.Seq);
+            Replied(id, current, result, WriteReplies.For(id, write, result));
         }
         finally
         {
@@ -334,13 +356,18 @@ public sealed partial class ConnectionHandler
     {
         // The registration is a commit of the tree's log; like a write's, its reply waits until that commit is durable.
         var path = frame.Path!;
-        var seq = frame.Op switch
+        OnDisconnectOperation? operation = frame.Op switch
         {
-            TreeProtocol.OnDisconnectOps.SET => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!))).ConfigureAwait(false),
-            TreeProtocol.OnDisconnectOps.UPDATE => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!))).ConfigureAwait(false),
-            TreeProtocol.OnDisconnectOps.REMOVE => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty))).ConfigureAwait(false),
-            _ => await services.Registry.CancelAsync(current, path).ConfigureAwait(false),
+            TreeProtocol.OnDisconnectOps.SET => new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)),
+            TreeProtocol.OnDisconnectOps.UPDATE => new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)),
+            TreeProtocol.OnDisconnectOps.REMOVE => new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)),
+            _ => null,
         };
+        var seq = services.Home is { } home
+            ? await home.OnDisconnectAsync(current, frame.Id!.Value, operation, path).ConfigureAwait(false)
+            : operation is not null
+                ? await services.Registry.RegisterAsync(current, operation).ConfigureAwait(false)
+                : await services.Registry.CancelAsync(current, path).ConfigureAwait(false);
 
         var reply = ServerFrames.Ok(frame.Id!.Value);
         current.Processed(frame.Id.Value, reply, seq);

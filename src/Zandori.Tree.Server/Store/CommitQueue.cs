@@ -10,7 +10,7 @@ namespace Zandori.Tree.Server.Store;
 /// a few instructions) and awaits its result without holding a thread; the commit thread runs the writes back to back.
 /// Thread-safe.
 /// </summary>
-public sealed class CommitQueue : IDisposable
+public sealed class CommitQueue : ITreeWriter, IDisposable
 {
     [ThreadStatic]
     private static bool onCommitThread;
@@ -42,25 +42,29 @@ public sealed class CommitQueue : IDisposable
     /// Applies <paramref name="write"/> for <paramref name="who"/> after every write queued before it; completes on the pool
     /// with the store's result (its events are queued to the listeners' outboxes by then).
     /// </summary>
-    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write)
+    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write) => WriteAsync(who, write, null);
+
+    /// <summary>As <see cref="WriteAsync(TreePrincipal, TreeWrite)"/>, with <paramref name="bookkeeping"/>'s server writes in the same commit.</summary>
+    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write, CommitBookkeeping? bookkeeping)
     {
         var done = new TaskCompletion();
-        Enqueue(who, write, done);
+        Enqueue(who, write, done, bookkeeping);
         return done.Task;
     }
 
     /// <summary>
-    /// Queues <paramref name="write"/> for <paramref name="who"/> after every write queued before it; <paramref name="done"/>
-    /// hears its result on the commit thread, right after the run's commits are published, so a reply it hands to the
-    /// fan-out follows the write's events. Once the queue is stopping, the write runs on the caller's thread instead.
+    /// Queues <paramref name="write"/> for <paramref name="who"/> (with <paramref name="bookkeeping"/>'s server writes in
+    /// the same commit) after every write queued before it; <paramref name="done"/> hears its result on the commit thread,
+    /// right after the run's commits are published, so a reply it hands to the fan-out follows the write's events. Once
+    /// the queue is stopping, the write runs on the caller's thread instead.
     /// </summary>
-    public void Enqueue(TreePrincipal who, TreeWrite write, IWriteCompletion done)
+    public void Enqueue(TreePrincipal who, TreeWrite write, IWriteCompletion done, CommitBookkeeping? bookkeeping = null)
     {
         lock (gate)
         {
             if (!stopping)
             {
-                queue.Enqueue(new Pending(who, write, done));
+                queue.Enqueue(new Pending(who, write, bookkeeping, done));
                 if (queue.Count == 1)
                 {
                     Monitor.Pulse(gate);
@@ -73,7 +77,7 @@ public sealed class CommitQueue : IDisposable
         WriteResult result;
         try
         {
-            result = store.Write(who, write);
+            result = store.Write(who, write, bookkeeping);
         }
         catch (Exception e)
         {
@@ -129,7 +133,7 @@ public sealed class CommitQueue : IDisposable
             {
                 try
                 {
-                    results.Add((pending, store.Write(pending.Who, pending.Write), null));
+                    results.Add((pending, store.Write(pending.Who, pending.Write, pending.Bookkeeping), null));
                 }
                 catch (Exception e)
                 {
@@ -163,7 +167,7 @@ public sealed class CommitQueue : IDisposable
         }
     }
 
-    private readonly record struct Pending(TreePrincipal Who, TreeWrite Write, IWriteCompletion Done);
+    private readonly record struct Pending(TreePrincipal Who, TreeWrite Write, CommitBookkeeping? Bookkeeping, IWriteCompletion Done);
 
     // Completes on the pool, never inline on the commit thread.
     private sealed class TaskCompletion() : TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously), IWriteCompletion

@@ -72,7 +72,7 @@ public static class MainWindowTemplate
             Panel(coin, Theme.DeepRed, 38, Theme.PaleGold, 4);
             Label(Fill(coin, "Sign"), "$", 50, Theme.Gold, FontStyle.Bold);
         }
-        main.playerInfo_coinsText = Label(Box(coins, "Amount", 104, 0, 300, 100), "0", 56, Theme.DarkRed, FontStyle.Bold, Alignment.MiddleLeft);
+        main.playerInfo_coinsText = Label(Box(coins, "Amount", 104, 0, 300, 100), Money.Format(0), 56, Theme.DarkRed, FontStyle.Bold, Alignment.MiddleLeft);
 
         var profileButton = PillButton(header, "ProfileButton", "Perfil", Theme.Cream, Theme.DeepRed, 790, 300, 240, 90, 42);
 
@@ -131,8 +131,8 @@ public static class MainWindowTemplate
         Shadow(card, 40, 8);
         var image = Panel(card, Theme.Cream, 40, Theme.PaleGold, 4);
         Panel(Box(card, "Accent", 32, 40, 12, 140), accent, 6);
-        var captionText = Label(Box(card, "Caption", 64, 36, 370, 80), caption, 44, accent, FontStyle.Bold, Alignment.MiddleLeft);
-        captionText.Wrap = false;
+        var captionText = Label(Box(card, "Caption", 64, 36, 452 - 64 - 28, 80), caption, 40, accent, FontStyle.Bold, Alignment.MiddleLeft);
+        captionText.SingleLine = true;
         var hintText = Label(Box(card, "Hint", 64, 118, icon is null ? 370 : 280, 80), hint, 29, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
         hintText.Wrap = true;
         if (icon is not null)
