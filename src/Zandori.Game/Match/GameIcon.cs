@@ -43,4 +43,9 @@ public enum GameIcon
     Pause,
     Exit,
     Camera,
+
+    /// <summary>The medals of the first three places.</summary>
+    MedalGold,
+    MedalSilver,
+    MedalBronze,
 }
