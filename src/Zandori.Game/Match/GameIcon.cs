@@ -43,8 +43,6 @@ public enum GameIcon
     Pause,
     Exit,
     Camera,
-
-    /// <summary>The medals of the first three places.</summary>
     MedalGold,
     MedalSilver,
     MedalBronze,
