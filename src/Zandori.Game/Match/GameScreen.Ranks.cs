@@ -16,7 +16,7 @@ public sealed partial class GameScreen
     {
         for (var i = 0; i < RANK_PANELS; i++)
         {
-            var panel = Ui.Box(root, "RankPanel" + i, 580 + (i * 162), 1372, 150, 104);
+            var panel = Ui.Box(root, "RankPanel" + i, 580 + (i * 162), 1402, 150, 104);
             var frame = Ui.Panel(panel, Theme.Cream, 18, Theme.Gold, 3);
             var name = Ui.Line(Ui.Box(panel, "Name", 6, 72, 138, 30), string.Empty, 22, Theme.Ink, FontStyle.Bold);
             name.Wrap = false;

@@ -12,6 +12,7 @@ public sealed partial class GameScreen
 {
     private readonly List<Engine.Scene.Node> winnerChipNodes = [];
     private double lastGameTime = -1;
+    private int shownCard = -1;
     private bool lastFullTable;
 
     /// <summary>The card names shown beside the called card, by index; null shows the number.</summary>
@@ -54,7 +55,7 @@ public sealed partial class GameScreen
 
         lastFullTable = s.PlayingFullTableVictory;
         titleText.Content = "Mesa: " + room.name;
-        countsText.Content = $"{s.PlayersWithTables} jugadores · {s.BotCount} bots · {s.Spectators} espectadores";
+        countsText.Content = HeadCounts(s.PlayersWithTables, s.BotCount, s.Spectators);
         statusText.Node.Parent!.SetActive(!s.BuenasButtonShown && !s.SpectatorMode);
         statusText.Content = s.InGame
             ? (s.VictoryIndex >= 0 ? "¡Completaste! Grita ¡Buenas!" : "Marca las cartas que se canten")
@@ -67,6 +68,23 @@ public sealed partial class GameScreen
         lastCardImage.Sprite = CardSprite(last);
         lastCardImage.Enabled = lastCardImage.Sprite is not null;
         lastCardName.Content = last < 0 ? (s.InGame ? "¡Corre y se va!" : "Lotería") : CardName?.Invoke(last) ?? "Carta " + (last + 1);
+        if (last != shownCard)
+        {
+            // A new call pops in; the same card redrawn does not.
+            shownCard = last;
+            if (last >= 0)
+            {
+                lastCardPop.Play();
+            }
+        }
+
+        for (var i = 0; i < lastCalls.Count; i++)
+        {
+            var at = called.Count - 2 - i;
+            lastCalls[i].Sprite = at >= 0 ? CardSprite(called[at]) : null;
+            lastCalls[i].Enabled = lastCalls[i].Sprite is not null;
+        }
+
         counterText.Content = called.Count.ToString(CultureInfo.InvariantCulture) + "/" + cards.Count.ToString(CultureInfo.InvariantCulture);
         var (first, second) = CalledCardHistory.Grids(called);
         foreach (var (cells, entries) in new[] { (historyGrids[0], first), (historyGrids[1], second) })
@@ -88,7 +106,7 @@ public sealed partial class GameScreen
         for (var slot = 0; slot < slots.Count; slot++)
         {
             var position = (CurrentTablesPage * TablePages.TABLES_PER_PAGE) + slot;
-            var (table, pictures, covers) = slots[slot];
+            var (table, pictures, covers, glows) = slots[slot];
             var shown = position < s.SelectedTables.Count;
             table.Parent!.SetActive(shown);
             if (!shown)
@@ -102,6 +120,8 @@ public sealed partial class GameScreen
                 pictures[p].Sprite = CardSprite(t.Cards[p]);
                 pictures[p].Enabled = pictures[p].Sprite is not null;
                 covers[p].SetActive(false);
+                // My panels that hold the card just called, not marked yet, glow until marked or the next call.
+                glows[p].SetActive(s.CanMark && last >= 0 && t.Cards[p] == last && !t.IsMarked(p));
             }
         }
 
@@ -205,6 +225,20 @@ public sealed partial class GameScreen
 
         return "Ganadores de la mesa\n" + string.Join("   ", wins.Select(w => w.Name + " ×" + w.Count));
     }
+
+    /// <summary>The header's head counts: "1 jugador · 2 bots", spectators only when there are some.</summary>
+    internal static string HeadCounts(int players, int bots, int spectators)
+    {
+        var parts = new List<string> { Count(players, "jugador", "jugadores"), Count(bots, "bot", "bots") };
+        if (spectators > 0)
+        {
+            parts.Add(Count(spectators, "espectador", "espectadores"));
+        }
+
+        return string.Join(" · ", parts);
+    }
+
+    private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
     internal static string VictoryNames(string victoryTypes) => string.Join(" + ", VictoryPatterns.ParseVictoryTypes(victoryTypes).Select(t => t switch
     {

@@ -22,11 +22,17 @@ public sealed partial class GameScreen
 
     public const int HISTORY_ROWS = 3;
 
+    /// <summary>How many of the last calls the strip beside the called card shows, newest first.</summary>
+    public const int LAST_CALLS = 5;
+
     /// <summary>The most characters of a name the winners board shows (the board lists up to ten).</summary>
     public const int WINNER_NAME_CHARACTERS = 16;
 
     /// <summary>How far to the side a new page's tables start: one table and the gap beside it.</summary>
     public const float PAGE_SLIDE_OFFSET = 530;
+
+    /// <summary>A marking chip's diameter: the card's picture shows around it and its name below it.</summary>
+    public const float CHIP_SIZE = 62;
 
     private static readonly Vector2 TableSize = new(510, 740);
 
@@ -35,7 +41,7 @@ public sealed partial class GameScreen
     private readonly Func<int, AudioClip?> voice;
     private readonly AudioSource? audio;
     private readonly Random random;
-    private readonly List<(Node Table, List<Image> Pictures, List<Node> Covers)> slots = [];
+    private readonly List<(Node Table, List<Image> Pictures, List<Node> Covers, List<Node> Glows)> slots = [];
     private readonly List<Node> chipLayers = [];
     private readonly List<(Button Button, Node Missed, Text MissedText)> pageButtons = [];
     private RoomSeat? seat;
@@ -179,9 +185,12 @@ public sealed partial class GameScreen
         var layer = chipLayers[Math.Min(CurrentTablesPage, chipLayers.Count - 1)];
         var centre = panel.Rect.LocalToCanvas(panel.Rect.LocalRect.Center);
         var (x, y) = ChipPlacement.Place(at.X, at.Y, centre.X, centre.Y);
+        var top = panel.Rect.LocalToCanvas(panel.Rect.LocalRect.Position).Y;
+        var bottom = panel.Rect.LocalToCanvas(panel.Rect.LocalRect.Position + new Vector2(0, panel.Rect.LocalRect.Height)).Y;
+        y = ChipPlacement.AboveName(y, top, bottom - top, CHIP_SIZE);
         var local = layer.Rect.CanvasToLocal(new Vector2(x, y));
         var chip = new Node("Chip", layer);
-        chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local - layer.Rect.LocalRect.Position, new Vector2(66, 66));
+        chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local - layer.Rect.LocalRect.Position, new Vector2(CHIP_SIZE, CHIP_SIZE));
         chip.Rect.Rotation = random.Next(360);
         BuildChip(chip);
     }
