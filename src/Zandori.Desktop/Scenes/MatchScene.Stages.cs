@@ -88,7 +88,7 @@ internal sealed partial class MatchScene
                     seat.SelectTable(seat.MyTables[2]);
                 }
 
-                game = new GameScreen(window, cards, null, null, 5) { CardName = i => media.Assets.CardName(i) };
+                game = new GameScreen(window, cards, null, null, 5) { CardName = i => media.Assets.CardName(i), EmojiPicture = e => media.Emoji(e) };
                 game.Bind(seat);
             }
             else

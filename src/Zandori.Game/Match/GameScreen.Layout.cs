@@ -26,17 +26,6 @@ public sealed partial class GameScreen
     private Text startCountdownText = null!;
     private Text startCountdownInfo = null!;
     private Text pauseText = null!;
-    private Text victoryTitleText = null!;
-    private Text victoryWinnerText = null!;
-    private RawImage victoryPhotoImage = null!;
-    private Text victoryInitialText = null!;
-    private Image victoryPhotoFrame = null!;
-    private (string Id, string Name)? winnerProfile;
-    private Text victoryCounterTitle = null!;
-    private Text victoryCounterText = null!;
-    private Text winnersText = null!;
-    private Text emblemText = null!;
-    private readonly List<Image> winningPictures = [];
 
     private void Build()
     {
@@ -158,7 +147,7 @@ public sealed partial class GameScreen
         buttonRow.Top = 1784;
         buttonRow.Width = 1032;
         buttonRow.Height = BAR_HEIGHT;
-        buttonRow.Gap = 16;
+        buttonRow.Gap = 12;
         buttonRow.Buttons.AddRange([ExitButton.Node, RulesButton.Node, LobbyButton.Node, TablesButton.Node]);
         buttonRow.Arrange();
         BuildRankPanels();
@@ -166,7 +155,7 @@ public sealed partial class GameScreen
     }
 
     private const float BAR_HEIGHT = 104;
-    private const float BAR_FONT = 40;
+    private const float BAR_FONT = 36;
     private ButtonRow buttonRow = null!;
 
     /// <summary>The host's rules button; the application opens the rules editor with it.</summary>
@@ -202,45 +191,7 @@ public sealed partial class GameScreen
         pauseText.RichText = true;
         PausePanel.SetActive(false);
 
-        VictoryPanel = Ui.Fill(root, "VictoryPanel");
-        Ui.Panel(VictoryPanel, Theme.Shade);
-        var v = Ui.Box(VictoryPanel, "Card", 60, 260, 960, 1400);
-        Ui.Panel(v, Theme.Cream, 48, Theme.Gold, 10);
-        var ribbon = Ui.Box(v, "Ribbon", 0, 0, 960, 150);
-        Ui.Panel(ribbon, Theme.DeepRed, 48);
-        victoryTitleText = Ui.Label(Ui.Fill(ribbon, "Title"), "¡BUENAS!", 86, Theme.Gold, FontStyle.Bold);
-        victoryWinnerText = Ui.Line(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
-        var photo = Ui.Box(v, "WinnerPhoto", 40, 280, 190, 190);
-        var photoFrame = Ui.Panel(photo, Theme.Teal, 95, Theme.Gold, 6);
-        victoryPhotoImage = Ui.Fill(photo, "Photo", 10, 10, 10, 10).AddComponent<RawImage>();
-        victoryInitialText = Ui.Label(Ui.Fill(photo, "Initial"), string.Empty, 90, Theme.Cream, FontStyle.Bold);
-        victoryPhotoFrame = photoFrame;
-        WinnerProfileButton = Ui.PillButton(v, "WinnerProfileButton", "Ver perfil", Theme.Teal, Theme.Cream, 30, 490, 210, 80, 32);
-        WinnerProfileButton.Clicked += () =>
-        {
-            if (winnerProfile is { } w)
-            {
-                OpenProfile?.Invoke(w.Id, w.Name);
-            }
-        };
-        var emblem = Ui.Box(v, "Emblems", 700, 250, 240, 120);
-        Ui.Panel(emblem, Theme.Gold, 30, Theme.DeepRed, 4);
-        emblemText = Ui.Label(Ui.Fill(emblem, "Text", 10, 6, 10, 6), string.Empty, 30, Theme.DeepRed, FontStyle.Bold);
-        emblem.SetActive(false);
-        var table = TableTemplate.Build(Ui.Box(v, "WinningTable", 250, 260, 460, 660), "Table", new Vector2(460, 660));
-        for (var p = 0; p < TableEncoding.PANELS; p++)
-        {
-            var panel = table.GetChild(p / 4).GetChild(p % 4);
-            panel.GetChild(1).SetActive(false);
-            panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
-            winningPictures.Add(panel.GetChild(0).GetComponent<Image>()!);
-        }
-
-        victoryCounterTitle = Ui.Label(Ui.Box(v, "CounterTitle", 0, 940, 960, 70), string.Empty, 44, Theme.Teal, FontStyle.Bold);
-        victoryCounterText = Ui.Label(Ui.Box(v, "Counter", 0, 1000, 960, 150), string.Empty, 130, Theme.DeepRed, FontStyle.Bold);
-        winnersText = Ui.Label(Ui.Box(v, "Winners", 40, 1160, 880, 210), string.Empty, 34, Theme.Ink);
-        winnersText.Overflow = TextOverflow.Ellipsis;
-        VictoryPanel.SetActive(false);
+        BuildVictoryPanel();
 
         // The way out stays within reach over every panel, the victory panel of a game that never goes on included.
         ExitButton.Node.SetAsLastSibling();

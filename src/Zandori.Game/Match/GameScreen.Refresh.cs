@@ -1,16 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
-using Zandori.Game.Shell;
-using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
 
 // Redrawing the screen from the seat.
 public sealed partial class GameScreen
 {
-    private readonly List<Engine.Scene.Node> winnerChipNodes = [];
     private double lastGameTime = -1;
     private int shownCard = -1;
     private bool lastFullTable;
@@ -158,76 +154,12 @@ public sealed partial class GameScreen
         VictoryPanel.SetActive(s.VictoryShown);
         if (s.VictoryShown)
         {
-            victoryCounterTitle.Content = s.VictoryTitle;
-            victoryCounterText.Content = s.VictoryCounter;
-            winnersText.Content = WinnersBoard(s);
-            var lastWinner = s.Room.lastWinner;
-            emblemText.Content = lastWinner.emblemType switch
-            {
-                WinStreak.WIN_STREAK => "¡Racha de " + lastWinner.winStreak + " victorias!",
-                WinStreak.STREAK_KILLER => "¡Rompió la racha!",
-                _ => string.Empty,
-            };
-            emblemText.Node.Parent!.SetActive(emblemText.Content.Length > 0);
+            RefreshVictory(s);
         }
-    }
-
-    private void OnClaimAccepted(Globals.Buenas claim)
-    {
-        if (seat is null)
-        {
-            return;
-        }
-
-        var human = claim.botName.Length == 0;
-        var name = human ? (seat.PlayersList.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador") : claim.botName;
-        victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
-        victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
-        ShowWinner(claim, human, name);
-        foreach (var chip in winnerChipNodes)
-        {
-            chip.Destroy();
-        }
-
-        winnerChipNodes.Clear();
-        if (TableEncoding.TryParsePanels(claim.winningTable, int.MaxValue, out var winning))
-        {
-            for (var i = 0; i < TableEncoding.PANELS; i++)
-            {
-                winningPictures[i].Sprite = CardSprite(winning[i]);
-                winningPictures[i].Enabled = winningPictures[i].Sprite is not null;
-            }
-
-            if (claim.victoryIndex is >= 0 and <= VictoryPatterns.FULL_TABLE_PATTERN)
-            {
-                foreach (var panel in VictoryPatterns.victoriesList[claim.victoryIndex])
-                {
-                    // Each chip sits on its panel, so it lands right whatever the panel's layout state.
-                    var chip = new Engine.Scene.Node("WinnerChip", winningPictures[panel].Node.Parent!);
-                    chip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-                    BuildChip(chip);
-                    winnerChipNodes.Add(chip);
-                }
-            }
-        }
-
-        Refresh();
-    }
-
-    private static string WinnersBoard(RoomSeat s)
-    {
-        var wins = s.WinnersTally.Board(s.PlayersList.ContainsKey)
-            .Select(w => (Name: TextCut.Line(s.PlayersList[w.PlayerId].name, WINNER_NAME_CHARACTERS), w.Count)).ToList();
-        if (wins.Count == 0)
-        {
-            return string.Empty;
-        }
-
-        return "Ganadores de la mesa\n" + string.Join("   ", wins.Select(w => w.Name + " ×" + w.Count));
     }
 
     /// <summary>The header's head counts: "1 jugador · 2 bots", spectators only when there are some.</summary>
-    internal static string HeadCounts(int players, int bots, int spectators)
+    public static string HeadCounts(int players, int bots, int spectators)
     {
         var parts = new List<string> { Count(players, "jugador", "jugadores"), Count(bots, "bot", "bots") };
         if (spectators > 0)
@@ -247,17 +179,4 @@ public sealed partial class GameScreen
         VictoryPatterns.CENTER => "Centro",
         _ => "Llena",
     }));
-
-    /// <summary>The winner's photo (or initial, or the bot's colour) and, for another human, the profile button.</summary>
-    private void ShowWinner(Globals.Buenas claim, bool human, string name)
-    {
-        var photo = human ? PhotoOf?.Invoke(claim.playerId) : null;
-        victoryPhotoImage.Texture = photo;
-        victoryPhotoImage.Enabled = photo is not null;
-        victoryInitialText.Content = photo is not null ? string.Empty : human ? (name.Length > 0 ? name[..1].ToUpper(CultureInfo.InvariantCulture) : "?") : "B";
-        victoryPhotoFrame.Color = human ? Theme.Teal : BotDifficulties.GetDificultyColorFromBotId(claim.playerId);
-        var other = human && claim.playerId != seat?.PlayerId && seat?.PlayersList.ContainsKey(claim.playerId) == true;
-        winnerProfile = other ? (claim.playerId, name) : null;
-        WinnerProfileButton.Node.SetActive(other);
-    }
 }

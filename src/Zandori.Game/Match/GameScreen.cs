@@ -96,6 +96,9 @@ public sealed partial class GameScreen
 
     public int ChipCount => chipLayers.Sum(l => l.ChildCount);
 
+    /// <summary>The chips of the shown page.</summary>
+    public IEnumerable<Node> ShownChips => chipLayers.Count > 0 ? chipLayers[Math.Min(CurrentTablesPage, chipLayers.Count - 1)].Children : [];
+
     public void Bind(RoomSeat newSeat)
     {
         if (seat is not null)

@@ -16,9 +16,15 @@ public sealed class PopScale : Behaviour
 
     public float Seconds { get; set; } = 0.35f;
 
-    public void Play()
+    public Ease Ease { get; set; } = Ease.OutCubic;
+
+    /// <summary>True from <see cref="Play"/> until the node is back at its own size.</summary>
+    public bool Playing => !double.IsNaN(startedAt);
+
+    /// <summary>Starts the pop <paramref name="delay"/> seconds from now; until then the node keeps the start scale.</summary>
+    public void Play(float delay = 0)
     {
-        startedAt = Scene.Clock.Time;
+        startedAt = Scene.Clock.Time + delay;
         Node.Rect.Scale = new Vector2(From);
     }
 
@@ -30,6 +36,11 @@ public sealed class PopScale : Behaviour
         }
 
         var t = (float)((Scene.Clock.Time - startedAt) / Seconds);
+        if (t < 0)
+        {
+            return;
+        }
+
         if (t >= 1)
         {
             startedAt = double.NaN;
@@ -37,6 +48,6 @@ public sealed class PopScale : Behaviour
             return;
         }
 
-        Node.Rect.Scale = new Vector2(From + ((1 - From) * Tween.Evaluate(Ease.OutCubic, t)));
+        Node.Rect.Scale = new Vector2(From + ((1 - From) * Tween.Evaluate(Ease, t)));
     }
 }

@@ -45,6 +45,7 @@ public static class RoomsApp
         app.gameController.gameScreen = new GameScreen(main.gameWindow, cards, Voice, new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio))
         {
             CardName = i => app.gameController.media?.Assets.CardName(i) ?? "Carta " + (i + 1),
+            EmojiPicture = e => app.gameController.media?.Emoji(e),
         };
         app.gameController.WireRascada(app.gameController.gameScreen);
         app.gameController.matchSounds = new MatchSounds(new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio), () => app.gameController.gameSounds);

@@ -10,7 +10,9 @@ namespace Zandori.Game.Social;
 
 /// <summary>
 /// The bubble service: any part starts a bubble with <see cref="ReceiveNotificationRoutine"/>; bubbles are queued and
-/// released one at a time, at least 0.5 seconds apart, in order of creation. Main thread only.
+/// released one at a time, at least 0.5 seconds apart, in order of creation. The rewards of a won game (experience,
+/// levels, coins) wait while the victory panel or the next game's start countdown is up, so they follow the panel
+/// instead of covering the winning table, the prize and the winners; the other bubbles go on meanwhile. Main thread only.
 /// </summary>
 public sealed class NotificationsController : ZandoriElement
 {
@@ -65,15 +67,25 @@ public sealed class NotificationsController : ZandoriElement
         return bubble;
     }
 
+    /// <summary>True for the bubbles a won game brings, which wait for the victory panel to go.</summary>
+    public static bool IsReward(Globals.NotificationType type) => type is Globals.NotificationType.Experience or Globals.NotificationType.LevelUp
+        or Globals.NotificationType.CoinsIn or Globals.NotificationType.CoinsOut;
+
+    /// <summary>True while the match's own moments fill the screen: the victory panel, the start countdown.</summary>
+    public bool RewardsHeld => app.privateRoomLobbyComponent.Seat is { Ended: false } seat
+        && (seat.VictoryShown || (seat.InGame && seat.StartCountdownShown));
+
     private IEnumerator ReleaseBubbles()
     {
         while (notificationsOn)
         {
             notificationBubbles.RemoveAll(b => b.IsDestroyed);
-            if (notificationBubbles.Count > 0)
+            var held = RewardsHeld;
+            var next = notificationBubbles.FindIndex(b => !held || !IsReward(b.Type));
+            if (next >= 0)
             {
-                var first = notificationBubbles[0];
-                notificationBubbles.RemoveAt(0);
+                var first = notificationBubbles[next];
+                notificationBubbles.RemoveAt(next);
                 first.isInit = true;
                 yield return new WaitForSeconds(0.5);
             }
