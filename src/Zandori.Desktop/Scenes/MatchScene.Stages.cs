@@ -74,6 +74,12 @@ internal sealed partial class MatchScene
                 HostileValues.WriteString(server!.Tree, TreePaths.Room(seat.RoomId) + "/name", HostileValues.Tags + "La mesa de Ana</color>\n¡gana!");
             }
 
+            if (stage == "victory" && !hostile && server is not null)
+            {
+                // A streak of three by a player gone from the room: whoever wins breaks it, and the panel shows it.
+                HostileValues.Write(server.Tree, TreePaths.Room(seat.RoomId) + "/lastWinner", "{\"playerId\":\"ausente\",\"winStreak\":3,\"emblemType\":\"WinStreak\"}");
+            }
+
             foreach (var g in ghosts)
             {
                 g.Client.OpenPrivateRoomLobby(seat.Room, createWithBots: false);

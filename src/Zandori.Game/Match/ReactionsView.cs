@@ -20,10 +20,11 @@ public static class ReactionsView
     /// <summary>The reactions, by index: single code points, so every emoji font draws them.</summary>
     public static readonly string[] Emojis = ["😀", "😂", "😍", "😮", "😢", "😡", "👏", "🎉"];
 
-    // Where the button stands: in the lobby at the end of the players heading, in a game between the page buttons and
-    // the rank panels (canvas points, top left origin); the panel opens above it.
-    private static readonly Vector2 LobbySpot = new(985, 528);
-    private static readonly Vector2 GameSpot = new(430, 1430);
+    // Where the button stands: in the lobby on the players heading, between the heading and the invitation button, in
+    // a game between the page buttons and the rank panels (canvas points, top left origin); the panel opens below it
+    // in the lobby, above it in a game.
+    private static readonly Vector2 LobbySpot = new(600, 530);
+    private static readonly Vector2 GameSpot = new(430, 1455);
 
     private const int COLUMNS = 4;
     private const float CELL = 110;

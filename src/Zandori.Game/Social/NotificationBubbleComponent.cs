@@ -75,6 +75,7 @@ public sealed class NotificationBubbleComponent : ZandoriElement
                 var lobby = app.privateRoomLobbyComponent;
                 var sender = lobby.Seat?.PlayersList.GetValueOrDefault(playerId)?.name ?? string.Empty;
                 messageText.Content = sender;
+                messageText.SingleLine = true;
                 SetMain(lobby.BubblePicture(playerId), sender.Length > 0 ? sender[..1].ToUpperInvariant() : "•");
                 TintForBot(playerId);
                 SetMarkerPicture(picture);
