@@ -120,12 +120,12 @@ public sealed partial class GameScreen
     private static (Node, Image, RawImage, Text, Text, Text) BuildWinnerCell(Node board, int i)
     {
         var cell = Ui.Box(board, "Winner" + i, i % WINNERS_PER_ROW * WINNER_CELL_STEP, 58 + (i / WINNERS_PER_ROW * 90), WINNER_CELL_WIDTH, 84);
-        var avatar = Ui.Box(cell, "Avatar", 0, 10, 64, 64);
-        var frame = Ui.Panel(avatar, Theme.Teal, 32, Theme.Gold, 3);
+        var avatar = Ui.Box(cell, "Avatar", 0, 14, 56, 56);
+        var frame = Ui.Panel(avatar, Theme.Teal, 28, Theme.Gold, 3);
         var photo = Ui.Fill(avatar, "Photo", 4, 4, 4, 4).AddComponent<RawImage>();
-        var initial = Ui.Label(Ui.Fill(avatar, "Initial"), string.Empty, 32, Theme.Cream, FontStyle.Bold);
-        var name = Ui.Line(Ui.Box(cell, "Name", 72, 6, 104, 38), string.Empty, 28, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
-        var wins = Ui.Line(Ui.Box(cell, "Wins", 72, 44, 104, 34), string.Empty, 28, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        var initial = Ui.Label(Ui.Fill(avatar, "Initial"), string.Empty, 30, Theme.Cream, FontStyle.Bold);
+        var name = Ui.Line(Ui.Box(cell, "Name", 62, 6, 114, 38), string.Empty, 26, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var wins = Ui.Line(Ui.Box(cell, "Wins", 62, 44, 114, 34), string.Empty, 26, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         cell.SetActive(false);
         return (cell, frame, photo, initial, name, wins);
     }
