@@ -41,6 +41,7 @@ public sealed partial class GameScreen
     private Node emblemBadge = null!;
     private Text emblemCount = null!;
     private Text emblemCaption = null!;
+    private Confetti confetti = null!;
 
     /// <summary>The picture of an emoji (the emblems are drawn with them); null leaves the emblem's caption alone.</summary>
     public Func<string, Sprite?>? EmojiPicture { get; set; }
@@ -113,6 +114,9 @@ public sealed partial class GameScreen
         }
 
         winnersBoard.SetActive(false);
+
+        // Confetti over the card as it opens, a fiesta for every win.
+        confetti = Ui.Fill(VictoryPanel, "ConfettiShower").AddComponent<Confetti>();
         VictoryPanel.SetActive(false);
     }
 
@@ -242,6 +246,7 @@ public sealed partial class GameScreen
         PrizeCount.Run(prizeAmount, seat.Prize, v => "$" + v.ToString("N0", CultureInfo.InvariantCulture));
         ShowWinningTable(claim);
         Refresh();
+        confetti.Play(random.Next());
     }
 
     /// <summary>The winning table: the pattern's panels lit, a chip landing on each in turn, the other panels dimmed.</summary>
