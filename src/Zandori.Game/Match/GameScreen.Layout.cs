@@ -123,6 +123,16 @@ public sealed partial class GameScreen
         statusText = Ui.Label(Ui.Fill(status, "Text", 20, 0, 20, 0), string.Empty, 38, Theme.PaleGold, FontStyle.Bold);
         BuenasButton = Ui.PillButton(root, "BuenasButton", "¡BUENAS!", Theme.Gold, Theme.DeepRed, 240, 1520, 600, 164, 84);
         Ui.Panel(BuenasButton.Node.GetChild(0), Color.Transparent);
+        // It grows from its middle when it appears, a halo breathing around it.
+        BuenasButton.Node.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540, 1602), new Vector2(600, 164));
+        var buenasHalo = Ui.Fill(BuenasButton.Node, "Halo", -14, -14, -14, -14);
+        buenasHalo.SetSiblingIndex(0);
+        Ui.Panel(buenasHalo, new Color(0xFF, 0xD5, 0x4F, 110), 96, Theme.Cream, 5).RaycastTarget = false;
+        buenasHalo.AddComponent<GlowPulse>().Period = 0.8f;
+        buenasAppear = BuenasButton.Node.AddComponent<PopScale>();
+        buenasAppear.From = 0;
+        buenasAppear.Seconds = 0.21f;
+        buenasAppear.Ease = Ease.Linear;
         buenasHint = Ui.Label(Ui.Box(root, "BuenasHint", 140, 1690, 800, 60), "¡Tócalo antes que nadie!", 34, Theme.PaleGold, FontStyle.Oblique);
         BuenasButton.Clicked += () => seat?.GritarBuenas();
         ExitButton = Ui.PillButton(root, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 0, 0, 240, BAR_HEIGHT, BAR_FONT);
@@ -157,6 +167,7 @@ public sealed partial class GameScreen
     private const float BAR_HEIGHT = 104;
     private const float BAR_FONT = 36;
     private ButtonRow buttonRow = null!;
+    private PopScale buenasAppear = null!;
 
     /// <summary>The host's rules button; the application opens the rules editor with it.</summary>
     public Button RulesButton { get; private set; } = null!;

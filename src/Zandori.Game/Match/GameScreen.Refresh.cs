@@ -138,6 +138,12 @@ public sealed partial class GameScreen
         }
 
         RefreshRankPanels(s);
+        if (s.BuenasButtonShown && !BuenasButton.Node.ActiveSelf)
+        {
+            BuenasButton.Node.SetActive(true);
+            buenasAppear.Play();
+        }
+
         BuenasButton.Node.SetActive(s.BuenasButtonShown);
         // The host may change the rules during a game (the room pauses), but not on the way to, or in, the full-table
         // phase, which goes on with the game it follows.
