@@ -257,6 +257,16 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
             return seat.VictoryShown && guestSeat.VictoryShown;
         }, "a winner", 60, host, guest);
         AssertChipsClearOfNames(host);
+
+        // "Mesa" sits under the victory panel's shade like the other buttons of the row; only "Salir" stays above it.
+        var screen = host.App.gameController.gameScreen!;
+        Assert.True(screen.LobbyButton.Node.ActiveInHierarchy);
+        foreach (var (button, above) in new[] { (screen.LobbyButton, false), (screen.TablesButton, false), (screen.ExitButton, true) })
+        {
+            var centre = button.Node.Rect.LocalToCanvas(button.Node.Rect.LocalRect.Center);
+            var top = host.Host.Scene.Input.Raycast(centre)[0].Node;
+            Assert.Equal(above, top.IsDescendantOf(button.Node) || top == button.Node);
+        }
         Assert.Equal(seat.Buenas!.playerId, guestSeat.Buenas!.playerId);
         Assert.True(host.App.gameController.gameScreen!.VictoryPanel.ActiveInHierarchy);
         Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
