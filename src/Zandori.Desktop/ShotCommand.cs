@@ -56,21 +56,7 @@ internal static class ShotCommand
         {
             using var scene = SceneCatalog.Create(sceneName, host)!;
 
-            // At least two frames so what the first frame settled is drawn by the second; a wall-clock bound so a
-            // stalled driver cannot keep the command alive.
-            var wall = Stopwatch.StartNew();
-            var limit = TimeSpan.FromSeconds(after + 30);
-            var readyAt = double.NaN;
-            while ((host.Scene.Clock.FrameCount < 2 || double.IsNaN(readyAt) || host.Scene.Clock.Time < readyAt + after) && wall.Elapsed < limit && !host.ShouldStop)
-            {
-                host.RunFrame();
-                if (double.IsNaN(readyAt) && scene.Ready)
-                {
-                    readyAt = host.Scene.Clock.Time;
-                }
-            }
-
-            if (double.IsNaN(readyAt))
+            if (!Settle(host, scene, after))
             {
                 return Fail($"the scene '{sceneName}' did not get ready in time");
             }
@@ -93,6 +79,28 @@ internal static class ShotCommand
 
         Console.Out.WriteLine(Path.GetFullPath(output));
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="scene"/> is ready and <paramref name="after"/> more engine seconds have
+    /// passed, at least two frames so what the first frame settled is drawn by the second; false when it did not get
+    /// ready within a wall-clock bound (so a stalled driver or server cannot keep the caller waiting) or the window closed.
+    /// </summary>
+    public static bool Settle(RaylibHost host, IDesktopScene scene, double after)
+    {
+        var wall = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(after + 30);
+        var readyAt = double.NaN;
+        while ((host.Scene.Clock.FrameCount < 2 || double.IsNaN(readyAt) || host.Scene.Clock.Time < readyAt + after) && wall.Elapsed < limit && !host.ShouldStop)
+        {
+            host.RunFrame();
+            if (double.IsNaN(readyAt) && scene.Ready)
+            {
+                readyAt = host.Scene.Clock.Time;
+            }
+        }
+
+        return !double.IsNaN(readyAt);
     }
 
     /// <summary>Reads a window size such as 540x960 (each side 160 to 4096).</summary>

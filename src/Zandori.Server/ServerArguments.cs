@@ -6,7 +6,8 @@ namespace Zandori.Server;
 /// <summary>
 /// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
 /// command line taking precedence, <c>--max-connections N</c> for the tree's <c>Tree:MaxConnections</c> (connections beyond
-/// it are refused, so the process never runs out of file handles), and <c>--dev-tokens</c> to accept unsigned test tokens.
+/// it are refused, so the process never runs out of file handles), <c>--dev-tokens</c> to accept unsigned test tokens, and
+/// <c>--cluster URLS --role committer|gateway</c> for one role of a cluster (the "Cluster" section).
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
@@ -24,6 +25,8 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--data"] = "Data",
             ["--host"] = "Host",
             ["--max-connections"] = "Tree:MaxConnections",
+            ["--cluster"] = "Cluster:Urls",
+            ["--role"] = "Cluster:Role",
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");

@@ -15,6 +15,7 @@ using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Moderation;
+using Zandori.Tree.Server.Store;
 using Zandori.Tree.Server.Voice;
 using Zandori.Tree.Voice;
 using Zandori.Backend.Voice;
@@ -90,6 +91,10 @@ public sealed class ZandoriServer : IAsyncDisposable
         VoiceRelay? voice = null;
         var voiceOptions = configuration.GetSection(VoiceRelayOptions.SECTION).Get<VoiceRelayOptions>() ?? new VoiceRelayOptions();
         ILogger? serverLog = null;
+
+        // The services' own reads and writes of the tree (accounts); the tree exists from Configure on, before any request.
+        IServerTreeReader? treeReader = null;
+        IServerTreeWriter? treeWriter = null;
         var metrics = new MetricsRegistry();
         var problems = new RecentProblems(options.Clock);
         var treeOptions = new TreeHostOptions
@@ -97,6 +102,7 @@ public sealed class ZandoriServer : IAsyncDisposable
             Host = options.Host,
             Port = options.Port,
             DataDirectory = data,
+            StorageFactory = options.TreeStorage,
             Tree = options.Tree ?? configuration.GetSection("Tree").Get<TreeServerOptions>() ?? new TreeServerOptions(),
             Clock = options.Clock,
             Verifier = verifier,
@@ -108,11 +114,18 @@ public sealed class ZandoriServer : IAsyncDisposable
                 services.AddSingleton(options.Clock);
                 services.AddSingleton(keys);
                 services.AddSingleton(tokens);
+                services.AddSingleton(_ => treeReader ?? throw new InvalidOperationException("The tree is not open yet."));
+                services.AddSingleton(_ => treeWriter ?? throw new InvalidOperationException("The tree is not open yet."));
                 services.AddZandoriAuth(o =>
                 {
                     authSection.Bind(o);
                     o.DataDirectory = data;
                 });
+                if (options.Files is { } files)
+                {
+                    services.AddSingleton(files);
+                }
+
                 services.AddZandoriFiles(o =>
                 {
                     configuration.GetSection(FileStoreOptions.SECTION).Bind(o);
@@ -126,6 +139,9 @@ public sealed class ZandoriServer : IAsyncDisposable
             },
             Configure = (app, tree) =>
             {
+                var local = new LocalServerTree(tree.Store);
+                treeReader = local;
+                treeWriter = options.ServerTreeWriter?.Invoke(tree.Store) ?? local;
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
                 var approvals = app.Services.GetRequiredService<PhotoApprovals>();
                 if (options.GameRules)

@@ -59,6 +59,12 @@ public sealed class FontCache : IDisposable
     /// <summary>Number of atlases rasterised so far.</summary>
     public int AtlasCount => atlases.Count;
 
+    /// <summary>
+    /// True when a text in <paramref name="style"/> draws <paramref name="codepoint"/> as itself: the face has the
+    /// glyph, so the atlas holds it or takes it on the text's first use. Anything else draws as <see cref="Placeholder"/>.
+    /// </summary>
+    public bool Draws(FontStyle style, int codepoint) => faces[(int)style].Map.Contains(codepoint);
+
     /// <summary>The vertical metrics of a face, in ems.</summary>
     public FontMetrics Metrics(FontStyle style) => faces[(int)style].Metrics;
 

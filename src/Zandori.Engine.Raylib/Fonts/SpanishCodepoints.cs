@@ -2,7 +2,7 @@ namespace Zandori.Engine.Raylib.Fonts;
 
 /// <summary>
 /// The characters every font atlas holds: printable ASCII, the Latin-1 Supplement (ñ, á, ü, ¿, ¡, «, º, ...) and the
-/// typographic punctuation Spanish texts use. Anything else is drawn as the font's '?' glyph.
+/// typographic punctuation Spanish texts use, and the few marks the game's own texts draw. Anything else is drawn as the font's '?' glyph.
 /// </summary>
 public static class SpanishCodepoints
 {
@@ -13,6 +13,7 @@ public static class SpanishCodepoints
         0x2022, 0x2026, 0x2039, 0x203A, // • … ‹ ›
         0x20AC, 0x2122, 0x2190, 0x2192, 0x2713, 0x2715, // € ™ ← → ✓ ✕
         0x0152, 0x0153, // Œ œ
+        0x2212, 0x2605, 0x2606, 0x263A, // − ★ ☆ ☺ (the game's own marks: a debit, a favourite, a face)
     ];
 
     /// <summary>The code points, in ascending order. A fresh array the caller may keep.</summary>

@@ -26,13 +26,13 @@ public static class AuthEndpoints
     /// <summary>Maps the auth endpoints; <see cref="AuthServiceCollectionExtensions.AddZandoriAuth(IServiceCollection, Action{AuthOptions})"/> must have run.</summary>
     public static IEndpointRouteBuilder MapZandoriAuth(this IEndpointRouteBuilder app)
     {
-        // Resolved now so that a missing key is generated and a damaged account file stops the server at start.
+        // Resolved now so that a missing key is generated and a damaged account file to migrate stops the server at start.
         _ = app.ServiceProvider.GetRequiredService<AuthService>();
         app.UseRequestLimits();
         var group = app.MapGroup(PREFIX);
         group.MapPost("/signup", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
-                ? Answer(auth, auth.CreateUser(body.Email, body.Password))
+                ? Answer(auth, await auth.CreateUserAsync(body.Email, body.Password))
                 : BadRequest()).RequireRateLimiting(SIGNUP_POLICY);
         group.MapPost("/signin", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
@@ -47,7 +47,7 @@ public static class AuthEndpoints
                 ? Answer(auth, await auth.SignInWithGoogleAsync(body.IdToken, http.RequestAborted))
                 : BadRequest());
         group.MapPost("/refresh", async (HttpContext http, AuthService auth) =>
-            await ReadAsync<RefreshRequest>(http) is { } body ? Answer(auth, auth.Refresh(body.RefreshToken)) : BadRequest());
+            await ReadAsync<RefreshRequest>(http) is { } body ? Answer(auth, await auth.RefreshAsync(body.RefreshToken)) : BadRequest());
         group.MapPost("/signout", async (HttpContext http, AuthService auth) =>
         {
             if (await ReadAsync<RefreshRequest>(http) is not { } body)
@@ -55,7 +55,7 @@ public static class AuthEndpoints
                 return BadRequest();
             }
 
-            auth.SignOut(body.RefreshToken);
+            await auth.SignOutAsync(body.RefreshToken);
             return Results.Json(new { }, Json);
         });
         group.MapPost("/operator", async (HttpContext http, AuthService auth) =>
@@ -90,7 +90,7 @@ public static class AuthEndpoints
                 return ResetPage.Result(ResetPage.Outcome.Mismatch, auth.MinPasswordLength, token);
             }
 
-            var outcome = auth.ResetPassword(token, password);
+            var outcome = await auth.ResetPasswordAsync(token, password);
             return ResetPage.Result(
                 outcome.ErrorCode switch
                 {

@@ -33,7 +33,7 @@ public static class FileStoreEndpoints
         var group = app.MapGroup(PREFIX);
         group.MapPut("/o/{**path}", UploadAsync).RequireRateLimiting(UPLOAD_POLICY);
         group.MapGet("/o/{**path}", DownloadAsync);
-        group.MapDelete("/o/{**path}", (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier, PhotoApprovals approvals) =>
+        group.MapDelete("/o/{**path}", async (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier, PhotoApprovals approvals) =>
         {
             if (Authorize(http, path, verifier, out _) is { } refused)
             {
@@ -45,7 +45,7 @@ public static class FileStoreEndpoints
                 approvals.Forget(owner, uploaded: false);
             }
 
-            return store.Delete(path) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
+            return await store.DeleteAsync(path, http.RequestAborted) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
         });
         group.MapGet("/url/{**path}", async (HttpContext http, string path, FileStore store, IOptions<FileStoreOptions> options) =>
         {

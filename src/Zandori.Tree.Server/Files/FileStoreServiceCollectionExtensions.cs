@@ -7,7 +7,8 @@ using Zandori.Tree.Server.Limits;
 namespace Zandori.Tree.Server.Files;
 
 /// <summary>
-/// Registers the file store, its photo upload limit and the moderation verdicts on photos. It checks uploads with the
+/// Registers the file store (over the registered <see cref="IObjectStorage"/>, else the data folder's <c>files/</c>), its
+/// photo upload limit and the moderation verdicts on photos. It checks uploads with the
 /// registered <c>IIdTokenVerifier</c> (the auth service's) and times them with the registered <see cref="TimeProvider"/>.
 /// </summary>
 public static class FileStoreServiceCollectionExtensions
@@ -28,7 +29,8 @@ public static class FileStoreServiceCollectionExtensions
 
     private static IServiceCollection AddZandoriFilesCore(this IServiceCollection services)
     {
-        services.TryAddSingleton(sp => new FileStore(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory));
+        services.TryAddSingleton<IObjectStorage>(sp => new FolderObjectStorage(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory));
+        services.TryAddSingleton(sp => new FileStore(sp.GetRequiredService<IObjectStorage>()));
         services.TryAddSingleton(sp => new ImageReencoder(sp.GetRequiredService<IOptions<FileStoreOptions>>().Value));
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(sp =>

@@ -25,6 +25,12 @@ public sealed record TreeHostOptions
     /// <summary>The log's settings.</summary>
     public FileStorageOptions Storage { get; init; } = new();
 
+    /// <summary>
+    /// Makes the tree's storage in place of the log in <see cref="DataDirectory"/> (the cluster's committer keeps its log
+    /// on a replicated stream); null for the file log, or memory without a data folder.
+    /// </summary>
+    public Func<ILoggerFactory, ITreeStorage>? StorageFactory { get; init; }
+
     /// <summary>The server clock (tests inject a manual one).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 

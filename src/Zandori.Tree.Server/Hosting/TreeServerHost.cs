@@ -61,7 +61,7 @@ public sealed class TreeServerHost : IAsyncDisposable
         options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        ITreeStorage storage = options.DataDirectory is null
+        ITreeStorage storage = options.StorageFactory is { } makeStorage ? makeStorage(loggers) : options.DataDirectory is null
             ? new MemoryTreeStorage()
             : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
         IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new TreeOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));

@@ -80,7 +80,9 @@ public sealed class TreeStore : IDisposable
     {
         var current = Volatile.Read(ref state);
         var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root, NowMs);
-        return new ReadResult(access, access.Allowed ? query.Apply(current.Root.GetPath(path)) : TreeNode.Empty, current.Seq);
+        access = access.Allowed ? ServerOnlyData.RefuseRead(who, path) ?? access : access;
+        var view = access.Allowed ? query.Apply(ServerOnlyData.Hide(who, path, current.Root.GetPath(path))) : TreeNode.Empty;
+        return new ReadResult(access, view, current.Seq);
     }
 
     /// <summary>
@@ -150,6 +152,15 @@ public sealed class TreeStore : IDisposable
                     {
                         return new WriteResult(WriteStatus.Denied, current.Seq, Reason: decision.Reason ?? $"write to \"{path}\" denied");
                     }
+                }
+            }
+
+            // After the rules, so a player hears what the rules say; this holds for every connection, whatever they say.
+            foreach (var (path, _) in targets)
+            {
+                if (ServerOnlyData.RefuseWrite(who, path) is { } refused)
+                {
+                    return new WriteResult(WriteStatus.Denied, current.Seq, Reason: refused.Reason);
                 }
             }
 

@@ -190,8 +190,8 @@ public sealed class HouseAdView : Behaviour
 
         var tagBox = Box(video, "Tag", 40, 60, 760, 70);
         Panel(tagBox, new Color(0, 0, 0, 90), 35);
-        tag = Label(Fill(tagBox, "Text", 24, 0, 24, 0), "Anuncio", 32, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
-        tag.Wrap = false;
+        tag = Label(Fill(tagBox, "Text", 24, 0, 24, 0), "Anuncio", 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+        tag.SingleLine = true;
         closeButton = PillButton(video, "CloseButton", "Cerrar", Theme.Cream, Theme.DeepRed, 820, 50, 220, 90, 36);
         closeCaption = closeButton.Node.FindDescendant("Label")!.GetComponent<Text>()!;
         closeButton.Clicked += OnClose;

@@ -39,6 +39,7 @@ public static class BubbleTemplate
         marker.Rect.Set(new Vector2(0.68f, -0.04f), new Vector2(1.04f, 0.32f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var markerImage = Panel(marker, Theme.BubbleMarkerColors[0], 999, Color.White, 3);
         markerImage.RaycastTarget = false;
+        Overhang.On(marker, "the marker sits on the icon's ring, top right");
         var markerGlyph = Label(Fill(marker, "Glyph"), string.Empty, 34, Color.White, FontStyle.Bold);
         var markerPicture = Fill(marker, "Picture").AddComponent<RawImage>();
         markerPicture.RaycastTarget = false;

@@ -23,7 +23,7 @@ public static class LoginWindowTemplate
         Shadow(card, 56, 14);
         Panel(card, Theme.Cream, 56, Theme.Gold, 6);
         var accent = Box(card, "Accent", 370, -34, 200, 68);
-        Panel(accent, Theme.Gold, 34);
+        Overhang.On(Panel(accent, Theme.Gold, 34).Node, "the greeting tab sits on the card's top edge");
         Label(Fill(accent, "Text"), "¡Buenas!", 34, Theme.DarkRed, FontStyle.BoldOblique);
 
         login.instructionsText = Label(Box(card, "Instructions", 60, 60, 820, 110), labels.Get("login01"), 44, Theme.Ink, FontStyle.Bold);
@@ -65,13 +65,13 @@ public static class LoginWindowTemplate
     private static void BuildTitle(Node window)
     {
         var title = Box(window, "Title", 0, 200, 1080, 200);
-        Label(Box(title, "Shadow", 6, 8, 1080, 200), "Zandori", 180, new Color(0x3A, 0x05, 0x10, 160), FontStyle.Bold);
+        Overhang.On(Label(Box(title, "Shadow", 6, 8, 1080, 200), "Zandori", 180, new Color(0x3A, 0x05, 0x10, 160), FontStyle.Bold).Node, "a drop shadow falls below and right of the title");
         Label(Fill(title, "Text"), "Zandori", 180, Theme.Gold, FontStyle.Bold);
         var rule = Box(window, "Rule", 240, 420, 600, 8);
         Panel(rule, Theme.Gold, 4);
         Label(Box(window, "Subtitle", 0, 446, 1080, 80), "Lotería Mexicana en línea", 52, Theme.Cream, FontStyle.Oblique);
 
-        var cards = Box(window, "Cards", 0, 560, 1080, 180);
+        var cards = Box(window, "Cards", 0, 550, 1080, 200);
         string[] numbers = ["7", "23", "54"];
         for (var i = 0; i < numbers.Length; i++)
         {

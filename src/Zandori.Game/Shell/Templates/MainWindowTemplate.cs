@@ -131,8 +131,8 @@ public static class MainWindowTemplate
         Shadow(card, 40, 8);
         var image = Panel(card, Theme.Cream, 40, Theme.PaleGold, 4);
         Panel(Box(card, "Accent", 32, 40, 12, 140), accent, 6);
-        var captionText = Label(Box(card, "Caption", 64, 36, 370, 80), caption, 44, accent, FontStyle.Bold, Alignment.MiddleLeft);
-        captionText.Wrap = false;
+        var captionText = Label(Box(card, "Caption", 64, 36, 452 - 64 - 28, 80), caption, 40, accent, FontStyle.Bold, Alignment.MiddleLeft);
+        captionText.SingleLine = true;
         var hintText = Label(Box(card, "Hint", 64, 118, icon is null ? 370 : 280, 80), hint, 29, Theme.Muted, FontStyle.Regular, Alignment.UpperLeft);
         hintText.Wrap = true;
         if (icon is not null)

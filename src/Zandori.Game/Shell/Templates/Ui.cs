@@ -62,6 +62,7 @@ public static class Ui
         s.Rect.Set(card.Rect.AnchorMin, card.Rect.AnchorMax, card.Rect.Pivot, card.Rect.AnchoredPosition + new Vector2(0, drop), card.Rect.SizeDelta);
         var shade = s.AddComponent<Image>().AsRoundedPanel(new Color(0x2A, 0x0A, 0x08, 60), radius);
         shade.RaycastTarget = false;
+        Overhang.On(s, "a drop shadow falls below its card");
     }
 
     /// <summary>A text on <paramref name="node"/> that does not take pointer rays.</summary>

@@ -1,0 +1,11 @@
+namespace Zandori.Engine.UI;
+
+/// <summary>What <see cref="LayoutInspector"/> reports.</summary>
+public enum LayoutFault
+{
+    /// <summary>A text's laid-out lines leave its own rect: it runs under its neighbours instead of being cut with "…".</summary>
+    TextOverflow,
+
+    /// <summary>A visible node is drawn past its parent's rect without declaring an <see cref="Overhang"/>.</summary>
+    OutsideParent,
+}

@@ -1,0 +1,55 @@
+using Zandori.Desktop.Scenes;
+using Zandori.Engine.Raylib.Hosting;
+using Zandori.Engine.Raylib.Tests.Support;
+using Zandori.Engine.Raylib.Window;
+
+namespace Zandori.Desktop.Tests.Screens;
+
+/// <summary>
+/// Shows a scene of the catalogue in the real window, as <c>shot</c> does (its real text measurer and font atlases),
+/// and hands the settled host to a check. Layout works on the 1080 × 1920 canvas and measures text at canvas size
+/// whatever the window's size, so one window size sees the layout of every size.
+/// </summary>
+internal static class ScreenRun
+{
+    // Engine seconds the scene runs once ready, so entrance animations end; at this time scale they take little real time.
+    private const double SettleSeconds = 1;
+    private const float SettleTimeScale = 8;
+
+    public static void Look(string sceneName, Action<RaylibHost> check)
+    {
+        WindowThread.Run(
+            () =>
+            {
+                var host = Open();
+                using (host)
+                {
+                    using var scene = SceneCatalog.Create(sceneName, host)!;
+                    Assert.True(ShotCommand.Settle(host, scene, 0), $"the scene '{sceneName}' did not get ready in time");
+                    host.Scene.Clock.TimeScale = SettleTimeScale;
+                    Assert.True(ShotCommand.Settle(host, scene, SettleSeconds));
+                    check(host);
+                }
+            },
+            TimeSpan.FromSeconds(90));
+    }
+
+    // A busy virtual display now and then refuses one GL context (a window test's is closing as this one opens);
+    // a few tries a moment apart settle it.
+    private static RaylibHost Open()
+    {
+        var error = string.Empty;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            if (RaylibHost.TryStart(new WindowOptions { OpenAudio = false, TargetFps = 0 }, profile: null, out var host, out error))
+            {
+                return host;
+            }
+
+            Thread.Sleep(500);
+        }
+
+        Assert.Fail(error);
+        return null!;
+    }
+}
