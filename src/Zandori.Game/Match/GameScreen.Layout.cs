@@ -125,7 +125,7 @@ public sealed partial class GameScreen
         Ui.Panel(BuenasButton.Node.GetChild(0), Color.Transparent);
         // It grows from its middle when it appears, a halo breathing around it.
         BuenasButton.Node.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540, 1602), new Vector2(600, 164));
-        var buenasHalo = Ui.Fill(BuenasButton.Node, "Halo", -14, -14, -14, -14);
+        var buenasHalo = Overhang.On(Ui.Fill(BuenasButton.Node, "Halo", -14, -14, -14, -14), "the halo breathes around the button");
         buenasHalo.SetSiblingIndex(0);
         Ui.Panel(buenasHalo, new Color(0xFF, 0xD5, 0x4F, 110), 96, Theme.Cream, 5).RaycastTarget = false;
         buenasHalo.AddComponent<GlowPulse>().Period = 0.8f;
@@ -245,7 +245,7 @@ public sealed partial class GameScreen
             var size = TablePages.PageButtonSize(pages);
             var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * Math.Min(size * 1.2f, 1040f / pages), (110 - size) / 2, size, size, size * 0.4f);
             button.Node.Tag = "GameChangeTableButton";
-            var missed = Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50);
+            var missed = Overhang.On(Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50), "the missed-card count sits on the page button's corner");
             Ui.Panel(missed, Theme.Gold, 25, Theme.DeepRed, 3);
             var missedText = Ui.Label(Ui.Fill(missed, "Text"), "0", 28, Theme.DeepRed, FontStyle.Bold);
             missed.SetActive(false);

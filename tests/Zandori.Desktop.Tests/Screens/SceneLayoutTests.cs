@@ -20,7 +20,6 @@ public sealed class SceneLayoutTests
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
         "bots", "lobby", "tableselect", "newroom", "invite", "hostile-lobby",
-        "game", "victory", "rascada", "reactions", "hostile-game", "hostile-victory",
         "chat", "friends", "inbox", "sendcoins", "friendprofile", "menu", "search",
     };
 
