@@ -165,6 +165,9 @@ public sealed partial class GameScreen
     }
 
     private const float BAR_HEIGHT = 104;
+
+    // The page buttons' row ends where the rank panels begin.
+    private const float PAGE_ROW_WIDTH = 550;
     private const float BAR_FONT = 36;
     private ButtonRow buttonRow = null!;
     private PopScale buenasAppear = null!;
@@ -242,8 +245,10 @@ public sealed partial class GameScreen
         while (pageButtons.Count < pages)
         {
             var i = pageButtons.Count;
-            var size = TablePages.PageButtonSize(pages);
-            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * Math.Min(size * 1.2f, 1040f / pages), (110 - size) / 2, size, size, size * 0.4f);
+            // The buttons share the row left of the rank panels; many pages make them smaller, never past the panels.
+            var step = Math.Min(TablePages.PageButtonSize(pages) * 1.2f, PAGE_ROW_WIDTH / pages);
+            var size = Math.Min(TablePages.PageButtonSize(pages), step - 6);
+            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * step, (110 - size) / 2, size, size, size * 0.4f);
             button.Node.Tag = "GameChangeTableButton";
             var missed = Overhang.On(Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50), "the missed-card count sits on the page button's corner");
             Ui.Panel(missed, Theme.Gold, 25, Theme.DeepRed, 3);

@@ -21,10 +21,10 @@ public static class ReactionsView
     public static readonly string[] Emojis = ["😀", "😂", "😍", "😮", "😢", "😡", "👏", "🎉"];
 
     // Where the button stands: in the lobby on the players heading, between the heading and the invitation button, in
-    // a game between the page buttons and the rank panels (canvas points, top left origin); the panel opens below it
-    // in the lobby, above it in a game.
+    // a game at the right end of the status strip, clear of the page buttons however many (canvas points, top left
+    // origin); the panel opens below it in the lobby, above it in a game.
     private static readonly Vector2 LobbySpot = new(600, 530);
-    private static readonly Vector2 GameSpot = new(430, 1455);
+    private static readonly Vector2 GameSpot = new(1004, 1598);
 
     private const int COLUMNS = 4;
     private const float CELL = 110;
