@@ -106,6 +106,7 @@ public sealed class ZandoriServer : IAsyncDisposable
             Tree = options.Tree ?? configuration.GetSection("Tree").Get<TreeServerOptions>() ?? new TreeServerOptions(),
             Clock = options.Clock,
             Verifier = verifier,
+            Remote = options.Remote,
             MinimumLogLevel = options.MinimumLogLevel,
             ConfigureServices = services =>
             {
@@ -160,9 +161,14 @@ public sealed class ZandoriServer : IAsyncDisposable
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
 
-                // The room list's summaries are kept in the commits that change them, from before the first client.
-                tree.Store.AddExtender(new RoomSummaries());
-                RoomSummaries.Rebuild(tree.Store);
+                // The room list's summaries are kept in the commits that change them, from before the first client
+                // (by the committer: a gateway's replica receives them in the commits).
+                if (options.Remote is null)
+                {
+                    tree.Store.AddExtender(new RoomSummaries());
+                    RoomSummaries.Rebuild(tree.Store);
+                }
+
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
                 voice = new VoiceRelay(verifier, new RoomVoicePolicy(tree.Store), voiceOptions, options.Clock, loggers.CreateLogger("Zandori.Voice"));
@@ -181,7 +187,7 @@ public sealed class ZandoriServer : IAsyncDisposable
 
         var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
         var server = new ZandoriServer(host, functions!, voice!, metrics, data);
-        if (options.RunFunctions)
+        if (options.RunFunctions && options.Remote is null)
         {
             await functions!.StartAsync().ConfigureAwait(false);
         }

@@ -59,6 +59,12 @@ public sealed record ZandoriServerOptions
     /// <summary>The least important log level written (Information for the standalone server).</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>
+    /// Set on a gateway: the tree is a replica of the committer's, and writes and sessions go where this says. A gateway
+    /// runs no functions and keeps no derived data of its own (the committer does both).
+    /// </summary>
+    public Func<Tree.Server.Store.TreeStore, RemoteCommits>? Remote { get; init; }
+
     /// <summary>Registers further services before the server is built (log providers in tests).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; init; }
 

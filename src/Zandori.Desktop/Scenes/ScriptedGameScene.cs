@@ -82,7 +82,7 @@ internal sealed class ScriptedGameScene : IDesktopScene
                     login.OnEmailCreateAccount();
                     step = 2;
                     break;
-                case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "1000" && prompt.promptPanel.ActiveSelf:
+                case 2 when main.mainWindow.ActiveSelf && main.playerInfo_coinsText.Content == "$1,000" && prompt.promptPanel.ActiveSelf:
                     prompt.OnAcceptPrompt();
                     Scene.Clock.TimeScale = Target == "tutorial" ? 1 : 8;
                     step = 10;

@@ -93,7 +93,7 @@ public sealed class CoinController : ZandoriElement
         }
 
         app.mainController.myPlayer.coins = coins;
-        app.mainController.playerInfo_coinsText.Content = coins.ToString(CultureInfo.InvariantCulture);
+        app.mainController.playerInfo_coinsText.Content = Money.Format(coins);
     }
 
     /// <summary>A mailbox child arrived: it is removed, then applied after every amount that arrived before it.</summary>
@@ -191,12 +191,11 @@ public sealed class CoinController : ZandoriElement
     private void AfterApplied(Globals.ReceivedCoinTransaction input)
     {
         app.gameController.CheckYourBet();
-        var amount = ((float)Math.Abs(input.quantity)).ToString(CultureInfo.InvariantCulture);
         var gain = input.quantity > 0;
         StartRoutine(app.notificationsController.ReceiveNotificationRoutine(
             gain ? Globals.NotificationType.CoinsIn : Globals.NotificationType.CoinsOut,
             null,
-            (gain ? "$" : "-$") + amount,
+            Money.Format(input.quantity),
             input.originId));
         if (gain)
         {

@@ -47,7 +47,7 @@ public sealed class SendCoinsComponent : ZandoriElement
         var name = FriendName(destinyPlayerId);
         view.ReceiverName.Content = name;
         view.Photo.Show(app.globalChatComponent.playerPhotosDic.GetValueOrDefault(destinyPlayerId), name);
-        view.Balance.Content = "Tienes $" + main.myPlayer.coins.ToString("N0", CultureInfo.InvariantCulture);
+        view.Balance.Content = "Tienes " + Money.Format(main.myPlayer.coins);
         sendingCoins = 0;
         view.CoinsInput.SetContentWithoutNotify("0");
         OnSendingCoinsInputChange("0");

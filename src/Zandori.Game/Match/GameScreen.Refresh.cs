@@ -56,8 +56,8 @@ public sealed partial class GameScreen
         statusText.Content = s.InGame
             ? (s.VictoryIndex >= 0 ? "¡Completaste! Grita ¡Buenas!" : "Marca las cartas que se canten")
             : s.GameInitialized ? "Esperando la siguiente partida" : "La partida empieza pronto";
-        prizeText.Content = "PREMIO $" + s.Prize.ToString(CultureInfo.InvariantCulture);
-        potText.Content = "Bote $" + room.accumulatedCoins.ToString(CultureInfo.InvariantCulture);
+        prizeText.Content = "PREMIO " + Money.Format(s.Prize);
+        potText.Content = "Bote " + Money.Format(room.accumulatedCoins);
 
         var called = s.CalledCards;
         var last = called.Count > 0 ? called[^1] : -1;
@@ -154,7 +154,7 @@ public sealed partial class GameScreen
         SpectatorPanel.SetActive(s.SpectatorMode && !s.VictoryShown);
         StartCountdownPanel.SetActive(s.StartCountdownShown && s.InGame);
         startCountdownText.Content = s.StartCountdownText;
-        startCountdownInfo.Content = $"Apuesta ${room.betPerTable} por tabla\nPremio ${s.Prize}  ·  Bote ${room.accumulatedCoins}\n{VictoryNames(room.victoryTypes)}  ·  {(int)room.cantadaSpeed} s";
+        startCountdownInfo.Content = $"Apuesta {Money.Format(room.betPerTable)} por tabla\nPremio {Money.Format(s.Prize)}  ·  Bote {Money.Format(room.accumulatedCoins)}\n{VictoryNames(room.victoryTypes)}  ·  {(int)room.cantadaSpeed} s";
         PausePanel.SetActive(s.PauseShown);
         pauseText.Content = s.PauseText;
         VictoryPanel.SetActive(s.VictoryShown);

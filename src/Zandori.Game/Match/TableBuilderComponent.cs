@@ -257,7 +257,7 @@ public sealed partial class TableBuilderComponent : ZandoriElement
         if (coins != shownCoins)
         {
             shownCoins = coins;
-            coinsText.Content = "$" + coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+            coinsText.Content = Money.Format(coins);
         }
     }
 }

@@ -5,6 +5,7 @@ using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Match;
+using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Rooms;
@@ -120,7 +121,7 @@ public sealed partial class LobbyView
         }
 
         var total = Settlement.Stake(s.Room.betPerTable, s.SelectedTables.Count);
-        totalText.Content = "Tu apuesta será de: <color=#e91e63><b><size=62>$" + total.ToString(CultureInfo.InvariantCulture);
+        totalText.Content = "Tu apuesta será de: <color=#e91e63><b><size=62>" + Money.Format(total);
     }
 
     private void RefreshTableGroups(RoomSeat s)

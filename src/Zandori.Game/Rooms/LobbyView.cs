@@ -139,8 +139,8 @@ public sealed partial class LobbyView
         stateText.Content = StateLine(s);
         countText.Content = "Jugadores: " + room.playerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.maxPlayers.ToString(CultureInfo.InvariantCulture);
         lineAnimation.Node.SetActive(Match.VictoryPatterns.ParseVictoryTypes(room.victoryTypes).Contains(Match.VictoryPatterns.LINE));
-        rulesText.Content = $"Apuesta ${room.betPerTable} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
-        prizeText.Content = "PREMIO: $" + s.Prize.ToString(CultureInfo.InvariantCulture);
+        rulesText.Content = $"Apuesta {Money.Format(room.betPerTable)} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
+        prizeText.Content = "PREMIO: " + Money.Format(s.Prize);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
         StartButton.Interactable = s.ConfirmedTables > 0;
         BotsButton.Node.SetActive(s.IsHost);
@@ -243,7 +243,7 @@ public sealed partial class LobbyView
             Ui.Label(Ui.Fill(badge, "Text"), "Anfitrión", 28, Theme.DeepRed, FontStyle.Bold);
         }
 
-        var bet = bot ? "---" : "$" + Settlement.Stake(s.Room.betPerTable, record.tablesQty).ToString(CultureInfo.InvariantCulture);
+        var bet = bot ? "---" : Money.Format(Settlement.Stake(s.Room.betPerTable, record.tablesQty));
         Ui.Label(Ui.Box(row, "Bet", 716, 0, 120, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
         if (s.IsHost && record.playerId != s.PlayerId)
         {

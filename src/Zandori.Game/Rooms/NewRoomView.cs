@@ -159,7 +159,7 @@ public sealed class NewRoomView
     {
         seatsText.Content = ((int)MaxPlayers.Value).ToString(CultureInfo.InvariantCulture);
         speedText.Content = RoomRules.cantadaSpeedsList[(int)Speed.Value].ToString(CultureInfo.InvariantCulture) + " s";
-        betText.Content = "$" + ((long)Bet.Value * 10).ToString(CultureInfo.InvariantCulture);
+        betText.Content = Money.Format((long)Bet.Value * 10);
         for (var t = 0; t < typeImages.Count; t++)
         {
             typeImages[t].Color = victoryTypeSelected.Contains(t) ? Theme.Gold : Color.White;

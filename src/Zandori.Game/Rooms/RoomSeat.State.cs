@@ -54,6 +54,10 @@ public sealed partial class RoomSeat
         }
     }
 
+    // The new bet as the host wrote it: a whole number in the money format, anything else as it came.
+    private static string BetShown(string? value) =>
+        long.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var bet) ? Money.Format(bet) : "$" + value;
+
     private void Handle_RulesChange_ChildAdded(TreeChildEvent e)
     {
         var change = RecordJson.FromJson<Globals.RuleChanged>(e.Snapshot.RawJson);
@@ -61,7 +65,7 @@ public sealed partial class RoomSeat
         {
             "JUG. MAX: " => "JUG. MAX: " + change.val,
             "VELOCIDAD: " => "VELOCIDAD: " + change.val + "s",
-            "APUESTA: $" => "APUESTA: $" + change.val,
+            "APUESTA: $" => "APUESTA: " + BetShown(change.val),
             "TIPO VICTORIA" => "TIPO VICTORIA",
             _ => null,
         };

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
@@ -125,7 +124,7 @@ public sealed class RoomsListView
         Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
         Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
         var bet = Ui.Box(row, "Bet", 400, 84, 240, 50);
-        Ui.Line(bet, "$" + room.betPerTable.ToString(CultureInfo.InvariantCulture) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Line(bet, Money.Format(room.betPerTable) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
         join.Interactable = RoomDirectory.CanJoin(room);
         join.Clicked += () => Join?.Invoke(room);

@@ -74,7 +74,7 @@ public sealed partial class ProfileController
         experienceSliderFillImage.Color = LevelColor(playerStats.level);
         statPanels[playedGamesObj].statValueText.Content = Math.Max(0, playerStats.playedGames).ToString(CultureInfo.InvariantCulture);
         statPanels[wonGamesObj].statValueText.Content = Math.Max(0, playerStats.wonGames).ToString(CultureInfo.InvariantCulture);
-        statPanels[totalCoinsEarnedObj].statValueText.Content = Math.Max(0, playerStats.totalCoinsEarned).ToString(CultureInfo.InvariantCulture);
+        statPanels[totalCoinsEarnedObj].statValueText.Content = Money.Format(Math.Max(0, playerStats.totalCoinsEarned));
         statPanels[maxStreakObj].statValueText.Content = Math.Max(0, playerStats.maxStreak).ToString(CultureInfo.InvariantCulture);
         statPanels[hostTimeObj].statValueText.Content = HostTimeText(playerStats.hostTime);
         app.mainController.loadingPanel.SetActive(false);

@@ -258,7 +258,7 @@ public sealed class RankingComponent : ZandoriElement
         {
             0 => stats.playedGames.ToString(CultureInfo.InvariantCulture),
             1 => stats.wonGames.ToString(CultureInfo.InvariantCulture),
-            2 => stats.totalCoinsEarned.ToString(CultureInfo.InvariantCulture),
+            2 => Money.Format(stats.totalCoinsEarned),
             3 => stats.maxStreak.ToString(CultureInfo.InvariantCulture),
             4 => stats.totalExperience.ToString("f0", CultureInfo.InvariantCulture) + " - Nvl: "
                 + PlayerLevels.LevelsGained(0, stats.totalExperience).ToString(CultureInfo.InvariantCulture),

@@ -17,7 +17,7 @@ internal static class ClusterRoles
         return cluster.Role switch
         {
             ClusterSettings.COMMITTER => await CommitterRole.RunAsync(arguments, cluster, serverOptions, loggers, stop.Token).ConfigureAwait(false),
-            _ => throw new ArgumentException($"the {cluster.Role} role is not built yet"),
+            _ => await GatewayRole.RunAsync(cluster, serverOptions, loggers, stop.Token).ConfigureAwait(false),
         };
 
         void Stop(System.Runtime.InteropServices.PosixSignalContext context)

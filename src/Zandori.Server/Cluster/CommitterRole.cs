@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using NATS.Client.JetStream;
 using Zandori.Backend.Hosting;
+using Zandori.Cluster.Committer;
 using Zandori.Cluster.Lease;
 using Zandori.Cluster.Log;
 using Zandori.Cluster.Nats;
@@ -51,6 +52,10 @@ internal static class CommitterRole
         var storage = new JetStreamTreeStorage(js, start, snapshots, null, clock, log);
         await using var server = await ZandoriServer.StartAsync(serverOptions with { TreeStorage = _ => storage }, stopping).ConfigureAwait(false);
         await lease.PublishAddressAsync(server.TreeUrl.ToString(), stopping).ConfigureAwait(false);
+
+        // The gateways' writes and sessions, from now until this process ends (it ends when the lease is lost).
+        await using var calls = new ForwardedCommitHandler(nats, server.Tree, clock, ForwardedCommitHandler.GatewaySilence, loggers.CreateLogger("Zandori.Cluster.Calls"));
+        await calls.StartAsync(stopping).ConfigureAwait(false);
         Console.WriteLine($"zandori-server: committer {id} listening on {server.BaseAddress} (tree at {server.TreeUrl}), committing from log record {start.Seq}");
 
         var shutdown = server.WaitForShutdownAsync();

@@ -19,6 +19,9 @@ public sealed record TreeHostOptions
     /// <summary>The data folder, or null to keep the tree in memory only (tests, benchmarks).</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>For a gateway: where writes and sessions go instead of this process (see <see cref="RemoteCommits"/>).</summary>
+    public Func<Store.TreeStore, RemoteCommits>? Remote { get; init; }
+
     /// <summary>The tree server's settings.</summary>
     public TreeServerOptions Tree { get; init; } = new();
 

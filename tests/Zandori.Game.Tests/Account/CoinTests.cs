@@ -13,12 +13,12 @@ public sealed class CoinTests(GameServerFixture server)
     {
         await using var client = TestClient.Start(server);
         var id = client.SignUp(server.NewEmail());
-        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "1000", "the welcome gift");
+        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "$1,000", "the welcome gift");
         client.WaitFor(() => StatsEarned(id) == 1000, "the gift in the statistics");
 
         // One commit puts three children in the mailbox at once: a debit, a payment from a player, a bare credit.
         server.Write(TreePaths.PlayerCoinsInput(id), """{"a1":-500,"a2":{"originId":"otroJugador","quantity":150},"a3":25}""");
-        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "675", "all three amounts");
+        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "$675", "all three amounts");
         client.WaitFor(() => client.App.coinController.PendingCount == 0, "the queue to empty");
         client.Settle();
 

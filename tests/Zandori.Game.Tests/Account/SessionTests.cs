@@ -23,7 +23,7 @@ public sealed class SessionTests(GameServerFixture server)
             client.SignIn(email);
             Assert.True(client.PromptShows("¡Bienvenido!"));
             Assert.Equal("Welcome", client.Prompt.args);
-            client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "1000", "the welcome gift");
+            client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "$1,000", "the welcome gift");
             Assert.Equal("viejo_jugador", client.Main.playerInfo_nameText.Content);
             Assert.Equal("Nivel 2", client.Main.playerInfo_levelText.Content);
             Assert.Empty(server.Node(TreePaths.PlayerTables(id)).Children);
@@ -34,7 +34,7 @@ public sealed class SessionTests(GameServerFixture server)
             again.SignIn(email);
             again.Settle();
             Assert.False(again.PromptShows("¡Bienvenido!"));
-            Assert.Equal("1000", again.Main.playerInfo_coinsText.Content);
+            Assert.Equal("$1,000", again.Main.playerInfo_coinsText.Content);
         }
 
         Assert.Single(Gifts(id));
@@ -53,7 +53,7 @@ public sealed class SessionTests(GameServerFixture server)
         client.SignIn(email);
         client.Settle();
         Assert.False(client.PromptShows("¡Bienvenido!"));
-        Assert.Equal("0", client.Main.playerInfo_coinsText.Content);
+        Assert.Equal("$0", client.Main.playerInfo_coinsText.Content);
         Assert.Empty(Gifts(id));
         var record = JsonDocument.Parse(server.Read(TreePaths.Player(id))).RootElement;
         Assert.InRange(record.GetProperty("lastLoginDateTime").GetInt64(), before - 1000, before + 60_000);

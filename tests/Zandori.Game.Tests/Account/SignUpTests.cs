@@ -16,7 +16,7 @@ public sealed class SignUpTests(GameServerFixture server)
 
         Assert.Equal(("jugadore_" + id[^7..]).ToLowerInvariant(), client.Main.playerInfo_nameText.Content);
         Assert.True(client.PromptShows("¡Bienvenido!"));
-        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "1000", "the welcome gift");
+        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "$1,000", "the welcome gift");
         Assert.Equal(1000, client.Main.myPlayer.coins);
         Assert.Equal("Nivel 0", client.Main.playerInfo_levelText.Content);
 

@@ -83,7 +83,7 @@ public sealed class PromptTests(GameServerFixture server)
         client.Main.myPlayer.coins = 1000;
         prompt.ShowPrompt("Comprar nueva Tabla", "…", Globals.PromptType.YesNoMessage, "BuyTable", Globals.PromptColors.Green);
         client.Click(prompt.buttons[0]);
-        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "500", "the purchase's debit");
+        client.WaitFor(() => client.Main.playerInfo_coinsText.Content == "$500", "the purchase's debit");
         Assert.Equal(7, server.Node(TreePaths.PlayerTables(id)).Children.Count);
         var bought = server.Node(TreePaths.PlayerTables(id)).Children.Values
             .Select(t => JsonDocument.Parse(Tree.Data.TreeJson.Write(t, false)).RootElement.GetProperty("name").GetString());

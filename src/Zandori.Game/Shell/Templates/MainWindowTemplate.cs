@@ -72,7 +72,7 @@ public static class MainWindowTemplate
             Panel(coin, Theme.DeepRed, 38, Theme.PaleGold, 4);
             Label(Fill(coin, "Sign"), "$", 50, Theme.Gold, FontStyle.Bold);
         }
-        main.playerInfo_coinsText = Label(Box(coins, "Amount", 104, 0, 300, 100), "0", 56, Theme.DarkRed, FontStyle.Bold, Alignment.MiddleLeft);
+        main.playerInfo_coinsText = Label(Box(coins, "Amount", 104, 0, 300, 100), Money.Format(0), 56, Theme.DarkRed, FontStyle.Bold, Alignment.MiddleLeft);
 
         var profileButton = PillButton(header, "ProfileButton", "Perfil", Theme.Cream, Theme.DeepRed, 790, 300, 240, 90, 42);
 
