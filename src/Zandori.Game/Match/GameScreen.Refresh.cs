@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
 
 namespace Zandori.Game.Match;
 

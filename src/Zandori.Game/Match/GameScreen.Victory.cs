@@ -243,7 +243,7 @@ public sealed partial class GameScreen
 
         // A bot's winnings go to the room's pot; a human's to him.
         prizeLabel.Content = human ? "Premio" : "Al bote de la mesa";
-        PrizeCount.Run(prizeAmount, seat.Prize, v => "$" + v.ToString("N0", CultureInfo.InvariantCulture));
+        PrizeCount.Run(prizeAmount, seat.Prize, Money.Format);
         ShowWinningTable(claim);
         Refresh();
         confetti.Play(random.Next());

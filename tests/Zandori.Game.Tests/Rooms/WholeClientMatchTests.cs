@@ -296,7 +296,7 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
                 return !game.PrizeCount.Counting && game.WinnersBoardNames.Any();
             }, "the prize and the winners board", 10, host, guest);
             Assert.Equal(s.Prize, game.PrizeCount.Target);
-            Assert.Equal("$" + s.Prize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), game.PrizeShown);
+            Assert.Equal(Money.Format(s.Prize), game.PrizeShown);
             Assert.Contains(game.VictoryWinnerName, game.WinnersBoardNames);
             Assert.True(rewards!.Waiting(c), "no reward bubble waits behind the victory panel");
         }
