@@ -79,6 +79,8 @@ public sealed class NotificationBubbleComponent : ZandoriElement
                 SetMain(lobby.BubblePicture(playerId), sender.Length > 0 ? sender[..1].ToUpperInvariant() : "•");
                 TintForBot(playerId);
                 SetMarkerPicture(picture);
+                // What was sent (the emoji, the scratched card) is the news: its marker is drawn larger than a sign's.
+                secondBackground.Node.Rect.Scale = new Vector2(1.5f);
                 break;
             case Globals.NotificationType.LevelUp:
                 SetMain(controller.notificationIcons[1], "Nv");
