@@ -42,6 +42,8 @@ public sealed partial class GameScreen
     private Text emblemCount = null!;
     private Text emblemCaption = null!;
     private Confetti confetti = null!;
+    private Node winningTable = null!;
+    private Node? patternStroke;
 
     /// <summary>The picture of an emoji (the emblems are drawn with them); null leaves the emblem's caption alone.</summary>
     public Func<string, Sprite?>? EmojiPicture { get; set; }
@@ -88,6 +90,7 @@ public sealed partial class GameScreen
 
         BuildEmblem(v);
         var table = TableTemplate.Build(Ui.Box(v, "WinningTable", 250, 256, 480, 690), "Table", new Vector2(480, 690));
+        winningTable = table;
         for (var p = 0; p < TableEncoding.PANELS; p++)
         {
             var panel = table.GetChild(p / 4).GetChild(p % 4);
@@ -258,6 +261,8 @@ public sealed partial class GameScreen
         }
 
         winnerChipNodes.Clear();
+        patternStroke?.Destroy();
+        patternStroke = null;
         var pattern = claim.victoryIndex is >= 0 and <= VictoryPatterns.FULL_TABLE_PATTERN ? VictoryPatterns.victoriesList[claim.victoryIndex] : [];
         var known = TableEncoding.TryParsePanels(claim.winningTable, int.MaxValue, out var winning);
         for (var i = 0; i < TableEncoding.PANELS; i++)
@@ -275,6 +280,11 @@ public sealed partial class GameScreen
         }
 
         var step = 0;
+        if (claim.victoryIndex is >= 0 and < VictoryPatterns.CORNERS_PATTERN)
+        {
+            DrawPatternStroke(pattern, pattern.Count * PATTERN_CHIP_STEP);
+        }
+
         foreach (var panel in pattern)
         {
             // Each chip sits on its panel, above the card's name, so it lands right whatever the panel's layout state.
@@ -291,5 +301,24 @@ public sealed partial class GameScreen
             pop.Play(step++ * PATTERN_CHIP_STEP);
             winnerChipNodes.Add(chip);
         }
+    }
+
+    /// <summary>A line's stroke from its first panel's middle to its last's, drawn once the chips have landed.</summary>
+    private void DrawPatternStroke(IReadOnlyList<int> pattern, float delay)
+    {
+        Vector2 Centre(int panel)
+        {
+            var node = winningPictures[panel].Node.Parent!;
+            return node.Parent!.Rect.AnchoredPosition + node.Rect.AnchoredPosition + (node.Rect.SizeDelta / 2);
+        }
+
+        var from = Centre(pattern[0]);
+        var to = Centre(pattern[^1]);
+        var stroke = new Node("PatternStroke", winningTable);
+        stroke.Rect.Place(Vector2.Zero, new Vector2(0, 0.5f), from, new Vector2(0, 18));
+        stroke.Rect.Rotation = MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180 / MathF.PI;
+        Ui.Panel(stroke, Theme.Gold with { A = 210 }, 9, Theme.Cream, 3).RaycastTarget = false;
+        stroke.AddComponent<StrokeGrow>().Play(Vector2.Distance(from, to), delay);
+        patternStroke = stroke;
     }
 }
