@@ -205,14 +205,14 @@ public sealed partial class GameScreen
         pauseText.RichText = true;
         PausePanel.SetActive(false);
 
-        BuildVictoryPanel();
+        Victory = new VictoryPanelView(root, CardSprite);
 
         // The way out stays within reach over every panel, the victory panel of a game that never goes on included.
         ExitButton.Node.SetAsLastSibling();
     }
 
     /// <summary>The glow over a panel that holds the called card, not marked yet: inside the panel, under no touch.</summary>
-    private static Node BuildPanelGlow(Node panel)
+    internal static Node BuildPanelGlow(Node panel)
     {
         var glow = Ui.Fill(panel, "Glow");
         var image = Ui.Panel(glow, new Color(0xFF, 0xE0, 0x6A, 70), panel.Rect.SizeDelta.X * 0.08f, new Color(0xFF, 0xD0, 0x3A), 7);

@@ -161,7 +161,7 @@ public sealed partial class GameScreen
         VictoryPanel.SetActive(s.VictoryShown);
         if (s.VictoryShown)
         {
-            RefreshVictory(s);
+            Victory.Refresh(s);
         }
     }
 

@@ -5,6 +5,7 @@ using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
@@ -69,10 +70,14 @@ public sealed partial class GameScreen
     public Button TablesButton { get; private set; } = null!;
 
     /// <summary>The victory panel's button that opens the winner's profile; shown for another human winner.</summary>
-    public Button WinnerProfileButton { get; private set; } = null!;
+    public Button WinnerProfileButton => Victory.WinnerProfileButton;
 
     /// <summary>A player's photo in the room, or null for the initial on the default avatar.</summary>
-    public Func<string, Texture?>? PhotoOf { get; set; }
+    public Func<string, Texture?>? PhotoOf
+    {
+        get => Victory.PhotoOf;
+        set => Victory.PhotoOf = value;
+    }
 
     /// <summary>A touch while marking is possible on a panel whose card is not called yet: the card and the touch point.</summary>
     public Action<int, Vector2>? RascadaTapped { get; set; }
@@ -81,9 +86,23 @@ public sealed partial class GameScreen
     public Action? CalledCardTapped { get; set; }
 
     /// <summary>Opens a player's profile from the victory panel: his id and name.</summary>
-    public Action<string, string>? OpenProfile { get; set; }
+    public Action<string, string>? OpenProfile
+    {
+        get => Victory.OpenProfile;
+        set => Victory.OpenProfile = value;
+    }
 
-    public Node VictoryPanel { get; private set; } = null!;
+    /// <summary>The picture of an emoji (the victory panel's emblems are drawn with them).</summary>
+    public Func<string, Sprite?>? EmojiPicture
+    {
+        get => Victory.EmojiPicture;
+        set => Victory.EmojiPicture = value;
+    }
+
+    /// <summary>The victory panel, shown from an accepted claim until the next game or phase.</summary>
+    public VictoryPanelView Victory { get; private set; } = null!;
+
+    public Node VictoryPanel => Victory.Panel;
 
     public Node StartCountdownPanel { get; private set; } = null!;
 
@@ -130,6 +149,17 @@ public sealed partial class GameScreen
     }
 
     private Sprite? CardSprite(int index) => index >= 0 && index < cards.Count ? cards[index] : null;
+
+    private void OnClaimAccepted(Globals.Buenas claim)
+    {
+        if (seat is null)
+        {
+            return;
+        }
+
+        Victory.Show(claim, seat, random.Next());
+        Refresh();
+    }
 
     private void OnCardCalled(int card)
     {

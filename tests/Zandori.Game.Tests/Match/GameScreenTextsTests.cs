@@ -31,6 +31,6 @@ public class GameScreenTextsTests
 
         var claim = new Globals.Buenas { playerId = playerId, botName = botName };
 
-        Assert.Equal(expected, GameScreen.WinnerName(claim, players));
+        Assert.Equal(expected, VictoryPanelView.WinnerName(claim, players));
     }
 }

@@ -288,16 +288,16 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         {
             var game = c.App.gameController.gameScreen!;
             var pattern = VictoryPatterns.victoriesList[s.Buenas!.victoryIndex];
-            Assert.Equal(pattern.Order(), Enumerable.Range(0, TableEncoding.PANELS).Where(p => game.WinningGlows[p].ActiveSelf));
+            Assert.Equal(pattern.Order(), Enumerable.Range(0, TableEncoding.PANELS).Where(p => game.Victory.WinningGlows[p].ActiveSelf));
             Assert.Equal(1, c.App.gameController.matchSounds!.Played[^1]);
             StepAll(() =>
             {
                 rewards!.Check();
-                return !game.PrizeCount.Counting && game.WinnersBoardNames.Any();
+                return !game.Victory.PrizeCount.Counting && game.Victory.WinnersBoardNames.Any();
             }, "the prize and the winners board", 10, host, guest);
-            Assert.Equal(s.Prize, game.PrizeCount.Target);
-            Assert.Equal(Money.Format(s.Prize), game.PrizeShown);
-            Assert.Contains(game.VictoryWinnerName, game.WinnersBoardNames);
+            Assert.Equal(s.Prize, game.Victory.PrizeCount.Target);
+            Assert.Equal(Money.Format(s.Prize), game.Victory.PrizeShown);
+            Assert.Contains(game.Victory.VictoryWinnerName, game.Victory.WinnersBoardNames);
             Assert.True(rewards!.Waiting(c), "no reward bubble waits behind the victory panel");
         }
 

@@ -10,9 +10,13 @@ using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
 
-// The victory panel: who won, the winning table with its pattern lit chip by chip, the prize counting up, the streak
-// emblem, the countdown to what comes next and the room's winners with their photos.
-public sealed partial class GameScreen
+/// <summary>
+/// The game screen's victory panel: who won, the winning table with its pattern lit chip by chip and stroked when it is
+/// a line, the prize counting up, the streak emblem, the countdown to what comes next and the room's winners with their
+/// photos, under a shower of confetti. Built once into the game screen's window; shown from an accepted claim until the
+/// next game or phase. Main thread only.
+/// </summary>
+public sealed class VictoryPanelView
 {
     /// <summary>Seconds between two chips landing on the winning pattern.</summary>
     public const float PATTERN_CHIP_STEP = 0.18f;
@@ -21,6 +25,7 @@ public sealed partial class GameScreen
     private const float WINNER_CELL_STEP = 184;
     private const float WINNER_CELL_WIDTH = 176;
     private static readonly Color Dimmed = new(0x8E, 0x86, 0x80);
+    private readonly Func<int, Sprite?> cardSprite;
     private readonly List<Image> winningPictures = [];
     private readonly List<Node> winningGlows = [];
     private readonly List<Node> winnerChipNodes = [];
@@ -45,6 +50,26 @@ public sealed partial class GameScreen
     private Node winningTable = null!;
     private Node? patternStroke;
 
+    /// <summary>Builds the panel, hidden, as the last child of <paramref name="root"/>; <paramref name="cardSprite"/> gives a card's picture or null.</summary>
+    public VictoryPanelView(Node root, Func<int, Sprite?> cardSprite)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        this.cardSprite = cardSprite ?? throw new ArgumentNullException(nameof(cardSprite));
+        Build(root);
+    }
+
+    /// <summary>The panel's node (its shade covers the whole screen).</summary>
+    public Node Panel { get; private set; } = null!;
+
+    /// <summary>The button that opens the winner's profile; shown for another human winner.</summary>
+    public Button WinnerProfileButton { get; private set; } = null!;
+
+    /// <summary>A player's photo in the room, or null for the initial on the default avatar.</summary>
+    public Func<string, Texture?>? PhotoOf { get; set; }
+
+    /// <summary>Opens a player's profile from the panel: his id and name.</summary>
+    public Action<string, string>? OpenProfile { get; set; }
+
     /// <summary>The picture of an emoji (the emblems are drawn with them); null leaves the emblem's caption alone.</summary>
     public Func<string, Sprite?>? EmojiPicture { get; set; }
 
@@ -63,12 +88,12 @@ public sealed partial class GameScreen
     /// <summary>The names on the victory panel's winners board, in board order.</summary>
     public IEnumerable<string> WinnersBoardNames => winnerCells.Where(c => c.Cell.ActiveSelf).Select(c => c.Name.Content);
 
-    private void BuildVictoryPanel()
+    private void Build(Node root)
     {
-        VictoryPanel = Ui.Fill(root, "VictoryPanel");
-        Ui.Panel(VictoryPanel, Theme.Shade);
+        Panel = Ui.Fill(root, "VictoryPanel");
+        Ui.Panel(Panel, Theme.Shade);
         // The card ends above the banner the panel brings (bottom centre, over the button row).
-        var v = Ui.Box(VictoryPanel, "Card", 50, 40, 980, 1520);
+        var v = Ui.Box(Panel, "Card", 50, 40, 980, 1520);
         Ui.Panel(v, Theme.Cream, 48, Theme.Gold, 10);
         var ribbon = Ui.Box(v, "Ribbon", 0, 0, 980, 150);
         Ui.Panel(ribbon, Theme.DeepRed, 48);
@@ -97,7 +122,7 @@ public sealed partial class GameScreen
             panel.GetChild(1).SetActive(false);
             panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
             winningPictures.Add(panel.GetChild(0).GetComponent<Image>()!);
-            winningGlows.Add(BuildPanelGlow(panel));
+            winningGlows.Add(GameScreen.BuildPanelGlow(panel));
         }
 
         prizeLabel = Ui.Line(Ui.Box(v, "PrizeLabel", 30, 956, 920, 52), "Premio", 38, Theme.Teal, FontStyle.Bold);
@@ -119,8 +144,8 @@ public sealed partial class GameScreen
         winnersBoard.SetActive(false);
 
         // Confetti over the card as it opens, a fiesta for every win.
-        confetti = Ui.Fill(VictoryPanel, "ConfettiShower").AddComponent<Confetti>();
-        VictoryPanel.SetActive(false);
+        confetti = Ui.Fill(Panel, "ConfettiShower").AddComponent<Confetti>();
+        Panel.SetActive(false);
     }
 
     /// <summary>One entry of the winners board: photo (or initial), name and wins; five to a row.</summary>
@@ -155,8 +180,10 @@ public sealed partial class GameScreen
         emblem.SetActive(false);
     }
 
-    private void RefreshVictory(RoomSeat s)
+    /// <summary>Redraws what follows the room while the panel is up: the countdown, the emblem and the winners board.</summary>
+    public void Refresh(RoomSeat s)
     {
+        ArgumentNullException.ThrowIfNull(s);
         victoryCounterTitle.Content = s.VictoryTitle;
         victoryCounterText.Content = s.VictoryCounter;
         victoryCounterText.Node.Parent!.SetActive(s.VictoryCounter.Length > 0);
@@ -227,13 +254,11 @@ public sealed partial class GameScreen
         return players.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador";
     }
 
-    private void OnClaimAccepted(Globals.Buenas claim)
+    /// <summary>Fills the panel for the claim <paramref name="seat"/> accepted; <paramref name="seed"/> throws the confetti.</summary>
+    public void Show(Globals.Buenas claim, RoomSeat seat, int seed)
     {
-        if (seat is null)
-        {
-            return;
-        }
-
+        ArgumentNullException.ThrowIfNull(claim);
+        ArgumentNullException.ThrowIfNull(seat);
         var human = !BotIds.IsBot(claim.playerId);
         var name = WinnerName(claim, seat.PlayersList);
         VictoryWinnerName = name;
@@ -248,8 +273,7 @@ public sealed partial class GameScreen
         prizeLabel.Content = human ? "Premio" : "Al bote de la mesa";
         PrizeCount.Run(prizeAmount, seat.Prize, Money.Format);
         ShowWinningTable(claim);
-        Refresh();
-        confetti.Play(random.Next());
+        confetti.Play(seed);
     }
 
     /// <summary>The winning table: the pattern's panels lit, a chip landing on each in turn, the other panels dimmed.</summary>
@@ -267,7 +291,7 @@ public sealed partial class GameScreen
         var known = TableEncoding.TryParsePanels(claim.winningTable, int.MaxValue, out var winning);
         for (var i = 0; i < TableEncoding.PANELS; i++)
         {
-            winningPictures[i].Sprite = known ? CardSprite(winning[i]) : null;
+            winningPictures[i].Sprite = known ? cardSprite(winning[i]) : null;
             winningPictures[i].Enabled = winningPictures[i].Sprite is not null;
             var lit = known && pattern.Contains(i);
             winningPictures[i].Color = lit || pattern.Count == 0 ? Color.White : Dimmed;
@@ -293,7 +317,7 @@ public sealed partial class GameScreen
             var size = holder.Rect.SizeDelta;
             var y = ChipPlacement.AboveName(size.Y / 2, 0, size.Y, 56) - (size.Y / 2);
             chip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(56, 56));
-            BuildChip(chip);
+            GameScreen.BuildChip(chip);
             var pop = chip.AddComponent<PopScale>();
             pop.From = 0;
             pop.Seconds = 0.3f;
@@ -315,9 +339,10 @@ public sealed partial class GameScreen
         var from = Centre(pattern[0]);
         var to = Centre(pattern[^1]);
         var stroke = new Node("PatternStroke", winningTable);
-        stroke.Rect.Place(Vector2.Zero, new Vector2(0, 0.5f), from, new Vector2(0, 18));
+        stroke.Rect.Place(Vector2.Zero, new Vector2(0, 0.5f), from, new Vector2(0, 12));
         stroke.Rect.Rotation = MathF.Atan2(to.Y - from.Y, to.X - from.X) * 180 / MathF.PI;
-        Ui.Panel(stroke, Theme.Gold with { A = 210 }, 9, Theme.Cream, 3).RaycastTarget = false;
+        // See-through, so the names it crosses stay readable.
+        Ui.Panel(stroke, Theme.Gold with { A = 150 }, 6).RaycastTarget = false;
         stroke.AddComponent<StrokeGrow>().Play(Vector2.Distance(from, to), delay);
         patternStroke = stroke;
     }
