@@ -225,15 +225,15 @@ public sealed class VictoryPanelView
             var shown = s.PlayersList[id].name;
             name.Content = shown;
             count.Content = "×" + won.ToString(CultureInfo.InvariantCulture);
-            ShowAvatar(id, shown, frame, photo, initial);
+            ShowAvatar(PhotoOf, id, shown, frame, photo, initial);
         }
     }
 
     /// <summary>A player's photo in a round frame: the photo when known, else the initial (a bot's on its colour).</summary>
-    private void ShowAvatar(string playerId, string name, Image frame, RawImage photo, Text initial)
+    internal static void ShowAvatar(Func<string, Texture?>? photoOf, string playerId, string name, Image frame, RawImage photo, Text initial)
     {
         var bot = BotIds.IsBot(playerId);
-        var texture = bot ? null : PhotoOf?.Invoke(playerId);
+        var texture = bot ? null : photoOf?.Invoke(playerId);
         photo.Texture = texture;
         photo.Enabled = texture is not null;
         initial.Content = texture is not null ? string.Empty : bot ? "B" : name.Length > 0 ? name[..1].ToUpper(CultureInfo.InvariantCulture) : "?";
@@ -264,7 +264,7 @@ public sealed class VictoryPanelView
         VictoryWinnerName = name;
         victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
         victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
-        ShowAvatar(claim.playerId, name, victoryPhotoFrame, victoryPhotoImage, victoryInitialText);
+        ShowAvatar(PhotoOf, claim.playerId, name, victoryPhotoFrame, victoryPhotoImage, victoryInitialText);
         var other = human && claim.playerId != seat.PlayerId && seat.PlayersList.ContainsKey(claim.playerId);
         winnerProfile = other ? (claim.playerId, name) : null;
         WinnerProfileButton.Node.SetActive(other);
