@@ -17,7 +17,7 @@ public sealed class ClusterFixture : IAsyncLifetime
 {
     public const string TOKEN = "cluster-test-token";
 
-    private readonly List<ClusterProcess> processes = [];
+    private readonly List<RoleProcess> processes = [];
     private string folder = "";
     private int started;
 
@@ -63,9 +63,10 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>Starts a committer (it stands by while another holds the lease).</summary>
-    public ClusterProcess StartCommitter()
+    public RoleProcess StartCommitter()
     {
-        var process = ClusterProcess.Start(Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, $"committer-{Interlocked.Increment(ref started)}"));
+        var name = $"committer-{Interlocked.Increment(ref started)}";
+        var process = RoleProcess.Start(ServerBuild.Dll(), Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
         lock (processes)
         {
             processes.Add(process);
@@ -115,6 +116,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         {
             foreach (var process in processes)
             {
+                process.Kill();
                 process.Dispose();
             }
 
@@ -127,7 +129,7 @@ public sealed class ClusterFixture : IAsyncLifetime
         KillAll();
         await Connection.DisposeAsync();
         await Servers.DisposeAsync();
-        // ZANDORI_KEEP_CLUSTER=1 keeps the processes' logs (out.log in each data folder) for a look after a failure.
+        // ZANDORI_KEEP_CLUSTER=1 keeps the processes' logs (server.log in each data folder) for a look after a failure.
         if (Environment.GetEnvironmentVariable("ZANDORI_KEEP_CLUSTER") is null)
         {
             Directory.Delete(folder, recursive: true);

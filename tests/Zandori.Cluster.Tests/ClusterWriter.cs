@@ -5,12 +5,13 @@ namespace Zandori.Cluster.Tests;
 
 /// <summary>
 /// A client writing <c>writers/&lt;name&gt;/&lt;n&gt;</c> = n one after another, each write bounded in time; when a write is
-/// not acknowledged it asks the lease for the committer's address and writes the same key again there. Keeps every
+/// not acknowledged it asks the lease for another committer's address and writes the same key again there. Keeps every
 /// acknowledged n with when it was acknowledged. Stops at <see cref="StopAsync"/> or after a bounded number of writes.
 /// </summary>
 public sealed class ClusterWriter
 {
     private const int MAX_WRITES = 20_000;
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
     private readonly string name;
     private readonly ClusterFixture cluster;
@@ -83,12 +84,19 @@ public sealed class ClusterWriter
                 }
                 catch (Exception e) when (e is TimeoutException or TreeException && !stop.IsCancellationRequested)
                 {
-                    var holder = await cluster.ServingHolderAsync(TimeSpan.FromSeconds(30));
-                    if (holder.Address != url.ToString())
+                    // Unanswered: if the lease names another committer within a few seconds, write there.
+                    for (var attempt = 0; attempt < 50; attempt++)
                     {
-                        await client.DisposeAsync();
-                        url = new Uri(holder.Address);
-                        client = Connect(url);
+                        var holder = await cluster.ServingHolderAsync(Bound);
+                        if (holder.Address != url.ToString())
+                        {
+                            await client.DisposeAsync();
+                            url = new Uri(holder.Address);
+                            client = Connect(url);
+                            break;
+                        }
+
+                        await Task.Delay(100, stop.Token);
                     }
                 }
             }

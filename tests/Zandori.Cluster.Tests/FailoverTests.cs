@@ -57,7 +57,7 @@ public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper outp
         await AssertEveryAckedWriteKeptAsync();
     }
 
-    private async Task<(ClusterProcess Committer, Zandori.Cluster.Lease.LeaseHolder Holder)> StartPairAsync()
+    private async Task<(Zandori.Cluster.Nats.RoleProcess Committer, Zandori.Cluster.Lease.LeaseHolder Holder)> StartPairAsync()
     {
         var committer = cluster.StartCommitter();
         var holder = await cluster.ServingHolderAsync(Bound);

@@ -4,7 +4,10 @@ using Zandori.Cluster.Lease;
 using Zandori.Cluster.Log;
 using Zandori.Tree.Data;
 using Zandori.Tree.Protocol;
+using System.Text.Json.Nodes;
 using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Composition;
+using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Storage;
 using Zandori.Tree.Server.Store;
 
@@ -44,6 +47,32 @@ public sealed class JetStreamLogTests(NatsFixture nats) : IClassFixture<NatsFixt
         await AssertLostAsync(first.Lease);
     }
 
+    // A function runs exactly once across a failover: its trigger is pending in the log, the new committer runs it, and
+    // when the deposed committer's host wakes and runs it too, that result never reaches the log.
+    [Fact]
+    public async Task FunctionRunsOnceAcrossFailover()
+    {
+        await nats.ResetAsync();
+        var bucket = await nats.LeaseBucketAsync();
+        await using var first = await CommitterAsync(bucket, "first");
+        await using var firstHost = Functions(first.Store);
+        await WriteDurableAsync(first.Store, "events/e1", 1);
+
+        await bucket.PurgeAsync(ClusterNames.LEASE_KEY);
+        await using var second = await CommitterAsync(bucket, "second");
+        await using var secondHost = Functions(second.Store);
+        await secondHost.StartAsync();
+        Assert.True(await secondHost.WhenIdleAsync(TimeSpan.FromSeconds(20)));
+
+        await firstHost.StartAsync();
+        Assert.True(await firstHost.WhenIdleAsync(TimeSpan.FromSeconds(20)));
+        await Assert.ThrowsAsync<StorageFailedException>(() => first.Storage.WhenDurableAsync(first.Store.Seq).WaitAsync(TimeSpan.FromSeconds(30)));
+
+        await using var replica = await FollowerAsync(Path.Combine(nats.Folder, "functions"), await LogRecords.LastSeqAsync(nats.Js, default));
+        AssertSame(TreeNode.FromLong(1), replica.State.Root.GetPath(TreePath.Parse("counts/e1")));
+        AssertSame(TreeNode.Empty, replica.State.Root.GetPath(TreePath.Parse(TreeFunctionStore.TRIGGERS)));
+    }
+
     // A standby rebuilds from its newest snapshot plus the stream after it, to the same tree as the committer's; the
     // snapshots are named by the sequence they cover.
     [Fact]
@@ -69,6 +98,19 @@ public sealed class JetStreamLogTests(NatsFixture nats) : IClassFixture<NatsFixt
         AssertSame(committer.Store.Root, fromNothing.State.Root);
     }
 
+    // A host whose one function counts each new event with a server-side increment: a second run would count 2.
+    private static FunctionHost Functions(TreeStore store)
+    {
+        var registry = new FunctionRegistry();
+        registry.OnCreated("countEvents", "events/{id}", (trigger, _, _) => Task.FromResult(new FunctionResultBuilder()
+            .Set($"counts/{trigger.Param("id")}", JsonNode.Parse("""{".sv":{"increment":1}}"""))
+            .Build()));
+        var functions = new TreeFunctionStore(store, registry);
+        var host = new FunctionHost(registry, functions, functions, TimeProvider.System);
+        functions.Attach(host);
+        return host;
+    }
+
     private async Task<StandbyFollower> FollowerAsync(string folder, long upTo)
     {
         var follower = new StandbyFollower(nats.Js, new SnapshotFolder(folder, NullLogger.Instance), 1000, NullLogger.Instance);
@@ -82,7 +124,7 @@ public sealed class JetStreamLogTests(NatsFixture nats) : IClassFixture<NatsFixt
     {
         folder ??= Path.Combine(nats.Folder, id);
         var snapshots = new SnapshotFolder(folder, NullLogger.Instance);
-        var lease = new CommitterLease(bucket, new LeaseHolder(id, ""), Ttl, TimeProvider.System, NullLogger.Instance);
+        var lease = new CommitterLease(nats.Js, bucket, new LeaseHolder(id, ""), Ttl, TimeProvider.System, NullLogger.Instance);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         StoredTree start;
         await using (var follower = new StandbyFollower(nats.Js, snapshots, 1000, NullLogger.Instance))

@@ -148,16 +148,16 @@ public sealed class ZandoriServer : IAsyncDisposable
                 if (options.GameRules)
                 {
                     tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")),
-                        photos: new PhotoAddressCheck(approvals));
+                        photos: new PhotoAddressCheck());
                 }
 
-                var warnings = new PhotoWarnings(tree.Store, loggers.CreateLogger("Zandori.Photos"));
-                approvals.Rejected = warnings.Count;
+                var warnings = new PhotoWarnings(treeReader, treeWriter, loggers.CreateLogger("Zandori.Photos"));
+                approvals.Rejected = warnings.CountAsync;
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
-                app.MapZandoriCrashReports(tree.Store, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
+                app.MapZandoriCrashReports(treeWriter, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
 

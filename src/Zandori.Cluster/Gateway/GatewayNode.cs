@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
+using Zandori.Cluster.Files;
 using Zandori.Cluster.Forwarding;
 using Zandori.Cluster.Nats;
 using Zandori.Tree.Server.Hosting;
@@ -64,6 +65,10 @@ public sealed class GatewayNode : IAsyncDisposable
 
     /// <summary>The tree's storage (for <see cref="TreeHostOptions.StorageFactory"/>).</summary>
     public ITreeStorage CreateStorage(ILoggerFactory unused) => Storage;
+
+    /// <summary>The cluster's object store of photos and decks (for the server's <c>Files</c>), with <paramref name="replicas"/> copies.</summary>
+    public Task<NatsObjectStorage> OpenFilesAsync(int replicas, CancellationToken cancellationToken) =>
+        ClusterConnection.RetryAsync(() => NatsObjectStorage.OpenAsync(new NatsJSContext(nats), replicas, cancellationToken), cancellationToken);
 
     /// <summary>The services' own writer (for the server's <c>ServerTreeWriter</c>): forwarded, without blocking a thread.</summary>
     public IServerTreeWriter ServerTreeWriter(TreeStore unused) => new ForwardedServerTree(Committer);

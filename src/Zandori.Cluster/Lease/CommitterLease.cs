@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging;
+using NATS.Client.JetStream;
+using NATS.Client.JetStream.Models;
 using NATS.Client.KeyValueStore;
 
 namespace Zandori.Cluster.Lease;
@@ -15,12 +17,16 @@ namespace Zandori.Cluster.Lease;
 /// </summary>
 public sealed class CommitterLease : IAsyncDisposable
 {
+    private readonly INatsJSContext js;
     private readonly INatsKVStore bucket;
     private readonly TimeSpan ttl;
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly CancellationTokenSource lost = new();
     private readonly CancellationTokenSource stop = new();
+
+    // One renewal at a time: two with the same revision would see each other's as another holder's.
+    private readonly SemaphoreSlim renewal = new(1, 1);
     private LeaseHolder holder;
     private ulong revision;
     private ulong seenRevision;
@@ -29,8 +35,9 @@ public sealed class CommitterLease : IAsyncDisposable
     private bool held;
 
     /// <summary>A lease for <paramref name="holder"/> in <paramref name="bucket"/> (made with the same <paramref name="ttl"/>).</summary>
-    public CommitterLease(INatsKVStore bucket, LeaseHolder holder, TimeSpan ttl, TimeProvider clock, ILogger logger)
+    public CommitterLease(INatsJSContext js, INatsKVStore bucket, LeaseHolder holder, TimeSpan ttl, TimeProvider clock, ILogger logger)
     {
+        this.js = js;
         this.bucket = bucket;
         this.holder = holder;
         this.ttl = ttl;
@@ -58,14 +65,20 @@ public sealed class CommitterLease : IAsyncDisposable
     {
         try
         {
-            var entry = await bucket.TryGetEntryAsync<string>(ClusterNames.LEASE_KEY, cancellationToken: cancellationToken).ConfigureAwait(false);
-            if (!entry.Success || entry.Value.Operation != NatsKVOperation.Put)
+            var entry = await ReadFromLeaderAsync(cancellationToken).ConfigureAwait(false);
+            if (entry is not { } found)
             {
                 var created = await bucket.TryCreateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), cancellationToken: cancellationToken).ConfigureAwait(false);
                 return created.Success && Hold(created.Value);
             }
 
-            var seen = entry.Value.Revision;
+            var (seen, value) = found;
+            if (LeaseHolder.FromJson(value)?.Id == holder.Id)
+            {
+                // An earlier take whose answer was lost went through.
+                return Hold(seen);
+            }
+
             if (seen != seenRevision)
             {
                 seenRevision = seen;
@@ -92,7 +105,19 @@ public sealed class CommitterLease : IAsyncDisposable
     public async Task PublishAddressAsync(string address, CancellationToken cancellationToken)
     {
         holder = holder with { Address = address };
-        await RenewAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await RenewAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (NatsKVWrongLastRevisionException)
+        {
+            Lose("another process holds the committer's lease");
+        }
+        catch (Exception e) when (e is NatsKVException or OperationCanceledException || Nats.ClusterConnection.IsTransient(e))
+        {
+            // The next renewal carries the address.
+            logger.LogWarning("writing the address into the lease failed ({Message}); the next renewal writes it", e.Message);
+        }
     }
 
     /// <summary>Stops renewing and hands the lease back at once (a standby need not wait for it to lapse).</summary>
@@ -115,6 +140,27 @@ public sealed class CommitterLease : IAsyncDisposable
 
         lost.Dispose();
         stop.Dispose();
+        renewal.Dispose();
+    }
+
+    // The lease's last revision and value as the bucket's leader has them, or null when absent or handed back. Not the
+    // bucket's own read, which any replica may answer: while the leader is being elected a replica still answers, the
+    // holder cannot renew, and that silence is NATS's, not the holder's. Here the election fails the read instead.
+    private async Task<(ulong Revision, string Value)?> ReadFromLeaderAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            var stream = await js.GetStreamAsync("KV_" + ClusterNames.LEASE_BUCKET, cancellationToken: cancellationToken).ConfigureAwait(false);
+            var last = await stream.GetAsync(new StreamMsgGetRequest { LastBySubj = $"$KV.{ClusterNames.LEASE_BUCKET}.{ClusterNames.LEASE_KEY}" }, cancellationToken).ConfigureAwait(false);
+            var data = last.Message.Data;
+
+            // A deletion or purge is an empty message; a holder's value never is.
+            return data.IsEmpty ? null : (last.Message.Seq, System.Text.Encoding.UTF8.GetString(data.Span));
+        }
+        catch (NatsJSApiException e) when (e.Error.Code == 404)
+        {
+            return null;
+        }
     }
 
     private bool Hold(ulong held)
@@ -156,9 +202,31 @@ public sealed class CommitterLease : IAsyncDisposable
 
     private async Task RenewAsync(CancellationToken cancellationToken)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(ttl / 4);
-        revision = await bucket.UpdateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), revision, cancellationToken: timeout.Token).ConfigureAwait(false);
+        await renewal.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeout.CancelAfter(ttl / 4);
+            try
+            {
+                revision = await bucket.UpdateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), revision, cancellationToken: timeout.Token).ConfigureAwait(false);
+            }
+            catch (NatsKVWrongLastRevisionException)
+            {
+                // A renewal whose answer came too late still went through: the entry is this holder's, at a newer revision.
+                var entry = await bucket.TryGetEntryAsync<string>(ClusterNames.LEASE_KEY, cancellationToken: timeout.Token).ConfigureAwait(false);
+                if (!entry.Success || entry.Value.Operation != NatsKVOperation.Put || LeaseHolder.FromJson(entry.Value.Value)?.Id != holder.Id)
+                {
+                    throw;
+                }
+
+                revision = await bucket.UpdateAsync(ClusterNames.LEASE_KEY, holder.ToJson(), entry.Value.Revision, cancellationToken: timeout.Token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            renewal.Release();
+        }
     }
 
     private void Lose(string reason)

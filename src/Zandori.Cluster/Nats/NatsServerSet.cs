@@ -20,6 +20,7 @@ public sealed class NatsServerSet : IAsyncDisposable
     private readonly int[] _routePorts;
     private readonly Process?[] _processes;
     private readonly string? _token;
+    private bool _detached;
 
     private NatsServerSet(string dataDirectory, int count, string? token)
     {
@@ -51,10 +52,11 @@ public sealed class NatsServerSet : IAsyncDisposable
     /// Starts <paramref name="count"/> servers (3 for a replicated stream) under <paramref name="dataDirectory"/> and waits
     /// until each accepts connections (at most <paramref name="timeout"/>). With a <paramref name="token"/>, clients must
     /// present it (the committer trusts what reaches it over NATS, so nothing else may reach NATS). Fails when
-    /// <c>nats-server</c> is not installed.
+    /// <c>nats-server</c> is not installed. <paramref name="detached"/> starts them to outlive this process (see
+    /// <see cref="Detach"/>), their output in each one's <c>nats.log</c>.
     /// </summary>
     public static async Task<NatsServerSet> StartAsync(
-        string dataDirectory, int count, TimeSpan timeout, string? token = null, CancellationToken cancellationToken = default)
+        string dataDirectory, int count, TimeSpan timeout, string? token = null, CancellationToken cancellationToken = default, bool detached = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         Directory.CreateDirectory(dataDirectory);
@@ -63,7 +65,7 @@ public sealed class NatsServerSet : IAsyncDisposable
         // a server that exits at start is tried again, with every port picked anew.
         for (var attempt = 1; ; attempt++)
         {
-            var set = new NatsServerSet(dataDirectory, count, token);
+            var set = new NatsServerSet(dataDirectory, count, token) { _detached = detached };
             try
             {
                 for (var i = 0; i < count; i++)
@@ -103,6 +105,13 @@ public sealed class NatsServerSet : IAsyncDisposable
         var config = Path.Combine(folder, "nats.conf");
         WriteOwnerOnly(config, ConfigFor(index, folder));
 
+        var log = Path.Combine(folder, "nats.log");
+        if (_detached)
+        {
+            _processes[index] = LoggedProcess.Start(FindServer(), ["-c", config], log, detached: true);
+            return;
+        }
+
         var start = new ProcessStartInfo(FindServer())
         {
             UseShellExecute = false,
@@ -112,7 +121,6 @@ public sealed class NatsServerSet : IAsyncDisposable
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(config);
         var process = Process.Start(start) ?? throw new InvalidOperationException("nats-server did not start");
-        var log = Path.Combine(folder, "nats.log");
         process.OutputDataReceived += (_, e) => Append(log, e.Data);
         process.ErrorDataReceived += (_, e) => Append(log, e.Data);
         process.BeginOutputReadLine();
@@ -185,6 +193,22 @@ public sealed class NatsServerSet : IAsyncDisposable
 
         process.Dispose();
         _processes[index] = null;
+    }
+
+    /// <summary>
+    /// Lets the servers run on after this set is gone (a set started <c>detached</c>, for <c>cluster up</c>): disposing no
+    /// longer kills them. Returns their process ids, for whoever stops them later.
+    /// </summary>
+    public int[] Detach()
+    {
+        var ids = _processes.Select(p => p?.Id ?? 0).ToArray();
+        for (var i = 0; i < _processes.Length; i++)
+        {
+            _processes[i]?.Dispose();
+            _processes[i] = null;
+        }
+
+        return ids;
     }
 
     /// <summary>Kills every server; the store folders stay.</summary>

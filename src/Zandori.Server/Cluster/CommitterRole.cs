@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using NATS.Client.JetStream;
 using Zandori.Backend.Hosting;
 using Zandori.Cluster.Committer;
+using Zandori.Cluster.Files;
 using Zandori.Cluster.Lease;
 using Zandori.Cluster.Log;
 using Zandori.Cluster.Nats;
@@ -32,7 +33,7 @@ internal static class CommitterRole
         await ClusterConnection.EnsureLogAsync(js, replicas, stopping).ConfigureAwait(false);
         var bucket = await ClusterConnection.EnsureLeaseBucketAsync(js, replicas, stopping).ConfigureAwait(false);
         var snapshots = new SnapshotFolder(Path.Combine(arguments.DataDirectory, "cluster", "snapshots"), log);
-        await using var lease = new CommitterLease(bucket, new LeaseHolder(id, ""), cluster.LeaseTtl, clock, log);
+        await using var lease = new CommitterLease(js, bucket, new LeaseHolder(id, ""), cluster.LeaseTtl, clock, log);
 
         StoredTree start;
         await using (var follower = new StandbyFollower(js, snapshots, new JetStreamStorageOptions().SnapshotEvery, log))
@@ -50,7 +51,8 @@ internal static class CommitterRole
         }
 
         var storage = new JetStreamTreeStorage(js, start, snapshots, null, clock, log);
-        await using var server = await ZandoriServer.StartAsync(serverOptions with { TreeStorage = _ => storage }, stopping).ConfigureAwait(false);
+        var files = await ClusterConnection.RetryAsync(() => NatsObjectStorage.OpenAsync(js, replicas, stopping), stopping).ConfigureAwait(false);
+        await using var server = await ZandoriServer.StartAsync(serverOptions with { TreeStorage = _ => storage, Files = files }, stopping).ConfigureAwait(false);
         await lease.PublishAddressAsync(server.TreeUrl.ToString(), stopping).ConfigureAwait(false);
 
         // The gateways' writes and sessions, from now until this process ends (it ends when the lease is lost).

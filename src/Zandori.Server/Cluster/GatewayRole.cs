@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Zandori.Backend.Hosting;
 using Zandori.Cluster.Gateway;
+using Zandori.Cluster.Nats;
 
 namespace Zandori.Server.Cluster;
 
@@ -13,8 +14,9 @@ internal static class GatewayRole
     public static async Task<int> RunAsync(ClusterSettings cluster, ZandoriServerOptions serverOptions, ILoggerFactory loggers, CancellationToken stopping)
     {
         await using var node = await GatewayNode.ConnectAsync(cluster.Urls, cluster.NatsToken, loggers, stopping).ConfigureAwait(false);
+        var files = await node.OpenFilesAsync(ClusterConnection.Replicas(cluster.Urls), stopping).ConfigureAwait(false);
         await using var server = await ZandoriServer.StartAsync(
-            serverOptions with { TreeStorage = node.CreateStorage, Remote = node.Attach, ServerTreeWriter = node.ServerTreeWriter },
+            serverOptions with { TreeStorage = node.CreateStorage, Remote = node.Attach, ServerTreeWriter = node.ServerTreeWriter, Files = files },
             stopping).ConfigureAwait(false);
         Console.WriteLine($"zandori-server: gateway {node.Id} listening on {server.BaseAddress} (tree at {server.TreeUrl}), data in {server.DataDirectory}");
         try

@@ -112,7 +112,9 @@ public sealed class AccountStore
             }
             else
             {
+                // Expired, or used up (its record already gone): neither record stays.
                 changes.Remove(AccountTreeLayout.Session(uid, hash));
+                changes.Remove(AccountTreeLayout.RefreshToken(hash));
             }
         }
 
@@ -230,7 +232,7 @@ public sealed class AccountStore
     {
         if (result.Status != WriteStatus.Committed)
         {
-            throw new IOException($"The accounts could not be written ({result.Status}): {result.Reason}");
+            throw new AccountsUnavailableException($"The accounts could not be written ({result.Status}): {result.Reason}");
         }
     }
 }

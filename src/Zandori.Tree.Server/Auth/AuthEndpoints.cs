@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Limits;
 using Zandori.Tree.Server.Pages;
 
@@ -30,6 +31,7 @@ public static class AuthEndpoints
         _ = app.ServiceProvider.GetRequiredService<AuthService>();
         app.UseRequestLimits();
         var group = app.MapGroup(PREFIX);
+        group.AddEndpointFilter(AnswerUnavailableAsync);
         group.MapPost("/signup", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
                 ? Answer(auth, await auth.CreateUserAsync(body.Email, body.Password))
@@ -103,6 +105,21 @@ public static class AuthEndpoints
         });
         app.MapPageAssets();
         return app;
+    }
+
+    // An account write that could not be committed changed nothing: the caller may try again in a moment.
+    private static async ValueTask<object?> AnswerUnavailableAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        try
+        {
+            return await next(context);
+        }
+        catch (AccountsUnavailableException e)
+        {
+            context.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AuthEndpoints)).LogWarning("{Problem}", e.Message);
+            return Results.Json(new ErrorResponse(new ErrorBody(AuthErrorCodes.ACCOUNTS_UNAVAILABLE,
+                "The accounts cannot be changed right now; try again in a moment.")), Json, statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
     }
 
     private static string BaseUrl(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";

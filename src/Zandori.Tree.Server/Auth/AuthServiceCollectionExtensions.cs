@@ -11,7 +11,7 @@ namespace Zandori.Tree.Server.Auth;
 /// <summary>
 /// Registers the auth service: <see cref="AuthService"/>, its store and keys, and <see cref="IIdTokenVerifier"/>. The
 /// accounts live in the tree of the registered <see cref="IServerTreeReader"/> and <see cref="IServerTreeWriter"/>
-/// (register them first); without them, in a tree of the service's own (<see cref="StandaloneAccountTree"/>).
+/// (register them first); without them, in a tree of the services' own (<see cref="StandaloneServerTree"/>).
 /// </summary>
 public static class AuthServiceCollectionExtensions
 {
@@ -33,10 +33,7 @@ public static class AuthServiceCollectionExtensions
     {
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(sp => AuthKeys.Load(Options(sp)));
-        services.TryAddSingleton(sp => new StandaloneAccountTree(Options(sp).DataDirectory, sp.GetRequiredService<TimeProvider>(),
-            sp.GetRequiredService<ILogger<StandaloneAccountTree>>()));
-        services.TryAddSingleton<IServerTreeReader>(sp => sp.GetRequiredService<StandaloneAccountTree>().Tree);
-        services.TryAddSingleton<IServerTreeWriter>(sp => sp.GetRequiredService<StandaloneAccountTree>().Tree);
+        services.TryAddStandaloneServerTree(sp => Options(sp).DataDirectory);
         services.TryAddSingleton(CreateAccountStore);
         services.TryAddSingleton(sp => new IdTokenIssuer(sp.GetRequiredService<AuthKeys>(), sp.GetRequiredService<TimeProvider>(),
             Options(sp).IdTokenLifetime));

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Zandori.Tree.Server.Limits;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Files;
 
@@ -36,8 +37,12 @@ public static class FileStoreServiceCollectionExtensions
         services.TryAddSingleton(sp =>
         {
             var options = sp.GetRequiredService<IOptions<FileStoreOptions>>().Value;
-            return new PhotoUploadLimit(options.DataDirectory, options.PhotoUploadInterval, sp.GetRequiredService<TimeProvider>());
+            var limit = new PhotoUploadLimit(sp.GetRequiredService<IServerTreeReader>(), sp.GetRequiredService<IServerTreeWriter>(),
+                options.PhotoUploadInterval, sp.GetRequiredService<TimeProvider>());
+            limit.MigrateFileAsync(options.DataDirectory).GetAwaiter().GetResult();
+            return limit;
         });
+        services.TryAddStandaloneServerTree(sp => sp.GetRequiredService<IOptions<FileStoreOptions>>().Value.DataDirectory);
         services.TryAddSingleton<PhotoApprovals>();
         services.AddPerAddressLimit(FileStoreEndpoints.UPLOAD_POLICY, RequestLimits.TOO_MANY_REQUESTS_CODE, sp =>
         {

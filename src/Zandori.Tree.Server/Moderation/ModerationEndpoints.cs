@@ -90,11 +90,11 @@ public static class ModerationEndpoints
         var tag = PhotoApprovals.VersionTag(FileStore.ETagOf(image));
         if (!rejected)
         {
-            approvals.Approve(owner, tag);
+            await approvals.ApproveAsync(owner, tag);
             return;
         }
 
-        approvals.Reject(owner, tag);
+        await approvals.RejectAsync(owner, tag);
         if (services.GetService<FileStore>() is { } store)
         {
             await store.DeleteAsync(path, CancellationToken.None);

@@ -41,7 +41,6 @@ public sealed class AuthThroughServerTests
         await using var f = await StartAsync();
         var uid = (await PostAsync(f, "/v1/auth/signup", new { email = "ana@example.com", password = "contraseña1" })).GetProperty("uid").GetString()!;
         Assert.False(f.Server.Tree.Store.Root.GetPath(AccountTreeLayout.User(uid)).IsEmpty);
-        Assert.False(Directory.Exists(Path.Combine(f.DataDirectory, "auth", "tree")));
 
         await f.KillAndRestartAsync();
 

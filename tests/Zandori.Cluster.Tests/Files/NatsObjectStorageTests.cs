@@ -50,22 +50,9 @@ public sealed class NatsObjectStorageTests
         }
     }
 
-    private static NatsConnection Connect(NatsServerSet servers) =>
-        new(new NatsOpts { Url = servers.ClientUrls, AuthOpts = new NatsAuthOpts { Token = "t0ken" } });
+    private static NatsConnection Connect(NatsServerSet servers) => ClusterConnection.Open(servers.ClientUrls, "t0ken", "test");
 
-    private static async Task<NatsObjectStorage> OpenWhenReadyAsync(NatsConnection connection, CancellationToken cancellationToken)
-    {
-        // JetStream takes a moment after the server listens.
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return await NatsObjectStorage.OpenAsync(new NatsJSContext(connection), replicas: 1, cancellationToken);
-            }
-            catch (NatsJSException) when (attempt < 100)
-            {
-                await Task.Delay(200, cancellationToken);
-            }
-        }
-    }
+    // JetStream takes a moment after the server listens.
+    private static Task<NatsObjectStorage> OpenWhenReadyAsync(NatsConnection connection, CancellationToken cancellationToken) =>
+        ClusterConnection.RetryAsync(() => NatsObjectStorage.OpenAsync(new NatsJSContext(connection), replicas: 1, cancellationToken), cancellationToken);
 }

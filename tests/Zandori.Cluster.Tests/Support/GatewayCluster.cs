@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
@@ -60,16 +62,35 @@ public sealed class GatewayCluster : IAsyncDisposable
     /// <summary>Starts one more gateway.</summary>
     internal async Task<ServerProcess> StartGatewayAsync()
     {
-        var data = Path.Combine(folder, "gateway-" + gateways.Count);
+        var data = GatewayData(gateways.Count);
         var gateway = await ServerProcess.StartAsync(
-            ["--cluster", nats!.ClientUrls, "--role", "gateway", "--port", "0", "--data", data, "--dev-tokens", "--no-rules"],
+            ["--cluster", nats!.ClientUrls, "--role", "gateway", "--port", "0", "--data", data, "--dev-tokens", "--no-rules", "--secrets", Secrets],
             new Dictionary<string, string> { ["ZANDORI_Cluster__NatsToken"] = TOKEN });
         gateways.Add(gateway);
         return gateway;
     }
 
+    /// <summary>The cluster's secrets file (owner-only), which every gateway reads: one signing key signs and checks every token.</summary>
+    internal string Secrets => Path.Combine(folder, "secrets.json");
+
+    /// <summary>The data folder of gateway <paramref name="index"/>.</summary>
+    internal string GatewayData(int index) => Path.Combine(folder, "gateway-" + index);
+
     private async Task StartCoreAsync(int gatewayCount)
     {
+        var secrets = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            secrets.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        await using (var file = new StreamWriter(Secrets, new UTF8Encoding(false), secrets))
+        {
+            var signingKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+            var operatorKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            await file.WriteAsync("{\"Auth\":{\"SigningKey\":\"" + signingKey + "\",\"OperatorKey\":\"" + operatorKey + "\"}}");
+        }
+
         nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, Wait, TOKEN);
         connection = ClusterConnection.Open(nats.ClientUrls, TOKEN, "test-committer");
         var js = new NatsJSContext(connection);

@@ -82,7 +82,7 @@ public sealed class EmailAccountTests
                 refreshToken = session.Str("refreshToken");
             }
 
-            var stored = string.Concat(Directory.GetFiles(Path.Combine(data, "auth", "tree")).Select(File.ReadAllText));
+            var stored = string.Concat(Directory.GetFiles(Path.Combine(data, "tree")).Select(File.ReadAllText));
             Assert.DoesNotContain("secreto-de-carla", stored);
             Assert.DoesNotContain(refreshToken, stored);
             Assert.Contains("pbkdf2-sha256$", stored);
