@@ -11,9 +11,9 @@ namespace Zandori.Game.Match;
 /// </summary>
 public sealed class ButtonRow : Behaviour
 {
-    private string arranged = string.Empty;
+    private long arranged = -1;
 
-    /// <summary>The row's buttons, left to right; each placed by its top-left corner in the same parent.</summary>
+    /// <summary>The row's buttons, left to right (up to 64); each placed by its top-left corner in the same parent.</summary>
     public List<Node> Buttons { get; } = [];
 
     public float Left { get; set; }
@@ -34,14 +34,20 @@ public sealed class ButtonRow : Behaviour
     /// <summary>Places the shown buttons now (also done every frame the shown set changes).</summary>
     public void Arrange()
     {
-        var shown = Buttons.Where(b => b.ActiveSelf).ToList();
-        var key = string.Join(",", shown.Select(b => b.Name));
+        // One bit a shown button: nothing is allocated on the frames where the set stays the same.
+        var key = 0L;
+        for (var i = 0; i < Buttons.Count; i++)
+        {
+            key |= Buttons[i].ActiveSelf ? 1L << i : 0;
+        }
+
         if (key == arranged)
         {
             return;
         }
 
         arranged = key;
+        var shown = Buttons.Where(b => b.ActiveSelf).ToList();
         if (shown.Count == 0)
         {
             return;
