@@ -54,4 +54,9 @@ public enum IconKind
     Pause,
     Exit,
     Camera,
+
+    /// <summary>The medals of the first three places: a disc on a ribbon, in gold, silver and bronze.</summary>
+    MedalGold,
+    MedalSilver,
+    MedalBronze,
 }

@@ -55,6 +55,19 @@ public static partial class IconPainter
         c.DrawPath(star, emboss);
     }
 
+    // A medal: two ribbon tails crossing behind a disc in the place's metal, with an inner rim; the place's number goes on it.
+    private static void Medal(SKCanvas c, Hue metal)
+    {
+        using var left = Svg("M22 6 H44 L60 48 H38 Z");
+        Shape(c, left, Hue.Red, 4);
+        using var right = Svg("M78 6 H56 L40 48 H62 Z");
+        Shape(c, right, Hue.Blue, 4);
+        Circle(c, 50, 64, 30, metal);
+        using var rim = Stroke(metal.Dark.WithAlpha(0x90), 3);
+        c.DrawCircle(50, 64, 22, rim);
+        Gloss(c, new SKRect(32, 42, 52, 54));
+    }
+
     // The marker on a called card: a glossy clay chip, the colour of a red bean.
     private static void Chip(SKCanvas c)
     {

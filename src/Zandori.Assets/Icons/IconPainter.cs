@@ -83,6 +83,9 @@ public static partial class IconPainter
             case IconKind.Pause: Pause(c); break;
             case IconKind.Exit: Exit(c); break;
             case IconKind.Camera: Camera(c); break;
+            case IconKind.MedalGold: Medal(c, Hue.Gold); break;
+            case IconKind.MedalSilver: Medal(c, Hue.Grey); break;
+            case IconKind.MedalBronze: Medal(c, Hue.Brown); break;
             default: throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown icon");
         }
     }

@@ -76,9 +76,14 @@ internal sealed class RendererCheckScene : IDesktopScene
             Text(context, "Zandori", 80, 70, FontStyle.Bold, 96, Theme.Cream, false);
             Text(context, Sample, 80, 210, FontStyle.Regular, 34, Theme.Gold, false);
             var y = 380f;
-            foreach (var (style, size) in new[] { (FontStyle.Regular, 28f), (FontStyle.Bold, 36f), (FontStyle.Oblique, 44f), (FontStyle.BoldOblique, 22f), (FontStyle.Regular, 56f) })
+            // Every face at a size where the sample still fits the canvas, and one large size for the glyphs' detail.
+            foreach (var (text, style, size) in new[]
             {
-                Text(context, Sample, 40, y, style, size, Theme.Ink, style == FontStyle.Oblique);
+                (Sample, FontStyle.Regular, 28f), (Sample, FontStyle.Bold, 34f), (Sample, FontStyle.Oblique, 36f), (Sample, FontStyle.BoldOblique, 22f),
+                ("Lotería ¡Buenas! Ñandú", FontStyle.Regular, 64f),
+            })
+            {
+                Text(context, text, 40, y, style, size, Theme.Ink, style == FontStyle.Oblique);
                 y += Measurer.LineHeight(style, size) + 16;
             }
 

@@ -8,4 +8,7 @@ public enum LayoutFault
 
     /// <summary>A visible node is drawn past its parent's rect without declaring an <see cref="Overhang"/>.</summary>
     OutsideParent,
+
+    /// <summary>A text's ink runs into a sibling text's ink or under a sibling control (a button, a toggle, a field).</summary>
+    RunsIntoNeighbour,
 }

@@ -124,6 +124,7 @@ public static class LayoutInspector
             childBox = null;
         }
 
+        LayoutNeighbours.Check(node, alpha, ChildClip(node, clip), findings);
         foreach (var child in node.Children)
         {
             Visit(child, alpha, ChildClip(node, clip), childBox, findings);
@@ -131,7 +132,7 @@ public static class LayoutInspector
     }
 
     // Applies the node's canvas group and says whether anything of it can show.
-    private static bool Enter(Node node, ref float alpha, ref Rect clip, out Rect bounds)
+    internal static bool Enter(Node node, ref float alpha, ref Rect clip, out Rect bounds)
     {
         bounds = default;
         if (!node.ActiveSelf)
@@ -155,28 +156,57 @@ public static class LayoutInspector
     private static Rect ChildClip(Node node, Rect clip) =>
         node.MaskComponent is { Enabled: true } ? clip.Intersect(Bounds(node.Rect)) : clip;
 
-    private static bool Draws(Node node, float alpha) => node.GraphicComponent is { Enabled: true } graphic &&
+    internal static bool Draws(Node node, float alpha) => node.GraphicComponent is { Enabled: true } graphic &&
         graphic.DrawColor.A * alpha >= 1 && (graphic is not Text text || text.Content.Length > 0);
 
-    private static Rect Bounds(RectTransform rt) => DrawListBuilder.MaskBounds(rt);
+    internal static Rect Bounds(RectTransform rt) => DrawListBuilder.MaskBounds(rt);
 
     private static bool Inside(Rect inner, Rect outer, float slack) =>
         inner.X >= outer.X - slack && inner.Y >= outer.Y - slack && inner.XMax <= outer.XMax + slack && inner.YMax <= outer.YMax + slack;
+
+    /// <summary>
+    /// The ink of a text's laid-out lines on the canvas: their boxes, less the leading above and below; false for a
+    /// text that shows nothing.
+    /// </summary>
+    internal static bool TryInk(Text text, out Rect ink)
+    {
+        ink = default;
+        if (!TryLines(text, out var local, out var leading))
+        {
+            return false;
+        }
+
+        var rt = text.Node.Rect;
+        ink = rt.MapRect(Rect.FromEdges(local.X, local.Y + leading, local.XMax, local.YMax - leading), rt.LocalRectCache.Position);
+        return true;
+    }
 
     // The lines as laid out, against the text's own rect (both in its local space, mapped to the canvas).
     private static bool Overflows(Text text, out Rect lines)
     {
         lines = default;
-        var runs = text.Runs;
-        if (runs.Count == 0)
+        if (!TryLines(text, out var local, out var leading))
         {
             return false;
         }
 
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue, leading = 0;
-        foreach (var run in runs)
+        var rt = text.Node.Rect;
+        var own = rt.LocalRectCache;
+        var scale = MathF.Max(MathF.Abs(rt.WorldScaleCache.X), MathF.Abs(rt.WorldScaleCache.Y));
+        lines = rt.MapRect(local, own.Position);
+        var slack = Slack / MathF.Max(scale, 1e-3f);
+        return local.X < -slack || local.XMax > own.Width + slack || local.Y < -(slack + leading) || local.YMax > own.Height + slack + leading;
+    }
+
+    // The union of the runs that show something, in the text's local space, and the leading of the largest run.
+    private static bool TryLines(Text text, out Rect local, out float leading)
+    {
+        local = default;
+        leading = 0;
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var run in text.Runs)
         {
-            if (run.Text.Length == 0 || string.IsNullOrWhiteSpace(run.Text))
+            if (string.IsNullOrWhiteSpace(run.Text))
             {
                 continue;
             }
@@ -193,12 +223,7 @@ public static class LayoutInspector
             return false;
         }
 
-        var rt = text.Node.Rect;
-        var own = rt.LocalRectCache;
-        var scale = MathF.Max(MathF.Abs(rt.WorldScaleCache.X), MathF.Abs(rt.WorldScaleCache.Y));
-        var local = Rect.FromEdges(xMin, yMin, xMax, yMax);
-        lines = rt.MapRect(local, own.Position);
-        var slack = Slack / MathF.Max(scale, 1e-3f);
-        return local.X < -slack || local.XMax > own.Width + slack || local.Y < -(slack + leading) || local.YMax > own.Height + slack + leading;
+        local = Rect.FromEdges(xMin, yMin, xMax, yMax);
+        return true;
     }
 }

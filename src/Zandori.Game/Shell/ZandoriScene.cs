@@ -73,7 +73,7 @@ public static class ZandoriScene
             ? TableBuilderWindow.Build(windows, app.tableBuilderComponent, media)
             : PlaceholderWindowTemplate.Build(windows, "TableBuilderWindow", "Mis tablas");
         SocialWindows.Build(windows, app);
-        app.rankingComponent.rankingsPanel = RankingWindowTemplate.Build(windows, app.rankingComponent);
+        app.rankingComponent.rankingsPanel = RankingWindowTemplate.Build(windows, app.rankingComponent, app.Icons);
         main.profileWindow = ProfileWindowTemplate.Build(windows, app.profileController);
         SocialWindows.BuildTop(windows, app);
         main.loginWindow = LoginWindowTemplate.Build(windows, app.loginController, scroller, app.languageController);

@@ -9,12 +9,22 @@ namespace Zandori.Game.Social;
 
 /// <summary>
 /// One bubble: icons chosen by type, it grows to its size once released, rises 2112 units in 6 seconds swaying
-/// 45 units to each side, and is destroyed after rising, or 30 seconds after it was created in any case.
+/// 45 units to each side, and is destroyed after rising, or 30 seconds after it was created in any case. It fades in
+/// while it starts to rise, so it never lands on what lies at its starting point (a screen's hint line), and fades out
+/// before it reaches the screens' header band, where the player's name and coins are.
 /// </summary>
 public sealed class NotificationBubbleComponent : ZandoriElement
 {
     /// <summary>Coin origins that are not players.</summary>
     public static readonly string[] gameOrigins = ["MinuteGift", "WelcomeGift", "VideoAdReward"];
+
+    // Engine seconds the bubble takes to fade in once released.
+    private const float FADE_IN_SECONDS = 0.6f;
+
+    // Canvas heights of the bubble's centre where it starts fading out and where it is gone: its top edge and its
+    // caption stay below a 430-unit header band.
+    private const float FADE_OUT_FROM = 780;
+    private const float FADE_OUT_TO = 520;
 
     // More than a bubble's caption can show: what an outside value may add to the caption's rich text.
     private const int MessageCharacters = 64;
@@ -40,6 +50,7 @@ public sealed class NotificationBubbleComponent : ZandoriElement
     public Globals.NotificationType Type { get; private set; }
 
     private double createdAt;
+    private CanvasGroup fade = null!;
 
     /// <summary>Sets the bubble up; it stays invisible (size 0) until the queue releases it.</summary>
     public void Init(Globals.NotificationType type, float initPosX, Texture? picture, string message, string playerId)
@@ -48,6 +59,11 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         createdAt = Scene.Clock.Time;
         rectT = Node.Rect;
         rectT.SizeDelta = Vector2.Zero;
+
+        // Unseen until released: a queued bubble's caption would otherwise wait on top of the others.
+        fade = Node.GetOrAddComponent<CanvasGroup>();
+        fade.Alpha = 0;
+        fade.BlocksRaycasts = false;
         initialPos = new Vector2(initPosX, 0);
         finalPos = initialPos + new Vector2(0, -1920 * 1.1f);
         rectT.AnchoredPosition = initialPos;
@@ -143,6 +159,9 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         currenMoveAnimTime += dt;
         var p = Vector2.Lerp(initialPos, finalPos, Math.Clamp(currenMoveAnimTime / moveUpTimer, 0, 1));
         rectT.AnchoredPosition = new Vector2(45 * MathF.Sin(p.Y * MathF.PI / 250), p.Y);
+        var fadeIn = Math.Clamp(currenMoveAnimTime / FADE_IN_SECONDS, 0, 1);
+        var fadeOut = Math.Clamp((rectT.WorldPivot.Y - FADE_OUT_TO) / (FADE_OUT_FROM - FADE_OUT_TO), 0, 1);
+        fade.Alpha = MathF.Min(fadeIn, fadeOut);
     }
 
     private void InitCoins(Globals.NotificationType type, string message, string playerId, Color[] colors)

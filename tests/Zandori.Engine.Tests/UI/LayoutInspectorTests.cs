@@ -21,6 +21,10 @@ public sealed class LayoutInspectorTests
         { "a badge in a hidden group", null },
         { "a transparent hit area past the edge", null },
         { "a child of a declared overhang, past it", LayoutFault.OutsideParent },
+        { "a name that runs under its neighbour's count", LayoutFault.RunsIntoNeighbour },
+        { "a name cut before its neighbour's count", null },
+        { "a title that runs under a button", LayoutFault.RunsIntoNeighbour },
+        { "a title beside a button", null },
     };
 
     [Theory]
@@ -34,13 +38,13 @@ public sealed class LayoutInspectorTests
 
         var findings = LayoutInspector.Inspect(host.Scene);
 
-        Assert.Equal(expected is null ? [] : [expected.Value], findings.Select(f => f.Fault));
+        Assert.True((expected is null ? [] : new[] { expected.Value }).SequenceEqual(findings.Select(f => f.Fault)), string.Join('\n', findings));
         if (expected is not null)
         {
             var message = findings[0].ToString();
             Assert.StartsWith("Panel/", message, StringComparison.Ordinal);
             Assert.Contains("drawn (", message, StringComparison.Ordinal);
-            Assert.Contains("box (", message, StringComparison.Ordinal);
+            Assert.Matches(@"(box|neighbour) \(", message);
         }
     }
 
@@ -88,13 +92,37 @@ public sealed class LayoutInspectorTests
                 Overhang.On(badge.Node, "the count sits on the corner");
                 Badge(badge.Node, 50, 50);
                 break;
+            case "a name that runs under its neighbour's count":
+                Label(panel, Long, 370, 60).SingleLine = true;
+                LabelAt(panel, "2 jugadores", 250, 10, 140);
+                break;
+            case "a name cut before its neighbour's count":
+                Label(panel, Long, 230, 60).SingleLine = true;
+                LabelAt(panel, "2 jugadores", 250, 10, 140);
+                break;
+            case "a title that runs under a button":
+                Label(panel, Long, 370, 60).SingleLine = true;
+                UiBuilder.Button(panel, "Salir", "Salir", Color.Black).Node.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(280, 10), new(110, 60));
+                break;
+            case "a title beside a button":
+                Label(panel, Long, 260, 60).SingleLine = true;
+                UiBuilder.Button(panel, "Salir", "Salir", Color.Black).Node.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(280, 10), new(110, 60));
+                break;
         }
+    }
+
+    // A label straight on the panel, beside the others (siblings, as one template lays them out).
+    private static void LabelAt(Node panel, string content, float x, float y, float width)
+    {
+        var text = UiBuilder.Label(panel, "Count", content, 22);
+        text.Node.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(x, y), new(width, 60));
     }
 
     private static Text Label(Node panel, string content, float width, float height)
     {
-        var text = UiBuilder.Label(TestHost.Box(panel, "Label", 10, 10, width, height), "Text", content, 36);
-        text.Node.Rect.Stretch();
+        var text = TestHost.Box(panel, "Label", 10, 10, width, height).AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = 36;
         return text;
     }
 

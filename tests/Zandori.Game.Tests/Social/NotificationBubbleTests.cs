@@ -35,6 +35,27 @@ public sealed class NotificationBubbleTests(GameServerFixture server)
     }
 
     [Fact]
+    public async Task A_bubble_shows_only_between_its_release_and_the_header_band()
+    {
+        await using var client = TestClient.Start(server);
+        var bubbles = client.App.notificationsController;
+        bubbles.CreateNotification(Globals.NotificationType.CoinsIn, null, "$150", "WelcomeGift");
+        var queued = bubbles.CreateNotification(Globals.NotificationType.CoinsOut, null, "-$500", string.Empty);
+        var group = queued.Node.GetComponent<Zandori.Engine.UI.CanvasGroup>()!;
+
+        // Waiting in the queue it is unseen, caption included (it would sit on the hint line at its starting point).
+        client.Host.Step(2);
+        Assert.False(queued.isInit);
+        Assert.Equal(0, group.Alpha);
+
+        // Once it rises it shows; by the time its top edge nears the header band it is gone.
+        client.Host.RunUntil(() => queued.isInit && queued.Node.Rect.WorldPivot.Y < 1300);
+        Assert.Equal(1, group.Alpha);
+        client.Host.RunUntil(() => queued.IsDestroyed || queued.Node.Rect.WorldPivot.Y - (queued.finalSize.Y / 2) < 430);
+        Assert.True(queued.IsDestroyed || group.Alpha == 0);
+    }
+
+    [Fact]
     public async Task Coin_bubbles_choose_their_icon_and_colour_by_origin()
     {
         await using var client = TestClient.Start(server);

@@ -209,7 +209,7 @@ public sealed class HouseAdView : Behaviour
         icon.RaycastTarget = false;
         iconLetter = Label(Fill(iconNode, "Letter"), "Z", 180, Theme.Cream, FontStyle.Bold);
         headline = Label(Box(card, "Headline", 40, 590, 820, 120), string.Empty, 76, Theme.DeepRed, FontStyle.Bold);
-        headline.Wrap = false;
+        headline.SingleLine = true;
         body = Label(Box(card, "Body", 60, 720, 780, 240), string.Empty, 46, Theme.Ink);
         body.Wrap = true;
         Label(Box(card, "Cta", 0, 990, 900, 80), "Toca «Cerrar» cuando quieras volver", 30, Theme.Muted, FontStyle.Oblique);
@@ -235,7 +235,7 @@ public sealed class HouseAdView : Behaviour
         bannerIcon.RaycastTarget = false;
         bannerLetter = Label(Fill(disc, "Letter"), "Z", 70, Theme.Cream, FontStyle.Bold);
         bannerHeadline = Label(Box(strip, "Headline", 180, 22, 640, 70), string.Empty, 44, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        bannerHeadline.Wrap = false;
+        bannerHeadline.SingleLine = true;
         bannerBody = Label(Box(strip, "Body", 180, 92, 740, 70), string.Empty, 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
         bannerBody.Wrap = false;
         bannerBody.Overflow = TextOverflow.Ellipsis;

@@ -71,7 +71,7 @@ public static class LoginWindowTemplate
         Panel(rule, Theme.Gold, 4);
         Label(Box(window, "Subtitle", 0, 446, 1080, 80), "Lotería Mexicana en línea", 52, Theme.Cream, FontStyle.Oblique);
 
-        var cards = Box(window, "Cards", 0, 550, 1080, 200);
+        var cards = Box(window, "Cards", 0, 528, 1080, 200);
         string[] numbers = ["7", "23", "54"];
         for (var i = 0; i < numbers.Length; i++)
         {

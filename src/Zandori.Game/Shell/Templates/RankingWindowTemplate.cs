@@ -17,7 +17,7 @@ public static class RankingWindowTemplate
     public static readonly string[] TabCaptions = ["Jugados", "Ganados", "Monedas", "Racha", "Nivel", "Anfitrión"];
 
     /// <summary>Builds the window (hidden) and fills the ranking component's scene fields.</summary>
-    public static Node Build(Node parent, RankingComponent ranking)
+    public static Node Build(Node parent, RankingComponent ranking, GameIcons? icons = null)
     {
         var window = Fill(parent, "RankingsPanel");
         Blocker(window, "Background", Theme.Paper);
@@ -39,8 +39,8 @@ public static class RankingWindowTemplate
             var tab = Box(window, "Tab" + i, 24 + (i * 174), 256, 164, 96);
             tab.Tag = RankingComponent.TAB_TAG;
             var image = Panel(tab, Color.White, 30, Theme.PaleGold, 3);
-            var caption = Label(Fill(tab, "Caption", 6, 0, 6, 0), TabCaptions[i], 30, Theme.DarkRed, FontStyle.Bold);
-            caption.Wrap = false;
+            var caption = Label(Fill(tab, "Caption", 6, 0, 6, 0), TabCaptions[i], 28, Theme.DarkRed, FontStyle.Bold);
+            caption.SingleLine = true;
             var button = tab.AddComponent<Button>();
             button.TargetGraphic = image;
             ranking.tabsImages.Add(image);
@@ -52,10 +52,11 @@ public static class RankingWindowTemplate
         // Podium: second, first, third from left to right; the first stands higher.
         var podium = Box(window, "FirstPlaces", 40, 460, 1000, 420);
         ranking.firstPlacePanels = [];
-        (float X, float Y, string Medal, Color Color)[] spots = [(340, 0, "1", Theme.Gold), (0, 40, "2", new Color(0xB8, 0xBE, 0xC6)), (680, 70, "3", new Color(0xCD, 0x8A, 0x4E))];
-        foreach (var (x, y, medal, color) in spots)
+        (float X, float Y, string Medal, Color Color, string Icon)[] spots =
+            [(340, 0, "1", Theme.Gold, "MedalGold"), (0, 40, "2", new Color(0xB8, 0xBE, 0xC6), "MedalSilver"), (680, 70, "3", new Color(0xCD, 0x8A, 0x4E), "MedalBronze")];
+        foreach (var (x, y, medal, color, icon) in spots)
         {
-            ranking.firstPlacePanels.Add(PodiumPlace(podium, "Place" + medal, x, y, medal, color));
+            ranking.firstPlacePanels.Add(PodiumPlace(podium, "Place" + medal, x, y, medal, color, icons?.Get(icon)));
         }
 
         var others = Box(window, "OtherPlaces", 40, 910, 1000, 980);
@@ -69,7 +70,7 @@ public static class RankingWindowTemplate
         return window;
     }
 
-    private static RankingPlace PodiumPlace(Node parent, string name, float x, float y, string medal, Color color)
+    private static RankingPlace PodiumPlace(Node parent, string name, float x, float y, string medal, Color color, Engine.Media.Texture? medalPicture)
     {
         var card = Box(parent, name, x, y, 320, 420 - y);
         Shadow(card, 36, 8);
@@ -82,9 +83,21 @@ public static class RankingWindowTemplate
         var disc = Fill(photo, "Disc", 8, 8, 8, 8);
         Panel(disc, Theme.Teal, 67);
         var (initial, picture) = PhotoPlace(disc, 70);
-        var badge = Box(card, "Medal", 212, 126, 66, 66);
-        Panel(badge, color, 35, Theme.Cream, 4);
-        Label(Fill(badge, "Number"), medal, 40, Theme.DarkRed, FontStyle.Bold);
+        // The place's medal hangs on the photo's lower right: the picture with the place's number on its disc, or a
+        // disc of the place's colour when there is no picture.
+        var badge = Box(card, "Medal", 200, 90, 104, 104);
+        if (medalPicture is not null)
+        {
+            var medalImage = badge.AddComponent<RawImage>();
+            medalImage.Texture = medalPicture;
+            medalImage.RaycastTarget = false;
+            Label(Box(badge, "Number", 0, 46, 104, 40), medal, 36, medal == "3" ? Theme.Cream : Theme.DarkRed, FontStyle.Bold);
+        }
+        else
+        {
+            Panel(badge, color, 52, Theme.Cream, 4);
+            Label(Fill(badge, "Number"), medal, 40, Theme.DarkRed, FontStyle.Bold);
+        }
         var nameText = OneLine(Label(Box(card, "Name", 12, 196, 296, 66), string.Empty, 38, Theme.Ink, FontStyle.Bold));
         var score = OneLine(Label(Box(card, "Score", 12, 262, 296, 64), string.Empty, 38, Theme.DeepRed, FontStyle.Bold));
         return Place(photo, you, initial, picture, nameText, score);

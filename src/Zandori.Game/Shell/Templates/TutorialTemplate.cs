@@ -32,10 +32,11 @@ public static class TutorialTemplate
         }
 
         var ring = Box(panel, "Circle", 0, 0, 200, 200);
-        var ringImage = Panel(ring, Color.Transparent, 40, Theme.Gold, 10);
+        // Nearly square corners: the shades leave a rectangle lit, and a rounder ring would show lit corners outside it.
+        var ringImage = Panel(ring, Color.Transparent, 12, Theme.Gold, 10);
         ringImage.RaycastTarget = false;
         var glow = Fill(ring, "Glow", -12, -12, -12, -12);
-        var glowImage = Panel(glow, Color.Transparent, 52, new Color(0xF6, 0xDE, 0x9C, 120), 6);
+        var glowImage = Panel(glow, Color.Transparent, 24, new Color(0xF6, 0xDE, 0x9C, 120), 6);
         glowImage.RaycastTarget = false;
 
         // No drop shadow: the card moves from control to control, and a shadow (a sibling) would stay behind.
