@@ -19,8 +19,6 @@ public sealed class SceneLayoutTests
     /// </summary>
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
-        "invite",
-        "chat", "friends", "inbox", "sendcoins", "friendprofile", "menu", "search",
     };
 
     public static TheoryData<string> Scenes => [.. SceneCatalog.Names];
