@@ -10,6 +10,9 @@ public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper outp
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
+    // A NATS leader election on a machine busy with the rest of the suite has been seen to take past 30 s.
+    private static readonly TimeSpan ResumeBound = TimeSpan.FromSeconds(60);
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<ClusterWriter> writers = [];
 
@@ -92,7 +95,7 @@ public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper outp
         var resumed = TimeSpan.Zero;
         foreach (var writer in writers)
         {
-            var at = await writer.AckedAfterAsync(killed, Bound);
+            var at = await writer.AckedAfterAsync(killed, ResumeBound);
             resumed = at > resumed ? at : resumed;
         }
 
