@@ -4,6 +4,7 @@ using Zandori.Bench.Engine;
 using Zandori.Bench.Server;
 using Zandori.Bench.Client;
 using Zandori.Bench.Voice;
+using Zandori.Bench.Cluster;
 
 // Each benchmark is a name and an entry point returning the process exit code; `zandori-bench NAME` runs one,
 // no name runs them all. Add new benchmarks to this table.
@@ -16,6 +17,7 @@ var benches = new Dictionary<string, Func<string[], int>>(StringComparer.Ordinal
     ["start"] = StartBench.Run,
     ["rooms"] = RoomsBench.Run,
     ["voice"] = VoiceBench.Run,
+    ["cluster"] = ClusterBench.Run,
 };
 
 if (args.Length == 0)

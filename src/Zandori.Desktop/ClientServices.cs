@@ -20,9 +20,10 @@ public static class ClientServices
     /// <paramref name="tokens"/> keeps the session between runs (null: nothing is kept). Google sign-in is offered when
     /// ZANDORI_GOOGLE_CLIENT_ID is set; <paramref name="openBrowser"/> opens its page. Voice chat goes through the
     /// server's relay with <paramref name="voiceAudio"/>'s devices (none: silent ones); <paramref name="runVoicePump"/>
-    /// false leaves the voice pump for the caller to tick.
+    /// false leaves the voice pump for the caller to tick. <paramref name="otherTreeUrls"/> are further addresses of the same
+    /// tree (a cluster's other gateways) the tree connection moves on to when it cannot reach <paramref name="treeUrl"/>.
     /// </summary>
-    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null, Func<string, int, byte[]?>? icons = null, IVoiceAudio? voiceAudio = null, bool runVoicePump = true)
+    public static GameServices Create(Uri baseAddress, Uri treeUrl, IRefreshTokenStore? tokens, Func<Uri, bool> openBrowser, int? randomSeed = null, string? storePage = null, Func<string, int, byte[]?>? icons = null, IVoiceAudio? voiceAudio = null, bool runVoicePump = true, IReadOnlyList<Uri>? otherTreeUrls = null)
     {
         var auth = new HttpAuthClient(Http, baseAddress, tokens);
         var google = new DesktopGoogleSignIn(
@@ -37,7 +38,7 @@ public static class ClientServices
         {
             Auth = auth,
             Google = google,
-            Tree = new TreeClientConnector(treeUrl),
+            Tree = new TreeClientConnector(treeUrl, otherTreeUrls),
             CrashReports = new HttpCrashReportClient(Http, baseAddress, auth),
             Voice = new RelayVoiceService(new Uri(treeUrl, VoiceWire.ENDPOINT), auth, voiceAudio ?? SilentVoiceAudio.Instance, runVoicePump),
             DownloadPhoto = Photos(baseAddress).DownloadAsync,

@@ -11,7 +11,8 @@ namespace Zandori.Desktop;
 /// <c>play [--server URL] [--profile NAME] [--scene NAME]</c>: opens the game window until it is closed. Without
 /// <c>--server</c> the game runs against an embedded server whose data lives in the profile's data folder; a second
 /// client can join it with <c>--server</c> and the address printed at start. <c>--scene</c> shows a desktop scene
-/// (the control gallery, a scripted screen) instead of the game.
+/// (the control gallery, a scripted screen) instead of the game. <c>--server</c> may list a cluster's gateways,
+/// comma-separated: the game connects to the first and moves on to the next when one cannot be reached.
 /// </summary>
 internal static class PlayCommand
 {
@@ -29,13 +30,19 @@ internal static class PlayCommand
             return 1;
         }
 
-        Uri? server = null;
-        if (line.Get("server") is { } address &&
-            (!Uri.TryCreate(address, UriKind.Absolute, out server) || server.Scheme is not ("ws" or "wss" or "http" or "https")))
+        var servers = new List<Uri>();
+        foreach (var address in (line.Get("server") ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            Console.Error.WriteLine($"zandori-desktop play: --server takes ws://HOST:PORT (or http://), not '{address}'");
-            return 1;
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var one) || one.Scheme is not ("ws" or "wss" or "http" or "https"))
+            {
+                Console.Error.WriteLine($"zandori-desktop play: --server takes ws://HOST:PORT (or http://), or several comma-separated, not '{address}'");
+                return 1;
+            }
+
+            servers.Add(one);
         }
+
+        var server = servers.FirstOrDefault();
 
         // The embedded server starts on the thread pool while the window opens.
         var dataFolder = DesktopPlatform.UserDataFolderOf(line.Get("profile"));
@@ -53,7 +60,7 @@ internal static class PlayCommand
             try
             {
                 scene = sceneName is null
-                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true, starting: starting)
+                    ? new GameScene(host, server, host.Scene.Platform.UserDataFolder, keepSession: true, starting: starting, otherServers: servers.Skip(1).ToList())
                     : SceneCatalog.Create(sceneName, host)!;
             }
             catch (IOException e)

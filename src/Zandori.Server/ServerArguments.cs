@@ -6,7 +6,9 @@ namespace Zandori.Server;
 /// <summary>
 /// The standalone server's settings (<see cref="ServerSettings"/>), with <c>--port N --data DIR --host ADDR</c> on the
 /// command line taking precedence, <c>--max-connections N</c> for the tree's <c>Tree:MaxConnections</c> (connections beyond
-/// it are refused, so the process never runs out of file handles), and <c>--dev-tokens</c> to accept unsigned test tokens.
+/// it are refused, so the process never runs out of file handles), <c>--dev-tokens</c> to accept unsigned test tokens,
+/// <c>--secrets FILE</c> for the secrets file (<see cref="SecretSettings"/>; secrets themselves are refused on the command
+/// line), and <c>--cluster URLS --role committer|gateway</c> for one role of a cluster (the "Cluster" section).
 /// </summary>
 /// <param name="Host">The address to bind (127.0.0.1 unless told otherwise).</param>
 /// <param name="Port">The port.</param>
@@ -24,6 +26,9 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             ["--data"] = "Data",
             ["--host"] = "Host",
             ["--max-connections"] = "Tree:MaxConnections",
+            ["--secrets"] = SecretSettings.FILE_SETTING,
+            ["--cluster"] = "Cluster:Urls",
+            ["--role"] = "Cluster:Role",
         };
         CheckOptions(args, switches);
         var devTokens = args.Contains("--dev-tokens");
@@ -65,6 +70,12 @@ internal sealed record ServerArguments(string Host, int Port, string DataDirecto
             if (!arg.StartsWith("--", StringComparison.Ordinal) || (!switches.ContainsKey(name) && !name.Contains(':', StringComparison.Ordinal)))
             {
                 throw new ArgumentException($"unknown argument \"{arg}\"");
+            }
+
+            if (SecretSettings.IsSecret(name))
+            {
+                throw new ArgumentException($"{name[2..]} is a secret and the command line is visible to every user: "
+                    + "set it in the secrets file (--secrets FILE), appsettings.json or a ZANDORI_ variable");
             }
 
             if (!arg.Contains('=', StringComparison.Ordinal) && ++i >= args.Length)

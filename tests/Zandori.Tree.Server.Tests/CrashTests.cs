@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zandori.Testing;
 using Zandori.Tree.Client;
 using Zandori.Tree.Server.Tests.Support;
 
@@ -28,7 +29,7 @@ public sealed class CrashTests : IDisposable
     [Fact]
     public async Task After_a_sigkill_and_restart_every_acknowledged_write_is_there_and_clients_resume_on_their_own()
     {
-        server = await ServerProcess.StartAsync(data);
+        server = await ServerProcess.StartStandaloneAsync(data);
         var port = server.Port;
         var writers = Enumerable.Range(0, WRITERS).Select(i => Client(server.TreeUrl, "writer" + i, i)).ToArray();
         var mayReconnect = new TaskCompletionSource();
@@ -73,7 +74,7 @@ public sealed class CrashTests : IDisposable
         Volatile.Write(ref stop, true);
         server.Dispose();
 
-        server = await ServerProcess.StartAsync(data, port);
+        server = await ServerProcess.StartStandaloneAsync(data, port);
 
         // The writers come back by themselves; the write each had pending completes one way or the other.
         await Task.WhenAll(streams).WaitAsync(ServerFixture.WAIT);

@@ -5,20 +5,13 @@ namespace Zandori.Backend.Guards;
 
 /// <summary>
 /// A player's <c>profileImageUrl</c> is "" or the 200 × 200 address of his own photo in our file store, of the version
-/// moderation approved (<see cref="PhotoApprovals"/>): a client cannot show others a picture nobody checked, someone
+/// moderation approved (<see cref="PhotoApprovals"/>, read from the tree the write applies to): a client cannot show others a picture nobody checked, someone
 /// else's photo, or an address elsewhere. The address's host is not compared (the public base is a setting of the file
 /// store and may differ from what a player connected to). Called under the store's commit lock.
 /// </summary>
 public sealed class PhotoAddressCheck
 {
     public const string FIELD = "profileImageUrl";
-
-    private readonly PhotoApprovals approvals;
-
-    public PhotoAddressCheck(PhotoApprovals approvals)
-    {
-        this.approvals = approvals;
-    }
 
     /// <summary>Null when the write at <paramref name="path"/> sets no new address, or an approved one; else why not.</summary>
     public string? Check(TreePath path, TreeNode oldRoot, TreeNode newRoot)
@@ -37,7 +30,7 @@ public sealed class PhotoAddressCheck
             return null;
         }
 
-        return Tag(playerId, address) is { } tag && approvals.IsApproved(playerId, tag)
+        return Tag(playerId, address) is { } tag && PhotoApprovals.IsApproved(oldRoot, playerId, tag)
             ? null
             : $"photo refused at /{at}: not the player's own moderated photo";
     }

@@ -15,6 +15,7 @@ using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Functions;
 using Zandori.Tree.Server.Hosting;
 using Zandori.Tree.Server.Moderation;
+using Zandori.Tree.Server.Store;
 using Zandori.Tree.Server.Voice;
 using Zandori.Tree.Voice;
 using Zandori.Backend.Voice;
@@ -90,6 +91,10 @@ public sealed class ZandoriServer : IAsyncDisposable
         VoiceRelay? voice = null;
         var voiceOptions = configuration.GetSection(VoiceRelayOptions.SECTION).Get<VoiceRelayOptions>() ?? new VoiceRelayOptions();
         ILogger? serverLog = null;
+
+        // The services' own reads and writes of the tree (accounts); the tree exists from Configure on, before any request.
+        IServerTreeReader? treeReader = null;
+        IServerTreeWriter? treeWriter = null;
         var metrics = new MetricsRegistry();
         var problems = new RecentProblems(options.Clock);
         var treeOptions = new TreeHostOptions
@@ -97,9 +102,11 @@ public sealed class ZandoriServer : IAsyncDisposable
             Host = options.Host,
             Port = options.Port,
             DataDirectory = data,
+            StorageFactory = options.TreeStorage,
             Tree = options.Tree ?? configuration.GetSection("Tree").Get<TreeServerOptions>() ?? new TreeServerOptions(),
             Clock = options.Clock,
             Verifier = verifier,
+            Remote = options.Remote,
             MinimumLogLevel = options.MinimumLogLevel,
             ConfigureServices = services =>
             {
@@ -108,11 +115,18 @@ public sealed class ZandoriServer : IAsyncDisposable
                 services.AddSingleton(options.Clock);
                 services.AddSingleton(keys);
                 services.AddSingleton(tokens);
+                services.AddSingleton(_ => treeReader ?? throw new InvalidOperationException("The tree is not open yet."));
+                services.AddSingleton(_ => treeWriter ?? throw new InvalidOperationException("The tree is not open yet."));
                 services.AddZandoriAuth(o =>
                 {
                     authSection.Bind(o);
                     o.DataDirectory = data;
                 });
+                if (options.Files is { } files)
+                {
+                    services.AddSingleton(files);
+                }
+
                 services.AddZandoriFiles(o =>
                 {
                     configuration.GetSection(FileStoreOptions.SECTION).Bind(o);
@@ -126,27 +140,35 @@ public sealed class ZandoriServer : IAsyncDisposable
             },
             Configure = (app, tree) =>
             {
+                var local = new LocalServerTree(tree.Store);
+                treeReader = local;
+                treeWriter = options.ServerTreeWriter?.Invoke(tree.Store) ?? local;
                 var loggers = app.Services.GetRequiredService<ILoggerFactory>();
                 var approvals = app.Services.GetRequiredService<PhotoApprovals>();
                 if (options.GameRules)
                 {
                     tree.Store.Authorizer = new GameWriteGuard(RulesTreeAuthorizer.ForGame(loggers.CreateLogger("Zandori.Rules")),
-                        photos: new PhotoAddressCheck(approvals));
+                        photos: new PhotoAddressCheck());
                 }
 
-                var warnings = new PhotoWarnings(tree.Store, loggers.CreateLogger("Zandori.Photos"));
-                approvals.Rejected = warnings.Count;
+                var warnings = new PhotoWarnings(treeReader, treeWriter, loggers.CreateLogger("Zandori.Photos"));
+                approvals.Rejected = warnings.CountAsync;
 
                 app.MapZandoriAuth();
                 app.MapZandoriFiles();
                 app.MapZandoriModeration();
-                app.MapZandoriCrashReports(tree.Store, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
+                app.MapZandoriCrashReports(treeWriter, verifier, crash, options.Clock, loggers.CreateLogger("Zandori.Crash"));
                 app.MapHouseAds(tree, backend, options.Clock, verifier);
                 serverLog = loggers.CreateLogger("Zandori.Server");
 
-                // The room list's summaries are kept in the commits that change them, from before the first client.
-                tree.Store.AddExtender(new RoomSummaries());
-                RoomSummaries.Rebuild(tree.Store);
+                // The room list's summaries are kept in the commits that change them, from before the first client
+                // (by the committer: a gateway's replica receives them in the commits).
+                if (options.Remote is null)
+                {
+                    tree.Store.AddExtender(new RoomSummaries());
+                    RoomSummaries.Rebuild(tree.Store);
+                }
+
                 functions = CreateFunctions(tree, backend, options.Clock, loggers.CreateLogger("Zandori.Functions"));
                 var host = functions;
                 voice = new VoiceRelay(verifier, new RoomVoicePolicy(tree.Store), voiceOptions, options.Clock, loggers.CreateLogger("Zandori.Voice"));
@@ -165,7 +187,7 @@ public sealed class ZandoriServer : IAsyncDisposable
 
         var host = await TreeServerHost.StartAsync(treeOptions, cancel).ConfigureAwait(false);
         var server = new ZandoriServer(host, functions!, voice!, metrics, data);
-        if (options.RunFunctions)
+        if (options.RunFunctions && options.Remote is null)
         {
             await functions!.StartAsync().ConfigureAwait(false);
         }

@@ -1,7 +1,10 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Zandori.Tree.Server.Files;
 using Zandori.Tree.Server.Hosting;
+using Zandori.Tree.Server.Storage;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Backend.Hosting;
 
@@ -25,6 +28,12 @@ public sealed record ZandoriServerOptions
 
     /// <summary>The tree server's settings (heartbeat, grace, frame limits); null: the "Tree" section of <see cref="Configuration"/>, else defaults.</summary>
     public TreeServerOptions? Tree { get; init; }
+
+    /// <summary>
+    /// Makes the tree's storage in place of the log in the data folder: the cluster's committer keeps its log on a
+    /// replicated stream. Null: the file log.
+    /// </summary>
+    public Func<ILoggerFactory, ITreeStorage>? TreeStorage { get; init; }
 
     /// <summary>The server clock (tests inject a manual one).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
@@ -50,6 +59,21 @@ public sealed record ZandoriServerOptions
     /// <summary>The least important log level written (Information for the standalone server).</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>
+    /// Set on a gateway: the tree is a replica of the committer's, and writes and sessions go where this says. A gateway
+    /// runs no functions and keeps no derived data of its own (the committer does both).
+    /// </summary>
+    public Func<Tree.Server.Store.TreeStore, RemoteCommits>? Remote { get; init; }
+
     /// <summary>Registers further services before the server is built (log providers in tests).</summary>
     public Action<IServiceCollection>? ConfigureServices { get; init; }
+
+    /// <summary>
+    /// The writer of the services' own writes (accounts) given the server's tree store; null writes straight into it. A
+    /// gateway forwards them to the committer instead.
+    /// </summary>
+    public Func<TreeStore, IServerTreeWriter>? ServerTreeWriter { get; init; }
+
+    /// <summary>Where the file store keeps photos and decks; null: the data folder's <c>files/</c>. Cluster mode gives the cluster's object store.</summary>
+    public IObjectStorage? Files { get; init; }
 }

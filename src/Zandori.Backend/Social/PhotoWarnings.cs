@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Data;
-using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Backend.Social;
@@ -14,25 +13,27 @@ public sealed class PhotoWarnings
 {
     private static readonly TreeNode Increment = TreeJson.Parse("""{ ".sv": { "increment": 1 } }""");
 
-    private readonly TreeStore store;
+    private readonly IServerTreeReader reader;
+    private readonly IServerTreeWriter writer;
     private readonly ILogger log;
 
-    public PhotoWarnings(TreeStore store, ILogger log)
+    public PhotoWarnings(IServerTreeReader reader, IServerTreeWriter writer, ILogger log)
     {
-        this.store = store;
+        this.reader = reader;
+        this.writer = writer;
         this.log = log;
     }
 
     /// <summary>Adds one warning to <paramref name="playerId"/>.</summary>
-    public void Count(string playerId)
+    public async Task CountAsync(string playerId)
     {
         var record = TreePath.Parse(TreeNames.Player(playerId));
-        if (store.Root.GetPath(record).IsEmpty)
+        if (reader.Read(record).IsEmpty)
         {
             return;
         }
 
-        var result = store.Write(TreePrincipal.Server, TreeWrite.Update(record, [new(TreePath.Parse("warnings"), Increment)]));
+        var result = await writer.WriteAsync(TreeWrite.Update(record, [new(TreePath.Parse("warnings"), Increment)]));
         log.LogInformation("Photo of {Player} rejected; warning counted: {Status}", playerId, result.Status);
     }
 }

@@ -19,9 +19,10 @@ internal sealed class GameScene : IDesktopScene
     /// <summary>
     /// The game on <paramref name="host"/>. Without <paramref name="server"/> it runs on an embedded server in
     /// <paramref name="dataFolder"/>: <paramref name="starting"/> when one was already being started there (so the
-    /// server starts while the window opens), otherwise one started here.
+    /// server starts while the window opens), otherwise one started here. <paramref name="otherServers"/> are further
+    /// gateways of <paramref name="server"/>'s cluster, which the tree connection moves on to when it cannot reach it.
     /// </summary>
-    public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null, Task<EmbeddedGameServer>? starting = null)
+    public GameScene(RaylibHost host, Uri? server, string dataFolder, bool keepSession, int? randomSeed = null, Task<EmbeddedGameServer>? starting = null, IReadOnlyList<Uri>? otherServers = null)
     {
         Uri baseAddress;
         Uri treeUrl;
@@ -40,7 +41,8 @@ internal sealed class GameScene : IDesktopScene
         var platform = host.Scene.Platform;
         IRefreshTokenStore? tokens = keepSession ? new FileRefreshTokenStore(Path.Combine(dataFolder, "session")) : null;
         var services = ClientServices.Create(
-            baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon, voiceAudio: new OpenAlVoiceAudio());
+            baseAddress, treeUrl, tokens, uri => platform.OpenAddress(uri.ToString()), randomSeed, icons: Icon, voiceAudio: new OpenAlVoiceAudio(),
+            otherTreeUrls: otherServers?.Select(s => ClientServices.Addresses(s).TreeUrl).ToList());
         App = ZandoriScene.Build(host.Scene, services);
         WatchForCrashes(App);
     }

@@ -39,7 +39,7 @@ public static class AdminCommand
             await output.WriteLineAsync(line);
             return 0;
         }
-        catch (Exception e) when (e is AdminException or TreeException or TimeoutException or TreePathException or UriFormatException)
+        catch (Exception e) when (e is AdminException or TreeException or TimeoutException or TreePathException or UriFormatException or FormatException)
         {
             await error.WriteLineAsync($"zandori admin {arguments.Command}: {e.Message}");
             return 1;

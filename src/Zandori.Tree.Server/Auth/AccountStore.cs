@@ -1,238 +1,238 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
+using Zandori.Tree.Data;
+using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Auth;
 
 /// <summary>
-/// Accounts, refresh tokens and reset tokens, kept in memory and written through to one JSON file
-/// (<c>auth/accounts.json</c>) atomically: written beside, flushed to disk, then renamed over the old file, so a crash
-/// leaves either the old or the new file, never a torn one. Every method is atomic and thread-safe (one lock);
-/// a change returns only once it is on disk.
+/// Accounts, refresh tokens and reset tokens in the server-only part of the tree (<c>_server/accounts</c>), so they
+/// ride the tree's log like every other commit (<see cref="AccountTreeLayout"/>). Reads come from this process's copy of
+/// the tree; writes go through <see cref="IServerTreeWriter"/> and return once durable. Whatever must happen once (an
+/// e-mail taken by one account, a token used once) is a compare-and-set on a single node, so it holds between
+/// processes too (several gateways writing through the committer). Thread-safe.
 /// </summary>
 public sealed class AccountStore
 {
     /// <summary>Sessions kept per account; signing in again past this drops the oldest.</summary>
     public const int MAX_REFRESH_TOKENS_PER_USER = 20;
 
-    private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web) { WriteIndented = false };
+    private static readonly string AbsentHash = TreeHash.Of(TreeNode.Empty);
 
-    private readonly object gate = new();
-    private readonly string path;
+    private readonly IServerTreeReader reader;
+    private readonly IServerTreeWriter writer;
     private readonly TimeProvider clock;
-    private readonly Dictionary<string, UserAccount> byUid = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> uidByEmail = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> uidByGoogleSubject = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, StoredToken> refreshTokens = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, StoredToken> resetTokens = new(StringComparer.Ordinal);
 
-    public AccountStore(string dataDirectory, TimeProvider clock)
+    public AccountStore(IServerTreeReader reader, IServerTreeWriter writer, TimeProvider clock)
     {
+        this.reader = reader;
+        this.writer = writer;
         this.clock = clock;
-        path = Path.Combine(dataDirectory, "auth", "accounts.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Load();
     }
 
     /// <summary>The SHA-256 under which a token is stored.</summary>
     public static string HashToken(string token) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    public UserAccount? FindByEmail(string normalizedEmail)
+    public UserAccount? FindByEmail(string normalizedEmail) => FindByIndex(AccountTreeLayout.EmailClaim(normalizedEmail));
+
+    public UserAccount? FindByUid(string uid) => AccountTreeLayout.ReadAccount(uid, reader.Read(AccountTreeLayout.User(uid)));
+
+    public UserAccount? FindByGoogleSubject(string subject) => FindByIndex(AccountTreeLayout.GoogleClaim(subject));
+
+    /// <summary>
+    /// Adds a new account; false (and nothing left that counts) when its e-mail or Google subject is already taken. The
+    /// record is written first, unreachable, then each of its keys is claimed; a lost claim takes the record back.
+    /// </summary>
+    public async Task<bool> TryAddAsync(UserAccount account)
     {
-        lock (gate)
+        if ((account.Email is not null && FindByEmail(account.Email) is not null)
+            || (account.GoogleSubject is not null && FindByGoogleSubject(account.GoogleSubject) is not null)
+            || FindByUid(account.Uid) is not null)
         {
-            return uidByEmail.TryGetValue(normalizedEmail, out var uid) ? byUid[uid] : null;
+            return false;
         }
+
+        var user = AccountTreeLayout.User(account.Uid);
+        Ensure(await writer.WriteAsync(TreeWrite.Set(user, AccountTreeLayout.Node(account))));
+
+        // The Google claim first: an interrupted sign-up then still finds its account at the next Google sign-in.
+        var claims = new List<TreePath>(2);
+        if (account.GoogleSubject is not null)
+        {
+            claims.Add(AccountTreeLayout.GoogleClaim(account.GoogleSubject));
+        }
+
+        if (account.Email is not null)
+        {
+            claims.Add(AccountTreeLayout.EmailClaim(account.Email));
+        }
+
+        for (var i = 0; i < claims.Count; i++)
+        {
+            if (!await ClaimAsync(claims[i], account.Uid))
+            {
+                await RemoveAsync([user, .. claims.Take(i)]);
+                return false;
+            }
+        }
+
+        return true;
     }
 
-    public UserAccount? FindByUid(string uid)
+    /// <summary>Replaces an account (same uid and e-mail); a Google subject it now names is indexed to it.</summary>
+    public async Task UpdateAsync(UserAccount account)
     {
-        lock (gate)
+        var values = new List<KeyValuePair<TreePath, TreeNode>>
         {
-            return byUid.GetValueOrDefault(uid);
+            new(AccountTreeLayout.User(account.Uid).RelativeTo(AccountTreeLayout.Location), AccountTreeLayout.Node(account)),
+        };
+        if (account.GoogleSubject is not null)
+        {
+            values.Add(new(AccountTreeLayout.GoogleClaim(account.GoogleSubject).RelativeTo(AccountTreeLayout.Location),
+                TreeNode.FromString(account.Uid)));
         }
+
+        Ensure(await writer.WriteAsync(TreeWrite.Update(AccountTreeLayout.Location, values)));
     }
 
-    public UserAccount? FindByGoogleSubject(string subject)
+    /// <summary>Stores a new refresh token for a session, dropping the account's oldest past the limit (and any expired or used).</summary>
+    public async Task AddRefreshTokenAsync(string token, string uid, string provider, DateTimeOffset expiresAt)
     {
-        lock (gate)
+        var now = NowMs();
+        var changes = new AccountChanges();
+        var live = new List<(string Hash, long ExpiresAt)>();
+        foreach (var (hash, expiry) in reader.Read(AccountTreeLayout.Sessions(uid)).Children)
         {
-            return uidByGoogleSubject.TryGetValue(subject, out var uid) ? byUid[uid] : null;
+            var at = expiry.AsLong() ?? 0;
+            if (at > now && !reader.Read(AccountTreeLayout.RefreshToken(hash)).IsEmpty)
+            {
+                live.Add((hash, at));
+            }
+            else
+            {
+                // Expired, or used up (its record already gone): neither record stays.
+                changes.Remove(AccountTreeLayout.Session(uid, hash));
+                changes.Remove(AccountTreeLayout.RefreshToken(hash));
+            }
         }
+
+        foreach (var (hash, _) in live.OrderBy(t => t.ExpiresAt).Take(Math.Max(0, live.Count - MAX_REFRESH_TOKENS_PER_USER + 1)))
+        {
+            changes.Remove(AccountTreeLayout.Session(uid, hash));
+            changes.Remove(AccountTreeLayout.RefreshToken(hash));
+        }
+
+        var stored = new StoredToken(HashToken(token), uid, provider, expiresAt.ToUnixTimeMilliseconds());
+        changes.Set(AccountTreeLayout.RefreshToken(stored.Hash), AccountTreeLayout.Node(stored));
+        changes.Set(AccountTreeLayout.Session(uid, stored.Hash), TreeNode.FromLong(stored.ExpiresAtMs));
+        Ensure(await writer.WriteAsync(changes.ToWrite()));
     }
 
-    /// <summary>Adds a new account; false (and nothing stored) when its e-mail or Google subject is already taken.</summary>
-    public bool TryAdd(UserAccount account)
+    /// <summary>Removes a refresh token and returns it when it was valid (unexpired): each token is used once.</summary>
+    public Task<StoredToken?> TakeRefreshTokenAsync(string token) => TakeAsync(AccountTreeLayout.RefreshToken(HashToken(token)));
+
+    /// <summary>Removes every refresh token of an account (after a password change).</summary>
+    public async Task RevokeRefreshTokensAsync(string uid)
     {
-        lock (gate)
+        var changes = new AccountChanges();
+        changes.Remove(AccountTreeLayout.Sessions(uid));
+        foreach (var hash in reader.Read(AccountTreeLayout.Sessions(uid)).Children.Keys)
         {
-            if ((account.Email is not null && uidByEmail.ContainsKey(account.Email))
-                || (account.GoogleSubject is not null && uidByGoogleSubject.ContainsKey(account.GoogleSubject))
-                || byUid.ContainsKey(account.Uid))
+            changes.Remove(AccountTreeLayout.RefreshToken(hash));
+        }
+
+        Ensure(await writer.WriteAsync(changes.ToWrite()));
+    }
+
+    /// <summary>Stores a reset token; expired ones are dropped in the same write, so they never pile up.</summary>
+    public async Task AddResetTokenAsync(string token, string uid, DateTimeOffset expiresAt)
+    {
+        var now = NowMs();
+        var changes = new AccountChanges();
+        foreach (var (hash, stored) in reader.Read(AccountTreeLayout.ResetTokens).Children)
+        {
+            if ((stored.GetChild(AccountTreeLayout.EXPIRES_AT).AsLong() ?? 0) <= now)
+            {
+                changes.Remove(AccountTreeLayout.ResetToken(hash));
+            }
+        }
+
+        var reset = new StoredToken(HashToken(token), uid, "", expiresAt.ToUnixTimeMilliseconds());
+        changes.Set(AccountTreeLayout.ResetToken(reset.Hash), AccountTreeLayout.Node(reset));
+        Ensure(await writer.WriteAsync(changes.ToWrite()));
+    }
+
+    /// <summary>Removes a reset token and returns it when it was valid: each token is used once.</summary>
+    public Task<StoredToken?> TakeResetTokenAsync(string token) => TakeAsync(AccountTreeLayout.ResetToken(HashToken(token)));
+
+    private async Task<StoredToken?> TakeAsync(TreePath path)
+    {
+        var current = reader.Read(path);
+        if (current.IsEmpty)
+        {
+            return null;
+        }
+
+        // Whoever removes the very value read owns the token; a concurrent taker finds it changed or gone.
+        var taken = await writer.WriteAsync(TreeWrite.CompareAndSet(path, TreeHash.Of(current), TreeNode.Empty));
+        if (taken.Status == WriteStatus.Conflict)
+        {
+            return null;
+        }
+
+        Ensure(taken);
+        var stored = AccountTreeLayout.ReadToken(path.Key!, current);
+        return stored is not null && stored.ExpiresAtMs > NowMs() ? stored : null;
+    }
+
+    // Takes an index key for uid: true when it was free, or held by a uid whose record is gone (a sign-up cut short).
+    private async Task<bool> ClaimAsync(TreePath claim, string uid)
+    {
+        var expected = AbsentHash;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var result = await writer.WriteAsync(TreeWrite.CompareAndSet(claim, expected, TreeNode.FromString(uid)));
+            if (result.Status != WriteStatus.Conflict)
+            {
+                Ensure(result);
+                return true;
+            }
+
+            var holder = result.Current ?? reader.Read(claim);
+            if (holder.AsString() is not { } other || FindByUid(other) is not null)
             {
                 return false;
             }
 
-            Index(account);
-            Save();
-            return true;
+            expected = TreeHash.Of(holder);
         }
+
+        return false;
     }
 
-    /// <summary>Replaces an account (same uid); its e-mail and Google subject must not belong to another account.</summary>
-    public void Update(UserAccount account)
+    private async Task RemoveAsync(IEnumerable<TreePath> paths)
     {
-        lock (gate)
+        var changes = new AccountChanges();
+        foreach (var path in paths)
         {
-            var old = byUid[account.Uid];
-            Unindex(old);
-            Index(account);
-            Save();
+            changes.Remove(path);
         }
+
+        Ensure(await writer.WriteAsync(changes.ToWrite()));
     }
 
-    /// <summary>Stores a new refresh token for a session, dropping the account's oldest past the limit.</summary>
-    public void AddRefreshToken(string token, string uid, string provider, DateTimeOffset expiresAt)
-    {
-        lock (gate)
-        {
-            var mine = refreshTokens.Values.Where(t => t.Uid == uid).OrderBy(t => t.ExpiresAtMs).ToList();
-            foreach (var old in mine.Take(Math.Max(0, mine.Count - MAX_REFRESH_TOKENS_PER_USER + 1)))
-            {
-                refreshTokens.Remove(old.Hash);
-            }
-
-            var hash = HashToken(token);
-            refreshTokens[hash] = new StoredToken(hash, uid, provider, expiresAt.ToUnixTimeMilliseconds());
-            Save();
-        }
-    }
-
-    /// <summary>Removes a refresh token and returns it when it was valid (unexpired): each token is used once.</summary>
-    public StoredToken? TakeRefreshToken(string token) => Take(refreshTokens, token);
-
-    /// <summary>Removes every refresh token of an account (after a password change).</summary>
-    public void RevokeRefreshTokens(string uid)
-    {
-        lock (gate)
-        {
-            foreach (var hash in refreshTokens.Values.Where(t => t.Uid == uid).Select(t => t.Hash).ToList())
-            {
-                refreshTokens.Remove(hash);
-            }
-
-            Save();
-        }
-    }
-
-    public void AddResetToken(string token, string uid, DateTimeOffset expiresAt)
-    {
-        lock (gate)
-        {
-            var hash = HashToken(token);
-            resetTokens[hash] = new StoredToken(hash, uid, "", expiresAt.ToUnixTimeMilliseconds());
-            Save();
-        }
-    }
-
-    /// <summary>Removes a reset token and returns it when it was valid: each token is used once.</summary>
-    public StoredToken? TakeResetToken(string token) => Take(resetTokens, token);
-
-    private StoredToken? Take(Dictionary<string, StoredToken> tokens, string token)
-    {
-        lock (gate)
-        {
-            var hash = HashToken(token);
-            if (!tokens.Remove(hash, out var stored))
-            {
-                return null;
-            }
-
-            Save();
-            return stored.ExpiresAtMs > NowMs() ? stored : null;
-        }
-    }
+    private UserAccount? FindByIndex(TreePath claim) =>
+        reader.Read(claim).AsString() is { } uid ? FindByUid(uid) : null;
 
     private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private void Index(UserAccount account)
+    private static void Ensure(WriteResult result)
     {
-        byUid[account.Uid] = account;
-        if (account.Email is not null)
+        if (result.Status != WriteStatus.Committed)
         {
-            uidByEmail[account.Email] = account.Uid;
+            throw new AccountsUnavailableException($"The accounts could not be written ({result.Status}): {result.Reason}");
         }
-
-        if (account.GoogleSubject is not null)
-        {
-            uidByGoogleSubject[account.GoogleSubject] = account.Uid;
-        }
-    }
-
-    private void Unindex(UserAccount account)
-    {
-        byUid.Remove(account.Uid);
-        if (account.Email is not null)
-        {
-            uidByEmail.Remove(account.Email);
-        }
-
-        if (account.GoogleSubject is not null)
-        {
-            uidByGoogleSubject.Remove(account.GoogleSubject);
-        }
-    }
-
-    private void Load()
-    {
-        if (!File.Exists(path))
-        {
-            return;
-        }
-
-        // A corrupt file stops the server here rather than starting it with no accounts and overwriting them.
-        var document = JsonSerializer.Deserialize<AuthStoreDocument>(File.ReadAllBytes(path), JsonOptions)
-            ?? throw new InvalidDataException($"{path} is empty.");
-        foreach (var account in document.Users)
-        {
-            Index(account);
-        }
-
-        foreach (var token in document.RefreshTokens)
-        {
-            refreshTokens[token.Hash] = token;
-        }
-
-        foreach (var token in document.ResetTokens)
-        {
-            resetTokens[token.Hash] = token;
-        }
-    }
-
-    // Called under the lock. Expired tokens are dropped on the way out so the file does not grow with them.
-    private void Save()
-    {
-        var now = NowMs();
-        var document = new AuthStoreDocument
-        {
-            Users = [.. byUid.Values.OrderBy(a => a.CreatedAtMs).ThenBy(a => a.Uid, StringComparer.Ordinal)],
-            RefreshTokens = [.. refreshTokens.Values.Where(t => t.ExpiresAtMs > now)],
-            ResetTokens = [.. resetTokens.Values.Where(t => t.ExpiresAtMs > now)],
-        };
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temp, options))
-        {
-            JsonSerializer.Serialize(stream, document, JsonOptions);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Limits;
 using Zandori.Tree.Server.Pages;
 
@@ -26,13 +27,14 @@ public static class AuthEndpoints
     /// <summary>Maps the auth endpoints; <see cref="AuthServiceCollectionExtensions.AddZandoriAuth(IServiceCollection, Action{AuthOptions})"/> must have run.</summary>
     public static IEndpointRouteBuilder MapZandoriAuth(this IEndpointRouteBuilder app)
     {
-        // Resolved now so that a missing key is generated and a damaged account file stops the server at start.
+        // Resolved now so that a missing key is generated and a damaged account file to migrate stops the server at start.
         _ = app.ServiceProvider.GetRequiredService<AuthService>();
         app.UseRequestLimits();
         var group = app.MapGroup(PREFIX);
+        group.AddEndpointFilter(AnswerUnavailableAsync);
         group.MapPost("/signup", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
-                ? Answer(auth, auth.CreateUser(body.Email, body.Password))
+                ? Answer(auth, await auth.CreateUserAsync(body.Email, body.Password))
                 : BadRequest()).RequireRateLimiting(SIGNUP_POLICY);
         group.MapPost("/signin", async (HttpContext http, AuthService auth) =>
             await ReadAsync<EmailPasswordRequest>(http) is { } body
@@ -47,7 +49,7 @@ public static class AuthEndpoints
                 ? Answer(auth, await auth.SignInWithGoogleAsync(body.IdToken, http.RequestAborted))
                 : BadRequest());
         group.MapPost("/refresh", async (HttpContext http, AuthService auth) =>
-            await ReadAsync<RefreshRequest>(http) is { } body ? Answer(auth, auth.Refresh(body.RefreshToken)) : BadRequest());
+            await ReadAsync<RefreshRequest>(http) is { } body ? Answer(auth, await auth.RefreshAsync(body.RefreshToken)) : BadRequest());
         group.MapPost("/signout", async (HttpContext http, AuthService auth) =>
         {
             if (await ReadAsync<RefreshRequest>(http) is not { } body)
@@ -55,7 +57,7 @@ public static class AuthEndpoints
                 return BadRequest();
             }
 
-            auth.SignOut(body.RefreshToken);
+            await auth.SignOutAsync(body.RefreshToken);
             return Results.Json(new { }, Json);
         });
         group.MapPost("/operator", async (HttpContext http, AuthService auth) =>
@@ -90,7 +92,7 @@ public static class AuthEndpoints
                 return ResetPage.Result(ResetPage.Outcome.Mismatch, auth.MinPasswordLength, token);
             }
 
-            var outcome = auth.ResetPassword(token, password);
+            var outcome = await auth.ResetPasswordAsync(token, password);
             return ResetPage.Result(
                 outcome.ErrorCode switch
                 {
@@ -103,6 +105,21 @@ public static class AuthEndpoints
         });
         app.MapPageAssets();
         return app;
+    }
+
+    // An account write that could not be committed changed nothing: the caller may try again in a moment.
+    private static async ValueTask<object?> AnswerUnavailableAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        try
+        {
+            return await next(context);
+        }
+        catch (AccountsUnavailableException e)
+        {
+            context.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(AuthEndpoints)).LogWarning("{Problem}", e.Message);
+            return Results.Json(new ErrorResponse(new ErrorBody(AuthErrorCodes.ACCOUNTS_UNAVAILABLE,
+                "The accounts cannot be changed right now; try again in a moment.")), Json, statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
     }
 
     private static string BaseUrl(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";

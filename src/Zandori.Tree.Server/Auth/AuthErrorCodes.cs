@@ -16,4 +16,5 @@ public static class AuthErrorCodes
     public const string INVALID_REFRESH_TOKEN = "INVALID_REFRESH_TOKEN";
     public const string INVALID_RESET_TOKEN = "INVALID_RESET_TOKEN";
     public const string INVALID_OPERATOR_KEY = "INVALID_OPERATOR_KEY";
+    public const string ACCOUNTS_UNAVAILABLE = "ACCOUNTS_UNAVAILABLE";
 }

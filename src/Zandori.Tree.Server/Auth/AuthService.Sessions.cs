@@ -18,34 +18,34 @@ public sealed partial class AuthService
             });
         }
 
-        var account = store.FindByGoogleSubject(identity.Subject) ?? LinkOrCreate(identity);
+        var account = store.FindByGoogleSubject(identity.Subject) ?? await LinkOrCreateAsync(identity);
         if (account is null)
         {
             return AuthOutcome.Fail(AuthErrorCodes.EMAIL_EXISTS, "The e-mail address is already in use by another account.");
         }
 
-        return AuthOutcome.Ok(StartSession(account, AuthProviders.GOOGLE));
+        return AuthOutcome.Ok(await StartSessionAsync(account, AuthProviders.GOOGLE));
     }
 
     /// <summary>Trades a refresh token for a new session; the old token is used up, a reused one is refused.</summary>
-    public AuthOutcome Refresh(string? refreshToken)
+    public async Task<AuthOutcome> RefreshAsync(string? refreshToken)
     {
-        var stored = string.IsNullOrEmpty(refreshToken) ? null : store.TakeRefreshToken(refreshToken);
+        var stored = string.IsNullOrEmpty(refreshToken) ? null : await store.TakeRefreshTokenAsync(refreshToken);
         var account = stored is null ? null : store.FindByUid(stored.Uid);
         if (stored is null || account is null)
         {
             return AuthOutcome.Fail(AuthErrorCodes.INVALID_REFRESH_TOKEN, "The refresh token is invalid, used or expired.");
         }
 
-        return AuthOutcome.Ok(StartSession(account, stored.Provider));
+        return AuthOutcome.Ok(await StartSessionAsync(account, stored.Provider));
     }
 
     /// <summary>Ends the session of a refresh token. Unknown tokens are ignored: signing out always succeeds.</summary>
-    public void SignOut(string? refreshToken)
+    public async Task SignOutAsync(string? refreshToken)
     {
         if (!string.IsNullOrEmpty(refreshToken))
         {
-            store.TakeRefreshToken(refreshToken);
+            await store.TakeRefreshTokenAsync(refreshToken);
         }
     }
 
@@ -74,7 +74,7 @@ public sealed partial class AuthService
     // A verified Google e-mail that matches a password account takes that account over and drops its password:
     // our e-mails are never verified, so whoever set that password may not own the address, and keeping it would let
     // them into the real owner's account. The owner can set a password again through the reset mail.
-    private UserAccount? LinkOrCreate(GoogleIdentity identity)
+    private async Task<UserAccount?> LinkOrCreateAsync(GoogleIdentity identity)
     {
         var byEmail = identity.Email is null ? null : store.FindByEmail(identity.Email);
         if (byEmail is not null && identity.EmailVerified && byEmail.GoogleSubject is null)
@@ -85,8 +85,8 @@ public sealed partial class AuthService
                 PasswordHash = null,
                 DisplayName = byEmail.DisplayName ?? identity.Name,
             };
-            store.Update(linked);
-            store.RevokeRefreshTokens(linked.Uid);
+            await store.UpdateAsync(linked);
+            await store.RevokeRefreshTokensAsync(linked.Uid);
             logger.LogInformation("Completed! - Google account linked to {Uid}", linked.Uid);
             return linked;
         }
@@ -94,7 +94,7 @@ public sealed partial class AuthService
         // An unverified or already-linked e-mail is not taken over; the new account then goes without an e-mail.
         var email = byEmail is null && identity.EmailVerified ? identity.Email : null;
         var account = new UserAccount(UserIds.New(), email, null, identity.Subject, identity.Name, NowMs());
-        if (store.TryAdd(account))
+        if (await store.TryAddAsync(account))
         {
             logger.LogInformation("Completed! - Google account {Uid} created", account.Uid);
             return account;
@@ -104,11 +104,11 @@ public sealed partial class AuthService
         return store.FindByGoogleSubject(identity.Subject);
     }
 
-    private AuthSession StartSession(UserAccount account, string provider)
+    private async Task<AuthSession> StartSessionAsync(UserAccount account, string provider)
     {
         var (token, expiresAt) = issuer.Issue(new AuthIdentity(account.Uid, account.Email, provider));
         var refreshToken = UserIds.NewToken();
-        store.AddRefreshToken(refreshToken, account.Uid, provider, clock.GetUtcNow() + options.RefreshTokenLifetime);
+        await store.AddRefreshTokenAsync(refreshToken, account.Uid, provider, clock.GetUtcNow() + options.RefreshTokenLifetime);
         return new AuthSession(account.Uid, account.Email, account.DisplayName, provider, token, refreshToken, expiresAt);
     }
 }

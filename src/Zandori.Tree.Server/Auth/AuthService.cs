@@ -45,7 +45,7 @@ public sealed partial class AuthService : IDisposable
         resetMailsPerEmail = Limiters.FixedWindow(o.ResetMailsPerEmail, o.ResetMailWindow);
     }
 
-    public AuthOutcome CreateUser(string? email, string? password)
+    public async Task<AuthOutcome> CreateUserAsync(string? email, string? password)
     {
         var normalized = EmailAddress.Normalize(email);
         if (normalized is null)
@@ -64,13 +64,13 @@ public sealed partial class AuthService : IDisposable
         }
 
         var account = new UserAccount(UserIds.New(), normalized, hasher.Hash(password!), null, null, NowMs());
-        if (!store.TryAdd(account))
+        if (!await store.TryAddAsync(account))
         {
             return EmailTaken();
         }
 
         logger.LogInformation("Completed! - account {Uid} created", account.Uid);
-        return AuthOutcome.Ok(StartSession(account, AuthProviders.PASSWORD));
+        return AuthOutcome.Ok(await StartSessionAsync(account, AuthProviders.PASSWORD));
     }
 
     /// <summary>
@@ -101,7 +101,7 @@ public sealed partial class AuthService : IDisposable
                 : AuthOutcome.Fail(AuthErrorCodes.INVALID_PASSWORD, "The password is wrong, or the account has no password.");
         }
 
-        return AuthOutcome.Ok(StartSession(account, AuthProviders.PASSWORD));
+        return AuthOutcome.Ok(await StartSessionAsync(account, AuthProviders.PASSWORD));
     }
 
     /// <summary>
@@ -132,7 +132,7 @@ public sealed partial class AuthService : IDisposable
         }
 
         var token = UserIds.NewToken();
-        store.AddResetToken(token, account.Uid, clock.GetUtcNow() + options.ResetTokenLifetime);
+        await store.AddResetTokenAsync(token, account.Uid, clock.GetUtcNow() + options.ResetTokenLifetime);
         var link = (options.PublicBaseUrl is { Length: > 0 } configured ? configured : baseUrl).TrimEnd('/')
             + AuthEndpoints.RESET_PAGE_PATH + "#" + token;
         var minutes = ((int)options.ResetTokenLifetime.TotalMinutes).ToString(CultureInfo.InvariantCulture);
@@ -153,22 +153,22 @@ public sealed partial class AuthService : IDisposable
     /// Sets a new password with a reset token and ends every session of the account. The token is used up, except when
     /// the new password is refused as too short (the player may try again from the same link).
     /// </summary>
-    public AuthOutcome ResetPassword(string? token, string? newPassword)
+    public async Task<AuthOutcome> ResetPasswordAsync(string? token, string? newPassword)
     {
         if (PasswordProblem(newPassword) is { } weak)
         {
             return weak;
         }
 
-        var stored = string.IsNullOrEmpty(token) ? null : store.TakeResetToken(token);
+        var stored = string.IsNullOrEmpty(token) ? null : await store.TakeResetTokenAsync(token);
         var account = stored is null ? null : store.FindByUid(stored.Uid);
         if (account is null)
         {
             return AuthOutcome.Fail(AuthErrorCodes.INVALID_RESET_TOKEN, "The reset link is invalid, used or expired.");
         }
 
-        store.Update(account with { PasswordHash = hasher.Hash(newPassword!) });
-        store.RevokeRefreshTokens(account.Uid);
+        await store.UpdateAsync(account with { PasswordHash = hasher.Hash(newPassword!) });
+        await store.RevokeRefreshTokensAsync(account.Uid);
         if (account.Email is not null)
         {
             signIns.Forget(account.Email);

@@ -4,10 +4,15 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Zandori.Tree.Server.Limits;
+using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Auth;
 
-/// <summary>Registers the auth service: <see cref="AuthService"/>, its store and keys, and <see cref="IIdTokenVerifier"/>.</summary>
+/// <summary>
+/// Registers the auth service: <see cref="AuthService"/>, its store and keys, and <see cref="IIdTokenVerifier"/>. The
+/// accounts live in the tree of the registered <see cref="IServerTreeReader"/> and <see cref="IServerTreeWriter"/>
+/// (register them first); without them, in a tree of the services' own (<see cref="StandaloneServerTree"/>).
+/// </summary>
 public static class AuthServiceCollectionExtensions
 {
     /// <summary>Registers the auth service with options bound from a configuration section (usually "Auth").</summary>
@@ -28,7 +33,8 @@ public static class AuthServiceCollectionExtensions
     {
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton(sp => AuthKeys.Load(Options(sp)));
-        services.TryAddSingleton(sp => new AccountStore(Options(sp).DataDirectory, sp.GetRequiredService<TimeProvider>()));
+        services.TryAddStandaloneServerTree(sp => Options(sp).DataDirectory);
+        services.TryAddSingleton(CreateAccountStore);
         services.TryAddSingleton(sp => new IdTokenIssuer(sp.GetRequiredService<AuthKeys>(), sp.GetRequiredService<TimeProvider>(),
             Options(sp).IdTokenLifetime));
         services.TryAddSingleton(sp => new IdTokenVerifier(sp.GetRequiredService<AuthKeys>(), sp.GetRequiredService<TimeProvider>()));
@@ -49,6 +55,22 @@ public static class AuthServiceCollectionExtensions
         services.AddPerAddressLimit(AuthEndpoints.RESET_MAIL_POLICY, AuthErrorCodes.TOO_MANY_ATTEMPTS,
             sp => (Options(sp).ResetMailsPerAddress, Options(sp).ResetMailWindow));
         return services;
+    }
+
+    // An accounts file of an earlier version moves into the tree before the first request.
+    private static AccountStore CreateAccountStore(IServiceProvider sp)
+    {
+        var writer = sp.GetRequiredService<IServerTreeWriter>();
+        var clock = sp.GetRequiredService<TimeProvider>();
+        var moved = AccountsFileMigration.RunAsync(Options(sp).DataDirectory, writer, clock).GetAwaiter().GetResult();
+        if (moved > 0)
+        {
+            sp.GetRequiredService<ILogger<AccountStore>>().LogInformation(
+                "Moved {Count} accounts from {File} into the tree; the file is kept as {File}{Suffix}",
+                moved, AccountsFileMigration.FILE, AccountsFileMigration.FILE, AccountsFileMigration.MIGRATED_SUFFIX);
+        }
+
+        return new AccountStore(sp.GetRequiredService<IServerTreeReader>(), writer, clock);
     }
 
     private static AuthOptions Options(IServiceProvider sp) => sp.GetRequiredService<IOptions<AuthOptions>>().Value;

@@ -1,6 +1,6 @@
 namespace Zandori.Tree.Server.Auth;
 
-/// <summary>The JSON form of <c>auth/accounts.json</c>.</summary>
+/// <summary>The JSON form of an earlier version's <c>auth/accounts.json</c>, read once by <see cref="AccountsFileMigration"/>.</summary>
 internal sealed class AuthStoreDocument
 {
     public int Version { get; set; } = 1;

@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Zandori.Tree.Data;
-using Zandori.Tree.Server.Access;
 using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Store;
 
@@ -17,7 +16,7 @@ namespace Zandori.Tree.Server.Crash;
 /// <c>POST /v1/crash</c>: a signed-in client sends one crash report (JSON: <c>time</c>, <c>version</c>, <c>scene</c>,
 /// <c>exception</c>, <c>log</c>, all text). The body is bounded in size and each account in reports per hour; a
 /// report is kept in the tree under <c>CrashReports/&lt;id&gt;</c> with the sender's uid and the time it arrived,
-/// written with full rights. The rules give players no access there; operators read it (<c>admin crash-reports</c>).
+/// written with full rights through the server's writer (forwarded to the committer on a gateway), answered once durable. The rules give players no access there; operators read it (<c>admin crash-reports</c>).
 /// </summary>
 public static class CrashReportEndpoints
 {
@@ -29,7 +28,7 @@ public static class CrashReportEndpoints
     private static readonly string[] Fields = ["time", "version", "scene", "exception", "log"];
 
     /// <summary>Maps the endpoint; reports go into <paramref name="tree"/>, senders are checked by <paramref name="verifier"/>.</summary>
-    public static IEndpointRouteBuilder MapZandoriCrashReports(this IEndpointRouteBuilder app, TreeStore tree, IIdTokenVerifier verifier, CrashReportOptions options, TimeProvider clock, ILogger log)
+    public static IEndpointRouteBuilder MapZandoriCrashReports(this IEndpointRouteBuilder app, IServerTreeWriter tree, IIdTokenVerifier verifier, CrashReportOptions options, TimeProvider clock, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(tree);
@@ -65,7 +64,7 @@ public static class CrashReportEndpoints
             var id = now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
             report["uid"] = identity.Uid;
             report["receivedAt"] = now.ToUnixTimeMilliseconds();
-            var written = tree.Write(TreePrincipal.Server, TreeWrite.Set(TreePath.Parse(NODE + "/" + id), TreeJson.Parse(report.ToJsonString())));
+            var written = await tree.WriteAsync(TreeWrite.Set(TreePath.Parse(NODE + "/" + id), TreeJson.Parse(report.ToJsonString())));
             if (written.Status != WriteStatus.Committed)
             {
                 log.LogWarning("Crash report of {Uid} not stored: {Status}", identity.Uid, written.Status);

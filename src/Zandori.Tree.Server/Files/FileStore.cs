@@ -3,97 +3,61 @@ using System.Security.Cryptography;
 namespace Zandori.Tree.Server.Files;
 
 /// <summary>
-/// Objects on disk under <c>&lt;data&gt;/files/</c>. Every path is validated by <see cref="ObjectPath"/> and then
-/// checked again, after resolving, to lie inside the store folder. Writes go to a temporary file that is renamed into
-/// place, so readers see the old or the new photo, never half of one. Thread-safe per file through the file system;
-/// a photo and its variant are replaced one after the other (the variant first, so the photo's address never leads to
-/// a missing variant).
+/// The file store's objects over an <see cref="IObjectStorage"/> (a folder on one machine, the cluster's object store in
+/// cluster mode). Every path is validated by <see cref="ObjectPath"/> before it reaches the storage. A photo and its
+/// variant are replaced one after the other (the variant first, so the photo's address never leads to a missing
+/// variant). Thread-safe.
 /// </summary>
 public sealed class FileStore
 {
-    private readonly string root;
+    private readonly IObjectStorage storage;
 
+    public FileStore(IObjectStorage storage) => this.storage = storage;
+
+    /// <summary>A store over the data folder's <c>files/</c>.</summary>
     public FileStore(string dataDirectory)
+        : this(new FolderObjectStorage(dataDirectory))
     {
-        root = Path.GetFullPath(Path.Combine(dataDirectory, "files"));
-        Directory.CreateDirectory(root);
     }
 
     /// <summary>Stores a photo and its variant; returns the photo's entity tag.</summary>
     public async Task<string> WritePhotoAsync(string path, byte[] photo, byte[] variant, CancellationToken cancellationToken)
     {
-        await WriteAsync(ObjectPath.VariantOf(path), variant, cancellationToken);
-        await WriteAsync(path, photo, cancellationToken);
+        if (ObjectPath.Normalize(path) is null)
+        {
+            throw new ArgumentException("Invalid object path.", nameof(path));
+        }
+
+        await storage.WriteAsync(ObjectPath.VariantOf(path), variant, cancellationToken);
+        await storage.WriteAsync(path, photo, cancellationToken);
         return ETagOf(photo);
     }
 
     /// <summary>The object, or null when there is none (or the path is invalid).</summary>
     public async Task<StoredObject?> ReadAsync(string path, CancellationToken cancellationToken)
     {
-        var file = Resolve(path);
-        if (file is null || !File.Exists(file))
+        if (ObjectPath.Normalize(path) is null || await storage.ReadAsync(path, cancellationToken) is not { } stored)
         {
             return null;
         }
 
-        try
-        {
-            var bytes = await File.ReadAllBytesAsync(file, cancellationToken);
-            return new StoredObject(bytes, ContentTypeOf(path), ETagOf(bytes), File.GetLastWriteTimeUtc(file));
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
+        return new StoredObject(stored.Content, ContentTypeOf(path), ETagOf(stored.Content), stored.LastModified);
     }
 
     /// <summary>Removes an object and its variant; false when there was no object.</summary>
-    public bool Delete(string path)
+    public async Task<bool> DeleteAsync(string path, CancellationToken cancellationToken)
     {
-        var file = Resolve(path);
-        if (file is null || !File.Exists(file))
+        if (ObjectPath.Normalize(path) is null || !await storage.DeleteAsync(path, cancellationToken))
         {
             return false;
         }
 
-        File.Delete(file);
-        if (Resolve(ObjectPath.VariantOf(path)) is { } variant)
-        {
-            File.Delete(variant);
-        }
-
+        await storage.DeleteAsync(ObjectPath.VariantOf(path), cancellationToken);
         return true;
     }
 
     /// <summary>The strong entity tag of some content: the first 128 bits of its SHA-256, quoted.</summary>
     public static string ETagOf(byte[] content) => "\"" + Convert.ToHexStringLower(SHA256.HashData(content), 0, 16) + "\"";
-
-    private async Task WriteAsync(string path, byte[] content, CancellationToken cancellationToken)
-    {
-        var file = Resolve(path) ?? throw new ArgumentException("Invalid object path.", nameof(path));
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temp = file + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".tmp";
-        await using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-        {
-            await stream.WriteAsync(content, cancellationToken);
-            await stream.FlushAsync(cancellationToken);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, file, overwrite: true);
-    }
-
-    // The file of a valid path, or null; the second check holds even if ObjectPath's rules are ever loosened.
-    private string? Resolve(string path)
-    {
-        if (ObjectPath.Normalize(path) is null)
-        {
-            return null;
-        }
-
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
-    }
 
     private static string ContentTypeOf(string path) =>
         path.EndsWith(".jpg", StringComparison.Ordinal) ? "image/jpeg" : "application/octet-stream";

@@ -29,11 +29,14 @@ public static class FileStoreEndpoints
     public static IEndpointRouteBuilder MapZandoriFiles(this IEndpointRouteBuilder app)
     {
         _ = app.ServiceProvider.GetRequiredService<FileStore>();
+
+        // Now, so that an earlier version's upload times move into the tree before the first request.
+        _ = app.ServiceProvider.GetRequiredService<PhotoUploadLimit>();
         app.UseRequestLimits();
         var group = app.MapGroup(PREFIX);
         group.MapPut("/o/{**path}", UploadAsync).RequireRateLimiting(UPLOAD_POLICY);
         group.MapGet("/o/{**path}", DownloadAsync);
-        group.MapDelete("/o/{**path}", (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier, PhotoApprovals approvals) =>
+        group.MapDelete("/o/{**path}", async (HttpContext http, string path, FileStore store, IIdTokenVerifier verifier, PhotoApprovals approvals) =>
         {
             if (Authorize(http, path, verifier, out _) is { } refused)
             {
@@ -42,10 +45,10 @@ public static class FileStoreEndpoints
 
             if (PhotoApprovals.OwnerOf(path) is { } owner)
             {
-                approvals.Forget(owner, uploaded: false);
+                await approvals.ForgetAsync(owner, uploaded: false);
             }
 
-            return store.Delete(path) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
+            return await store.DeleteAsync(path, http.RequestAborted) ? Results.Json(new { }, Json) : Error(FileErrorCodes.OBJECT_NOT_FOUND, "No such object.");
         });
         group.MapGet("/url/{**path}", async (HttpContext http, string path, FileStore store, IOptions<FileStoreOptions> options) =>
         {
@@ -87,9 +90,15 @@ public static class FileStoreEndpoints
         // A player's own photo: at most one upload per interval, by the server's clock; operators are not limited.
         var owner = identity!.IsOperator ? null : PhotoApprovals.OwnerOf(path);
         long? previous = null;
-        if (owner is not null && uploadLimit.TryClaim(owner, out previous) is { } wait)
+        if (owner is not null)
         {
-            return Error(FileErrorCodes.UPLOAD_TOO_SOON, $"One photo upload per interval; try again in {Math.Ceiling(wait.TotalMinutes)} minutes.");
+            var (wait, before) = await uploadLimit.TryClaimAsync(owner);
+            if (wait is { } remaining)
+            {
+                return Error(FileErrorCodes.UPLOAD_TOO_SOON, $"One photo upload per interval; try again in {Math.Ceiling(remaining.TotalMinutes)} minutes.");
+            }
+
+            previous = before;
         }
 
         var stored = false;
@@ -104,11 +113,11 @@ public static class FileStoreEndpoints
             // A refused or broken-off upload gives its claim back; a stored one is a new version, not judged yet.
             if (owner is not null && stored)
             {
-                approvals.Forget(owner, uploaded: true);
+                await approvals.ForgetAsync(owner, uploaded: true);
             }
             else if (owner is not null)
             {
-                uploadLimit.Release(owner, previous);
+                await uploadLimit.ReleaseAsync(owner, previous);
             }
         }
     }

@@ -1,19 +1,37 @@
+using Zandori.Tree.Data;
+using Zandori.Tree.Protocol;
+using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Store;
+
 namespace Zandori.Tree.Server.Files;
 
 /// <summary>
 /// What moderation said of each player's current photo (<c>ProfileImages/&lt;uid&gt;.jpg</c>), by version tag (the
 /// 16 hex digits of its download address's <c>v</c>). Only an approved version may become a player's
 /// <c>profileImageUrl</c>; a rejected one is counted once through <see cref="Rejected"/>. A new upload or a deletion
-/// forgets the verdict. In memory: after a restart a photo must be checked again before it is set. Thread-safe.
+/// forgets the verdict. Kept in the server-only part of the tree (<c>_server/photos/&lt;uid&gt;</c>: <c>approved</c>,
+/// <c>rejected</c>), so the verdict a gateway recorded is the one the committer's guard reads, in commit order, and it
+/// outlives a restart. Thread-safe.
 /// </summary>
 public sealed class PhotoApprovals
 {
-    private readonly Lock gate = new();
-    private readonly Dictionary<string, string> approved = [];
-    private readonly Dictionary<string, string> rejected = [];
+    /// <summary>The verdicts' node.</summary>
+    public static readonly TreePath Location = ServerOnlyData.Location.Child("photos");
+
+    private const string APPROVED = "approved";
+    private const string REJECTED = "rejected";
+
+    private readonly IServerTreeReader reader;
+    private readonly IServerTreeWriter writer;
+
+    public PhotoApprovals(IServerTreeReader reader, IServerTreeWriter writer)
+    {
+        this.reader = reader;
+        this.writer = writer;
+    }
 
     /// <summary>Called once per rejected version with the owner's uid (counts his warning); may run on any thread.</summary>
-    public Action<string>? Rejected { get; set; }
+    public Func<string, Task>? Rejected { get; set; }
 
     /// <summary>The version tag of a stored photo's entity tag.</summary>
     public static string VersionTag(string etag) => etag.Trim('"')[..16];
@@ -37,54 +55,79 @@ public sealed class PhotoApprovals
     }
 
     /// <summary>Moderation found the version safe.</summary>
-    public void Approve(string uid, string versionTag)
+    public async Task ApproveAsync(string uid, string versionTag)
     {
-        lock (gate)
+        if (Node(uid) is { } node)
         {
-            approved[uid] = versionTag;
+            Ensure(await writer.WriteAsync(TreeWrite.Set(node.Child(APPROVED), TreeNode.FromString(versionTag))));
         }
     }
 
-    /// <summary>Moderation found the version unsafe: true the first time for that version (the warning is counted then).</summary>
-    public bool Reject(string uid, string versionTag)
+    /// <summary>
+    /// Moderation found the version unsafe: true the first time for that version (the warning is counted then, once
+    /// even when two checks of it race on two gateways: the verdict is a compare-and-set).
+    /// </summary>
+    public async Task<bool> RejectAsync(string uid, string versionTag)
     {
-        lock (gate)
+        if (Node(uid) is not { } node)
         {
-            approved.Remove(uid);
-            if (rejected.TryGetValue(uid, out var known) && known == versionTag)
+            return false;
+        }
+
+        var verdict = TreeNode.FromChildren([new(REJECTED, TreeNode.FromString(versionTag))]);
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var current = reader.Read(node);
+            if (current.GetChild(REJECTED).AsString() == versionTag)
             {
                 return false;
             }
 
-            rejected[uid] = versionTag;
+            var result = await writer.WriteAsync(TreeWrite.CompareAndSet(node, TreeHash.Of(current), verdict));
+            if (result.Status == WriteStatus.Committed)
+            {
+                if (Rejected is { } count)
+                {
+                    await count(uid);
+                }
+
+                return true;
+            }
+
+            if (result.Status != WriteStatus.Conflict)
+            {
+                Ensure(result);
+            }
         }
 
-        Rejected?.Invoke(uid);
-        return true;
+        return false;
     }
 
     /// <summary>
     /// The photo went (<paramref name="uploaded"/> false) or was replaced: its approval no longer holds. Only a new
     /// upload clears the rejection too, so a check racing the removal of a rejected photo is not counted twice.
     /// </summary>
-    public void Forget(string uid, bool uploaded)
+    public async Task ForgetAsync(string uid, bool uploaded)
     {
-        lock (gate)
+        if (Node(uid) is { } node)
         {
-            approved.Remove(uid);
-            if (uploaded)
-            {
-                rejected.Remove(uid);
-            }
+            Ensure(await writer.WriteAsync(TreeWrite.Set(uploaded ? node : node.Child(APPROVED), TreeNode.Empty)));
         }
     }
 
-    /// <summary>Whether <paramref name="versionTag"/> is <paramref name="uid"/>'s current, approved photo.</summary>
-    public bool IsApproved(string uid, string versionTag)
+    /// <summary>Whether <paramref name="versionTag"/> is <paramref name="uid"/>'s current, approved photo in the tree <paramref name="root"/>.</summary>
+    public static bool IsApproved(TreeNode root, string uid, string versionTag) =>
+        Node(uid) is { } node && root.GetPath(node.Child(APPROVED)).AsString() == versionTag;
+
+    // A player id is one tree key; a photo path whose stem is not one belongs to no player.
+    private static TreePath? Node(string uid) =>
+        TreePath.TryParse(uid, out var key, out _) && key.Depth == 1 ? Location.Child(key) : null;
+
+    private static void Ensure(WriteResult result)
     {
-        lock (gate)
+        if (result.Status != WriteStatus.Committed)
         {
-            return approved.TryGetValue(uid, out var tag) && tag == versionTag;
+            throw new IOException($"The photo verdict could not be written ({result.Status}): {result.Reason}");
         }
     }
 }

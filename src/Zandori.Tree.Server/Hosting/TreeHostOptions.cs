@@ -19,11 +19,20 @@ public sealed record TreeHostOptions
     /// <summary>The data folder, or null to keep the tree in memory only (tests, benchmarks).</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>For a gateway: where writes and sessions go instead of this process (see <see cref="RemoteCommits"/>).</summary>
+    public Func<Store.TreeStore, RemoteCommits>? Remote { get; init; }
+
     /// <summary>The tree server's settings.</summary>
     public TreeServerOptions Tree { get; init; } = new();
 
     /// <summary>The log's settings.</summary>
     public FileStorageOptions Storage { get; init; } = new();
+
+    /// <summary>
+    /// Makes the tree's storage in place of the log in <see cref="DataDirectory"/> (the cluster's committer keeps its log
+    /// on a replicated stream); null for the file log, or memory without a data folder.
+    /// </summary>
+    public Func<ILoggerFactory, ITreeStorage>? StorageFactory { get; init; }
 
     /// <summary>The server clock (tests inject a manual one).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

@@ -20,7 +20,11 @@ public sealed class TreeServer : IAsyncDisposable
     private readonly SessionServices services;
     private int disposed;
 
-    /// <summary>Recovers the tree from <paramref name="storage"/> and makes the server ready to accept connections.</summary>
+    /// <summary>
+    /// Recovers the tree from <paramref name="storage"/> and makes the server ready to accept connections. With
+    /// <paramref name="remote"/> (a gateway) the tree is a replica: its writes and sessions go where <paramref name="remote"/>
+    /// says, made from the store.
+    /// </summary>
     public TreeServer(
         ITreeStorage storage,
         TreeServerOptions? options = null,
@@ -28,7 +32,8 @@ public sealed class TreeServer : IAsyncDisposable
         IIdTokenVerifier? verifier = null,
         ITreeAuthorizer? authorizer = null,
         ILoggerFactory? loggers = null,
-        IOnDisconnectJournal? journal = null)
+        IOnDisconnectJournal? journal = null,
+        Func<TreeStore, RemoteCommits>? remote = null)
     {
         Options = options ?? new TreeServerOptions();
         var factory = loggers ?? NullLoggerFactory.Instance;
@@ -37,9 +42,11 @@ public sealed class TreeServer : IAsyncDisposable
         Hub = new SubscriptionHub(Store, Options.FanoutLanes, logger);
         Commits = new CommitQueue(Store, Hub.Publish);
         (journal as TreeOnDisconnectJournal)?.Attach(Store, Commits);
-        Sessions = new SessionRegistry(Store, Options, logger, journal);
+        var elsewhere = remote?.Invoke(Store);
+        Writer = elsewhere?.Writer ?? Commits;
+        Sessions = new SessionRegistry(Store, Options, logger, journal, elsewhere?.Home);
         Metrics = new TreeMetrics();
-        services = new SessionServices(Store, Commits, Hub, Sessions, verifier, Options, Metrics, logger);
+        services = new SessionServices(Store, Writer, Hub, Sessions, verifier, Options, Metrics, logger, elsewhere?.Home);
     }
 
     /// <summary>The settings.</summary>
@@ -50,6 +57,9 @@ public sealed class TreeServer : IAsyncDisposable
 
     /// <summary>The queue the connections' writes go through (other services may write through <see cref="Store"/>).</summary>
     public CommitQueue Commits { get; }
+
+    /// <summary>Where writes are committed: <see cref="Commits"/>, or on a gateway the committer.</summary>
+    public ITreeWriter Writer { get; }
 
     /// <summary>The listens.</summary>
     public SubscriptionHub Hub { get; }

@@ -61,11 +61,11 @@ public sealed class TreeServerHost : IAsyncDisposable
         options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        ITreeStorage storage = options.DataDirectory is null
+        ITreeStorage storage = options.StorageFactory is { } makeStorage ? makeStorage(loggers) : options.DataDirectory is null
             ? new MemoryTreeStorage()
             : new FileTreeStorage(Path.Combine(options.DataDirectory, "tree"), options.Storage, loggers.CreateLogger("Zandori.Tree.Storage"));
-        IOnDisconnectJournal? journal = options.DataDirectory is null ? null : new TreeOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
-        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal);
+        IOnDisconnectJournal? journal = options.DataDirectory is null || options.Remote is not null ? null : new TreeOnDisconnectJournal(Path.Combine(options.DataDirectory, "tree"));
+        var server = new TreeServer(storage, options.Tree, options.Clock, options.Verifier, options.Authorizer, loggers, journal, options.Remote);
         try
         {
             app.Use(CoalescingUpgradeFeature.Use);

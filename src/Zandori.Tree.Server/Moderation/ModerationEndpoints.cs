@@ -63,7 +63,7 @@ public static class ModerationEndpoints
 
         var digest = Convert.ToHexStringLower(SHA256.HashData(image));
         var rejected = settings.RejectedImageSha256.Any(d => string.Equals(d.Trim(), digest, StringComparison.OrdinalIgnoreCase));
-        RecordVerdict(services, url, image, rejected);
+        await RecordVerdictAsync(services, url, image, rejected);
         var reply = new ModerationReply(
             "success",
             request with { Operations = models.Length },
@@ -78,7 +78,7 @@ public static class ModerationEndpoints
     // A player's photo (not its variant) gets the verdict the game's rules read: an approved version may become his
     // profile address; a rejected one is removed from the store at once and counted as his warning, whether or not his
     // client goes on to do its part.
-    private static void RecordVerdict(IServiceProvider services, Uri url, byte[] image, bool rejected)
+    private static async Task RecordVerdictAsync(IServiceProvider services, Uri url, byte[] image, bool rejected)
     {
         var path = FileStoreImageSource.ObjectPathOf(url);
         if (path is null || ObjectPath.IsVariant(path) || PhotoApprovals.OwnerOf(path) is not { } owner
@@ -90,12 +90,15 @@ public static class ModerationEndpoints
         var tag = PhotoApprovals.VersionTag(FileStore.ETagOf(image));
         if (!rejected)
         {
-            approvals.Approve(owner, tag);
+            await approvals.ApproveAsync(owner, tag);
             return;
         }
 
-        approvals.Reject(owner, tag);
-        services.GetService<FileStore>()?.Delete(path);
+        await approvals.RejectAsync(owner, tag);
+        if (services.GetService<FileStore>() is { } store)
+        {
+            await store.DeleteAsync(path, CancellationToken.None);
+        }
     }
 
     // An unset setting accepts any value; a set one must match exactly (compared in constant time).

@@ -29,7 +29,7 @@ public sealed partial class ConnectionHandler
             return;
         }
 
-        var opened = services.Registry.Open(this, principal, frame.Resume, out var resumed);
+        var (opened, resumed) = await services.Registry.OpenAsync(this, principal, frame.Resume);
         var kept = resumed ? opened.RepliesAfter(frame.ReceivedUpTo) : [];
         if (kept.Count > 0)
         {

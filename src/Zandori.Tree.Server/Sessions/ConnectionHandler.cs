@@ -161,7 +161,7 @@ public sealed partial class ConnectionHandler
 
                 break;
             case TreeProtocol.Types.AUTH:
-                Authenticate(frame, current);
+                await AuthenticateAsync(frame, current);
                 break;
             case TreeProtocol.Types.GET:
                 Get(frame, current);
@@ -192,7 +192,7 @@ public sealed partial class ConnectionHandler
         }
     }
 
-    private void Authenticate(RequestFrame frame, TreeSession current)
+    private async ValueTask AuthenticateAsync(RequestFrame frame, TreeSession current)
     {
         if (!TryVerify(frame.Token, out var principal, out var error))
         {
@@ -208,6 +208,12 @@ public sealed partial class ConnectionHandler
 
         current.Principal = principal;
         var reply = ServerFrames.AuthOk(frame.Id!.Value, principal.Identity?.Uid);
+        if (services.Home is { } home)
+        {
+            // Kept where the session lives, so a resume on another process answers it too.
+            await home.NotedAsync(current, frame.Id.Value, reply).ConfigureAwait(false);
+        }
+
         current.Processed(frame.Id.Value, reply, 0);
         Send(reply, 0);
     }
@@ -228,27 +234,25 @@ public sealed partial class ConnectionHandler
     private async ValueTask WriteAsync(long id, TreeSession current, TreeWrite write)
     {
         // The next frame of this connection waits for this write, so a read after it sees it; no thread waits meanwhile.
-        var result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
+        WriteResult result;
         byte[] reply;
-        switch (result.Status)
+        if (services.Home is { } home)
         {
-            case WriteStatus.Committed:
-                services.Metrics.Write();
-                reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, result.Current) : ServerFrames.Ok(id);
-                break;
-            case WriteStatus.Conflict:
-                reply = ServerFrames.CasResult(id, false, result.Current);
-                break;
-            default:
-                services.Metrics.Error();
-                var code = result.Status switch
-                {
-                    WriteStatus.Denied => TreeProtocol.Errors.DENIED,
-                    WriteStatus.Invalid => TreeProtocol.Errors.INVALID_VALUE,
-                    _ => TreeProtocol.Errors.STORAGE,
-                };
-                reply = ServerFrames.Error(id, code, result.Reason ?? result.Status.ToString());
-                break;
+            (result, reply) = await home.WriteAsync(current, id, write).ConfigureAwait(false);
+        }
+        else
+        {
+            result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
+            reply = WriteReplies.For(id, write, result);
+        }
+
+        if (result.Status == WriteStatus.Committed)
+        {
+            services.Metrics.Write();
+        }
+        else if (result.Status != WriteStatus.Conflict)
+        {
+            services.Metrics.Error();
         }
 
         // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
@@ -280,13 +284,18 @@ public sealed partial class ConnectionHandler
     {
         // The registration is a commit of the tree's log; like a write's, its reply waits until that commit is durable.
         var path = frame.Path!;
-        var seq = frame.Op switch
+        OnDisconnectOperation? operation = frame.Op switch
         {
-            TreeProtocol.OnDisconnectOps.SET => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!))).ConfigureAwait(false),
-            TreeProtocol.OnDisconnectOps.UPDATE => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!))).ConfigureAwait(false),
-            TreeProtocol.OnDisconnectOps.REMOVE => await services.Registry.RegisterAsync(current, new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty))).ConfigureAwait(false),
-            _ => await services.Registry.CancelAsync(current, path).ConfigureAwait(false),
+            TreeProtocol.OnDisconnectOps.SET => new OnDisconnectOperation(path, TreeWrite.Set(path, frame.Value!)),
+            TreeProtocol.OnDisconnectOps.UPDATE => new OnDisconnectOperation(path, TreeWrite.Update(path, frame.Updates!)),
+            TreeProtocol.OnDisconnectOps.REMOVE => new OnDisconnectOperation(path, TreeWrite.Set(path, Data.TreeNode.Empty)),
+            _ => null,
         };
+        var seq = services.Home is { } home
+            ? await home.OnDisconnectAsync(current, frame.Id!.Value, operation, path).ConfigureAwait(false)
+            : operation is not null
+                ? await services.Registry.RegisterAsync(current, operation).ConfigureAwait(false)
+                : await services.Registry.CancelAsync(current, path).ConfigureAwait(false);
 
         var reply = ServerFrames.Ok(frame.Id!.Value);
         current.Processed(frame.Id.Value, reply, seq);

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Zandori.Tree.Data;
 using Zandori.Tree.Server.Access;
-using Zandori.Tree.Server.Auth;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Tree.Server.Sessions;
@@ -45,7 +44,7 @@ public static class OnDisconnectRecord
             switch (root.GetProperty("k").GetString())
             {
                 case "reg":
-                    var who = ReadPrincipal(root);
+                    var who = PrincipalJson.Read(root);
                     var at = TreePath.Parse(root.GetProperty("p").GetString()!);
                     var data = root.GetProperty("d");
                     TreeWrite write = root.GetProperty("w").GetString() == "update"
@@ -68,14 +67,7 @@ public static class OnDisconnectRecord
     {
         w.WriteString("k", "reg");
         w.WriteString("s", sessionId);
-        w.WriteBoolean("full", who.FullRights);
-        if (who.Identity is { } identity)
-        {
-            w.WriteString("uid", identity.Uid);
-            w.WriteString("email", identity.Email);
-            w.WriteString("provider", identity.Provider);
-            w.WriteBoolean("operator", identity.IsOperator);
-        }
+        PrincipalJson.WriteFields(w, who);
 
         w.WriteString("p", operation.Path.ToString());
         switch (operation.Write)
@@ -97,22 +89,6 @@ public static class OnDisconnectRecord
                 TreeJson.Write(set.Value, w, includePriority: true);
                 break;
         }
-    }
-
-    private static TreePrincipal ReadPrincipal(JsonElement root)
-    {
-        var full = root.GetProperty("full").GetBoolean();
-        if (!root.TryGetProperty("uid", out var uid))
-        {
-            return full ? TreePrincipal.Server : TreePrincipal.Anonymous;
-        }
-
-        var identity = new AuthIdentity(
-            uid.GetString()!,
-            root.GetProperty("email").GetString(),
-            root.GetProperty("provider").GetString()!,
-            root.GetProperty("operator").GetBoolean());
-        return new TreePrincipal(identity, full);
     }
 
     private static byte[] Encode(Action<Utf8JsonWriter> write) => Zandori.Tree.Protocol.FrameText.Build(write);

@@ -23,13 +23,16 @@ public sealed class SessionRegistry : IDisposable
     private readonly ILogger logger;
     private readonly ITimer timer;
     private readonly IOnDisconnectJournal journal;
+    private readonly ISessionHome? home;
 
     /// <summary>
     /// Creates the registry, runs the on-disconnect writes of sessions that a crash left behind in <paramref name="journal"/>,
     /// and starts its sweep timer.
     /// </summary>
-    public SessionRegistry(TreeStore store, TreeServerOptions options, ILogger logger, IOnDisconnectJournal? journal = null)
+    /// <remarks>With a <paramref name="home"/>, sessions live there (see <see cref="ISessionHome"/>): the registry only holds their connections.</remarks>
+    public SessionRegistry(TreeStore store, TreeServerOptions options, ILogger logger, IOnDisconnectJournal? journal = null, ISessionHome? home = null)
     {
+        this.home = home;
         this.store = store;
         this.options = options;
         this.logger = logger;
@@ -90,10 +93,16 @@ public sealed class SessionRegistry : IDisposable
     }
 
     /// <summary>Resumes the session of <paramref name="resumeToken"/> if it is alive, else starts a new one, for <paramref name="connection"/>.</summary>
-    internal TreeSession Open(ConnectionHandler connection, TreePrincipal principal, string? resumeToken, out bool resumed)
+    internal async Task<(TreeSession Session, bool Resumed)> OpenAsync(ConnectionHandler connection, TreePrincipal principal, string? resumeToken)
     {
+        if (home is not null)
+        {
+            return await OpenAtHomeAsync(connection, principal, resumeToken).ConfigureAwait(false);
+        }
+
         ConnectionHandler? previous = null;
         TreeSession session;
+        bool resumed;
         lock (gate)
         {
             if (resumeToken is not null && byResumeToken.TryGetValue(resumeToken, out var existing) && !existing.Ended &&
@@ -117,7 +126,46 @@ public sealed class SessionRegistry : IDisposable
 
         // A half-dead old connection of the same session loses it to the new one.
         previous?.Abort();
-        return session;
+        return (session, resumed);
+    }
+
+    // The session's home decides, even for a session this process held: another may have claimed it since.
+    private async Task<(TreeSession Session, bool Resumed)> OpenAtHomeAsync(ConnectionHandler connection, TreePrincipal principal, string? resumeToken)
+    {
+        var claimed = resumeToken is null ? null : await home!.ClaimAsync(resumeToken, principal).ConfigureAwait(false);
+        TreeSession session;
+        ConnectionHandler? previous = null;
+        if (claimed is not null)
+        {
+            session = new TreeSession(principal, claimed.Id, resumeToken!);
+            foreach (var (id, reply) in claimed.Replies)
+            {
+                session.Processed(id, reply, 0);
+            }
+
+            session.Processed(claimed.LastRequest, null, 0);
+        }
+        else
+        {
+            session = new TreeSession(principal);
+            await home!.OpenedAsync(session).ConfigureAwait(false);
+        }
+
+        lock (gate)
+        {
+            if (byResumeToken.Remove(session.ResumeToken, out var old))
+            {
+                // The old object of a session held here before: it is over here, its home keeps the session.
+                old.Ended = true;
+                previous = old.Connection;
+            }
+
+            byResumeToken[session.ResumeToken] = session;
+            session.Connection = connection;
+        }
+
+        previous?.Abort();
+        return (session, claimed is not null);
     }
 
     /// <summary>A connection ended; <paramref name="clean"/> when its client closed it on purpose.</summary>
@@ -148,7 +196,7 @@ public sealed class SessionRegistry : IDisposable
 
         if (endNow)
         {
-            RunOnDisconnect(session);
+            RunOnDisconnect(session, clean: true);
         }
     }
 
@@ -177,7 +225,7 @@ public sealed class SessionRegistry : IDisposable
 
         foreach (var session in expired)
         {
-            RunOnDisconnect(session);
+            RunOnDisconnect(session, clean: false);
         }
     }
 
@@ -199,6 +247,17 @@ public sealed class SessionRegistry : IDisposable
     /// <summary>Ends every session now (server shutdown): their on-disconnect writes run, as their connections are gone.</summary>
     public void EndAll()
     {
+        if (home is not null)
+        {
+            // The sessions live on at their home: their clients resume them on another process, or it ends them.
+            lock (gate)
+            {
+                byResumeToken.Clear();
+            }
+
+            return;
+        }
+
         List<TreeSession> all;
         lock (gate)
         {
@@ -213,7 +272,7 @@ public sealed class SessionRegistry : IDisposable
 
         foreach (var session in all)
         {
-            RunOnDisconnect(session);
+            RunOnDisconnect(session, clean: true);
         }
     }
 
@@ -279,8 +338,14 @@ public sealed class SessionRegistry : IDisposable
         logger.LogInformation("ran the on-disconnect writes of {Count} sessions left by the previous run", recovered.Count);
     }
 
-    private void RunOnDisconnect(TreeSession session, bool waitForDisk = false)
+    private void RunOnDisconnect(TreeSession session, bool clean, bool waitForDisk = false)
     {
+        if (home is not null)
+        {
+            home.Ended(session, clean);
+            return;
+        }
+
         var last = Run(session.Principal, session.OnDisconnect.TakeAll(), session.Id);
         if (last < 0)
         {

@@ -15,12 +15,14 @@ namespace Zandori.Tree.Server.Sessions;
 /// <param name="Options">The settings.</param>
 /// <param name="Metrics">The counters.</param>
 /// <param name="Logger">The server's log.</param>
+/// <param name="Home">Where sessions live when this process is a gateway; null on a server that commits.</param>
 public sealed record SessionServices(
     TreeStore Store,
-    CommitQueue Commits,
+    ITreeWriter Commits,
     SubscriptionHub Hub,
     SessionRegistry Registry,
     IIdTokenVerifier? Verifier,
     TreeServerOptions Options,
     TreeMetrics Metrics,
-    ILogger Logger);
+    ILogger Logger,
+    ISessionHome? Home = null);

@@ -15,12 +15,19 @@ public sealed class TreeSession
     private readonly object gate = new();
     private readonly SortedList<long, KeptReply> replies = [];
     private TreePrincipal principal;
+    private long confirmed;
 
     internal TreeSession(TreePrincipal principal)
+        : this(principal, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)), Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_'))
+    {
+    }
+
+    // A session taken over from another process, with its id and resume token.
+    internal TreeSession(TreePrincipal principal, string id, string resumeToken)
     {
         this.principal = principal;
-        Id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        ResumeToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
+        Id = id;
+        ResumeToken = resumeToken;
     }
 
     /// <summary>The session's public id (safe to log).</summary>
@@ -44,6 +51,18 @@ public sealed class TreeSession
     /// increasing id order; reads and listens are not counted, so they may be sent in any order.
     /// </summary>
     public long LastRequest { get; private set; }
+
+    /// <summary>The highest reply id the client said it received (its replies up to there need not be kept).</summary>
+    public long Confirmed
+    {
+        get
+        {
+            lock (gate)
+            {
+                return confirmed;
+            }
+        }
+    }
 
     internal ConnectionHandler? Connection { get; set; }
 
@@ -73,6 +92,7 @@ public sealed class TreeSession
     {
         lock (gate)
         {
+            confirmed = Math.Max(confirmed, receivedUpTo);
             while (replies.Count > 0 && replies.Keys[0] <= receivedUpTo)
             {
                 replies.RemoveAt(0);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Win32.SafeHandles;
@@ -25,7 +24,7 @@ public sealed partial class FileTreeStorage : ITreeStorage
     private readonly ILogger logger;
     private readonly object gate = new();
     private readonly Queue<LogRecord> queue = new();
-    private readonly ConcurrentQueue<IThreadPoolWorkItem> flushWaiters = new();
+    private readonly FlushWaiters flushWaiters = new();
     private TaskCompletionSource flushSignal = NewSignal();
     private TaskCompletionSource? compactRequest;
     private FileStream? lockStream;
@@ -74,7 +73,17 @@ public sealed partial class FileTreeStorage : ITreeStorage
     /// <inheritdoc/>
     public StoredTree Load()
     {
-        Directory.CreateDirectory(directory);
+        // Owner-only: the log and snapshots hold the accounts' password hashes.
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(directory);
+        }
+        else
+        {
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         lockStream = new FileStream(Path.Combine(directory, LOCK_FILE), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         var recovered = Recover();
         latestRoot = recovered.Root;
@@ -109,32 +118,15 @@ public sealed partial class FileTreeStorage : ITreeStorage
     /// <inheritdoc/>
     public void WakeAfterFlush(IThreadPoolWorkItem wake)
     {
-        flushWaiters.Enqueue(wake);
+        flushWaiters.Add(wake);
         if (Volatile.Read(ref stopping) || Volatile.Read(ref failure) is not null)
         {
             WakeFlushWaiters();
         }
     }
 
-    // Thread: the committer after each flush, or whoever stops the log. The committer only posts one item: waking thousands
-    // of waiters is pool work, not time taken from the next flush.
-    private void WakeFlushWaiters()
-    {
-        if (!flushWaiters.IsEmpty)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static storage => storage.WakeFlushWaitersNow(), this, preferLocal: false);
-        }
-    }
-
-    // Thread: the pool. Only the waiters present now: one that asks again when woken waits for the next flush. Queued
-    // locally, so idle workers steal them.
-    private void WakeFlushWaitersNow()
-    {
-        for (var n = flushWaiters.Count; n > 0 && flushWaiters.TryDequeue(out var wake); n--)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(wake, preferLocal: true);
-        }
-    }
+    // Thread: the committer after each flush, or whoever stops the log.
+    private void WakeFlushWaiters() => flushWaiters.WakeAll();
 
     private async Task WaitDurableAsync(long seq)
     {

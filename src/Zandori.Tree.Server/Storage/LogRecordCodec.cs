@@ -15,24 +15,30 @@ public static class LogRecordCodec
     public static void Encode(LogRecord record, ArrayBufferWriter<byte> output)
     {
         var payload = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(payload))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("s", record.Seq);
-            writer.WriteStartArray("w");
-            foreach (var (path, value) in record.Writes)
-            {
-                writer.WriteStartArray();
-                writer.WriteStringValue(path.ToString());
-                TreeJson.Write(value, writer, includePriority: true);
-                writer.WriteEndArray();
-            }
+        EncodePayload(record, payload);
+        RecordFraming.Write(payload.WrittenSpan, output);
+    }
 
+    /// <summary>
+    /// Writes the record's payload alone, <c>{"s":seq,"w":[["path",value],…]}</c>, without the file framing: the form a
+    /// replicated log carries, one message per record.
+    /// </summary>
+    public static void EncodePayload(LogRecord record, IBufferWriter<byte> output)
+    {
+        using var writer = new Utf8JsonWriter(output);
+        writer.WriteStartObject();
+        writer.WriteNumber("s", record.Seq);
+        writer.WriteStartArray("w");
+        foreach (var (path, value) in record.Writes)
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(path.ToString());
+            TreeJson.Write(value, writer, includePriority: true);
             writer.WriteEndArray();
-            writer.WriteEndObject();
         }
 
-        RecordFraming.Write(payload.WrittenSpan, output);
+        writer.WriteEndArray();
+        writer.WriteEndObject();
     }
 
     /// <summary>
@@ -60,7 +66,8 @@ public static class LogRecordCodec
         return records;
     }
 
-    private static bool TryDecode(ReadOnlyMemory<byte> payload, out (long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes) record)
+    /// <summary>Decodes one payload as <see cref="EncodePayload"/> writes it; false when it is not a sound record.</summary>
+    public static bool TryDecode(ReadOnlyMemory<byte> payload, out (long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes) record)
     {
         record = default;
         try

@@ -9,7 +9,7 @@ namespace Zandori.Tree.Server.Store;
 /// a few instructions) and awaits its result without holding a thread; the commit thread runs the writes back to back.
 /// Thread-safe.
 /// </summary>
-public sealed class CommitQueue : IDisposable
+public sealed class CommitQueue : ITreeWriter, IDisposable
 {
     [ThreadStatic]
     private static bool onCommitThread;
@@ -38,9 +38,12 @@ public sealed class CommitQueue : IDisposable
     /// Applies <paramref name="write"/> for <paramref name="who"/> after every write queued before it; completes on the pool
     /// with the store's result (its events are queued to the listeners' outboxes by then).
     /// </summary>
-    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write)
+    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write) => WriteAsync(who, write, null);
+
+    /// <summary>As <see cref="WriteAsync(TreePrincipal, TreeWrite)"/>, with <paramref name="bookkeeping"/>'s server writes in the same commit.</summary>
+    public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write, CommitBookkeeping? bookkeeping)
     {
-        var pending = new Pending(who, write, new TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var pending = new Pending(who, write, bookkeeping, new TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously));
         lock (gate)
         {
             if (!stopping)
@@ -55,7 +58,7 @@ public sealed class CommitQueue : IDisposable
             }
         }
 
-        return Task.FromResult(store.Write(who, write));
+        return Task.FromResult(store.Write(who, write, bookkeeping));
     }
 
     /// <summary>True on the commit thread while it runs queued writes (observers may hold their work until the run ends).</summary>
@@ -104,7 +107,7 @@ public sealed class CommitQueue : IDisposable
             {
                 try
                 {
-                    results.Add((pending, store.Write(pending.Who, pending.Write), null));
+                    results.Add((pending, store.Write(pending.Who, pending.Write, pending.Bookkeeping), null));
                 }
                 catch (Exception e)
                 {
@@ -128,5 +131,5 @@ public sealed class CommitQueue : IDisposable
         }
     }
 
-    private sealed record Pending(TreePrincipal Who, TreeWrite Write, TaskCompletionSource<WriteResult> Done);
+    private sealed record Pending(TreePrincipal Who, TreeWrite Write, CommitBookkeeping? Bookkeeping, TaskCompletionSource<WriteResult> Done);
 }

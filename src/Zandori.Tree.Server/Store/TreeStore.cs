@@ -22,6 +22,7 @@ public sealed class TreeStore : IDisposable
     private ICommitObserver[] observers = [];
     private ICommitExtender[] extenders = [];
     private ITreeAuthorizer authorizer;
+    private ICommitForwarder? forwarder;
     private State state;
 
     /// <summary>Creates the store and recovers its tree from <paramref name="storage"/>.</summary>
@@ -57,6 +58,16 @@ public sealed class TreeStore : IDisposable
         set => Volatile.Write(ref authorizer, value ?? AllowAllAuthorizer.Instance);
     }
 
+    /// <summary>
+    /// Set on a replica (a gateway's store): <see cref="Write"/> commits through it instead of here, and the store changes
+    /// only by <see cref="ApplyReplicated"/>. Set once, before the store is used.
+    /// </summary>
+    public ICommitForwarder? Forwarder
+    {
+        get => Volatile.Read(ref forwarder);
+        set => Volatile.Write(ref forwarder, value);
+    }
+
     /// <summary>Adds an observer of every later commit.</summary>
     public void AddObserver(ICommitObserver observer)
     {
@@ -80,7 +91,9 @@ public sealed class TreeStore : IDisposable
     {
         var current = Volatile.Read(ref state);
         var access = who.FullRights ? AccessDecision.Allow : Authorizer.AuthorizeRead(who, path, query, current.Root, NowMs);
-        return new ReadResult(access, access.Allowed ? query.Apply(current.Root.GetPath(path)) : TreeNode.Empty, current.Seq);
+        access = access.Allowed ? ServerOnlyData.RefuseRead(who, path) ?? access : access;
+        var view = access.Allowed ? query.Apply(ServerOnlyData.Hide(who, path, current.Root.GetPath(path))) : TreeNode.Empty;
+        return new ReadResult(access, view, current.Seq);
     }
 
     /// <summary>
@@ -96,9 +109,18 @@ public sealed class TreeStore : IDisposable
         }
     }
 
-    /// <summary>Applies <paramref name="write"/> atomically for <paramref name="who"/>.</summary>
-    public WriteResult Write(TreePrincipal who, TreeWrite write)
+    /// <summary>
+    /// Applies <paramref name="write"/> atomically for <paramref name="who"/>, with <paramref name="bookkeeping"/>'s server
+    /// writes in the same commit when it commits. On a replica the write is forwarded to the committer (without
+    /// bookkeeping, which only a committer keeps).
+    /// </summary>
+    public WriteResult Write(TreePrincipal who, TreeWrite write, CommitBookkeeping? bookkeeping = null)
     {
+        if (Forwarder is { } remote)
+        {
+            return remote.Write(who, write);
+        }
+
         lock (commitLock)
         {
             var current = state;
@@ -153,6 +175,15 @@ public sealed class TreeStore : IDisposable
                 }
             }
 
+            // After the rules, so a player hears what the rules say; this holds for every connection, whatever they say.
+            foreach (var (path, _) in targets)
+            {
+                if (ServerOnlyData.RefuseWrite(who, path) is { } refused)
+                {
+                    return new WriteResult(WriteStatus.Denied, current.Seq, Reason: refused.Reason);
+                }
+            }
+
             foreach (var extender in extenders)
             {
                 var extra = extender.Extend(who, current.Root, newRoot, targets);
@@ -164,6 +195,15 @@ public sealed class TreeStore : IDisposable
             }
 
             var seq = current.Seq + 1;
+            if (bookkeeping is not null)
+            {
+                foreach (var (path, value) in bookkeeping(current.Root, newRoot, seq))
+                {
+                    newRoot = newRoot.SetPath(path, value);
+                    targets.Add(new(path, value));
+                }
+            }
+
             try
             {
                 storage.Append(new LogRecord(seq, targets, newRoot));
@@ -190,6 +230,52 @@ public sealed class TreeStore : IDisposable
 
             // A compare-and-set tells its client the value it committed, with server values filled in.
             return new WriteResult(WriteStatus.Committed, seq, write is CompareAndSetWrite ? newRoot.GetPath(write.Path) : null);
+        }
+    }
+
+    /// <summary>
+    /// Applies a commit made elsewhere (a replica following the committer's log): its resolved writes, as the log holds
+    /// them, with no rules, server values or extenders (the committer ran those), shown to the observers like a commit of
+    /// this store. Records at or below the current sequence are skipped, so a follower that resumes may see some twice.
+    /// </summary>
+    /// <returns>False when <paramref name="seq"/> does not follow the current commit (a gap: the caller must resync).</returns>
+    public bool ApplyReplicated(long seq, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+    {
+        lock (commitLock)
+        {
+            var current = state;
+            if (seq <= current.Seq)
+            {
+                return true;
+            }
+
+            if (seq != current.Seq + 1)
+            {
+                return false;
+            }
+
+            var newRoot = current.Root;
+            foreach (var (path, value) in writes)
+            {
+                newRoot = newRoot.SetPath(path, value);
+            }
+
+            storage.Append(new LogRecord(seq, writes, newRoot));
+            Volatile.Write(ref state, new State(newRoot, seq));
+            var commit = new CommitInfo(seq, current.Root, newRoot, writes, TreePrincipal.Server);
+            foreach (var observer in observers)
+            {
+                try
+                {
+                    observer.OnCommit(commit);
+                }
+                catch (Exception e)
+                {
+                    logger.LogError(e, "commit observer {Observer} failed on replicated commit {Seq}", observer.GetType().Name, seq);
+                }
+            }
+
+            return true;
         }
     }
 

@@ -59,6 +59,7 @@ public sealed class SubscriptionHub : ICommitObserver, IDisposable
     public Subscription? Subscribe(IEventSink sink, long listenId, TreePath path, TreeQuery query, TreePrincipal who, out AccessDecision access)
     {
         access = who.FullRights ? AccessDecision.Allow : store.Authorizer.AuthorizeRead(who, path, query, store.Root, store.NowMs);
+        access = access.Allowed ? ServerOnlyData.RefuseListen(who, path) ?? access : access;
         if (!access.Allowed)
         {
             return null;

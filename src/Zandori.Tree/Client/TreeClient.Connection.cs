@@ -7,6 +7,17 @@ namespace Zandori.Tree.Client;
 public sealed partial class TreeClient
 {
     private long generation;
+    private int urlIndex;
+
+    // The address the next attempt connects to: the main one, or after failed attempts the next of the others in turn.
+    private Uri CurrentUrl
+    {
+        get
+        {
+            var index = (int)((uint)Volatile.Read(ref urlIndex) % (uint)(Options.OtherUrls.Count + 1));
+            return index == 0 ? Options.Url : Options.OtherUrls[index - 1];
+        }
+    }
 
     private async Task RunAsync()
     {
@@ -25,7 +36,12 @@ public sealed partial class TreeClient
                 // Whatever went wrong, the loop must live on: it is the only way back to the server.
                 if (!lifetime.IsCancellationRequested)
                 {
-                    Report($"connection to {Options.Url} failed: {e.Message}");
+                    Report($"connection to {CurrentUrl} failed: {e.Message}");
+                }
+
+                if (live is null)
+                {
+                    Interlocked.Increment(ref urlIndex);
                 }
             }
             finally
@@ -87,7 +103,7 @@ public sealed partial class TreeClient
         {
             // The token first: no socket is held open while a provider refreshes it.
             var token = Options.TokenProvider is null ? null : await Options.TokenProvider(timeout.Token).ConfigureAwait(false);
-            await socket.ConnectAsync(Options.Url, timeout.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(CurrentUrl, timeout.Token).ConfigureAwait(false);
             string? resume;
             long got;
             lock (gate)
@@ -227,7 +243,7 @@ public sealed partial class TreeClient
             request.Fail(new TreeException(TreeProtocol.Errors.DISCONNECTED, "the connection was lost before the server confirmed this write; it may or may not have been applied"));
         }
 
-        Report($"connected to {Options.Url} (session {SessionId}, {(resumed ? "resumed" : "new")})");
+        Report($"connected to {CurrentUrl} (session {SessionId}, {(resumed ? "resumed" : "new")})");
         Dispatcher.Post(() => ConnectionChanged?.Invoke(true));
     }
 

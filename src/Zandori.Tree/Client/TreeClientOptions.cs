@@ -7,6 +7,12 @@ public sealed record TreeClientOptions
     public required Uri Url { get; init; }
 
     /// <summary>
+    /// Further addresses of the same tree (a cluster's other gateways). A connection attempt that fails moves on to the
+    /// next address in turn, so a client whose gateway died reconnects to another one and resumes its session there.
+    /// </summary>
+    public IReadOnlyList<Uri> OtherUrls { get; init; } = [];
+
+    /// <summary>
     /// Gives the ID token to authenticate with at each (re)connection, or null for an anonymous connection. Called on a
     /// thread-pool thread; may refresh the token.
     /// </summary>

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using Zandori.Tree.Client;
+using Zandori.Tree.Server.Auth;
 using static Zandori.Backend.Tests.Integration.ZandoriServerFixture;
 
 namespace Zandori.Backend.Tests.Integration;
@@ -31,6 +32,21 @@ public sealed class AuthThroughServerTests
         Assert.Equal(uid, ana.Uid);
         await AddPlayerAsync(ana, "ana");
         await Assert.ThrowsAsync<TreeException>(() => ana.Reference("Players/someone_else/coins").SetAsync(5));
+    }
+
+    // Accounts are commits of the server's own tree, acknowledged once in its log: a killed server has them all.
+    [Fact]
+    public async Task Accounts_ride_the_tree_log_and_survive_a_kill()
+    {
+        await using var f = await StartAsync();
+        var uid = (await PostAsync(f, "/v1/auth/signup", new { email = "ana@example.com", password = "contraseña1" })).GetProperty("uid").GetString()!;
+        Assert.False(f.Server.Tree.Store.Root.GetPath(AccountTreeLayout.User(uid)).IsEmpty);
+
+        await f.KillAndRestartAsync();
+
+        var signIn = await PostAsync(f, "/v1/auth/signin", new { email = "ana@example.com", password = "contraseña1" });
+        Assert.Equal(uid, signIn.GetProperty("uid").GetString());
+        await PostAsync(f, "/v1/auth/refresh", new { refreshToken = signIn.GetProperty("refreshToken").GetString() });
     }
 
     [Fact]

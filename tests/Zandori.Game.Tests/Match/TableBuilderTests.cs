@@ -203,10 +203,12 @@ public sealed class TableBuilderTests(GameServerFixture server)
         Assert.Equal(32, f.Server.Node(TreePaths.PlayerTables(f.PlayerId)).Children.Count);
 
         // One transaction to the bank; the backend's debit of -500 reaches the mailbox and enables the button again.
-        var purchases = f.Server.Node(TreePaths.CoinTransactions).Children.Values
+        // The table and the transaction are two writes: the table may be seen first.
+        List<TreeNode> Purchases() => f.Server.Node(TreePaths.CoinTransactions).Children.Values
             .Where(t => TreeJson.Write(t.GetChild("originId"), false) == "\"" + f.PlayerId + "\"")
             .ToList();
-        var purchase = Assert.Single(purchases);
+        f.Client.WaitFor(() => Purchases().Count > 0, "the purchase's transaction");
+        var purchase = Assert.Single(Purchases());
         Assert.Equal("\"BuenasBank_BuyTabe\"", TreeJson.Write(purchase.GetChild("destinyId"), false));
         Assert.Equal("500", TreeJson.Write(purchase.GetChild("quantity"), false));
         f.Client.WaitFor(() => b.buyTableButton.Interactable, "the debit to enable the buy button");

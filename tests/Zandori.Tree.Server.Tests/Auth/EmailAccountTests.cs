@@ -82,7 +82,7 @@ public sealed class EmailAccountTests
                 refreshToken = session.Str("refreshToken");
             }
 
-            var stored = await File.ReadAllTextAsync(Path.Combine(data, "auth", "accounts.json"));
+            var stored = string.Concat(Directory.GetFiles(Path.Combine(data, "tree")).Select(File.ReadAllText));
             Assert.DoesNotContain("secreto-de-carla", stored);
             Assert.DoesNotContain(refreshToken, stored);
             Assert.Contains("pbkdf2-sha256$", stored);

@@ -187,6 +187,34 @@ public sealed class FileStoreTests
         }
     }
 
+    // The upload times of an earlier version's file still hold once moved into the tree.
+    [Fact]
+    public async Task An_upload_times_file_moves_into_the_tree_once()
+    {
+        var data = Directory.CreateTempSubdirectory("zandori-test-").FullName;
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        try
+        {
+            string uid, token;
+            await using (var first = await ServicesHost.StartAsync(dataDirectory: data, clock: clock))
+            {
+                (uid, token) = await PlayerAsync(first, "tere@example.com");
+            }
+
+            var file = Path.Combine(data, "photo-uploads.json");
+            await File.WriteAllTextAsync(file, JsonSerializer.Serialize(new Dictionary<string, long> { [uid] = clock.GetUtcNow().ToUnixTimeMilliseconds() }));
+            await using var second = await ServicesHost.StartAsync(dataDirectory: data, clock: clock);
+
+            Assert.Equal(429, (await UploadAsync(second, token, $"ProfileImages/{uid}.jpg", TestImages.Jpeg(50, 50))).Status);
+            Assert.False(File.Exists(file));
+            Assert.True(File.Exists(file + ".migrated"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static async Task<(string Uid, string Token)> PlayerAsync(ServicesHost host, string email)
     {
         var session = await host.SignUpAsync(email);

@@ -52,7 +52,8 @@ public sealed class ServicesHost : IAsyncDisposable
         Action<FileStoreOptions>? files = null,
         Action<ModerationOptions>? moderation = null,
         string? dataDirectory = null,
-        FakeTimeProvider? clock = null)
+        FakeTimeProvider? clock = null,
+        Action<IServiceCollection>? services = null)
     {
         var ownsData = dataDirectory is null;
         dataDirectory ??= Directory.CreateTempSubdirectory("zandori-test-").FullName;
@@ -62,6 +63,7 @@ public sealed class ServicesHost : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders().AddProvider(log).SetMinimumLevel(LogLevel.Information);
         builder.Services.AddSingleton<TimeProvider>(clock);
+        services?.Invoke(builder.Services);
         builder.Services.AddZandoriAuth(o =>
         {
             o.DataDirectory = dataDirectory;

@@ -3,11 +3,17 @@ using Zandori.Tree.Client;
 
 namespace Zandori.Game.Shell.Data;
 
-/// <summary>Opens <see cref="TreeClientGameTree"/> sessions on the tree server at <see cref="Url"/>.</summary>
-public sealed class TreeClientConnector(Uri url) : ITreeConnector
+/// <summary>
+/// Opens <see cref="TreeClientGameTree"/> sessions on the tree server at <see cref="Url"/>, or when it cannot be reached
+/// at the <paramref name="otherUrls"/> of the same tree (a cluster's other gateways), in turn.
+/// </summary>
+public sealed class TreeClientConnector(Uri url, IReadOnlyList<Uri>? otherUrls = null) : ITreeConnector
 {
     /// <summary>The tree's WebSocket address.</summary>
     public Uri Url { get; } = url ?? throw new ArgumentNullException(nameof(url));
+
+    /// <summary>Further addresses of the same tree.</summary>
+    public IReadOnlyList<Uri> OtherUrls { get; } = otherUrls ?? [];
 
     /// <summary>The last session opened (tests cut its connection).</summary>
     public TreeClientGameTree? Last { get; private set; }
@@ -20,6 +26,7 @@ public sealed class TreeClientConnector(Uri url) : ITreeConnector
         var client = new TreeClient(new TreeClientOptions
         {
             Url = Url,
+            OtherUrls = OtherUrls,
             TokenProvider = tokens.GetIdTokenAsync,
             Dispatcher = new DelegateDispatcher(deliver),
         });

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Zandori.Bench.Tree;
+using Zandori.Cluster.Nats;
+
+namespace Zandori.Bench.Cluster;
+
+/// <summary>
+/// The cluster's goals on loopback: three NATS servers with JetStream, the standalone server's committer and standby as
+/// processes. Usage: <c>cluster</c>; ends with one "name: value" line per figure (see CLUSTERBENCH.md).
+/// </summary>
+public static class ClusterBench
+{
+    /// <summary>Runs the benchmark; returns the exit code.</summary>
+    public static int Run(string[] args) => RunAsync().GetAwaiter().GetResult();
+
+    private static async Task<int> RunAsync()
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
+        var folder = Directory.CreateTempSubdirectory("zandori-bench-cluster-").FullName;
+        try
+        {
+            var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            await using var nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, TimeSpan.FromSeconds(30), token, limit.Token);
+            Console.WriteLine($"cluster: three NATS servers, load average {TreeBench.LoadAverage()}");
+            var dll = ChildServer.SiblingDll("Zandori.Server", "zandori-server");
+            var (failover, lost, acked) = await new FailoverRun(dll, nats, token, folder).RunAsync(2, limit.Token);
+            Console.WriteLine($"cluster: {acked} writes acknowledged over two failovers; load average at the end {TreeBench.LoadAverage()}");
+            Console.WriteLine($"failover seconds: {failover.ToString("F2", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"acked writes lost: {lost}");
+            return lost == 0 ? 0 : 1;
+        }
+        catch (OperationCanceledException)
+        {
+            Console.Error.WriteLine("cluster: stopped at the 5 minute limit");
+            return 1;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
