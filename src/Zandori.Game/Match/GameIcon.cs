@@ -43,4 +43,7 @@ public enum GameIcon
     Pause,
     Exit,
     Camera,
+    MedalGold,
+    MedalSilver,
+    MedalBronze,
 }

@@ -7,7 +7,7 @@ namespace Zandori.Desktop.Tests.Screens;
 
 /// <summary>
 /// Shows a scene of the catalogue in the real window, as <c>shot</c> does (its real text measurer and font atlases),
-/// and hands the settled host to a check. Layout works on the 1080 × 1920 canvas and measures text at canvas size
+/// and hands the settled host to a check. The window is hidden: the suite's other window tests tap real windows on the same display. Layout works on the 1080 × 1920 canvas and measures text at canvas size
 /// whatever the window's size, so one window size sees the layout of every size.
 /// </summary>
 internal static class ScreenRun
@@ -41,7 +41,7 @@ internal static class ScreenRun
         var error = string.Empty;
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (RaylibHost.TryStart(new WindowOptions { OpenAudio = false, TargetFps = 0 }, profile: null, out var host, out error))
+            if (RaylibHost.TryStart(new WindowOptions { Title = "Zandori screen check", OpenAudio = false, TargetFps = 0, Hidden = true }, profile: null, out var host, out error))
             {
                 return host;
             }
