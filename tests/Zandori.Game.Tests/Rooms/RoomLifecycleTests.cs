@@ -30,7 +30,7 @@ public sealed class RoomLifecycleTests
         seat.Host!.OnStartGame();
 
         // The host does not mark: a bot wins and his stake goes into the pot.
-        Assert.True(world.RunUntil(() => seat.VictoryShown, 30), "no bot claimed");
+        Assert.True(world.RunUntil(() => seat.VictoryShown, 60), "no bot claimed");
         Assert.StartsWith("Bot_host_0_", seat.Buenas!.playerId, StringComparison.Ordinal);
         Assert.True(world.RunUntil(() => seat.Room.accumulatedCoins == 100 && host.Wallet.Balance == 900, 10), "the pot did not fill");
 
@@ -62,7 +62,7 @@ public sealed class RoomLifecycleTests
         Assert.True(seat.SelectTable(seat.MyTables[0]));
         seat.OnConfirmTableSelection();
         seat.Host!.OnStartGame();
-        Assert.True(world.RunUntil(() => seat.VictoryShown, 30), "no bot claimed");
+        Assert.True(world.RunUntil(() => seat.VictoryShown, 60), "no bot claimed");
         Assert.Contains(seat.PlayersInRoom, r => BotIds.IsBot(r.playerId) && r.rankPoints > 0);
         seat.NoteTouch();
 

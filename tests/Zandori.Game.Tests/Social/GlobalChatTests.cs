@@ -27,12 +27,13 @@ public sealed class GlobalChatTests(GameServerFixture server)
         Assert.Equal(("99+", true), (chat.newMessagesCountText.Content, chat.newMessagesIndicator.ActiveSelf));
 
         // Entering posts the own line, which trims the oldest; so does a message, typed in capitals and sent filtered in lower case.
+        // The two lines are two writes, which a busy server may commit in either order.
         client.Click(client.Main.waitLoadMenuButtons.First(b => b.Node.Name == "ChatButton"));
         Assert.False(chat.newMessagesIndicator.ActiveSelf);
         client.TypeInto(chat.view.MessageInputField, "Hola PUTA");
         client.Click(chat.view.EnterButton);
         Assert.Equal(string.Empty, chat.view.MessageInputField.Content);
-        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == "hola p***") && server.Node("GlobalChat/Messages").Children.Count() == 100, "the line and the trims");
+        client.WaitFor(() => chat.messageRecordsDic.Values.Any(m => m.message == "hola p***") && server.Node("GlobalChat/Messages").Children.Count() == 100 && server.Node("GlobalChat/Messages/m001").IsEmpty, "the line and the trims");
         Assert.True(server.Node("GlobalChat/Messages/m000").IsEmpty && server.Node("GlobalChat/Messages/m001").IsEmpty);
         var mine = chat.messageRecordsDic.Single(kv => kv.Value.message == "hola p***").Key;
         Assert.StartsWith("Own_", chat.messagesDic[mine].Node.Name, StringComparison.Ordinal);
