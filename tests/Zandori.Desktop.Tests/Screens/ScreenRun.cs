@@ -16,6 +16,9 @@ internal static class ScreenRun
     private const double SettleSeconds = 1;
     private const float SettleTimeScale = 8;
 
+    // A scripted screen signs a player up and walks him through the tour first: a few seconds alone, more on a busy machine.
+    private const double ReadySeconds = 90;
+
     public static void Look(string sceneName, Action<RaylibHost> check)
     {
         WindowThread.Run(
@@ -25,13 +28,13 @@ internal static class ScreenRun
                 using (host)
                 {
                     using var scene = SceneCatalog.Create(sceneName, host)!;
-                    Assert.True(ShotCommand.Settle(host, scene, 0), $"the scene '{sceneName}' did not get ready in time");
+                    Assert.True(ShotCommand.Settle(host, scene, 0, ReadySeconds), $"the scene '{sceneName}' did not get ready in {ReadySeconds} s");
                     host.Scene.Clock.TimeScale = SettleTimeScale;
                     Assert.True(ShotCommand.Settle(host, scene, SettleSeconds));
                     check(host);
                 }
             },
-            TimeSpan.FromSeconds(90));
+            TimeSpan.FromSeconds(ReadySeconds + 60));
     }
 
     // A busy virtual display now and then refuses one GL context (a window test's is closing as this one opens);
