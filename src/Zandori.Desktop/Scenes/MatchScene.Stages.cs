@@ -81,7 +81,7 @@ internal sealed partial class MatchScene
 
             seat.SelectTable(seat.MyTables[0]);
             seat.SelectTable(seat.MyTables[1]);
-            if (stage is "game" or "victory")
+            if (stage is "countdown" or "game" or "victory")
             {
                 if (Guests > 0)
                 {
@@ -93,7 +93,7 @@ internal sealed partial class MatchScene
             }
             else
             {
-                lobby = new LobbyView(window, cards);
+                lobby = new LobbyView(window, cards) { IconOf = n => icons.Get(n) };
 
                 // The voice buttons as a room with a channel shows them: the first other player silenced here.
                 var silenced = ghosts[0].Client.Seat?.PlayerId;
@@ -101,7 +101,7 @@ internal sealed partial class MatchScene
                 lobby.Bind(seat);
                 if (stage == "bots")
                 {
-                    botWindow = new BotWindowView(window);
+                    botWindow = new BotWindowView(window, n => icons.Get(n));
                 }
             }
 
@@ -187,6 +187,12 @@ internal sealed partial class MatchScene
         if (seat.BuenasButtonShown && stage == "victory")
         {
             seat.GritarBuenas();
+        }
+
+        if (stage == "countdown")
+        {
+            IsReady = seat.StartCountdownShown && seat.InGame && seat.StartCountdownText == "3";
+            return;
         }
 
         IsReady = externalServer is not null ? seat.InGame && seat.CalledCards.Count > 0 : stage == "game"

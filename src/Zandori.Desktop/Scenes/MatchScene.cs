@@ -15,12 +15,13 @@ namespace Zandori.Desktop.Scenes;
 /// <summary>
 /// The room and match screens on a real embedded server: the window's client and a few headless clients (other
 /// hosts, guests) play for real until the screen named by the stage shows what it is for: "rooms", "newroom",
-/// "lobby", "tableselect", "bots", "game" (mid-game, marks and chips) or "victory". Given a server, the "game" stage
+/// "lobby", "tableselect", "bots", "countdown" (the start of a game counted down), "game" (mid-game, marks and
+/// chips) or "victory". Given a server, the "game" stage
 /// is the measured match instead: on that server, at real speed, the window's player hosting alone with bots.
 /// </summary>
 internal sealed partial class MatchScene : IDesktopScene
 {
-    public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "game", "victory"];
+    public static readonly string[] Stages = ["rooms", "newroom", "lobby", "tableselect", "bots", "countdown", "game", "victory"];
 
     private readonly string stage;
     private readonly Uri? externalServer;
@@ -29,6 +30,7 @@ internal sealed partial class MatchScene : IDesktopScene
     private readonly Zandori.Assets.AssetStore store = new();
     private readonly GameMedia media;
     private readonly List<Sprite> cards;
+    private readonly GameIcons icons;
     private readonly string data = Directory.CreateTempSubdirectory("zandori-shot-").FullName;
     private readonly ConcurrentQueue<HeadlessPlayer> arrivedGhosts = new();
     private readonly List<HeadlessPlayer> ghosts = [];
@@ -54,6 +56,7 @@ internal sealed partial class MatchScene : IDesktopScene
         scene.Clock.TimeScale = server is not null ? 1 : stage is "game" or "victory" ? 6 : 3;
         media = new GameMedia(new DesktopGameAssets(store), host.Device.Media);
         cards = media.CardSprites();
+        icons = new GameIcons(scene, (name, size) => Enum.TryParse<Zandori.Assets.IconKind>(name, out var kind) ? store.GetIconPng(kind, size) : null);
         window = new Node("Window", scene.Root);
         window.Rect.Stretch();
         scene.CreateNode("Driver").AddComponent<Driver>().Owner = this;
@@ -111,8 +114,9 @@ internal sealed partial class MatchScene : IDesktopScene
             }
         }
 
-        me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, 4, scene);
-        if (stage is "lobby" or "tableselect" or "bots" or "game" or "victory")
+        // Enough tables for the selection to scroll.
+        me = await HeadlessPlayer.StartAsync(server.TreeUrl, "Ana", 1, 1, 1000, stage == "tableselect" ? 10 : 4, scene);
+        if (stage is "lobby" or "tableselect" or "bots" or "countdown" or "game" or "victory")
         {
             for (var i = 0; i < 2; i++)
             {
@@ -140,7 +144,7 @@ internal sealed partial class MatchScene : IDesktopScene
 
         foreach (var g in ghosts)
         {
-            if (stage is "game" or "victory")
+            if (stage is "countdown" or "game" or "victory")
             {
                 g.Play();
             }

@@ -23,6 +23,7 @@ internal static class SceneCatalog
         ["lobby"] = host => new MatchScene(host, "lobby"),
         ["tableselect"] = host => new MatchScene(host, "tableselect"),
         ["bots"] = host => new MatchScene(host, "bots"),
+        ["countdown"] = host => new MatchScene(host, "countdown"),
         ["game"] = host => new MatchScene(host, "game"),
         ["victory"] = host => new MatchScene(host, "victory"),
         ["builder"] = host => new ScriptedGameScene(host, "builder"),

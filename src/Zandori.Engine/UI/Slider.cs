@@ -6,7 +6,7 @@ namespace Zandori.Engine.UI;
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> chosen by pressing or dragging along the node's
-/// width (left = minimum). With <see cref="WholeNumbers"/> the value is rounded. <see cref="FillRect"/> is stretched
+/// width (left = minimum), or along the handle's parent when that is a node of its own (the knob's travel). With <see cref="WholeNumbers"/> the value is rounded. <see cref="FillRect"/> is stretched
 /// from the left to the value and <see cref="HandleRect"/> is anchored at it. <see cref="ValueChanged"/> fires only
 /// when the value changes.
 /// </summary>
@@ -125,9 +125,11 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         UpdateVisuals();
     }
 
+    // The value under the pointer along the knob's travel: the handle's parent when it has one of its own (a track
+    // inset so the knob stays inside the slider), else the slider's own width.
     private void SetFromPointer(Vector2 canvas)
     {
-        var rt = Node.Rect;
+        var rt = (handleRect?.Parent is { } area && area != Node ? area : Node).Rect;
         var local = rt.CanvasToLocal(canvas);
         var rect = rt.LocalRect;
         var t = rect.Width <= 0 ? 0 : Math.Clamp((local.X - rect.X) / rect.Width, 0f, 1f);

@@ -13,6 +13,9 @@ public static class BotDifficulties
     /// <summary>Look interval per difficulty, as a fraction of the room's cantada speed.</summary>
     public static readonly IReadOnlyList<float> dificultyEyeSpeeds = [0.25f, 0.083f, 0.021f];
 
+    /// <summary>The name of each difficulty as the bot window and the players list show it.</summary>
+    public static readonly IReadOnlyList<string> dificultyNames = ["Fácil", "Normal", "Difícil"];
+
     public static readonly IReadOnlyList<Color> dificultyColors = [new(120, 200, 120), new(250, 190, 60), new(235, 80, 80)];
 
     public static Color GetDificultyColorFromBotId(string botId) =>

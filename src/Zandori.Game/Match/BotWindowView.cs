@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zandori.Engine.Media;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
@@ -13,32 +14,46 @@ namespace Zandori.Game.Match;
 /// </summary>
 public sealed class BotWindowView
 {
-    private static readonly string[] Names = ["Fácil", "Normal", "Difícil"];
     private readonly Text[] quantityTexts = new Text[3];
     private readonly Text seatsText;
     private RoomSeat? seat;
 
-    public BotWindowView(Node parent)
+    /// <param name="parent">The window's parent.</param>
+    /// <param name="iconOf">The game's icons by name; without a bot picture the bots show their initial.</param>
+    public BotWindowView(Node parent, Func<string, Texture?>? iconOf = null)
     {
+        var botPicture = iconOf?.Invoke("Bot");
         Window = Ui.Fill(parent, "BotWindow");
         Ui.Panel(Window, Theme.Shade);
         var card = Ui.Box(Window, "Card", 90, 420, 900, 1080);
         Ui.Panel(card, Theme.Cream, 44, Theme.Gold, 8);
-        var ribbon = Ui.Box(card, "Ribbon", 0, 0, 900, 140);
-        Ui.Panel(ribbon, Theme.DeepRed, 44);
+        // The ribbon inside the card's gold edge, round at the top only.
+        Ui.Panel(Ui.Box(card, "RibbonBase", 8, 74, 884, 74), Theme.DeepRed);
+        var ribbon = Ui.Box(card, "Ribbon", 8, 8, 884, 140);
+        Ui.Panel(ribbon, Theme.DeepRed, 36);
         Ui.Label(Ui.Fill(ribbon, "Title"), "Bots de la mesa", 60, Theme.Gold, FontStyle.Bold);
-        seatsText = Ui.Label(Ui.Box(card, "Seats", 0, 150, 900, 60), string.Empty, 34, Theme.Muted, FontStyle.Oblique);
+        seatsText = Ui.Line(Ui.Box(card, "Seats", 30, 156, 840, 60), string.Empty, 34, Theme.Muted, FontStyle.Oblique);
         for (var d = 0; d < 3; d++)
         {
             var row = Ui.Box(card, "Difficulty" + d, 50, 230 + (d * 190), 800, 160);
             Ui.Panel(row, Theme.Paper, 30);
+            // The bot's picture as the players list shows it, in the difficulty's colour, and what a bot of it plays.
             var dot = Ui.Box(row, "Colour", 24, 40, 80, 80);
-            Ui.Panel(dot, BotDifficulties.dificultyColors[d], 40, Theme.Ink, 3);
-            Ui.Label(Ui.Fill(dot, "Tables"), BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture), 34, Theme.Ink, FontStyle.Bold);
-            Ui.Label(Ui.Box(row, "Name", 124, 0, 250, 160), Names[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+            Ui.Panel(dot, BotDifficulties.dificultyColors[d], 40, Theme.Cream, 4);
+            if (botPicture is not null)
+            {
+                Ui.Fill(dot, "BotPicture", 12, 12, 12, 12).AddComponent<RawImage>().Texture = botPicture;
+            }
+            else
+            {
+                Ui.Label(Ui.Fill(dot, "Initial"), "B", 40, Theme.Cream, FontStyle.Bold);
+            }
+            Ui.Line(Ui.Box(row, "Name", 124, 26, 270, 64), BotDifficulties.dificultyNames[d], 46, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+            var tables = BotDifficulties.dificultyTableQtys[d].ToString(CultureInfo.InvariantCulture) + " tablas por bot";
+            Ui.Line(Ui.Box(row, "Tables", 124, 88, 270, 44), tables, 28, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
             var difficulty = d;
-            var minus = HoldButton(row, "MinusButton", "-", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
-            quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 520, 0, 140, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);
+            var minus = HoldButton(row, "MinusButton", "−", Theme.DeepRed, 400, () => Step(difficulty, plus: false));
+            quantityTexts[d] = Ui.Label(Ui.Box(row, "Quantity", 515, 0, 150, 160), "0", 64, Theme.DeepRed, FontStyle.Bold);
             var plus = HoldButton(row, "PlusButton", "+", Theme.Teal, 670, () => Step(difficulty, plus: true));
             PlusButtons.Add(plus);
             MinusButtons.Add(minus);
@@ -89,7 +104,7 @@ public sealed class BotWindowView
         var node = Ui.Box(row, name, x, 30, 110, 100);
         node.Tag = "DificultyButton";
         Ui.Panel(node, fill, 50);
-        Ui.Label(Ui.Fill(node, "Label"), caption, 60, Theme.Cream, FontStyle.Bold);
+        Ui.Label(Ui.Fill(node, "Label"), caption, 72, Theme.Cream, FontStyle.Bold);
         var hold = node.AddComponent<HoldRepeat>();
         hold.Step = step;
         return hold;
@@ -124,13 +139,13 @@ public sealed class BotWindowView
     {
         for (var d = 0; d < 3; d++)
         {
-            quantityTexts[d].Content = Quantities.Quantities[d].ToString(CultureInfo.InvariantCulture);
+            TextPulse.Set(quantityTexts[d], Quantities.Quantities[d].ToString(CultureInfo.InvariantCulture));
         }
 
         if (seat is not null)
         {
             var free = Quantities.GetAvailableBotSlots(seat.Room.maxPlayers, seat.Humans);
-            seatsText.Content = $"Asientos libres: {Math.Max(0, free)}  ·  {seat.Humans} jugadores de {seat.Room.maxPlayers}";
+            seatsText.Content = $"Asientos libres: {Math.Max(0, free)}  ·  {Counted.Of(seat.Humans, "jugador", "jugadores")} de {seat.Room.maxPlayers}";
         }
     }
 }

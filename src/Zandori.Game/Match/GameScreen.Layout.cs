@@ -21,8 +21,7 @@ public sealed partial class GameScreen
     private Node pagesRow = null!;
     private Text buenasHint = null!;
     private Text statusText = null!;
-    private Text startCountdownText = null!;
-    private Text startCountdownInfo = null!;
+    private StartCountdownView startCountdown = null!;
     private Text pauseText = null!;
     private Text victoryTitleText = null!;
     private Text victoryWinnerText = null!;
@@ -145,14 +144,8 @@ public sealed partial class GameScreen
         Ui.Label(Ui.Fill(SpectatorPanel, "Text", 20, 10, 20, 10), "Modo espectador\nElige tus tablas para la siguiente partida", 36, Theme.Cream, FontStyle.Bold);
         SpectatorPanel.SetActive(false);
 
-        StartCountdownPanel = Ui.Fill(root, "StartGameCounterPanel");
-        Ui.Panel(StartCountdownPanel, Theme.Shade);
-        var card = Ui.Box(StartCountdownPanel, "Card", 140, 560, 800, 700);
-        Ui.Panel(card, Theme.Cream, 44, Theme.Gold, 8);
-        Ui.Label(Ui.Box(card, "Title", 0, 40, 800, 80), "¡La partida comienza!", 54, Theme.DeepRed, FontStyle.Bold);
-        startCountdownText = Ui.Label(Ui.Box(card, "Counter", 0, 140, 800, 260), string.Empty, 220, Theme.Teal, FontStyle.Bold);
-        startCountdownInfo = Ui.Label(Ui.Box(card, "Info", 40, 420, 720, 240), string.Empty, 38, Theme.Ink);
-        StartCountdownPanel.SetActive(false);
+        startCountdown = new StartCountdownView(root);
+        StartCountdownPanel = startCountdown.Panel;
 
         PausePanel = Ui.Fill(root, "PausePanel");
         Ui.Panel(PausePanel, Theme.Shade);

@@ -131,8 +131,7 @@ public sealed partial class GameScreen
         buenasHint.Node.SetActive(s.BuenasButtonShown && s.BuenasIndicatorShown);
         SpectatorPanel.SetActive(s.SpectatorMode && !s.VictoryShown);
         StartCountdownPanel.SetActive(s.StartCountdownShown && s.InGame);
-        startCountdownText.Content = s.StartCountdownText;
-        startCountdownInfo.Content = $"Apuesta {Money.Format(room.betPerTable)} por tabla\nPremio {Money.Format(s.Prize)}  ·  Bote {Money.Format(room.accumulatedCoins)}\n{VictoryNames(room.victoryTypes)}  ·  {(int)room.cantadaSpeed} s";
+        startCountdown.Refresh(s);
         PausePanel.SetActive(s.PauseShown);
         pauseText.Content = s.PauseText;
         VictoryPanel.SetActive(s.VictoryShown);

@@ -22,6 +22,9 @@ public sealed partial class LobbyView
 
     public Node TableSelectionPanel => selectionPanel;
 
+    /// <summary>The scrolled grid of table cards.</summary>
+    public ScrollView TableSelectionScroll => grid.View;
+
     public Button ConfirmTablesButton { get; private set; } = null!;
 
     /// <summary>The table cards shown, in the order of the player's tables.</summary>
@@ -40,9 +43,10 @@ public sealed partial class LobbyView
         Ui.Label(Ui.Box(card, "Hint", 0, 100, 1020, 50), "Cada tabla que juegues cuesta la apuesta de la mesa", 32, Theme.Muted, FontStyle.Oblique);
         groupsRow = Ui.Box(card, "TableGroups", 30, 160, 960, 120);
         grid = new ScrollList(card, "Grid", 30, 300, 960, 1110);
-        totalText = Ui.Label(Ui.Box(card, "Total", 30, 1430, 960, 90), string.Empty, 44, Theme.Ink, FontStyle.Regular);
+        Ui.Line(Ui.Box(card, "PagesHint", 30, 1420, 960, 44), "El número es el orden de juego; cada color, una página de dos tablas", 28, Theme.Muted, FontStyle.Oblique);
+        totalText = Ui.Label(Ui.Box(card, "Total", 30, 1462, 960, 80), string.Empty, 44, Theme.Ink, FontStyle.Regular);
         totalText.RichText = true;
-        ConfirmTablesButton = Ui.PillButton(card, "ConfirmTableSelectionButton", "Confirmar", Theme.Teal, Theme.Cream, 260, 1550, 500, 120, 52);
+        ConfirmTablesButton = Ui.PillButton(card, "ConfirmTableSelectionButton", "Confirmar", Theme.Teal, Theme.Cream, 260, 1556, 500, 116, 52);
         ConfirmTablesButton.Clicked += () => seat?.OnConfirmTableSelection();
         selectionPanel.SetActive(false);
     }
@@ -99,25 +103,26 @@ public sealed partial class LobbyView
             Ui.Label(Ui.Box(node, "Caption", 10, H - 72, W - 20, 66), caption + "\nVictorias: " + (table.Record?.victories ?? 0), 25, Theme.Ink, FontStyle.Bold);
             if (chosen >= 0)
             {
-                var badge = Ui.Box(node, "SelectedPanel", W - 84, -14, 84, 84);
+                var badge = Overhang.On(Ui.Box(node, "SelectedPanel", W - 84, -14, 84, 84), "the order badge sits on the card's corner");
                 Ui.Panel(badge, Theme.DeepRed, 42, Theme.Gold, 4);
                 Ui.Label(Ui.Fill(badge, "SelectedIndexText"), (chosen + 1).ToString(CultureInfo.InvariantCulture), 44, Theme.Gold, FontStyle.Bold);
             }
 
             var button = node.AddComponent<Button>();
             button.TargetGraphic = frame;
+            button.Colors = Theme.ControlTints;
             button.Clicked += () => s.SelectTable(table);
             TableCards.Add(button);
             if (table.Record?.isFavorite == true)
             {
-                Ui.Label(Ui.Box(node, "Favorite", 8, -10, 70, 70), "★", 52, Theme.Gold, FontStyle.Bold);
+                Ui.Label(Overhang.On(Ui.Box(node, "Favorite", 8, -10, 70, 70), "the favourite star sits on the card's corner"), "★", 52, Theme.Gold, FontStyle.Bold);
             }
         }
 
         grid.SetContentHeight((((ordered.Count + 2) / 3) * (H + GAP)) + 16);
         if (reopened)
         {
-            grid.View.VerticalNormalizedPosition = 1;
+            grid.View.ScrollToTop();
         }
 
         var total = Settlement.Stake(s.Room.betPerTable, s.SelectedTables.Count);
@@ -144,9 +149,18 @@ public sealed partial class LobbyView
                 Ui.Panel(Ui.Box(node, "Table" + k, 16 + (k * 26), 64, 22, 30), Color.White, 4, Theme.Gold, 2);
             }
 
-            Ui.Label(Ui.Box(node, "TablesCount", 110, 56, 60, 48), count.ToString(CultureInfo.InvariantCulture), 34, ink, FontStyle.Bold);
+            if (count > 0)
+            {
+                Ui.Label(Ui.Box(node, "TablesCount", 110, 56, 60, 48), count.ToString(CultureInfo.InvariantCulture), 34, ink, FontStyle.Bold);
+            }
+            else
+            {
+                // An empty group says so rather than showing a bare 0.
+                Ui.Line(Ui.Box(node, "TablesCount", 10, 56, W - 20, 48), "Vacío", 28, selected ? Theme.PaleGold : Theme.Muted, FontStyle.Oblique);
+            }
             var button = node.AddComponent<Button>();
             button.TargetGraphic = frame;
+            button.Colors = Theme.ControlTints;
             var group = g;
             button.Clicked += () => s.OnSelectGroup(group);
             TableGroupButtons.Add(button);

@@ -23,10 +23,12 @@ public sealed partial class LobbyView
     private readonly ScrollList playersScroll;
     private readonly Text nameText;
     private readonly Text countText;
-    private readonly Text rulesText;
+    private readonly Text betText;
     private readonly Text prizeText;
     private readonly Text stateText;
-    private readonly LinePatternAnimation lineAnimation;
+    private readonly Text voiceHint;
+    private readonly CantadaSlider speed;
+    private readonly VictoryTypeButtons victoryTypes;
     private RoomSeat? seat;
     private string rowsSignature = string.Empty;
 
@@ -41,23 +43,28 @@ public sealed partial class LobbyView
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
         nameText = Ui.Line(Ui.Box(header, "RoomName", 40, 16, 760, 80), "Mesa", 54, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
         nameText.Wrap = false;
-        stateText = Ui.Label(Ui.Box(header, "State", 40, 92, 760, 46), string.Empty, 32, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
+        stateText = Ui.Line(Ui.Box(header, "State", 40, 92, 760, 46), string.Empty, 32, Theme.PaleGold, FontStyle.Oblique, Alignment.MiddleLeft);
         ExitButton = Ui.PillButton(header, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 820, 30, 220, 90, 40);
 
         var info = Ui.Box(window, "RoomInfo", 40, 180, 1000, 300);
         Ui.Panel(info, Theme.Cream, 34, Theme.Gold, 5);
-        countText = Ui.Label(Ui.Box(info, "PlayerCount", 36, 20, 600, 64), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
-        rulesText = Ui.Label(Ui.Box(info, "Rules", 36, 88, 780, 110), string.Empty, 34, Theme.DarkTeal, FontStyle.Regular, Alignment.UpperLeft);
-        lineAnimation = LinePatternAnimation.Build(info, "LineVictoryTable", 850, 22, 24);
-        var prize = Ui.Box(info, "Prize", 36, 200, 928, 80);
+        countText = Ui.Line(Ui.Box(info, "PlayerCount", 36, 16, 470, 64), string.Empty, 42, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        betText = Ui.Line(Ui.Box(info, "BetPerTable", 520, 16, 444, 64), string.Empty, 38, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
+        speed = CantadaSlider.Build(info, "CantadaSlider", 36, 100, 300, 60);
+        var typesWidth = VictoryTypeButtons.Width(14, 14);
+        Ui.Line(Ui.Box(info, "VictoryTypesLabel", 360, 100, 964 - typesWidth - 380, 60), "Gana con", 32, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleRight);
+        victoryTypes = VictoryTypeButtons.Build(info, "VictoryTypeButtons", 964 - typesWidth, 88, 14, 14);
+        var prize = Ui.Box(info, "Prize", 36, 196, 928, 80);
         Ui.Panel(prize, Theme.DeepRed, 24);
-        prizeText = Ui.Label(Ui.Fill(prize, "Text"), "PREMIO: $0", 48, Theme.Gold, FontStyle.Bold);
+        prizeText = Ui.Line(Ui.Fill(prize, "Text", 20, 0, 20, 0), "PREMIO: $0", 48, Theme.Gold, FontStyle.Bold);
 
-        Ui.Label(Ui.Box(window, "PlayersTitle", 40, 500, 1000, 60), "Jugadores", 44, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
-        var list = Ui.Box(window, "PlayersList", 40, 570, 1000, 1000);
+        Ui.Label(Ui.Box(window, "PlayersTitle", 40, 500, 400, 60), "Jugadores", 44, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
+        BuildLegend(window);
+        var list = Ui.Box(window, "PlayersList", 40, 570, 1000, 960);
         Ui.Panel(list, new Color(0x6B, 0x0F, 0x22, 200), 30);
-        playersScroll = new ScrollList(list, "Rows", 16, 16, 968, 968);
+        playersScroll = new ScrollList(list, "Rows", 16, 16, 968, 928);
         rows = playersScroll.Content;
+        voiceHint = Ui.Line(Ui.Box(window, "VoiceHint", 40, 1534, 1000, 50), "Toca «Voz» para dejar de oír a alguien y «Mic» para callar tu micrófono", 28, Theme.PaleGold, FontStyle.Oblique);
 
         TablesButton = Ui.PillButton(window, "TableSelectionButton", "Mis tablas", Theme.Teal, Theme.Cream, 40, 1600, 480, 130, 50);
         StartButton = Ui.PillButton(window, "StartGameButton", "¡Iniciar!", Theme.Gold, Theme.DeepRed, 560, 1600, 480, 130, 56);
@@ -77,6 +84,12 @@ public sealed partial class LobbyView
     }
 
     public Node Window { get; }
+
+    /// <summary>The room panel's speed.</summary>
+    public CantadaSlider RoomSpeed => speed;
+
+    /// <summary>The room panel's victory types.</summary>
+    public VictoryTypeButtons RoomVictoryTypes => victoryTypes;
 
     public Button ExitButton { get; }
 
@@ -105,6 +118,9 @@ public sealed partial class LobbyView
 
     /// <summary>A player's photo, or null for the initial on the default avatar.</summary>
     public Func<string, Zandori.Engine.Media.Texture?>? PhotoOf { get; set; }
+
+    /// <summary>An icon of the game by name ("Bot", "Crown"), or null to draw letters instead.</summary>
+    public Func<string, Zandori.Engine.Media.Texture?>? IconOf { get; set; }
 
     /// <summary>Another human's photo was tapped: his id and name (opens his profile).</summary>
     public Action<string, string>? OpenProfile { get; set; }
@@ -138,8 +154,10 @@ public sealed partial class LobbyView
         nameText.Content = "Mesa: " + room.name;
         stateText.Content = StateLine(s);
         countText.Content = "Jugadores: " + room.playerCount.ToString(CultureInfo.InvariantCulture) + " / " + room.maxPlayers.ToString(CultureInfo.InvariantCulture);
-        lineAnimation.Node.SetActive(Match.VictoryPatterns.ParseVictoryTypes(room.victoryTypes).Contains(Match.VictoryPatterns.LINE));
-        rulesText.Content = $"Apuesta {Money.Format(room.betPerTable)} por tabla  ·  {(int)room.cantadaSpeed} s por carta\nGana con: {GameScreen.VictoryNames(room.victoryTypes)}";
+        betText.Content = Money.Format(room.betPerTable) + " por tabla";
+        speed.Set(room.cantadaSpeed);
+        victoryTypes.Set(room.victoryTypes);
+        voiceHint.Node.SetActive(VoiceMuted is not null);
         prizeText.Content = "PREMIO: " + Money.Format(s.Prize);
         StartButton.Node.SetActive(s.IsHost && !s.GameInitialized && s.State is "" or RoomStates.IN_LOBBY);
         StartButton.Interactable = s.ConfirmedTables > 0;
@@ -216,6 +234,10 @@ public sealed partial class LobbyView
         {
             Ui.Fill(avatar, "Photo", 4, 4, 4, 4).AddComponent<RawImage>().Texture = photo;
         }
+        else if (bot && IconOf?.Invoke("Bot") is { } botPicture)
+        {
+            Ui.Fill(avatar, "BotPicture", 10, 10, 10, 10).AddComponent<RawImage>().Texture = botPicture;
+        }
         else
         {
             Ui.Label(Ui.Fill(avatar, "Initial"), bot ? "B" : Initial(player.name), 40, Theme.Cream, FontStyle.Bold);
@@ -228,23 +250,27 @@ public sealed partial class LobbyView
             photoButton.Clicked += () => OpenProfile?.Invoke(record.playerId, player.name);
             PhotoButtons[record.playerId] = photoButton;
         }
-        var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 270, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
+        var name = Ui.Line(Ui.Box(row, "Name", 160, 6, 262, 54), player.name, 36, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         name.Wrap = false;
         name.Overflow = TextOverflow.Ellipsis;
-        Ui.Label(Ui.Box(row, "Level", 160, 56, 270, 32), "Nivel " + player.level.ToString(CultureInfo.InvariantCulture), 26, Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
+        var host = record.playerId == s.Room.playerHostId;
+        var level = bot ? BotLine(record) : "Nivel " + player.level.ToString(CultureInfo.InvariantCulture) + (host ? " · Anfitrión" : string.Empty);
+        Ui.Line(Ui.Box(row, "Level", 160, 56, 262, 32), level, 26, host ? Theme.DeepRed : Theme.Teal, FontStyle.Bold, Alignment.MiddleLeft);
         if (!bot && VoiceMuted is { } muted)
         {
             BuildVoiceButton(row, record.playerId, record.playerId == s.PlayerId, muted(record.playerId));
         }
-        if (record.playerId == s.Room.playerHostId)
+
+        // The host wears a crown on his picture (and says so under his name).
+        if (host && IconOf?.Invoke("Crown") is { } crown)
         {
-            var badge = Ui.Box(row, "HostBadge", 560, 24, 150, 48);
-            Ui.Panel(badge, Theme.Gold, 24);
-            Ui.Label(Ui.Fill(badge, "Text"), "Anfitrión", 28, Theme.DeepRed, FontStyle.Bold);
+            var badge = Overhang.On(Ui.Box(avatar, "HostBadge", -12, -10, 42, 42), "the crown sits on the picture's corner").AddComponent<RawImage>();
+            badge.Texture = crown;
+            badge.RaycastTarget = false;
         }
 
         var bet = bot ? "---" : Money.Format(Settlement.Stake(s.Room.betPerTable, record.tablesQty));
-        Ui.Label(Ui.Box(row, "Bet", 716, 0, 120, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
+        Ui.Line(Ui.Box(row, "Bet", 600, 0, 236, ROW_HEIGHT), bet, 34, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleRight);
         if (s.IsHost && record.playerId != s.PlayerId)
         {
             var kick = Ui.PillButton(row, "KickButton", "✕", Theme.DeepRed, Theme.Cream, 860, 14, 96, 66, 36);
@@ -258,11 +284,27 @@ public sealed partial class LobbyView
     private void BuildVoiceButton(Node row, string playerId, bool own, bool muted)
     {
         var label = muted ? "Mudo" : own ? "Mic" : "Voz";
-        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 436, 18, 100, 60, 26);
-        button.Node.GetChild(0).GetComponent<Text>()!.Wrap = false;
+        var button = Ui.PillButton(row, "VoiceChatButton", label, muted ? Theme.Muted : Theme.Teal, Theme.Cream, 434, 18, 114, 60, 26);
+        var caption = button.Node.GetChild(0);
+        caption.Rect.Stretch(10, 0, 10, 0);
+        caption.GetComponent<Text>()!.SingleLine = true;
         button.Clicked += () => ToggleVoice?.Invoke(playerId);
         VoiceButtons[playerId] = button;
     }
 
     private static string Initial(string name) => TextCut.Initial(name);
+
+    // A bot has no level: its line says how hard it plays and how many tables it holds.
+    private static string BotLine(Globals.PlayerInRoom record)
+    {
+        var tables = Counted.Of(record.tablesQty, "tabla", "tablas");
+        return BotIds.TryGetDifficulty(record.playerId, out var d) && d < BotDifficulties.dificultyNames.Count ? BotDifficulties.dificultyNames[d] + " · " + tables : tables;
+    }
+
+    // What the lights beside the names mean: playing with tables, or watching.
+    private static void BuildLegend(Node window)
+    {
+        var legend = Ui.Box(window, "Legend", 440, 500, 600, 60);
+        LegendRow.Dot(legend, LegendRow.Dot(legend, 180, 230, 60, Green, "Con tablas"), 190, 60, Yellow, "Mirando");
+    }
 }

@@ -14,11 +14,16 @@ namespace Zandori.Game.Rooms;
 /// </summary>
 public sealed class NewRoomView
 {
-    private static readonly string[] TypeNames = ["Línea", "Esquinas", "Centro", "Llena"];
+    private const float TYPE_WIDTH = 215;
+    private const float TYPE_PITCH = 235;
+    private const float TYPE_CELL = 20;
     private readonly Text seatsText;
     private readonly Text speedText;
+    private readonly Image speedBubble;
+    private readonly KnobSlider speedSlider;
     private readonly Text betText;
     private readonly List<Image> typeImages = [];
+    private readonly VictoryTypeButtons typePictures;
 
     public NewRoomView(Node window)
     {
@@ -28,7 +33,7 @@ public sealed class NewRoomView
         var header = Ui.Box(window, "Header", 0, 0, 1080, 150);
         Ui.Panel(header, Theme.DarkRed);
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
-        Title = Ui.Label(Ui.Box(header, "Title", 40, 20, 700, 110), "Nueva mesa", 64, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
+        Title = Ui.Line(Ui.Box(header, "Title", 40, 20, 740, 110), "Nueva mesa", 64, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
         BackButton = Ui.PillButton(header, "BackButton", "Volver", Theme.Cream, Theme.DeepRed, 800, 30, 240, 90, 40);
 
         var card = Ui.Box(window, "Card", 40, 190, 1000, 1420);
@@ -41,20 +46,30 @@ public sealed class NewRoomView
         // Within what the server stores for a room's name and password.
         NameInput.CharacterLimit = 32;
         PasswordInput.CharacterLimit = 32;
-        (MaxPlayers, seatsText) = SliderRow(card, "MaxPlayers", "Jugadores", 440, 2, 16);
-        (Speed, speedText) = SliderRow(card, "CantadaSpeed", "Velocidad", 620, 0, RoomRules.cantadaSpeedsList.Count - 1);
-        (Bet, betText) = SliderRow(card, "BetPerTable", "Apuesta", 800, 1, 50);
-        Ui.Label(Ui.Box(card, "TypesLabel", 40, 990, 900, 50), "Tipos de victoria", 36, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        for (var t = 0; t < TypeNames.Length; t++)
+        (MaxPlayers, seatsText, _, _) = SliderRow(card, "MaxPlayers", "Jugadores", 440, 2, 16);
+        (Speed, speedText, speedBubble, speedSlider) = SliderRow(card, "CantadaSpeed", "Velocidad", 610, 0, RoomRules.cantadaSpeedsList.Count - 1);
+        speedText.Color = Theme.Cream;
+        (Bet, betText, _, _) = SliderRow(card, "BetPerTable", "Apuesta", 780, 1, 50);
+        Ui.Label(Ui.Box(card, "TypesLabel", 40, 960, 900, 50), "Tipos de victoria", 36, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        for (var t = 0; t < VictoryTypeButtons.TypeNames.Count; t++)
         {
             var type = t;
-            var button = Ui.PillButton(card, "VictoryType" + t, TypeNames[t], Color.White, Theme.Ink, 40 + (t * 235), 1060, 215, 110, 32);
-            typeImages.Add(button.Node.GetComponent<Image>()!);
+            var node = Ui.Box(card, "VictoryType" + t, 40 + (t * TYPE_PITCH), 1024, TYPE_WIDTH, 200);
+            var image = Ui.Panel(node, Color.White, 30, Theme.Gold, 3);
+            Ui.Line(Ui.Box(node, "Label", 8, 146, TYPE_WIDTH - 16, 48), VictoryTypeButtons.TypeNames[t], 32, Theme.Ink, FontStyle.Bold);
+            var button = node.AddComponent<Button>();
+            button.TargetGraphic = image;
+            button.Colors = Theme.ControlTints;
+            typeImages.Add(image);
             button.Clicked += () => OnSelectVictoryType(type);
             TypeButtons.Add(button);
         }
 
-        Ui.Label(Ui.Box(card, "Hint", 40, 1220, 920, 150), "Los bots y las reglas se pueden cambiar\nentre partidas desde la mesa.", 34, Theme.Muted, FontStyle.Oblique);
+        // The pictures of the types over their buttons (they take no pointer rays, so a tap reaches the button).
+        var side = PatternPicture.Side(TYPE_CELL) + 8;
+        typePictures = VictoryTypeButtons.Build(card, "VictoryTypePictures", 40 + ((TYPE_WIDTH - side) / 2), 1040, TYPE_CELL, TYPE_PITCH - side);
+
+        Ui.Label(Ui.Box(card, "Hint", 40, 1250, 920, 130), "Los bots y las reglas se pueden cambiar\nentre partidas desde la mesa.", 34, Theme.Muted, FontStyle.Oblique);
         ConfirmButton = Ui.PillButton(window, "ConfirmButton", "Crear mesa", Theme.Gold, Theme.DeepRed, 190, 1660, 700, 170, 62);
         MaxPlayers.ValueChanged += v =>
         {
@@ -159,27 +174,24 @@ public sealed class NewRoomView
     {
         seatsText.Content = ((int)MaxPlayers.Value).ToString(CultureInfo.InvariantCulture);
         speedText.Content = RoomRules.cantadaSpeedsList[(int)Speed.Value].ToString(CultureInfo.InvariantCulture) + " s";
+        speedBubble.Color = speedSlider.FillColor = CantadaSlider.cantadaSpeedColors[(int)Speed.Value];
         betText.Content = Money.Format((long)Bet.Value * 10);
         for (var t = 0; t < typeImages.Count; t++)
         {
-            typeImages[t].Color = victoryTypeSelected.Contains(t) ? Theme.Gold : Color.White;
+            typeImages[t].Color = victoryTypeSelected.Contains(t) ? VictoryTypeButtons.victoryTypeSelectionColor : Color.White;
         }
+
+        typePictures.Set(victoryTypeSelected);
     }
 
-    private static (Slider Slider, Text Bubble) SliderRow(Node card, string name, string label, float y, float min, float max)
+    private static (Slider Slider, Text Bubble, Image BubbleImage, KnobSlider Knob) SliderRow(Node card, string name, string label, float y, float min, float max)
     {
         Ui.Label(Ui.Box(card, name + "Label", 40, y, 300, 60), label, 38, Theme.Ink, FontStyle.Bold, Alignment.MiddleLeft);
         var bubble = Ui.Box(card, name + "Bubble", 800, y - 6, 160, 72);
-        Ui.Panel(bubble, Theme.DeepRed, 36);
-        var text = Ui.Label(Ui.Fill(bubble, "Text"), string.Empty, 38, Theme.Gold, FontStyle.Bold);
-        var (slider, _) = Ui.Bar(card, name + "Slider", 40, y + 80, 920, 40, Theme.Paper);
-        slider.Interactable = true;
-        slider.WholeNumbers = true;
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        var handle = Ui.Box(slider.Node, "Handle", 0, -14, 68, 68);
-        Ui.Panel(handle, Theme.Teal, 34, Theme.Cream, 4);
-        slider.HandleRect = handle;
-        return (slider, text);
+        var bubbleImage = Ui.Panel(bubble, Theme.DeepRed, 36);
+        var text = Ui.Line(Ui.Fill(bubble, "Text", 12, 0, 12, 0), string.Empty, 38, Theme.Gold, FontStyle.Bold);
+        var slider = KnobSlider.Build(card, name + "Slider", 40, y + 70, 920, 68, 28, min, max);
+        slider.Slider.Interactable = true;
+        return (slider.Slider, text, bubbleImage, slider);
     }
 }

@@ -50,8 +50,8 @@ public static class RoomsApp
         app.gameController.matchSounds = new MatchSounds(new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio), () => app.gameController.gameSounds);
         main.privateRoomLobbyWindow = Window(windows, "PrivateRoomLobbyWindow");
         var lobby = app.privateRoomLobbyComponent;
-        lobby.view = new LobbyView(main.privateRoomLobbyWindow, cards);
-        lobby.botWindow = new BotWindowView(main.privateRoomLobbyWindow);
+        lobby.view = new LobbyView(main.privateRoomLobbyWindow, cards) { IconOf = n => app.Icons?.Get(n) };
+        lobby.botWindow = new BotWindowView(main.privateRoomLobbyWindow, n => app.Icons?.Get(n));
         lobby.lobbyWindowRectT = main.privateRoomLobbyWindow.Rect;
         lobby.tableSelectionPanel = lobby.view.TableSelectionPanel;
         lobby.hideLobbyButton = Ui.PillButton(main.gameWindow, "HideLobbyButton", "Mesa", Theme.Cream, Theme.DeepRed, 860, 1630, 190, 100, 40).Node;

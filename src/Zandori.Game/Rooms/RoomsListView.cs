@@ -1,7 +1,7 @@
+using System.Numerics;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
-using Zandori.Game.Match;
 using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
 
@@ -13,7 +13,7 @@ namespace Zandori.Game.Rooms;
 /// </summary>
 public sealed class RoomsListView
 {
-    public const float ROW_HEIGHT = 195;
+    public const float ROW_HEIGHT = 230;
     private static readonly Color Playing = new(0x2E, 0x8B, 0x57);
     private static readonly Color Waiting = new(0xE0, 0xA2, 0x1B);
 
@@ -41,10 +41,11 @@ public sealed class RoomsListView
             ClearSearchButton.Interactable = text.Length > 0;
             directory?.OnSearchTableInputChange(text);
         };
-        var list = Ui.Box(window, "List", 40, 340, 1000, 1260);
-        scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1260);
+        BuildLegend(window);
+        var list = Ui.Box(window, "List", 40, 390, 1000, 1220);
+        scroll = new ScrollList(list, "Rows", 0, 0, 1000, 1220);
         rows = scroll.Content;
-        Empty = Ui.Label(Ui.Box(list, "Empty", 0, 300, 1000, 200), "No hay mesas todavía.\n¡Crea la tuya o toca «Jugar ya»!", 44, Theme.PaleGold, FontStyle.Oblique);
+        Empty = Ui.Label(Ui.Box(list, "Empty", 0, 280, 1000, 200), "No hay mesas todavía.\n¡Crea la tuya o toca «Jugar ya»!", 44, Theme.PaleGold, FontStyle.Oblique);
         PlayNowButton = Ui.PillButton(window, "PlayNowButton", "¡Jugar ya!", Theme.Gold, Theme.DeepRed, 40, 1640, 480, 180, 64);
         NewRoomButton = Ui.PillButton(window, "NewRoomButton", "Crear mesa", Theme.Teal, Theme.Cream, 560, 1640, 480, 180, 58);
     }
@@ -109,25 +110,43 @@ public sealed class RoomsListView
     {
         var row = Ui.Box(rows, "Room_" + room.id, 0, y, 1000, ROW_HEIGHT);
         Ui.Panel(row, Theme.Cream, 30, Theme.Gold, 4);
-        var light = Ui.Box(row, "Status", 24, 24, 36, 36);
-        Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 18);
+        var light = Ui.Box(row, "Status", 28, 30, 34, 34);
+        Ui.Panel(light, RoomStates.IsPlaying(room.state) ? Playing : Waiting, 17).RaycastTarget = false;
+
         // Locked rooms show their padlock at full strength, open ones at half.
-        var lockColor = room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128);
-        var shackle = Ui.Box(row, "LockShackle", 27, 82, 30, 34);
-        var ring = Ui.Panel(shackle, lockColor, 14, lockColor, 6);
-        ring.OutlineOnly = true;
-        ring.RaycastTarget = false;
-        var body = Ui.Panel(Ui.Box(row, "Lock", 20, 100, 44, 34), lockColor, 8);
-        body.RaycastTarget = false;
-        Ui.Line(Ui.Box(row, "Name", 84, 14, 560, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Seats", 84, 84, 300, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Speed", 84, 132, 250, 46), $"{(int)room.cantadaSpeed} s por carta", 30, Theme.DarkTeal, FontStyle.Bold, Alignment.MiddleLeft);
-        Ui.Label(Ui.Box(row, "Victory", 340, 132, 330, 46), GameScreen.VictoryNames(room.victoryTypes), 30, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
-        var bet = Ui.Box(row, "Bet", 400, 84, 240, 50);
+        Padlock(row, 23, 88, room.password.Length > 0 ? Theme.DeepRed : new Color(0x7A, 0x65, 0x5C, 128));
+        Ui.Line(Ui.Box(row, "Name", 84, 12, 580, 70), room.name, 46, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        Ui.Line(Ui.Box(row, "Seats", 84, 84, 290, 50), $"{room.playerCount} / {room.maxPlayers} jugadores", 32, Theme.Ink, FontStyle.Regular, Alignment.MiddleLeft);
+        var bet = Ui.Box(row, "Bet", 384, 84, 280, 50);
         Ui.Line(bet, Money.Format(room.betPerTable) + " por tabla", 32, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 680, 46, 290, 104, 44);
+        CantadaSlider.Build(row, "CantadaSlider", 84, 154, 250, 54).Set(room.cantadaSpeed);
+        VictoryTypeButtons.Build(row, "VictoryTypeButtons", 360, 146, 12, 12).Set(room.victoryTypes);
+        var join = Ui.PillButton(row, "JoinButton", RoomDirectory.CanJoin(room) ? "Entrar" : room.Broken.Length > 0 ? "Dañada" : "Llena", Theme.Teal, Theme.Cream, 690, 63, 280, 104, 44);
         join.Interactable = RoomDirectory.CanJoin(room);
         join.Clicked += () => Join?.Invoke(room);
         JoinButtons[room.id] = join;
+    }
+
+    // A padlock 44 × 52 units from (x, y): the shackle's ring over the body.
+    private static void Padlock(Node parent, float x, float y, Color color)
+    {
+        var ring = Ui.Panel(Ui.Box(parent, "LockShackle", x + 7, y, 30, 34), color, 14, color, 6);
+        ring.OutlineOnly = true;
+        ring.RaycastTarget = false;
+        Ui.Panel(Ui.Box(parent, "Lock", x, y + 18, 44, 34), color, 8).RaycastTarget = false;
+    }
+
+    // What the lights and the padlock of the rows mean.
+    private static void BuildLegend(Node window)
+    {
+        var legend = Ui.Box(window, "Legend", 40, 330, 1000, 52);
+        var x = LegendRow.Dot(legend, 0, 230, 52, Waiting, "Esperando");
+        x = LegendRow.Dot(legend, x, 210, 52, Playing, "Jugando");
+
+        var locked = Ui.Box(legend, "LegendLocked", x, 0, 1000 - x, 52);
+        var icon = Ui.Box(locked, "Icon", 0, 2, 44, 52);
+        icon.Rect.Scale = new Vector2(0.8f, 0.8f);
+        Padlock(icon, 0, 0, Theme.PaleGold);
+        Ui.Line(Ui.Box(locked, "Text", 50, 0, 1000 - x - 54, 52), "Con contraseña", 30, Theme.PaleGold, FontStyle.Bold, Alignment.MiddleLeft);
     }
 }

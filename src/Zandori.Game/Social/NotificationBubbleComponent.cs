@@ -4,6 +4,7 @@ using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Shell;
+using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Social;
 
@@ -47,6 +48,15 @@ public sealed class NotificationBubbleComponent : ZandoriElement
     public float currenMoveAnimTime;
     public float zoomTimer = 2f;
     public float moveUpTimer = 6f;
+
+    // The space kept between a rising bubble's caption and the next bubble's icon.
+    private const float CLEARANCE = 16;
+
+    /// <summary>
+    /// How long after its release this bubble has risen clear of where the next one appears: its icon, its caption
+    /// and a small gap above the spot, at the speed it rises.
+    /// </summary>
+    public double SecondsToClear => (finalSize.Y + BubbleTemplate.CAPTION_GAP + BubbleTemplate.CAPTION_HEIGHT + CLEARANCE) / (Math.Abs(finalPos.Y - initialPos.Y) / moveUpTimer);
 
     /// <summary>The type this bubble shows.</summary>
     public Globals.NotificationType Type { get; private set; }

@@ -10,7 +10,8 @@ namespace Zandori.Game.Social;
 
 /// <summary>
 /// The bubble service: any part starts a bubble with <see cref="ReceiveNotificationRoutine"/>; bubbles are queued and
-/// released one at a time, at least 0.5 seconds apart, in order of creation. Main thread only.
+/// released one at a time, in order of creation, at least 0.5 seconds apart and once the last one released has risen
+/// clear of the spot where they appear, so several arrivals at once rise as a column, not a pile. Main thread only.
 /// </summary>
 public sealed class NotificationsController : ZandoriElement
 {
@@ -75,7 +76,9 @@ public sealed class NotificationsController : ZandoriElement
                 var first = notificationBubbles[0];
                 notificationBubbles.RemoveAt(0);
                 first.isInit = true;
-                yield return new WaitForSeconds(0.5);
+
+                // At least half a second apart, and never onto the caption of the bubble just released.
+                yield return new WaitForSeconds(Math.Max(0.5, first.SecondsToClear));
             }
             else
             {

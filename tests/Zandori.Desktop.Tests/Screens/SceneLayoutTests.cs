@@ -19,7 +19,7 @@ public sealed class SceneLayoutTests
     /// </summary>
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
-        "bots", "lobby", "tableselect", "newroom", "invite", "hostile-lobby",
+        "invite",
         "game", "victory", "rascada", "reactions", "hostile-game", "hostile-victory",
         "chat", "friends", "inbox", "sendcoins", "friendprofile", "menu", "search",
     };

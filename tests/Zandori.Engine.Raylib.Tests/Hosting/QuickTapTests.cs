@@ -36,9 +36,10 @@ public sealed class QuickTapTests
                     }
 
                     // Each tap is pressed and released 6 ms apart, well inside one 16 ms frame, while the loop runs
-                    // as the game's does.
-                    var script = $"id=$(xdotool search --sync --name '{title}' | head -n 1); xdotool mousemove --window \"$id\" 135 240; sleep 0.2; " +
-                        string.Concat(Enumerable.Repeat("xdotool mousedown 1; sleep 0.006; xdotool mouseup 1; sleep 0.25; ", taps));
+                    // as the game's does. The window is raised before each tap: other tests' windows share the
+                    // display, and a real tap goes to whichever window is on top under the pointer.
+                    var script = $"id=$(xdotool search --sync --name '{title}' | head -n 1); xdotool windowraise \"$id\"; xdotool mousemove --window \"$id\" 135 240; sleep 0.2; " +
+                        string.Concat(Enumerable.Repeat("xdotool windowraise \"$id\"; xdotool mousemove --window \"$id\" 135 240; xdotool mousedown 1; sleep 0.006; xdotool mouseup 1; sleep 0.25; ", taps));
                     using var driver = Process.Start(new ProcessStartInfo("sh", ["-c", script]) { UseShellExecute = false })!;
                     var wall = Stopwatch.StartNew();
                     while (!driver.HasExited && wall.Elapsed < TimeSpan.FromSeconds(30))

@@ -102,7 +102,7 @@ public sealed class HostileValuesTests(GameServerFixture server)
             // Each row reads its room in range, or says it is broken and cannot be entered.
             string Row(string room, string part) => list.JoinButtons[room].Node.Parent!.Children.ToArray().First(n => n.Name == part).GetComponent<Text>()!.Content;
             Assert.Equal("1 / 16 jugadores", Row(nonsense, "Seats"));
-            Assert.Equal("1 s por carta", Row(nonsense, "Speed"));
+            Assert.Equal("1 s", list.JoinButtons[nonsense].Node.Parent!.FindDescendant("CantadaSpeedTimerText")!.GetComponent<Text>()!.Content);
             foreach (var broken in new[] { bet, types })
             {
                 Assert.False(list.JoinButtons[broken].Interactable);

@@ -8,7 +8,7 @@ namespace Zandori.Game.Tests.Social;
 public sealed class NotificationBubbleTests(GameServerFixture server)
 {
     [Fact]
-    public async Task Bubbles_are_released_half_a_second_apart_and_never_outlive_thirty_seconds()
+    public async Task Bubbles_are_released_at_least_half_a_second_apart_and_never_outlive_thirty_seconds()
     {
         await using var client = TestClient.Start(server);
         var bubbles = client.App.notificationsController;
@@ -19,7 +19,7 @@ public sealed class NotificationBubbleTests(GameServerFixture server)
         Assert.False(second.isInit);
         client.Host.RunFor(0.4);
         Assert.False(second.isInit);
-        client.Host.RunFor(0.2);
+        client.Host.RunFor(0.5);
         Assert.True(second.isInit);
 
         // Released bubbles rise for 6 seconds; one still queued is destroyed 30 seconds after it was made.
@@ -81,5 +81,33 @@ public sealed class NotificationBubbleTests(GameServerFixture server)
         Assert.Equal(client.App.botWindowComponent.dificultyColors[2], bot.mainBackground.Color);
         Assert.Equal(160, bubbles.notificationSizes[(int)Globals.NotificationType.LevelUp]);
         Assert.Equal(140, bubbles.notificationSizes[(int)Globals.NotificationType.PlayerIn]);
+    }
+
+    [Fact]
+    public async Task Players_arriving_together_rise_one_above_the_other_and_wait_unseen_until_their_turn()
+    {
+        await using var client = TestClient.Start(server);
+        var bubbles = client.App.notificationsController;
+        var arrivals = Enumerable.Range(0, 4).Select(i => bubbles.CreateNotification(Globals.NotificationType.PlayerIn, null, "Bot_" + i, "Bot_host_0_k" + i)).ToList();
+        static Engine.Rendering.Rect Drawn(Game.Social.NotificationBubbleComponent b)
+        {
+            var icon = b.Node.Find("Icon")!.Rect.WorldRect;
+            var caption = b.Node.Find("Message")!.Rect.WorldRect;
+            return Engine.Rendering.Rect.FromEdges(Math.Min(icon.XMin, caption.XMin), icon.YMin, Math.Max(icon.XMax, caption.XMax), caption.YMax);
+        }
+
+        for (var frame = 0; frame < 240; frame++)
+        {
+            client.Host.Step();
+            var shown = arrivals.Where(b => !b.IsDestroyed && b.isInit).ToList();
+            Assert.All(arrivals.Where(b => !b.IsDestroyed && !b.isInit), b => Assert.Equal(0, b.Node.GetComponent<Engine.UI.CanvasGroup>()!.Alpha));
+            for (var i = 1; i < shown.Count; i++)
+            {
+                var (above, below) = (Drawn(shown[i - 1]), Drawn(shown[i]));
+                Assert.True(above.YMax <= below.YMin, $"frame {frame}: bubble {i} overlaps the one before it");
+            }
+        }
+
+        Assert.All(arrivals, b => Assert.True(b.isInit));
     }
 }

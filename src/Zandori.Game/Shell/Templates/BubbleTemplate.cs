@@ -10,6 +10,12 @@ namespace Zandori.Game.Shell.Templates;
 /// <summary>One notification bubble: a round icon with a small marker and the message under it.</summary>
 public static class BubbleTemplate
 {
+    /// <summary>The gap between the icon and the caption under it.</summary>
+    public const float CAPTION_GAP = 12;
+
+    /// <summary>The caption's height.</summary>
+    public const float CAPTION_HEIGHT = 96;
+
     /// <summary>The bubbles' parent: they start low on the screen and rise from there.</summary>
     public static Node BuildParent(Node parent)
     {
@@ -45,7 +51,7 @@ public static class BubbleTemplate
         markerPicture.RaycastTarget = false;
 
         var caption = new Node("Message", node);
-        caption.Rect.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(300, 96));
+        caption.Rect.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, CAPTION_GAP), new Vector2(300, CAPTION_HEIGHT));
         Panel(caption, new Color(0x2B, 0x0A, 0x10, 200), 30, Theme.Gold, 3).RaycastTarget = false;
         var text = Label(Fill(caption, "Text", 12, 4, 12, 4), string.Empty, 38, Color.White, FontStyle.Bold);
         text.Wrap = true;

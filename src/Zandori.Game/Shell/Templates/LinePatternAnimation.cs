@@ -4,13 +4,12 @@ using Zandori.Engine.Routines;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Match;
-using Zandori.Game.Shell.Templates;
 
-namespace Zandori.Game.Rooms;
+namespace Zandori.Game.Shell.Templates;
 
 /// <summary>
 /// A small 4 × 4 sample table that shows the line patterns one at a time, a second each: the four rows, the four
-/// columns, then the two diagonals, and again.
+/// columns, then the two diagonals, and again. It runs while its node is active; each owner's picture runs its own.
 /// </summary>
 public sealed class LinePatternAnimation : Behaviour
 {
@@ -30,15 +29,26 @@ public sealed class LinePatternAnimation : Behaviour
     /// <summary>Builds the sample table into <paramref name="parent"/>, cells of <paramref name="cell"/> units.</summary>
     public static LinePatternAnimation Build(Node parent, string name, float x, float y, float cell)
     {
-        var node = Ui.Box(parent, name, x, y, (cell * 4) + 12, (cell * 4) + 12);
-        var animation = node.AddComponent<LinePatternAnimation>();
-        for (var p = 0; p < TableEncoding.PANELS; p++)
-        {
-            var c = Ui.Box(node, "Cell" + p, 2 + (p % 4 * (cell + 3)), 2 + (p / 4 * (cell + 3)), cell, cell);
-            animation.cells.Add(Ui.Panel(c, animation.IdleColor, cell / 4));
-        }
+        var side = PatternPicture.Side(cell);
+        return Attach(Ui.Box(parent, name, x, y, side, side), cell);
+    }
 
+    /// <summary>Builds the sample table's cells into <paramref name="node"/> and animates them.</summary>
+    public static LinePatternAnimation Attach(Node node, float cell)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        var animation = node.AddComponent<LinePatternAnimation>();
+        animation.cells.AddRange(PatternPicture.BuildCells(node, cell, animation.IdleColor));
         return animation;
+    }
+
+    /// <summary>Repaints the pattern shown now, after a change of colours.</summary>
+    public void Repaint()
+    {
+        if (Shown >= 0)
+        {
+            PatternPicture.Paint(cells, VictoryPatterns.victoriesList[Shown], SelectionColor, IdleColor);
+        }
     }
 
     protected override void OnEnable() => running = StartRoutine(Animate());
@@ -56,12 +66,7 @@ public sealed class LinePatternAnimation : Behaviour
             foreach (var pattern in Order)
             {
                 Shown = pattern;
-                var panels = VictoryPatterns.victoriesList[pattern];
-                for (var p = 0; p < cells.Count; p++)
-                {
-                    cells[p].Color = panels.Contains(p) ? SelectionColor : IdleColor;
-                }
-
+                Repaint();
                 yield return new WaitForSeconds(1);
             }
         }
