@@ -19,8 +19,7 @@ public sealed class SceneLayoutTests
     /// </summary>
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
-        "invite",
-        "game", "victory", "rascada", "reactions", "hostile-game", "hostile-victory",
+        "game", "hostile-game",
         "chat", "friends", "inbox", "sendcoins", "friendprofile", "menu", "search",
     };
 
