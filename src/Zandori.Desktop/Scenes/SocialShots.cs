@@ -48,6 +48,9 @@ internal sealed class SocialShots(ZandoriApplication app, EmbeddedGameServer ser
             Set($"Players/{id}", new { id, name, status, level = 7, coins = 1000 });
         }
 
+        // The figures of the friend whose profile the friendprofile scene opens.
+        Set("PlayerStats/p_guadalupe", new { playedGames = 128, wonGames = 31, totalCoinsEarned = 45_200, maxStreak = 4, totalExperience = 533f, level = 7, hostTime = 9_000f });
+
         string[] friends = ["p_guadalupe", "p_beto", "p_carmen", "p_juan"];
         for (var i = 0; i < friends.Length; i++)
         {

@@ -17,7 +17,7 @@ public sealed class SendCoinsWindowView
     {
         Window = Ui.Fill(parent, "SendCoinsWindow");
         Ui.Blocker(Window, "Shade", Theme.Shade);
-        var card = Ui.Box(Window, "Card", 70, 360, 940, 1160);
+        var card = Ui.Box(Window, "Card", 70, 405, 940, 1110);
         Ui.Shadow(card, 56, 14);
         Ui.Panel(card, Theme.Cream, 56, Theme.Gold, 6);
         var band = Ui.Box(card, "Band", 0, 0, 940, 150);
@@ -38,7 +38,7 @@ public sealed class SendCoinsWindowView
         ReceiverName.Overflow = TextOverflow.Ellipsis;
         Ui.Label(Ui.Box(card, "Question", 40, 530, 860, 56), "¿Cuántas monedas le quieres regalar?", 34, Theme.Muted, FontStyle.Oblique);
 
-        MinusButton = HoldButton(card, "MinusButton", "-", 60);
+        MinusButton = HoldButton(card, "MinusButton", "−", 60);
         PlusButton = HoldButton(card, "AddButton", "+", 740);
         CoinsInput = Ui.Field(card, "CoinsInput", 220, 620, 500, 140, "0", InputContentType.IntegerNumber);
         CoinsInput.CharacterLimit = 12;

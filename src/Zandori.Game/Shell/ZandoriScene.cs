@@ -15,8 +15,8 @@ namespace Zandori.Game.Shell;
 /// </summary>
 public static class ZandoriScene
 {
-    /// <summary>The prompt shown by menu buttons whose screen is not built yet.</summary>
-    public const string ComingSoonTitle = "Próximamente";
+    /// <summary>The hint a menu tile shows when its screen cannot open in this build.</summary>
+    public const string UnavailableHint = "No disponible";
 
     /// <summary>Builds the game into <paramref name="scene"/> with <paramref name="services"/>; returns the root.</summary>
     public static ZandoriApplication Build(SceneRoot scene, GameServices services)
@@ -109,8 +109,7 @@ public static class ZandoriScene
     private static void BindMenu(ZandoriApplication app, MainWindowTemplate.Parts parts)
     {
         var main = app.mainController;
-        void ComingSoon() => app.promptComponent.ShowPrompt(
-            ComingSoonTitle, "Esta parte del juego llega muy pronto.", Globals.PromptType.ConfirmMessage, string.Empty, Globals.PromptColors.Blue);
+        var unavailable = new List<Engine.UI.Button>();
 
         parts.PlayNowButton.Clicked += app.privateRoomsListComponent.OnPlayNow;
         parts.ProfileButton.Clicked += app.profileController.OpenProfileWindow;
@@ -143,10 +142,17 @@ public static class ZandoriScene
             }
             else
             {
-                button.Clicked += ComingSoon;
+                unavailable.Add(button);
             }
         }
 
-        main.waitLoadMenuButtons = [parts.PlayNowButton, parts.ProfileButton, parts.PhotoButton, .. parts.MenuButtons];
+        // A tile whose screen this build lacks (the table editor without card pictures) stays faded and untouchable,
+        // and the session's start never enables it.
+        foreach (var button in unavailable)
+        {
+            MainWindowTemplate.ShowUnavailable(button, UnavailableHint);
+        }
+
+        main.waitLoadMenuButtons = [parts.PlayNowButton, parts.ProfileButton, parts.PhotoButton, .. parts.MenuButtons.Except(unavailable)];
     }
 }

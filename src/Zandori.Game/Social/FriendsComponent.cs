@@ -190,7 +190,7 @@ public sealed class FriendsComponent : ZandoriElement
         var shown = ordered.Where(r => r.myObject.ActiveSelf).Select(r => r.myObject).ToList();
         view.PlaceRows(shown);
         view.Empty.Node.SetActive(shown.Count == 0);
-        view.Empty.Content = isFromTable
+        view.Empty.Text.Content = isFromTable
             ? "Ninguno de tus amigos puede unirse ahora."
             : "Todavía no tienes amigos.\nToca «Buscar» para encontrar a un jugador por su nombre.";
     }

@@ -23,9 +23,11 @@ public sealed class FriendsWindowView
     public static readonly string[] StateCaptions = ["En tu mesa", "En línea", "Desconectado", "Solicitud pendiente"];
 
     private readonly ScrollList scroll;
+    private readonly Engine.Media.Texture? coinIcon;
 
-    public FriendsWindowView(Node parent)
+    public FriendsWindowView(Node parent, Engine.Media.Texture? emptyIcon = null, Engine.Media.Texture? coinIcon = null)
     {
+        this.coinIcon = coinIcon;
         Window = Ui.Fill(parent, "FriendsWindow");
         Ui.Panel(Window, Theme.Paper);
         var header = new ScreenHeader(Window, "Amigos", "Tus amigos y tus solicitudes", 480);
@@ -47,7 +49,7 @@ public sealed class FriendsWindowView
         }
 
         scroll = new ScrollList(Window, "Rows", 40, 310, LIST_WIDTH, 1560);
-        Empty = Ui.Label(Ui.Box(Window, "Empty", 60, 640, 960, 320), string.Empty, 44, Theme.Muted, FontStyle.Oblique);
+        Empty = new EmptyState(Window, 560, string.Empty, Theme.Muted, emptyIcon);
 
         SearchPanel = Ui.Fill(Window, "SearchPanel");
         Ui.Blocker(SearchPanel, "Shade", Theme.Shade);
@@ -78,7 +80,7 @@ public sealed class FriendsWindowView
 
     public Text[] CounterTexts { get; } = new Text[4];
 
-    public Text Empty { get; }
+    public EmptyState Empty { get; }
 
     public Node Grid => scroll.Content;
 
@@ -138,7 +140,14 @@ public sealed class FriendsWindowView
         name.RichText = false;
         name.Overflow = TextOverflow.Ellipsis;
         var state = Ui.Label(Ui.Box(row, "State", 160, 86, 460, 44), string.Empty, 30, Theme.Muted, FontStyle.Regular, Alignment.MiddleLeft);
-        var coins = Ui.PillButton(row, "SendCoinsButton", "$", Theme.Gold, Theme.DarkRed, 0, 30, 90, 90, 48);
+        var coins = Ui.PillButton(row, "SendCoinsButton", coinIcon is null ? "$" : string.Empty, Theme.Gold, Theme.DarkRed, 0, 30, 90, 90, 48);
+        if (coinIcon is not null)
+        {
+            // The game's coin on the gold button: the same picture as the balance in the main window's header.
+            var picture = Ui.Box(coins.Node, "Coin", 11, 11, 68, 68).AddComponent<RawImage>();
+            picture.Texture = coinIcon;
+            picture.RaycastTarget = false;
+        }
         var profile = Ui.PillButton(row, "ProfileButton", "Perfil", Theme.Paper, Theme.Teal, 0, 30, 160, 90, 36);
         var message = Ui.PillButton(row, "MessageButton", "Mensaje", Theme.Paper, Theme.Teal, 0, 30, 180, 90, 34);
         var invite = Ui.PillButton(row, "InviteButton", "Invitar", Theme.Teal, Theme.Cream, 0, 30, 180, 90, 36);

@@ -30,6 +30,9 @@ public sealed class GameNotificationsComponent : ZandoriElement
 
     public RoutineHandle? refreshRoutine;
 
+    // Far more of a name than three lines of a row show: the rest of a huge value is never laid out.
+    private const int MESSAGE_PART_LIMIT = 60;
+
     /// <inheritdoc />
     protected override void Start()
     {
@@ -108,7 +111,7 @@ public sealed class GameNotificationsComponent : ZandoriElement
         else if (type == FriendRequestType.TableInvitation)
         {
             var (roomId, roomName, sender) = Invitation(notification);
-            row.messageText.Content = "<b>" + Plain(sender) + "</b> te ha invitado a jugar en la mesa <i>\"" + Plain(roomName) + "\"</i>!";
+            ShowInvitation(row.messageText, sender, roomName);
             StartRoutine(CheckTableExists(key, notification, true));
             row.acceptButton.Clicked += () =>
             {
@@ -320,7 +323,18 @@ public sealed class GameNotificationsComponent : ZandoriElement
     private static string SenderName(Globals.GameNotification notification) =>
         notification.type == (int)FriendRequestType.TableInvitation ? Invitation(notification).Sender : notification.content;
 
-    private static string Plain(string text) => text.Replace("<", string.Empty, StringComparison.Ordinal).Replace(">", string.Empty, StringComparison.Ordinal);
+    /// <summary>
+    /// Writes an invitation's text into <paramref name="message"/>: the sender in bold and the room in italics, the
+    /// game's own tags drawn as such; the two names, which come from other players, are escaped so they show exactly
+    /// as written and can never format themselves.
+    /// </summary>
+    public static void ShowInvitation(Text message, string sender, string roomName)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        message.RichText = true;
+        message.Content = "<b>" + RichTextParser.Escape(sender, MESSAGE_PART_LIMIT) + "</b> te ha invitado a jugar en la mesa <i>\"" +
+            RichTextParser.Escape(roomName, MESSAGE_PART_LIMIT) + "\"</i>!";
+    }
 
     /// <summary>One inbox row: its scene objects, the entry and its key.</summary>
     public sealed class GameNotificationOnList(Node row, Avatar photo, Text date, Text message, Button delete, Button accept, string key)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
@@ -9,18 +10,26 @@ namespace Zandori.Game.Social;
 /// <summary>The inbox window: header, the scrolling rows (<see cref="BuildRow"/>) and the empty state. Main thread only.</summary>
 public sealed class GameNotificationsView
 {
-    public const float ROW_HEIGHT = 250;
     public const float ROW_GAP = 16;
     private const float LIST_WIDTH = 1000;
+    private const float AVATAR_TOP = 22;
+    private const float AVATAR = 120;
+    private const float MESSAGE_TOP = 58;
+    private const float MESSAGE_WIDTH = 810;
+
+    // Three lines: an invitation names its sender and the room, both up to a few dozen letters.
+    private const float MESSAGE_MAX_HEIGHT = 124;
+    private const float BUTTON_HEIGHT = 68;
+    private static readonly string[] ButtonNames = ["DeleteButton", "AcceptButton"];
     private readonly ScrollList scroll;
 
-    public GameNotificationsView(Node parent)
+    public GameNotificationsView(Node parent, Engine.Media.Texture? emptyIcon = null)
     {
         Window = Ui.Fill(parent, "GameNotificationsWindow");
         Ui.Panel(Window, Theme.Paper);
         CloseButton = new ScreenHeader(Window, "Notificaciones", "Solicitudes de amistad e invitaciones").CloseButton;
         scroll = new ScrollList(Window, "Rows", 40, 220, LIST_WIDTH, 1660);
-        Empty = Ui.Label(Ui.Box(Window, "Empty", 60, 640, 960, 320), "No tienes notificaciones.\nAquí llegan las solicitudes de amistad y las invitaciones a jugar.", 44, Theme.Muted, FontStyle.Oblique);
+        Empty = new EmptyState(Window, 560, "No tienes notificaciones.\nAquí llegan las solicitudes de amistad y las invitaciones a jugar.", Theme.Muted, emptyIcon);
         Window.SetActive(false);
     }
 
@@ -28,35 +37,60 @@ public sealed class GameNotificationsView
 
     public Button CloseButton { get; }
 
-    public Text Empty { get; }
+    public EmptyState Empty { get; }
 
     public Node Grid => scroll.Content;
 
-    /// <summary>Places the rows one under the other and shows the empty state when there are none.</summary>
+    /// <summary>
+    /// Places the rows one under the other, each as tall as its message needs (one to three lines, its buttons under
+    /// it), and shows the empty state when there are none.
+    /// </summary>
     public void PlaceRows(IReadOnlyList<Node> rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        for (var i = 0; i < rows.Count; i++)
+        var y = 8f;
+        foreach (var row in rows)
         {
-            rows[i].Rect.AnchoredPosition = new System.Numerics.Vector2(0, 8 + (i * (ROW_HEIGHT + ROW_GAP)));
+            row.Rect.AnchoredPosition = new Vector2(0, y);
+            y += FitRow(row) + ROW_GAP;
         }
 
-        scroll.SetContentHeight(16 + (rows.Count * (ROW_HEIGHT + ROW_GAP)));
+        scroll.SetContentHeight(y + 8);
         Empty.Node.SetActive(rows.Count == 0);
+    }
+
+    // Sizes one row to its message; returns the row's height.
+    private static float FitRow(Node row)
+    {
+        var message = row.Find("Message");
+        var lines = message?.GetComponent<Text>() is { } text ? Math.Min(MESSAGE_MAX_HEIGHT, text.GetPreferredHeight(MESSAGE_WIDTH)) : 0;
+        message?.Rect.SizeDelta = new Vector2(MESSAGE_WIDTH, lines + 4);
+        var buttonsTop = MESSAGE_TOP + lines + 14;
+        foreach (var name in ButtonNames)
+        {
+            if (row.Find(name) is { } button)
+            {
+                button.Rect.AnchoredPosition = button.Rect.AnchoredPosition with { Y = buttonsTop };
+            }
+        }
+
+        var height = Math.Max(AVATAR_TOP + AVATAR + AVATAR_TOP, buttonsTop + BUTTON_HEIGHT + 20);
+        row.Rect.SizeDelta = new Vector2(LIST_WIDTH, height);
+        return height;
     }
 
     /// <summary>One entry's row: the sender's photo, the date, the message, and the delete and accept buttons.</summary>
     public GameNotificationsComponent.GameNotificationOnList BuildRow(string key)
     {
-        var row = Ui.Box(Grid, "Notification_" + key, 0, 0, LIST_WIDTH, ROW_HEIGHT);
+        var row = Ui.Box(Grid, "Notification_" + key, 0, 0, LIST_WIDTH, AVATAR + (2 * AVATAR_TOP));
         Ui.Panel(row, Theme.Cream, 34, Theme.PaleGold, 4);
-        var avatar = new Avatar(row, "Photo", 22, 22, 120, Theme.Gold);
+        var avatar = new Avatar(row, "Photo", AVATAR_TOP, AVATAR_TOP, AVATAR, Theme.Gold);
         var date = Ui.Label(Ui.Box(row, "Date", 164, 16, 800, 44), string.Empty, 28, Theme.Muted, FontStyle.Regular, Alignment.MiddleLeft);
-        var message = Ui.Label(Ui.Box(row, "Message", 164, 58, 810, 96), string.Empty, 36, Theme.Ink, FontStyle.Regular, Alignment.UpperLeft);
+        var message = Ui.Label(Ui.Box(row, "Message", 164, MESSAGE_TOP, MESSAGE_WIDTH, MESSAGE_MAX_HEIGHT), string.Empty, 34, Theme.Ink, FontStyle.Regular, Alignment.UpperLeft);
         message.Wrap = true;
         message.Overflow = TextOverflow.Ellipsis;
-        var delete = Ui.PillButton(row, "DeleteButton", "Borrar", Theme.Paper, Theme.DeepRed, 440, 160, 250, 72, 34);
-        var accept = Ui.PillButton(row, "AcceptButton", "Aceptar", Theme.Teal, Theme.Cream, 710, 160, 270, 72, 36);
+        var delete = Ui.PillButton(row, ButtonNames[0], "Borrar", Theme.Paper, Theme.DeepRed, 440, 0, 250, BUTTON_HEIGHT, 34);
+        var accept = Ui.PillButton(row, ButtonNames[1], "Aceptar", Theme.Teal, Theme.Cream, 710, 0, 270, BUTTON_HEIGHT, 36);
         return new GameNotificationsComponent.GameNotificationOnList(row, avatar, date, message, delete, accept, key);
     }
 }

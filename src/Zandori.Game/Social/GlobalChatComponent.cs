@@ -74,7 +74,9 @@ public sealed partial class GlobalChatComponent : ZandoriElement
     /// <inheritdoc />
     protected override void Update()
     {
-        if (linesDirty && globalChatWindow.ActiveSelf)
+        // A finger on the screen (a tap on a photo, a drag through the lines) keeps the lines as they are until it
+        // lifts, so a line arriving mid-tap neither swallows the tap nor pulls the list from under the finger.
+        if (linesDirty && globalChatWindow.ActiveSelf && !Scene.Input.PointerDown)
         {
             DrawLines();
         }

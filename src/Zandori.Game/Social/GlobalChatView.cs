@@ -20,11 +20,15 @@ public sealed class GlobalChatView
     public const float BUBBLE_MIN_TEXT_WIDTH = 110;
     public const int MESSAGE_LIMIT = 200;
     private const float LIST_WIDTH = 1040;
+    private const float STATUS_HEIGHT = 56;
+
+    // More of a name than a status line shows: the rest of a huge one is never laid out.
+    private const int NAME_LIMIT = 80;
     private static readonly Color Background = new(0x0E, 0x3B, 0x3A);
     private static readonly Color OfflineInk = new(0xFF, 0x9E, 0x94);
     private readonly ScrollList scroll;
 
-    public GlobalChatView(Node parent)
+    public GlobalChatView(Node parent, Engine.Media.Texture? emptyIcon = null)
     {
         Window = Ui.Fill(parent, "GlobalChatWindow");
         Ui.Panel(Window, Background);
@@ -32,7 +36,7 @@ public sealed class GlobalChatView
         PlayerCountText = header.Subtitle;
         CloseButton = header.CloseButton;
         scroll = new ScrollList(Window, "Lines", 20, 200, LIST_WIDTH, 1520);
-        Empty = Ui.Label(Ui.Box(Window, "Empty", 60, 760, 960, 240), "Nadie ha escrito todavía.\n¡Saluda a todos!", 46, Theme.PaleGold, FontStyle.Oblique);
+        Empty = new EmptyState(Window, 640, "Nadie ha escrito todavía.\n¡Saluda a todos!", Theme.PaleGold, emptyIcon);
         var bar = Ui.Box(Window, "InputBar", 0, 1730, 1080, 190);
         Ui.Panel(bar, Theme.DarkRed);
         MessageInputField = Ui.Field(bar, "MessageInputField", 30, 36, 750, 118, "Escribe un mensaje…", InputContentType.Standard);
@@ -51,7 +55,7 @@ public sealed class GlobalChatView
 
     public Button EnterButton { get; }
 
-    public Text Empty { get; }
+    public EmptyState Empty { get; }
 
     public ScrollView ScrollView => scroll.View;
 
@@ -66,7 +70,7 @@ public sealed class GlobalChatView
         content.DestroyChildren();
         LinesByKey.Clear();
         Empty.Node.SetActive(lines.All(l => l.IsStatus));
-        var y = 24f;
+        var y = 36f;
         foreach (var line in lines)
         {
             var view = line.IsStatus ? StatusLine(content, line, y) : line.IsOwn ? OwnLine(content, line, y) : OtherLine(content, line, y, photoOf, openProfile);
@@ -77,18 +81,26 @@ public sealed class GlobalChatView
         scroll.SetContentHeight(y + 20);
     }
 
+    /// <summary>True while the newest lines are in view (all the lines fit, or the list is scrolled to its end).</summary>
+    public bool ShowsNewest => scroll.Content.Rect.SizeDelta.Y <= scroll.Root.Rect.SizeDelta.Y + 1 || scroll.View.VerticalNormalizedPosition >= 0.99f;
+
     /// <summary>Scrolls to the newest line.</summary>
     public void ScrollToBottom() => scroll.View.ScrollToBottom();
 
     private static ChatLineView StatusLine(Node content, ChatLine line, float y)
     {
         var online = line.Message.message == ChatLog.ONLINE;
-        var name = Plain(line.Message.playerName);
+        var name = RichTextParser.Escape(line.Message.playerName ?? string.Empty, NAME_LIMIT);
         var text = online ? "--- <b>" + name + "</b> ha entrado al chat! ---" : "--- <b>" + name + "</b> salió del chat ---";
-        var node = Ui.Box(content, "Status_" + line.Key, 0, y, LIST_WIDTH, 56);
-        var label = Ui.Line(Ui.Fill(node, "Text"), text, 30, online ? Color.White : OfflineInk, FontStyle.Oblique);
+        var node = Ui.Box(content, "Status_" + line.Key, 0, y, LIST_WIDTH, STATUS_HEIGHT);
+
+        // A soft pill as wide as its words, so an arrival reads as a notice of the room, not as somebody's message.
+        var pill = Ui.Centered(node, "Pill", 0, LIST_WIDTH, STATUS_HEIGHT);
+        Ui.Panel(pill, new Color(0, 0, 0, 70), STATUS_HEIGHT / 2).RaycastTarget = false;
+        var label = Ui.Line(Ui.Fill(pill, "Text", 28, 0, 28, 0), text, 30, online ? Color.White : OfflineInk, FontStyle.Oblique);
         label.RichText = true;
-        return new ChatLineView(node, label, null, null, null, 56);
+        pill.Rect.SizeDelta = new System.Numerics.Vector2(Math.Min(LIST_WIDTH, label.GetPreferredWidth() + 60), STATUS_HEIGHT);
+        return new ChatLineView(node, label, null, null, null, STATUS_HEIGHT);
     }
 
     private static ChatLineView OwnLine(Node content, ChatLine line, float y)
@@ -148,7 +160,4 @@ public sealed class GlobalChatView
         node.Rect.SizeDelta = new System.Numerics.Vector2(width + 60, height + 36);
         return (node, text, width + 60, height + 36);
     }
-
-    /// <summary>A name with the characters of rich-text tags taken out, for the status lines that bold it.</summary>
-    private static string Plain(string name) => (name ?? string.Empty).Replace("<", string.Empty, StringComparison.Ordinal).Replace(">", string.Empty, StringComparison.Ordinal);
 }

@@ -17,6 +17,7 @@ public sealed partial class ProfileController
     {
         var main = app.mainController;
         isOtherProfile = true;
+        cardLayout?.Arrange(true);
         main.ShowLoading("Obteniendo información de jugador");
         profileOrigin = origin;
         if (origin == Globals.ProfileOrigin.FriendsPanel)

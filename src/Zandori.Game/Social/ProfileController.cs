@@ -44,6 +44,9 @@ public sealed partial class ProfileController : ZandoriElement
     public Node maxStreakObj = null!;
     public Node hostTimeObj = null!;
     public Button infoButton = null!;
+
+    /// <summary>Arranges the card for the own profile or another player's.</summary>
+    public ProfileCardLayout? cardLayout;
     public Button closeSessionButton = null!;
     public Button closeButton = null!;
 
@@ -59,6 +62,7 @@ public sealed partial class ProfileController : ZandoriElement
     private readonly Dictionary<Node, PlayerStatPanel> statPanels = [];
     private static readonly string[] SpinnerFrames = ["•", "• •", "• • •", "• •"];
     private Text? uploadingSpinner;
+    private Node[]? friendshipButtons;
 
     /// <inheritdoc />
     protected override void Start()
@@ -90,6 +94,11 @@ public sealed partial class ProfileController : ZandoriElement
         {
             changeNameButton.Interactable = !string.Equals(nicknameInput.Content, app.mainController.myPlayer.name, StringComparison.Ordinal);
         }
+        else if (app.mainController.profileWindow.ActiveInHierarchy)
+        {
+            friendshipButtons ??= [addFriendButton.Node, waitingFriendButton.Node, removeFriendButton.Node];
+            ProfileCardLayout.CentreLoneButton(sendCoinsButton.Node, friendshipButtons);
+        }
 
         if (uploadingImagePanel.ActiveInHierarchy && uploadingSpinner is { } spinner)
         {
@@ -103,6 +112,7 @@ public sealed partial class ProfileController : ZandoriElement
     {
         var main = app.mainController;
         isOtherProfile = false;
+        cardLayout?.Arrange(false);
         main.ShowLoading("Obteniedo tu información!");
         uploadingImagePanel.SetActive(false);
         main.profileWindow.SetActive(true);

@@ -19,11 +19,11 @@ public static class SocialWindows
         ArgumentNullException.ThrowIfNull(windows);
         ArgumentNullException.ThrowIfNull(app);
         var chat = app.globalChatComponent;
-        chat.view = new GlobalChatView(windows);
+        chat.view = new GlobalChatView(windows, app.Icons.Get("Chat", 256));
         chat.globalChatWindow = chat.view.Window;
 
         var friends = app.friendsComponent;
-        friends.view = new FriendsWindowView(windows);
+        friends.view = new FriendsWindowView(windows, app.Icons.Get("Friend", 256), app.Icons.Get("Coin"));
         friends.friendsWindow = friends.view.Window;
         friends.searchiendPanel = friends.view.SearchPanel;
         friends.searchFriendInput = friends.view.SearchInput;
@@ -31,15 +31,16 @@ public static class SocialWindows
         friends.friendsOnListGrid = friends.view.Grid;
         friends.playerCountTexts = friends.view.CounterTexts;
 
-        // The lobby's way to the friends list, to invite them to the room (beside its "Jugadores" title).
+        // The lobby's way to the friends list, to invite them to the room: on the "Jugadores" title's line, right
+        // after the title and before the lights' legend (the reactions button ends that line).
         if (app.mainController.privateRoomLobbyWindow is { } lobby)
         {
-            friends.inviteFriendsButton = Ui.PillButton(lobby, "InviteFriendsButton", "Invitar amigos", Theme.Gold, Theme.DarkRed, 700, 494, 340, 70, 32);
+            friends.inviteFriendsButton = Ui.PillButton(lobby, "InviteFriendsButton", "Invitar amigos", Theme.Gold, Theme.DarkRed, 304, 497, 296, 66, 30);
             friends.inviteFriendsButton.Clicked += () => friends.OnOpenFriendWindow(true);
         }
 
         var inbox = app.gameNotificationsComponent;
-        inbox.view = new GameNotificationsView(windows);
+        inbox.view = new GameNotificationsView(windows, app.Icons.Get("Mail", 256));
         inbox.gameNotificationsWindow = inbox.view.Window;
         inbox.gameNotificarionsGrid = inbox.view.Grid;
     }
@@ -92,7 +93,7 @@ public static class SocialWindows
     /// <summary>A red counter in the tile's top-right corner (hidden until something counts).</summary>
     private static (Node Indicator, Text Count) Badge(Node tile)
     {
-        var badge = Ui.Box(tile, "Badge", 370, -18, 96, 72);
+        var badge = Overhang.On(Ui.Box(tile, "Badge", 370, -18, 96, 72), "the counter sits on the tile's top right corner");
         Ui.Panel(badge, new Color(0xC0, 0x1F, 0x2F), 36, Theme.Cream, 5);
         var count = Ui.Label(Ui.Fill(badge, "Count"), "0", 38, Color.White, FontStyle.Bold);
         badge.SetActive(false);

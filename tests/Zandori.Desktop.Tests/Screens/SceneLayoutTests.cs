@@ -20,7 +20,6 @@ public sealed class SceneLayoutTests
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
         "game", "hostile-game",
-        "chat", "friends", "inbox", "sendcoins", "friendprofile", "menu", "search",
     };
 
     public static TheoryData<string> Scenes => [.. SceneCatalog.Names];

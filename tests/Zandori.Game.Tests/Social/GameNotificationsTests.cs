@@ -1,3 +1,5 @@
+using Zandori.Engine.Hosting;
+using Zandori.Engine.Rendering;
 using Zandori.Game.Shell;
 using Zandori.Game.Social;
 using Zandori.Game.Tests.Support;
@@ -68,5 +70,29 @@ public sealed class GameNotificationsTests(GameServerFixture server)
         var lobby = c.App.privateRoomLobbyComponent;
         c.WaitFor(() => lobby.Seat is { Registered: true } s && s.RoomId == room, "the seat in the locked room");
         Assert.Equal(MainController.GameState.InLobby, c.Main.gameState);
+    }
+
+    // An invitation's row draws the sender in bold and the room in italics, whatever the two names hold: their own
+    // angle brackets and tags show as the letters they are.
+    [Theory]
+    [InlineData("Lupita", "La mesa de los jueves")]
+    [InlineData("<b>Lu</b>", "x</i><size=400>grande<color=#ff0000>")]
+    [InlineData("<noparse>", "</noparse><i>")]
+    public void An_invitation_draws_its_names_as_written_and_only_its_own_tags(string sender, string room)
+    {
+        var host = new HeadlessHost();
+        var view = new GameNotificationsView(host.Scene.Root);
+        view.Window.SetActive(true);
+        var row = view.BuildRow("n1");
+        GameNotificationsComponent.ShowInvitation(row.messageText, sender, room);
+        host.Step();
+
+        // Lines break at spaces, which the runs then leave out.
+        static string Letters(IEnumerable<string> parts) => string.Concat(parts).Replace(" ", string.Empty, StringComparison.Ordinal);
+        var runs = row.messageText.Runs.Where(r => r.Text.Length > 0).ToList();
+        Assert.Equal(Letters([sender, " te ha invitado a jugar en la mesa \"", room, "\"!"]), Letters(runs.Select(r => r.Text)));
+        Assert.Equal(Letters([sender]), Letters(runs.Where(r => r.Style == FontStyle.Bold).Select(r => r.Text)));
+        Assert.Equal(Letters(["\"", room, "\""]), Letters(runs.Where(r => r.Style == FontStyle.Oblique).Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Equal(34, r.Size));
     }
 }

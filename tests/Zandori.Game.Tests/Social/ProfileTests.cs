@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Shell;
 using Zandori.Game.Social;
@@ -88,6 +89,9 @@ public sealed class ProfileTests(GameServerFixture server)
         Assert.False(profile.closeSessionButton.Node.ActiveSelf);
         Assert.False(profile.editNicknameButton.Node.ActiveSelf);
         Assert.False(profile.sendCoinsButton.Node.ActiveSelf);
+        AssertCardHoldsItsRows(client, profile.playerNicknameText.Node, profile.addFriendButton.Node);
+        var middle = client.Main.profileWindow.Find("Card")!.Rect.WorldRect.Center.X;
+        Assert.Equal(middle, profile.addFriendButton.Node.Rect.WorldRect.Center.X, 1f);
         client.Click(profile.closeButton);
         Assert.False(client.Main.profileWindow.ActiveSelf);
 
@@ -97,8 +101,19 @@ public sealed class ProfileTests(GameServerFixture server)
         Assert.True(client.Main.profileWindow.ActiveSelf);
         Assert.False(profile.isOtherProfile);
         Assert.True(profile.editNicknameButton.Node.ActiveSelf);
+        AssertCardHoldsItsRows(client, profile.editNicknameButton.Node, profile.infoButton.Node);
         Assert.False(client.Prompt.promptPanel.ActiveSelf);
         Assert.Empty(server.Node(TreePaths.SearchedPlayers).Children);
+    }
+
+    // The card, arranged for whoever it shows: the level starts below the row above it, and the card ends below its last row.
+    private static void AssertCardHoldsItsRows(TestClient client, Node rowAboveLevel, Node lastRow)
+    {
+        client.Host.Step();
+        var profile = client.App.profileController;
+        var card = client.Main.profileWindow.Find("Card")!.Rect.WorldRect;
+        Assert.True(profile.levelText.Node.Rect.WorldRect.YMin >= rowAboveLevel.Rect.WorldRect.YMax, "the level overlaps " + rowAboveLevel.Name);
+        Assert.True(card.YMax - lastRow.Rect.WorldRect.YMax is >= 20 and <= 140, $"card {card} last {lastRow.Name} {lastRow.Rect.WorldRect}");
     }
 
     [Fact]

@@ -88,6 +88,9 @@ public sealed class WholeClientSocialTests(GameServerFixture server)
         var aLobby = a.App.privateRoomLobbyComponent;
         StepAll(() => aLobby.Seat is { Registered: true, IsHost: true } && !a.Main.loadingPanel.ActiveSelf, "A's room", all);
         a.DismissPrompt();
+        var reactions = a.App.reactionsController.reactionsButton;
+        a.WaitFor(() => reactions.ActiveInHierarchy, "the lobby's reactions button");
+        Assert.False(aFriends.inviteFriendsButton!.Node.Rect.WorldRect.Overlaps(reactions.Rect.WorldRect), "the reactions button covers the invite button");
         a.Click(aFriends.inviteFriendsButton!);
         StepAll(() => RowOf(a, bId) is { playerState: 1 } row && row.inviteButton.Node.ActiveSelf, "B's invite button", all);
         a.Click(RowOf(a, bId)!.inviteButton);

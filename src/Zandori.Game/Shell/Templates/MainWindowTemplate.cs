@@ -125,6 +125,20 @@ public static class MainWindowTemplate
         return text;
     }
 
+    /// <summary>Fades a menu tile, makes it untouchable and puts <paramref name="hint"/> in place of its own.</summary>
+    public static void ShowUnavailable(Button tile, string hint)
+    {
+        ArgumentNullException.ThrowIfNull(tile);
+        tile.Interactable = false;
+        var group = tile.Node.GetComponent<CanvasGroup>() ?? tile.Node.AddComponent<CanvasGroup>();
+        group.Alpha = 0.45f;
+        group.Interactable = false;
+        if (tile.Node.Find("Hint")?.GetComponent<Text>() is { } hintText)
+        {
+            hintText.Content = hint;
+        }
+    }
+
     private static Button MenuCard(Node parent, string name, string caption, string hint, float x, float y, Color accent, Engine.Media.Texture? icon)
     {
         var card = Box(parent, name, x, y, 452, 220);

@@ -4,7 +4,10 @@ using static Zandori.Game.Shell.Templates.Ui;
 
 namespace Zandori.Game.Shell.Templates;
 
-/// <summary>A window of a screen built later: the node the state machine and the back key show and hide.</summary>
+/// <summary>
+/// The stand-in for a window this build cannot show (the table editor without card pictures): the node the state
+/// machine and the back key look at. Its menu tile is disabled, so it never opens.
+/// </summary>
 public static class PlaceholderWindowTemplate
 {
     /// <summary>A hidden full-screen window named <paramref name="name"/> with a title.</summary>
@@ -14,7 +17,6 @@ public static class PlaceholderWindowTemplate
         Panel(window, Theme.Paper);
         Panel(Box(window, "Band", 0, 0, 1080, 220), Theme.DeepRed);
         Label(Box(window, "Title", 0, 60, 1080, 100), title, 64, Theme.Cream, FontStyle.Bold);
-        Label(Box(window, "Soon", 0, 860, 1080, 120), "Próximamente", 60, Theme.Muted, FontStyle.Oblique);
         window.SetActive(false);
         return window;
     }

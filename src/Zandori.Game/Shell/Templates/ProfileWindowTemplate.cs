@@ -93,6 +93,12 @@ public static class ProfileWindowTemplate
         profile.waitingFriendButton = PillButton(card, "WaitingFriendButton", "Solicitud enviada", Theme.Muted, Theme.Cream, 500, 1390, 420, 110, 40);
         profile.removeFriendButton = PillButton(card, "RemoveFriendButton", "Quitar amigo", Theme.DeepRed, Theme.Cream, 500, 1390, 420, 110, 40);
         profile.sendMessageButton = PillButton(card, "SendMessageButton", "Mensaje", Theme.Teal, Theme.Cream, 280, 1530, 420, 90, 36);
+        Node[] lower =
+        [
+            profile.levelText.Node, slider.Node, .. panels, profile.closeSessionButton.Node, profile.infoButton.Node, profile.sendCoinsButton.Node,
+            profile.addFriendButton.Node, profile.waitingFriendButton.Node, profile.removeFriendButton.Node, profile.sendMessageButton.Node,
+        ];
+        profile.cardLayout = new ProfileCardLayout([card, window.Find("CardShadow")!], lower);
         window.SetActive(false);
         return window;
     }
