@@ -52,6 +52,12 @@ internal static class SecretSettings
         return builder.AddJsonFile(full, optional: false, reloadOnChange: false);
     }
 
+    /// <summary>The value of <paramref name="key"/> in the secrets file at <paramref name="path"/> (checked as <see cref="AddSecretsFile"/> does).</summary>
+    public static string Read(string path, string key) =>
+        new ConfigurationBuilder().AddSecretsFile(path).Build()[key] is { Length: > 0 } value
+            ? value
+            : throw new FormatException($"the secrets file {Path.GetFullPath(path)} has no {key}");
+
     /// <summary>
     /// Writes a new secrets file (0600) with a fresh signing key, operator key and NATS token; false, and the file left as
     /// it is, when it already exists (a cluster keeps its secrets across restarts).

@@ -10,6 +10,7 @@ public sealed class ClusterCommandTests
     // cluster up leaves its processes running after it returns; cluster down stops exactly those, and leaves alone a
     // process that took a recorded id over (its command line does not name the cluster's folder).
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task DownStopsExactlyWhatUpStarted()
     {
         var folder = Directory.CreateTempSubdirectory("zandori-up-").FullName;
@@ -27,6 +28,15 @@ public sealed class ClusterCommandTests
 
             Assert.Equal(5, pids.Count);
             Assert.All(pids, pid => Assert.True(Alive(pid), $"pid {pid} is not running after up"));
+
+            // One owner-only secrets file for every role; no secret on any command line, which every user can read.
+            var secrets = Path.Combine(folder, "secrets.json");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secrets));
+            using (var document = JsonDocument.Parse(File.ReadAllText(secrets)))
+            {
+                var values = new[] { document.RootElement.GetProperty("Cluster").GetProperty("NatsToken").GetString()!, document.RootElement.GetProperty("Auth").GetProperty("SigningKey").GetString()! };
+                Assert.All(pids, pid => Assert.DoesNotContain(values, v => File.ReadAllText($"/proc/{pid}/cmdline").Contains(v, StringComparison.Ordinal)));
+            }
 
             // A recorded id that another program holds now.
             File.WriteAllText(layout, File.ReadAllText(layout).Replace("\"processes\": [", $"\"processes\": [{{\"role\":\"nats\",\"pid\":{bystander.Id},\"folder\":\"{folder}/nats/nats-9\",\"address\":\"\"}},", StringComparison.Ordinal));

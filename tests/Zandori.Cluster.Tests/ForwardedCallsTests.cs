@@ -21,8 +21,14 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
 
     private static readonly TreePrincipal Alice = TreePrincipal.For(new AuthIdentity("alice", null, "password"));
 
-    private readonly TreeServer tree = new(new MemoryTreeStorage(), authorizer: new OwnFolders());
+    private readonly OwnFolders rules = new();
+    private readonly TreeServer tree;
     private ForwardedCalls calls = null!;
+
+    public ForwardedCallsTests()
+    {
+        tree = new(new MemoryTreeStorage(), authorizer: rules);
+    }
 
     public async Task InitializeAsync()
     {
@@ -39,16 +45,21 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
     public async Task DisposeAsync() => await tree.DisposeAsync();
 
     // A write sent again because its answer was lost (a gateway's timeout, a failover) is answered from the record and
-    // applied once; a refused one is answered the same way again.
+    // applied once, whether the first is still being committed or done; a refused one is answered the same way again.
     [Fact]
     public async Task RepeatedSessionWritesAreAppliedOnce()
     {
-        var increment = TreeJson.Parse("""{".sv":{"increment":1}}""");
-        var first = await WriteAsync(1, TreeWrite.Set(TreePath.Parse("users/alice/count"), increment));
-        var again = await WriteAsync(1, TreeWrite.Set(TreePath.Parse("users/alice/count"), increment));
+        var increment = TreeWrite.Set(TreePath.Parse("users/alice/count"), TreeJson.Parse("""{".sv":{"increment":1}}"""));
+        // The first is held in the commit queue (by the rules) while the repeat arrives.
+        rules.Gate.Reset();
+        var first = WriteAsync(1, increment);
+        var repeat = WriteAsync(1, increment);
+        rules.Gate.Set();
+        var both = await Task.WhenAll(first, repeat);
+        var again = await WriteAsync(1, increment);
         Assert.Equal(1, Value("users/alice/count").AsLong());
-        Assert.Equal(first.Reply, again.Reply);
-        Assert.Equal(Encoding.UTF8.GetString(ServerFrames.Ok(1)), first.Reply);
+        Assert.All(both, b => Assert.Equal(again.Reply, b.Reply));
+        Assert.Equal(Encoding.UTF8.GetString(ServerFrames.Ok(1)), again.Reply);
 
         var denied = await WriteAsync(2, TreeWrite.Set(TreePath.Parse("users/bob/count"), TreeNode.FromLong(5)));
         var deniedAgain = await WriteAsync(2, TreeWrite.Set(TreePath.Parse("users/bob/count"), TreeNode.FromLong(5)));
@@ -56,6 +67,19 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
         Assert.Contains("\"denied\"", denied.Reply, StringComparison.Ordinal);
         Assert.Equal(denied.Reply, deniedAgain.Reply);
         Assert.True(Value("users/bob").IsEmpty);
+    }
+
+    // A gateway sends a connection's writes without waiting for each answer; one that overtakes the write before it on
+    // the way waits for it, so the session's writes are applied in the order they were sent.
+    [Fact]
+    public async Task PipelinedWritesApplyInTheOrderSent()
+    {
+        var second = WriteAsync(2, TreeWrite.Set(TreePath.Parse("users/alice/card"), TreeNode.FromString("La Luna")), previous: 1);
+        await Task.Delay(50);
+        Assert.True(Value("users/alice/card").IsEmpty);
+        await WriteAsync(1, TreeWrite.Set(TreePath.Parse("users/alice/card"), TreeNode.FromString("El Sol")), previous: 0);
+        await second;
+        Assert.Equal("La Luna", Value("users/alice/card").AsString());
     }
 
     // The session's on-disconnect write runs when its gateway ends it, but not when a gateway it has left reports the end
@@ -97,13 +121,17 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
         Assert.True(SessionRecords.Of(tree.Store.Root, KEY).IsEmpty);
     }
 
-    private async Task<(string Status, string Reply)> WriteAsync(long id, TreeWrite write)
+    private async Task<(string Status, string Reply)> WriteAsync(long id, TreeWrite write, long? previous = null)
     {
         var answer = Read(await calls.WriteAsync(Call(w =>
         {
             ForwardedJson.WritePrincipal(w, "p", Alice);
             ForwardedJson.WriteWrite(w, "w", write);
             Session(w, id);
+            if (previous is { } a)
+            {
+                w.WriteNumber("a", a);
+            }
         })));
         return (answer.GetProperty("st").GetString()!, answer.GetProperty("x").GetString()!);
     }
@@ -128,12 +156,17 @@ public sealed class ForwardedCallsTests : IAsyncLifetime
 
     private static JsonElement Read(byte[] json) => JsonDocument.Parse(json).RootElement.Clone();
 
-    // Each account writes only below users/<its uid>.
+    // Each account writes only below users/<its uid>; a write waits while the gate is closed.
     private sealed class OwnFolders : ITreeAuthorizer
     {
+        public ManualResetEventSlim Gate { get; } = new(true);
+
         public AccessDecision AuthorizeRead(TreePrincipal who, TreePath path, TreeQuery query, TreeNode root, long now) => AccessDecision.Allow;
 
-        public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now) =>
-            path.IsAtOrBelow(TreePath.Parse("users/" + who.Identity?.Uid)) ? AccessDecision.Allow : AccessDecision.Deny("not yours");
+        public AccessDecision AuthorizeWrite(TreePrincipal who, TreePath path, TreeNode oldRoot, TreeNode newRoot, long now)
+        {
+            Gate.Wait(TimeSpan.FromSeconds(10));
+            return path.IsAtOrBelow(TreePath.Parse("users/" + who.Identity?.Uid)) ? AccessDecision.Allow : AccessDecision.Deny("not yours");
+        }
     }
 }

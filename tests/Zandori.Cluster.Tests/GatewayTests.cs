@@ -40,6 +40,16 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
         Assert.Equal("La Luna", (await alice.Reference("tables/t1/card").GetAsync()).GetString());
         await Eventually.HoldsAsync(() => seen.Contains("La Luna"), "bob sees alice's card");
 
+        // Writes sent back to back go to the committer without waiting for each other, and still land in order.
+        const int CALLS = 30;
+        var calls = new ConcurrentQueue<long>();
+        bob.Reference("tables/t1/call").Listen(l => l.ValueChanged += s => calls.Enqueue(s.GetLong(-1)));
+        await Task.WhenAll(Enumerable.Range(0, CALLS).Select(n => alice.Reference("tables/t1/call").SetAsync(n)).ToList()).WaitAsync(GatewayCluster.Wait);
+        Assert.Equal(CALLS - 1, Count("tables/t1/call"));
+        await Eventually.HoldsAsync(() => calls.Contains(CALLS - 1), "bob sees the last call");
+        var order = calls.Where(c => c >= 0).ToList();
+        Assert.Equal(order.Order(), order);
+
         const int EACH = 10;
         var counters = new[] { alice, bob }.Select(c => Task.Run(async () =>
         {
@@ -49,8 +59,10 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
             }
         }));
         await Task.WhenAll(counters).WaitAsync(GatewayCluster.Wait);
-        Assert.Equal(2 * EACH, (await bob.Reference("tables/t1/count").GetAsync()).GetLong());
-        Assert.Equal(2 * EACH, cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("tables/t1/count")).AsLong());
+        Assert.Equal(2 * EACH, Count("tables/t1/count"));
+
+        // Another gateway's replica may lag by a moment: it sees the count too, soon after.
+        await Eventually.HoldsAsync(() => bob.Reference("tables/t1/count").GetAsync().GetAwaiter().GetResult().GetLong() == 2 * EACH, "bob's gateway has the count");
     }
 
     // A gateway killed under a stream of writes: its client reconnects to another gateway and resumes its session, so
@@ -82,13 +94,31 @@ public sealed class GatewayTests : IClassFixture<GatewayClusterFixture>, IAsyncL
         Assert.Contains(log, l => l.Contains(cluster.Gateways[0].TreeUrl.ToString(), StringComparison.Ordinal) && l.Contains("resumed", StringComparison.Ordinal));
         Assert.Equal(WRITES, Count("tables/t2/count"));
         Assert.Equal(WRITES, cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("tables/t2/calls")).Children.Count);
-        Assert.Equal("aquí", cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("presence/carol")).AsString());
+        Assert.Equal("aquí", Value("presence/carol"));
 
         // A clean close ends the session where it lives now: the registration made before the kill runs.
         clients.Remove(carol);
         await carol.DisposeAsync();
-        await Eventually.HoldsAsync(() => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse("presence/carol")).AsString() == "fuera", "carol's on-disconnect write");
+        await Eventually.HoldsAsync(() => Value("presence/carol") == "fuera", "carol's on-disconnect write");
     }
+
+    // A gateway killed with a client that never comes back: once the gateway has been silent long enough, the
+    // committer ends the session itself and its on-disconnect write runs.
+    [Fact]
+    public async Task SessionsOfADeadGatewayEndAtTheCommitter()
+    {
+        var doomed = await cluster.StartGatewayAsync();
+        var dave = Client(doomed.TreeUrl, "dave");
+        await dave.Reference("presence/dave").OnDisconnect().SetAsync("fuera");
+        await dave.Reference("presence/dave").SetAsync("aquí");
+        doomed.Kill();
+        clients.Remove(dave);
+        await dave.DisposeAsync();
+
+        await Eventually.HoldsAsync(() => Value("presence/dave") == "fuera", "dave's on-disconnect write", GatewayCluster.GatewaySilence + GatewayCluster.Wait);
+    }
+
+    private string? Value(string path) => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse(path)).AsString();
 
     private long Count(string path) => cluster.Committer.Tree.Store.Root.GetPath(TreePath.Parse(path)).AsLong() ?? 0;
 

@@ -6,23 +6,30 @@ namespace Zandori.Bench.Tree;
 
 /// <summary>
 /// The tree protocol spoken by hand (see src/Zandori.Tree/PROTOCOL.md): hello with a test token, a listen on
-/// <c>rooms/rN</c>, sets of <c>rooms/rN/calls/K</c> to a timestamp, pings that confirm replies.
+/// <c>rooms/rN</c>, sets of <c>rooms/rN/calls/K</c> to a timestamp, pings that confirm replies. With several ports (a
+/// cluster's gateways) room N's members all connect to port N modulo their number.
 /// </summary>
-public sealed class TreeRoomProtocol(int port) : IRoomProtocol
+public sealed class TreeRoomProtocol(string name, params int[] ports) : IRoomProtocol
 {
+    /// <summary>The protocol against the one server on <paramref name="port"/>.</summary>
+    public TreeRoomProtocol(int port)
+        : this("tree", port)
+    {
+    }
+
     private const long LISTEN_ID = 1;
     private const int CARDS = 54;
 
     private long errors;
 
     /// <inheritdoc/>
-    public string Name => "tree";
+    public string Name => name;
 
     /// <summary>Error replies received (a healthy run has none).</summary>
     public long Errors => Interlocked.Read(ref errors);
 
     /// <inheritdoc/>
-    public Uri Url(int room) => new($"ws://127.0.0.1:{port}/v1/tree");
+    public Uri Url(int room) => new($"ws://127.0.0.1:{ports[room % ports.Length]}/v1/tree");
 
     /// <inheritdoc/>
     public async Task JoinAsync(RoomMember member, CancellationToken cancel)

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zandori.Cluster.Forwarding;
@@ -15,12 +17,17 @@ namespace Zandori.Cluster.Committer;
 /// the rules, the functions' planning) as the principal the gateway checked, session bookkeeping rides in the same
 /// commit, and every answer is given only once the commit it depends on is durable in the log. A write retried after a
 /// lost answer (a gateway's timeout, a failover) is recognised by its session's last request and answered from the
-/// record, so it is applied once. Thread-safe; calls of one session come in order.
+/// record, so it is applied once; one sent again while the first is still being committed waits for the first's answer.
+/// Thread-safe; calls of one session come in order.
 /// </summary>
 public sealed class ForwardedCalls
 {
     private readonly TreeServer tree;
     private readonly ILogger logger;
+    private static readonly TimeSpan OrderWait = TimeSpan.FromSeconds(10);
+
+    private readonly ConcurrentDictionary<(string Key, long Id), Task<byte[]>> running = new();
+    private readonly ConcurrentDictionary<(string Key, long Id), TaskCompletionSource> queued = new();
 
     /// <summary>Serves the calls on <paramref name="tree"/>.</summary>
     public ForwardedCalls(TreeServer tree, ILogger logger)
@@ -46,21 +53,31 @@ public sealed class ForwardedCalls
 
         var id = call.GetProperty("i").GetInt64();
         var confirmed = call.GetProperty("c").GetInt64();
+        var previous = call.TryGetProperty("a", out var a) ? a.GetInt64() : 0;
+        return await OnceAsync(key, id, () => SessionWriteAsync(who, write, key, id, previous, confirmed)).ConfigureAwait(false);
+    }
+
+    private async Task<byte[]> SessionWriteAsync(TreePrincipal who, TreeWrite write, string key, long id, long previous, long confirmed)
+    {
+        await AfterAsync(key, previous).ConfigureAwait(false);
         var record = SessionRecords.Of(Store.Root, key);
         if (id <= SessionRecords.Last(record))
         {
             // Processed already (the answer was lost on the way): the kept reply, not a second application.
+            Queued(key, id);
             var seq = Store.Seq;
             await DurableAsync(seq).ConfigureAwait(false);
             return Answer(new WriteResult(WriteStatus.Committed, seq), SessionRecords.Reply(record, id) ?? ServerFrames.Ok(id));
         }
 
         byte[]? reply = null;
-        var result = await tree.Commits.WriteAsync(who, write, (_, newRoot, _) =>
+        var committing = tree.Commits.WriteAsync(who, write, (_, newRoot, _) =>
         {
             reply = write is CompareAndSetWrite ? ServerFrames.CasResult(id, true, newRoot.GetPath(write.Path)) : ServerFrames.Ok(id);
             return SessionRecords.Processed(SessionRecords.Of(newRoot, key), key, id, reply, confirmed);
-        }).ConfigureAwait(false);
+        });
+        Queued(key, id);
+        var result = await committing.ConfigureAwait(false);
         var last = result.Seq;
         if (result.Status != WriteStatus.Committed)
         {
@@ -77,10 +94,16 @@ public sealed class ForwardedCalls
     /// An on-disconnect registration or cancel: <c>{"k","i","c","p":principal,"at":path,"w":write?}</c> (no write:
     /// cancel at or below <c>at</c>).
     /// </summary>
-    public async Task<byte[]> OnDisconnectAsync(JsonElement call)
+    public Task<byte[]> OnDisconnectAsync(JsonElement call)
     {
         var key = call.GetProperty("k").GetString()!;
         var id = call.GetProperty("i").GetInt64();
+        var parsed = call.Clone();
+        return OnceAsync(key, id, () => RegisterAsync(parsed, key, id));
+    }
+
+    private async Task<byte[]> RegisterAsync(JsonElement call, string key, long id)
+    {
         var confirmed = call.GetProperty("c").GetInt64();
         var record = SessionRecords.Of(Store.Root, key);
         if (record.IsEmpty || id <= SessionRecords.Last(record))
@@ -208,14 +231,69 @@ public sealed class ForwardedCalls
 
     private async Task<long> NoteAsync(string key, long id, byte[] reply, long confirmed)
     {
+        // Kept unless it is already: a later pipelined write may have been committed before this note.
         var record = SessionRecords.Of(Store.Root, key);
-        if (record.IsEmpty || id <= SessionRecords.Last(record))
+        if (record.IsEmpty || SessionRecords.Reply(record, id) is not null || id <= confirmed)
         {
             return Store.Seq;
         }
 
         var result = await tree.Commits.WriteAsync(TreePrincipal.Server, SessionRecords.AsUpdate(key, SessionRecords.Processed(record, key, id, reply, confirmed))).ConfigureAwait(false);
         return result.Seq;
+    }
+
+    // Waits (bounded) until the session's request previous is in the commit queue or recorded, so this write commits
+    // after it: pipelined writes may arrive out of order.
+    private async Task AfterAsync(string key, long previous)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (previous > SessionRecords.Last(SessionRecords.Of(Store.Root, key)))
+        {
+            var signal = queued.GetOrAdd((key, previous), _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            if (signal.Task.IsCompleted || SessionRecords.Of(Store.Root, key).IsEmpty)
+            {
+                return;
+            }
+
+            if (deadline.Elapsed > OrderWait)
+            {
+                throw new Tree.Server.Storage.StorageFailedException($"request {previous} of the session never came before this one");
+            }
+
+            await Task.WhenAny(signal.Task, Task.Delay(20)).ConfigureAwait(false);
+        }
+    }
+
+    private void Queued(string key, long id) =>
+        queued.GetOrAdd((key, id), _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    // The one run of session call (key, id) at a time: a repeat that arrives while it runs shares its answer.
+    private async Task<byte[]> OnceAsync(string key, long id, Func<Task<byte[]>> run)
+    {
+        var mine = new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var current = running.GetOrAdd((key, id), mine.Task);
+        if (current != mine.Task)
+        {
+            return await current.ConfigureAwait(false);
+        }
+
+        try
+        {
+            mine.SetResult(await run().ConfigureAwait(false));
+        }
+        catch (Exception e)
+        {
+            mine.SetException(e);
+        }
+        finally
+        {
+            running.TryRemove(new KeyValuePair<(string, long), Task<byte[]>>((key, id), mine.Task));
+
+            // Done means recorded (or failed): a later request no longer needs the signal, it sees the record.
+            queued.TryRemove((key, id), out _);
+        }
+
+        return await mine.Task.ConfigureAwait(false);
     }
 
     private Task DurableAsync(long seq) => Store.Storage.WhenDurableAsync(seq);

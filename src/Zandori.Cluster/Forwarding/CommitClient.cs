@@ -107,7 +107,12 @@ public sealed class CommitClient : ITreeWriter, ICommitForwarder
                 continue;
             }
 
-            var answer = JsonDocument.Parse(reply.Data ?? []).RootElement.Clone();
+            JsonElement answer;
+            using (var document = JsonDocument.Parse(reply.Data ?? []))
+            {
+                answer = document.RootElement.Clone();
+            }
+
             if (answer.TryGetProperty("e", out var error))
             {
                 throw new StorageFailedException("the committer refused: " + error.GetString());

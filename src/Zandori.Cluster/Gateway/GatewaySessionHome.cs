@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Zandori.Cluster.Committer;
@@ -19,6 +20,10 @@ public sealed class GatewaySessionHome : ISessionHome
 {
     private readonly CommitClient committer;
     private readonly ILogger logger;
+
+    // Per session, the last request sent that the committer records (writes, on-disconnect calls, auths): a write names
+    // it, so the committer applies a session's pipelined writes in the order they were sent, however they arrive.
+    private readonly ConditionalWeakTable<TreeSession, StrongBox<long>> lastSent = [];
 
     /// <summary>Keeps sessions through <paramref name="committer"/>.</summary>
     public GatewaySessionHome(CommitClient committer, ILogger logger)
@@ -68,6 +73,7 @@ public sealed class GatewaySessionHome : ISessionHome
     /// <inheritdoc/>
     public async Task<HomeWrite> WriteAsync(TreeSession session, long requestId, TreeWrite write)
     {
+        var previous = Sent(session, requestId);
         try
         {
             var answer = await committer.CallAsync(CommitSubjects.WRITE, FrameText.Build(w =>
@@ -75,6 +81,7 @@ public sealed class GatewaySessionHome : ISessionHome
                 ForwardedJson.WritePrincipal(w, "p", session.Principal);
                 ForwardedJson.WriteWrite(w, "w", write);
                 Session(w, session, requestId);
+                w.WriteNumber("a", previous);
             }), idempotent: true).ConfigureAwait(false);
             var result = ForwardedJson.ReadResult(answer);
             var reply = answer.TryGetProperty("x", out var x) ? Encoding.UTF8.GetBytes(x.GetString()!) : WriteReplies.For(requestId, write, result);
@@ -90,6 +97,7 @@ public sealed class GatewaySessionHome : ISessionHome
     /// <inheritdoc/>
     public async Task<long> OnDisconnectAsync(TreeSession session, long requestId, OnDisconnectOperation? operation, TreePath cancelAt)
     {
+        Sent(session, requestId);
         var answer = await committer.CallAsync(CommitSubjects.ON_DISCONNECT, FrameText.Build(w =>
         {
             Session(w, session, requestId);
@@ -104,12 +112,15 @@ public sealed class GatewaySessionHome : ISessionHome
     }
 
     /// <inheritdoc/>
-    public async Task NotedAsync(TreeSession session, long requestId, byte[] reply) =>
+    public async Task NotedAsync(TreeSession session, long requestId, byte[] reply)
+    {
+        Sent(session, requestId);
         await committer.CallAsync(CommitSubjects.NOTE, FrameText.Build(w =>
         {
             Session(w, session, requestId);
             w.WriteString("x", Encoding.UTF8.GetString(reply));
         }), idempotent: true).ConfigureAwait(false);
+    }
 
     /// <inheritdoc/>
     public void Ended(TreeSession session, bool clean)
@@ -133,6 +144,19 @@ public sealed class GatewaySessionHome : ISessionHome
                 logger.LogWarning(e, "the end of session {Session} did not reach the committer", session.Id);
             }
         });
+    }
+
+    // Notes request id as the session's last recorded one sent; returns the one before (the session's last processed
+    // request when nothing was sent here yet: a session claimed from elsewhere).
+    private long Sent(TreeSession session, long requestId)
+    {
+        var last = lastSent.GetValue(session, s => new StrongBox<long>(s.LastRequest));
+        lock (last)
+        {
+            var previous = last.Value;
+            last.Value = Math.Max(previous, requestId);
+            return previous;
+        }
     }
 
     private static void Session(System.Text.Json.Utf8JsonWriter w, TreeSession session, long requestId)

@@ -1,7 +1,9 @@
+using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using NATS.Client.Core;
 using NATS.Client.JetStream;
 using Zandori.Cluster.Log;
+using Zandori.Tree.Data;
 using Zandori.Tree.Server.Store;
 
 namespace Zandori.Cluster.Gateway;
@@ -14,6 +16,9 @@ namespace Zandori.Cluster.Gateway;
 /// </summary>
 public sealed class LogFollower : IAsyncDisposable
 {
+    private const int QUEUED = 4096;
+    private const int RUN = 1024;
+
     private readonly INatsJSContext js;
     private readonly TreeStore replica;
     private readonly ReplicaStorage storage;
@@ -92,17 +97,47 @@ public sealed class LogFollower : IAsyncDisposable
         }
     }
 
+    // The consumer reads into a queue; the records waiting there when the applier comes back are applied as one run, so
+    // a burst of commits reaches the fan-out lanes together instead of one by one.
     private async Task FollowAsync(CancellationToken cancellationToken)
     {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var queue = Channel.CreateBounded<(long Seq, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Writes)>(
+            new BoundedChannelOptions(QUEUED) { SingleReader = true, SingleWriter = true });
+        var reading = Task.Run(
+            async () =>
+            {
+                try
+                {
+                    await foreach (var (seq, writes) in LogRecords.FollowAsync(js, replica.Seq + 1, both.Token).ConfigureAwait(false))
+                    {
+                        await queue.Writer.WriteAsync((seq, writes), both.Token).ConfigureAwait(false);
+                    }
+
+                    queue.Writer.TryComplete();
+                }
+                catch (Exception e)
+                {
+                    queue.Writer.TryComplete(e);
+                }
+            },
+            CancellationToken.None);
         try
         {
-            await foreach (var (seq, writes) in LogRecords.FollowAsync(js, replica.Seq + 1, cancellationToken).ConfigureAwait(false))
+            var run = new List<(long, IReadOnlyList<KeyValuePair<TreePath, TreeNode>>)>(RUN);
+            while (await queue.Reader.WaitToReadAsync(both.Token).ConfigureAwait(false))
             {
-                if (!replica.ApplyReplicated(seq, writes))
+                run.Clear();
+                while (run.Count < RUN && queue.Reader.TryRead(out var record))
+                {
+                    run.Add(record);
+                }
+
+                if (!replica.ApplyReplicated(run))
                 {
                     // The stream starts later than the replica needs (its head was cut after a snapshot): this replica
                     // cannot be completed from the stream alone.
-                    throw new InvalidDataException($"log record {seq} does not follow the replica's {replica.Seq}");
+                    throw new InvalidDataException($"the log does not follow the replica's record {replica.Seq}");
                 }
             }
         }
@@ -111,6 +146,11 @@ public sealed class LogFollower : IAsyncDisposable
             logger.LogCritical(e, "the replica cannot follow the log");
             storage.Fail(e);
             throw;
+        }
+        finally
+        {
+            await both.CancelAsync().ConfigureAwait(false);
+            await reading.ConfigureAwait(false);
         }
     }
 

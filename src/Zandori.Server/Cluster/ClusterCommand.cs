@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using Zandori.Cluster.Nats;
 
 namespace Zandori.Server.Cluster;
@@ -10,13 +9,17 @@ namespace Zandori.Server.Cluster;
 /// under one folder (<c>.data/cluster</c> by default): three NATS servers with JetStream, a committer, a standby and N
 /// gateways (3), each a process of its own that outlives the command, their output in <c>server.log</c> or
 /// <c>nats.log</c> in each one's folder. <c>cluster down [--data DIR]</c> stops exactly the processes <c>up</c> started
-/// there (gateways, standby and committer first, NATS last), gently and then, after a while, by force. The NATS token is
-/// made anew by each <c>up</c> and reaches the processes only through their environment and the owner-only NATS
-/// configuration, never a command line.
+/// there (gateways, standby and committer first, NATS last), gently and then, after a while, by force. The cluster's
+/// secrets (signing key, operator key, NATS token) are made once into the folder's owner-only <c>secrets.json</c>, which
+/// every role reads (<c>--secrets FILE</c>: a path, never a secret, on a command line); the NATS servers get the token
+/// in their owner-only configuration.
 /// </summary>
 internal static class ClusterCommand
 {
     public const string USAGE = "usage: zandori-server cluster up [--gateways N] [--data DIR] | cluster down [--data DIR]";
+
+    /// <summary>The cluster's secrets file in its folder (signing key, operator key, NATS token), read by every process.</summary>
+    public const string SECRETS_FILE = "secrets.json";
 
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(15);
@@ -57,7 +60,11 @@ internal static class ClusterCommand
         }
 
         Directory.CreateDirectory(folder);
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+
+        // One set of secrets for every process (a token one gateway signed opens every other), kept across ups.
+        var secrets = Path.Combine(folder, SECRETS_FILE);
+        SecretSettings.CreateFile(secrets);
+        var token = SecretSettings.Read(secrets, SecretSettings.NATS_TOKEN);
         output.WriteLine($"zandori: starting three NATS servers in {folder}");
         var nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, StartLimit, token, detached: true).ConfigureAwait(false);
         var urls = nats.ClientUrls;
@@ -66,11 +73,11 @@ internal static class ClusterCommand
         layout.Write(folder);
         try
         {
-            await StartRoleAsync(layout, folder, "committer", "committer-1", token, @"committer \S+ listening", output).ConfigureAwait(false);
-            await StartRoleAsync(layout, folder, "committer", "committer-2", token, "standing by", output).ConfigureAwait(false);
+            await StartRoleAsync(layout, folder, "committer", "committer-1", token, secrets, @"committer \S+ listening", output).ConfigureAwait(false);
+            await StartRoleAsync(layout, folder, "committer", "committer-2", token, secrets, "standing by", output).ConfigureAwait(false);
             for (var i = 1; i <= gateways; i++)
             {
-                await StartRoleAsync(layout, folder, "gateway", $"gateway-{i}", token, @"\(tree at (ws://[^)\s]+)\)", output).ConfigureAwait(false);
+                await StartRoleAsync(layout, folder, "gateway", $"gateway-{i}", token, secrets, @"\(tree at (ws://[^)\s]+)\)", output).ConfigureAwait(false);
             }
         }
         catch (InvalidOperationException e)
@@ -90,11 +97,11 @@ internal static class ClusterCommand
         return 0;
     }
 
-    private static async Task StartRoleAsync(ClusterLayout layout, string folder, string role, string name, string token, string ready, TextWriter output)
+    private static async Task StartRoleAsync(ClusterLayout layout, string folder, string role, string name, string token, string secrets, string ready, TextWriter output)
     {
         var own = Path.Combine(folder, name);
         var dll = Path.Combine(AppContext.BaseDirectory, "zandori-server.dll");
-        using var process = RoleProcess.Start(dll, layout.NatsUrls, token, role, own, detached: true);
+        using var process = RoleProcess.Start(dll, layout.NatsUrls, token, role, own, detached: true, "--secrets", secrets);
         var member = new ClusterMember(role, process.Id, own, "");
         layout.Processes.Add(member);
         layout.Write(folder);

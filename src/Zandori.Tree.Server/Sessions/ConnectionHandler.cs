@@ -12,12 +12,22 @@ namespace Zandori.Tree.Server.Sessions;
 /// </summary>
 public sealed partial class ConnectionHandler
 {
+    // At most this many forwarded writes of a connection at once (below): past it the connection's next frame waits, as
+    // a single server's does for every write, so one connection cannot flood the committer.
+    private const int MAX_PIPELINED_WRITES = 64;
+
     private readonly SessionServices services;
     private readonly IEventSink outbox;
     private readonly CancellationTokenSource abort;
     private readonly Dictionary<long, Subscription> listens = [];
     private long lastHeardTicks;
     private TreeSession? session;
+
+    // With a session home (a gateway): the writes sent on and not yet answered, whose replies go out in order. Any
+    // other frame waits for them, so what it does or shows comes after those writes, as on a single server.
+    private Task pendingWrites = Task.CompletedTask;
+
+    private SemaphoreSlim? pipeline;
 
     /// <summary>Creates the handler of one connection; <paramref name="abort"/> ends the connection when cancelled.</summary>
     public ConnectionHandler(SessionServices services, IEventSink outbox, CancellationTokenSource abort)
@@ -147,6 +157,21 @@ public sealed partial class ConnectionHandler
             return;
         }
 
+        if (services.Home is { } home)
+        {
+            if (frame.Type is TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS)
+            {
+                // Forwarded writes are pipelined: each leaves for the committer at once (it applies a session's writes
+                // in request order), so a connection is not held to one committer round trip per write.
+                pipeline ??= new SemaphoreSlim(MAX_PIPELINED_WRITES);
+                await pipeline.WaitAsync();
+                pendingWrites = ReplyInOrderAsync(pendingWrites, id, current, home.WriteAsync(current, id, Write(frame)));
+                return;
+            }
+
+            await pendingWrites;
+        }
+
         switch (frame.Type)
         {
             case TreeProtocol.Types.HELLO:
@@ -166,14 +191,8 @@ public sealed partial class ConnectionHandler
             case TreeProtocol.Types.GET:
                 Get(frame, current);
                 break;
-            case TreeProtocol.Types.SET:
-                await WriteAsync(id, current, TreeWrite.Set(frame.Path!, frame.Value!));
-                break;
-            case TreeProtocol.Types.UPDATE:
-                await WriteAsync(id, current, TreeWrite.Update(frame.Path!, frame.Updates!));
-                break;
-            case TreeProtocol.Types.CAS:
-                await WriteAsync(id, current, TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!));
+            case TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS:
+                await WriteAsync(id, current, Write(frame));
                 break;
             case TreeProtocol.Types.LISTEN:
                 Listen(frame, current);
@@ -231,21 +250,42 @@ public sealed partial class ConnectionHandler
         Send(ServerFrames.OkValue(frame.Id!.Value, result.Value), result.Seq);
     }
 
+    private static TreeWrite Write(RequestFrame frame) => frame.Type switch
+    {
+        TreeProtocol.Types.SET => TreeWrite.Set(frame.Path!, frame.Value!),
+        TreeProtocol.Types.UPDATE => TreeWrite.Update(frame.Path!, frame.Updates!),
+        _ => TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!),
+    };
+
     private async ValueTask WriteAsync(long id, TreeSession current, TreeWrite write)
     {
         // The next frame of this connection waits for this write, so a read after it sees it; no thread waits meanwhile.
-        WriteResult result;
-        byte[] reply;
-        if (services.Home is { } home)
-        {
-            (result, reply) = await home.WriteAsync(current, id, write).ConfigureAwait(false);
-        }
-        else
-        {
-            result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
-            reply = WriteReplies.For(id, write, result);
-        }
+        var result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
+        Answer(id, current, result, WriteReplies.For(id, write, result));
+    }
 
+    // A pipelined write's reply, after the replies of the writes sent before it. Never faults.
+    private async Task ReplyInOrderAsync(Task previous, long id, TreeSession current, Task<HomeWrite> answer)
+    {
+        await previous.ConfigureAwait(false);
+        try
+        {
+            var (result, reply) = await answer.ConfigureAwait(false);
+            Answer(id, current, result, reply);
+        }
+        catch (Exception e)
+        {
+            services.Logger.LogError(e, "write {Id} of session {Session} failed", id, SessionId);
+            Fail(id, TreeProtocol.Errors.INTERNAL, "internal error");
+        }
+        finally
+        {
+            pipeline!.Release();
+        }
+    }
+
+    private void Answer(long id, TreeSession current, WriteResult result, byte[] reply)
+    {
         if (result.Status == WriteStatus.Committed)
         {
             services.Metrics.Write();

@@ -5,7 +5,7 @@ namespace Zandori.Tree.Server.Storage;
 
 /// <summary>
 /// A snapshot of the whole tree at one commit: <c>{"seq":S,"root":tree}</c>, written to a temporary file, flushed to disk
-/// and renamed into place, so a snapshot file either is complete or does not exist.
+/// and renamed into place, so a snapshot file either is complete or does not exist. Only the server's user may read it.
 /// </summary>
 public static class SnapshotFile
 {
@@ -17,7 +17,14 @@ public static class SnapshotFile
     {
         var final = Path.Combine(directory, NameOf(seq));
         var temporary = final + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        // Owner-only: the tree holds the accounts' password hashes.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 << 16 };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(temporary, options))
         {
             using (var writer = new Utf8JsonWriter(stream))
             {

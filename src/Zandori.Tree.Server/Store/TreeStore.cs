@@ -15,6 +15,9 @@ namespace Zandori.Tree.Server.Store;
 /// </summary>
 public sealed class TreeStore : IDisposable
 {
+    [ThreadStatic]
+    private static bool inReplicatedRun;
+
     private readonly object commitLock = new();
     private readonly ITreeStorage storage;
     private readonly TimeProvider clock;
@@ -214,19 +217,7 @@ public sealed class TreeStore : IDisposable
             }
 
             Volatile.Write(ref state, new State(newRoot, seq));
-            var commit = new CommitInfo(seq, current.Root, newRoot, targets, who);
-            foreach (var observer in observers)
-            {
-                try
-                {
-                    observer.OnCommit(commit);
-                }
-                catch (Exception e)
-                {
-                    // An observer's bug must not undo or block a commit that is already in the log.
-                    logger.LogError(e, "commit observer {Observer} failed on commit {Seq}", observer.GetType().Name, seq);
-                }
-            }
+            Observe(new CommitInfo(seq, current.Root, newRoot, targets, who));
 
             // A compare-and-set tells its client the value it committed, with server values filled in.
             return new WriteResult(WriteStatus.Committed, seq, write is CompareAndSetWrite ? newRoot.GetPath(write.Path) : null);
@@ -234,48 +225,84 @@ public sealed class TreeStore : IDisposable
     }
 
     /// <summary>
-    /// Applies a commit made elsewhere (a replica following the committer's log): its resolved writes, as the log holds
-    /// them, with no rules, server values or extenders (the committer ran those), shown to the observers like a commit of
-    /// this store. Records at or below the current sequence are skipped, so a follower that resumes may see some twice.
+    /// Applies a run of commits made elsewhere (a replica following the committer's log), in order: their resolved writes,
+    /// as the log holds them, with no rules, server values or extenders (the committer ran those), shown to the observers
+    /// like commits of this store. Observers that hold their work for a run (<see cref="ICommitRunObserver"/>) are told
+    /// once at its end, and only then is the run given to storage, so whatever waits for a commit's durability finds its
+    /// events already handed on. Records at or below the current sequence are skipped (a follower that resumes may see
+    /// some twice).
     /// </summary>
-    /// <returns>False when <paramref name="seq"/> does not follow the current commit (a gap: the caller must resync).</returns>
-    public bool ApplyReplicated(long seq, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+    /// <returns>False when a record does not follow the one before (a gap: the caller must resync); the records before it are applied.</returns>
+    public bool ApplyReplicated(IReadOnlyList<(long Seq, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Writes)> run)
     {
         lock (commitLock)
         {
-            var current = state;
-            if (seq <= current.Seq)
+            var applied = new List<LogRecord>(run.Count);
+            var followed = true;
+            inReplicatedRun = true;
+            try
             {
-                return true;
-            }
-
-            if (seq != current.Seq + 1)
-            {
-                return false;
-            }
-
-            var newRoot = current.Root;
-            foreach (var (path, value) in writes)
-            {
-                newRoot = newRoot.SetPath(path, value);
-            }
-
-            storage.Append(new LogRecord(seq, writes, newRoot));
-            Volatile.Write(ref state, new State(newRoot, seq));
-            var commit = new CommitInfo(seq, current.Root, newRoot, writes, TreePrincipal.Server);
-            foreach (var observer in observers)
-            {
-                try
+                foreach (var (seq, writes) in run)
                 {
-                    observer.OnCommit(commit);
-                }
-                catch (Exception e)
-                {
-                    logger.LogError(e, "commit observer {Observer} failed on replicated commit {Seq}", observer.GetType().Name, seq);
+                    var current = state;
+                    if (seq <= current.Seq)
+                    {
+                        continue;
+                    }
+
+                    if (seq != current.Seq + 1)
+                    {
+                        followed = false;
+                        break;
+                    }
+
+                    var newRoot = current.Root;
+                    foreach (var (path, value) in writes)
+                    {
+                        newRoot = newRoot.SetPath(path, value);
+                    }
+
+                    Volatile.Write(ref state, new State(newRoot, seq));
+                    applied.Add(new LogRecord(seq, writes, newRoot));
+                    Observe(new CommitInfo(seq, current.Root, newRoot, writes, TreePrincipal.Server));
                 }
             }
+            finally
+            {
+                inReplicatedRun = false;
+            }
 
-            return true;
+            foreach (var observer in observers.OfType<ICommitRunObserver>())
+            {
+                observer.RunEnded();
+            }
+
+            foreach (var record in applied)
+            {
+                storage.Append(record);
+            }
+
+            return followed;
+        }
+    }
+
+    /// <summary>True on the thread applying a replicated run, while it applies (observers may hold their work until its end).</summary>
+    public static bool InReplicatedRun => inReplicatedRun;
+
+    // Under the commit lock.
+    private void Observe(CommitInfo commit)
+    {
+        foreach (var observer in observers)
+        {
+            try
+            {
+                observer.OnCommit(commit);
+            }
+            catch (Exception e)
+            {
+                // An observer's bug must not undo or block a commit that is already in the log.
+                logger.LogError(e, "commit observer {Observer} failed on commit {Seq}", observer.GetType().Name, commit.Seq);
+            }
         }
     }
 

@@ -13,7 +13,7 @@ namespace Zandori.Tree.Server.Subscriptions;
 /// connection's replies go through its lane as well (<see cref="LaneSink"/>), so every connection receives events in
 /// commit order and a writer's events before its acknowledgement. Thread-safe.
 /// </summary>
-public sealed class SubscriptionHub : ICommitObserver, IDisposable
+public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
 {
     private readonly TreeStore store;
     private readonly FanoutLane[] lanes;
@@ -86,18 +86,23 @@ public sealed class SubscriptionHub : ICommitObserver, IDisposable
     /// <inheritdoc/>
     /// <remarks>
     /// Thread: the commit lock's holder. Publishes only, and on the commit thread only once its run of writes is over
-    /// (<see cref="Publish"/>): a commit made by anybody else publishes at once, with whatever the run holds before it.
+    /// (<see cref="Publish"/>), in a replicated run once it ends (<see cref="RunEnded"/>): a commit made by anybody else
+    /// publishes at once, with whatever the run holds before it.
     /// </remarks>
     public void OnCommit(CommitInfo commit)
     {
         pending ??= new CommitBatch();
         // Always a deltas object: a listen may start between this and the publish, and must get this commit's delta.
         pending.Commits.Add((commit, new CommitDeltas()));
-        if (!CommitQueue.OnCommitThread)
+        if (!CommitQueue.OnCommitThread && !TreeStore.InReplicatedRun)
         {
             PublishLocked();
         }
     }
+
+    /// <inheritdoc/>
+    /// <remarks>Thread: the commit lock's holder, after a replicated run: its commits go to the lanes together.</remarks>
+    public void RunEnded() => PublishLocked();
 
     /// <summary>Hands the commits applied since the last call to every lane. Thread: the commit thread, after each run.</summary>
     public void Publish() => store.Exclusive((_, _) =>

@@ -22,6 +22,9 @@ public sealed class GatewayCluster : IAsyncDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long the committer waits for a silent gateway before it ends its sessions (shorter than a real one's).</summary>
+    public static readonly TimeSpan GatewaySilence = TimeSpan.FromSeconds(5);
+
     private const string TOKEN = "n4ts-test-token";
 
     private readonly string folder;
@@ -106,7 +109,7 @@ public sealed class GatewayCluster : IAsyncDisposable
             GameRules = false,
             TreeStorage = _ => new JetStreamTreeStorage(js, new StoredTree(TreeNode.Empty, 0), new SnapshotFolder(Path.Combine(folder, "snapshots"), NullLogger.Instance), null, TimeProvider.System, NullLogger.Instance),
         });
-        handler = new ForwardedCommitHandler(connection, committer.Tree, TimeProvider.System, TimeSpan.FromSeconds(10), NullLogger.Instance);
+        handler = new ForwardedCommitHandler(connection, committer.Tree, TimeProvider.System, GatewaySilence, NullLogger.Instance);
         await handler.StartAsync();
         for (var i = 0; i < gatewayCount; i++)
         {

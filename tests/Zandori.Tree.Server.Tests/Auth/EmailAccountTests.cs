@@ -83,6 +83,14 @@ public sealed class EmailAccountTests
             }
 
             var stored = string.Concat(Directory.GetFiles(Path.Combine(data, "tree")).Select(File.ReadAllText));
+            if (!OperatingSystem.IsWindows())
+            {
+                // The tree holds the password hashes: its folder and its snapshots are the server user's alone.
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(data, "tree")));
+                var snapshot = Zandori.Tree.Server.Storage.SnapshotFile.Write(data, Zandori.Tree.Data.TreeNode.Empty, 1);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(snapshot));
+            }
+
             Assert.DoesNotContain("secreto-de-carla", stored);
             Assert.DoesNotContain(refreshToken, stored);
             Assert.Contains("pbkdf2-sha256$", stored);

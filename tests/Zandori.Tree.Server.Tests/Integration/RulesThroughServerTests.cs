@@ -50,6 +50,7 @@ public sealed class RulesThroughServerTests(RulesServerFixture fixture) : IClass
     [InlineData("bob", "", false)]
     [InlineData("bob", "_functions", false)]
     [InlineData("bob", "_triggers", false)]
+    [InlineData("bob", "_server/accounts", false)]
     public async Task ReadsAndListensAreDecidedByTheRules(string? uid, string path, bool allowed)
     {
         fixture.Reset();
