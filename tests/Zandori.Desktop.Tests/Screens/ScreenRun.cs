@@ -44,7 +44,9 @@ internal static class ScreenRun
         var error = string.Empty;
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (RaylibHost.TryStart(new WindowOptions { Title = "Zandori screen check", OpenAudio = false, TargetFps = 0, Hidden = true }, profile: null, out var host, out error))
+            // Frames are capped at 30 a second: the software renderer of a virtual display would otherwise draw flat out
+            // while the scene waits on its server, taking the machine from the suite's other tests.
+            if (RaylibHost.TryStart(new WindowOptions { Title = "Zandori screen check", OpenAudio = false, TargetFps = 30, Hidden = true }, profile: null, out var host, out error))
             {
                 return host;
             }
