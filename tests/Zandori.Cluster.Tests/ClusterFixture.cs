@@ -63,10 +63,15 @@ public sealed class ClusterFixture : IAsyncLifetime
     }
 
     /// <summary>Starts a committer (it stands by while another holds the lease).</summary>
-    public RoleProcess StartCommitter()
+    public RoleProcess StartCommitter() => Start("committer");
+
+    /// <summary>Starts a gateway.</summary>
+    public RoleProcess StartGateway() => Start("gateway");
+
+    private RoleProcess Start(string role)
     {
-        var name = $"committer-{Interlocked.Increment(ref started)}";
-        var process = RoleProcess.Start(ServerBuild.Dll(), Servers.ClientUrls, TOKEN, "committer", Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
+        var name = $"{role}-{Interlocked.Increment(ref started)}";
+        var process = RoleProcess.Start(ServerBuild.Dll(), Servers.ClientUrls, TOKEN, role, Path.Combine(folder, name), detached: false, "--dev-tokens", "--no-rules");
         lock (processes)
         {
             processes.Add(process);
@@ -103,11 +108,18 @@ public sealed class ClusterFixture : IAsyncLifetime
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var last = await ClusterConnection.RetryAsync(() => LogRecords.LastSeqAsync(Js, timeout.Token), timeout.Token);
-        var snapshots = new SnapshotFolder(Directory.CreateTempSubdirectory("zandori-replica-").FullName, NullLogger.Instance);
-        await using var follower = new StandbyFollower(Js, snapshots, long.MaxValue, NullLogger.Instance);
-        follower.Start();
-        await follower.WaitForAsync(last, timeout.Token);
-        return follower.State;
+        var replica = Directory.CreateTempSubdirectory("zandori-replica-").FullName;
+        try
+        {
+            await using var follower = new StandbyFollower(Js, new SnapshotFolder(replica, NullLogger.Instance), long.MaxValue, NullLogger.Instance);
+            follower.Start();
+            await follower.WaitForAsync(last, timeout.Token);
+            return follower.State;
+        }
+        finally
+        {
+            Directory.Delete(replica, recursive: true);
+        }
     }
 
     public void KillAll()

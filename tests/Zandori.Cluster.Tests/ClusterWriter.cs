@@ -4,9 +4,11 @@ using Zandori.Tree.Client;
 namespace Zandori.Cluster.Tests;
 
 /// <summary>
-/// A client writing <c>writers/&lt;name&gt;/&lt;n&gt;</c> = n one after another, each write bounded in time; when a write is
-/// not acknowledged it asks the lease for another committer's address and writes the same key again there. Keeps every
-/// acknowledged n with when it was acknowledged. Stops at <see cref="StopAsync"/> or after a bounded number of writes.
+/// A client writing <c>writers/&lt;name&gt;/&lt;n&gt;</c> = n one after another, each write bounded in time, and the same key
+/// again while it is not acknowledged: through a gateway on the same connection (its session carries on whatever
+/// happens behind it), or, writing to a committer itself, at the address the lease names once another committer holds
+/// it. Keeps every acknowledged n with when it was sent and acknowledged. Stops at <see cref="StopAsync"/> or after a
+/// bounded number of writes.
 /// </summary>
 public sealed class ClusterWriter
 {
@@ -20,11 +22,14 @@ public sealed class ClusterWriter
     private readonly Stopwatch clock;
     private Task running = Task.CompletedTask;
 
-    public ClusterWriter(string name, ClusterFixture cluster, Stopwatch clock)
+    private readonly bool followLease;
+
+    public ClusterWriter(string name, ClusterFixture cluster, Stopwatch clock, bool followLease)
     {
         this.name = name;
         this.cluster = cluster;
         this.clock = clock;
+        this.followLease = followLease;
     }
 
     public string Name => name;
@@ -81,6 +86,10 @@ public sealed class ClusterWriter
                     }
 
                     n++;
+                }
+                catch (Exception e) when (e is TimeoutException or TreeException && !stop.IsCancellationRequested && !followLease)
+                {
+                    // Unanswered yet: the gateway answers once the cluster behind it can commit again.
                 }
                 catch (Exception e) when (e is TimeoutException or TreeException && !stop.IsCancellationRequested)
                 {

@@ -4,7 +4,8 @@ using Zandori.Tree.Data;
 
 namespace Zandori.Cluster.Tests;
 
-// A real cluster on loopback: three NATS servers, a committer and a standby as processes, clients writing all along.
+// A real cluster on loopback: three NATS servers, a committer, a standby and a gateway as processes, clients writing
+// all along through the gateway.
 public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper output) : IClassFixture<ClusterFixture>, IAsyncLifetime
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
@@ -24,13 +25,13 @@ public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper outp
         cluster.KillAll();
     }
 
-    // kill -9 of the committer under a stream of writes: the standby takes over, writes resume, and every acknowledged
-    // write is in the log.
+    // kill -9 of the committer under a stream of writes from several clients: the standby takes over, the clients'
+    // sessions carry on by themselves on their gateway, writes resume, and every acknowledged write is in the log.
     [Fact]
     public async Task StandbyTakesOverFromKilledCommitter()
     {
         var (committer, holder) = await StartPairAsync();
-        await WriteAwhileAsync(new Uri(holder.Address), 4);
+        await WriteAwhileAsync(await GatewayAsync(), 4);
 
         committer.Kill();
         var killed = clock.Elapsed;
@@ -40,12 +41,13 @@ public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper outp
         await AssertEveryAckedWriteKeptAsync();
     }
 
-    // kill of one NATS server (the log's leader): writes go on and nothing acknowledged is lost.
+    // kill of one NATS server (the log's leader): writes through the gateway go on, the committer keeps its lease, and
+    // nothing acknowledged is lost.
     [Fact]
     public async Task KilledNatsServerStopsNothing()
     {
         var (_, holder) = await StartPairAsync();
-        await WriteAwhileAsync(new Uri(holder.Address), 3);
+        await WriteAwhileAsync(await GatewayAsync(), 3);
 
         var stream = await cluster.Js.GetStreamAsync(ClusterNames.LOG_STREAM);
         var leader = stream.Info.Cluster?.Leader ?? "zandori-nats-0";
@@ -66,13 +68,15 @@ public sealed class FailoverTests(ClusterFixture cluster, ITestOutputHelper outp
         return (committer, holder);
     }
 
-    private async Task WriteAwhileAsync(Uri url, int count)
+    private async Task<Uri> GatewayAsync() => await cluster.StartGateway().TreeUrlAsync(Bound);
+
+    private async Task WriteAwhileAsync(Uri gateway, int count)
     {
         for (var i = 0; i < count; i++)
         {
-            var writer = new ClusterWriter($"w{i}", cluster, clock);
+            var writer = new ClusterWriter($"w{i}", cluster, clock, followLease: false);
             writers.Add(writer);
-            writer.Start(url);
+            writer.Start(gateway);
         }
 
         var now = clock.Elapsed;

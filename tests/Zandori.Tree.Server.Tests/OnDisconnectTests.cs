@@ -210,6 +210,38 @@ public sealed class OnDisconnectTests
     }
 
     [Fact]
+    public async Task Sessions_ending_together_leave_no_records_and_their_writes_do_not_run_again_after_a_restart()
+    {
+        var data = Directory.CreateTempSubdirectory("zandori-od-").FullName;
+        try
+        {
+            await using var fixture = await ServerFixture.StartAsync(dataDirectory: data);
+            var players = await Task.WhenAll(Enumerable.Range(0, 24).Select(async n =>
+            {
+                var client = await fixture.ConnectAsync("p" + n, seed: n);
+                await client.Reference($"Players/p{n}/status").OnDisconnect().SetAsync("Offline");
+                await client.Reference($"Players/p{n}/seen").OnDisconnect().SetAsync(true);
+                return client;
+            }));
+
+            await Task.WhenAll(players.Select(p => p.DisposeAsync().AsTask()));
+            await Eventually.HoldsAsync(() => fixture.Server.Store.Root.GetChild(Sessions.TreeOnDisconnectJournal.NODE).IsEmpty, "every ended session's records removed");
+            var bob = await fixture.ConnectAsync("bob");
+            Assert.Equal(24, (await bob.Reference("Players").GetAsync()).Children.Count(p => p.Child("status").GetString() == "Offline"));
+            await bob.Reference("Players/p0/status").SetAsync("Back");
+            await bob.DisposeAsync();
+
+            await fixture.RestartAsync();
+            var carol = await fixture.ConnectAsync("carol");
+            Assert.Equal("Back", (await carol.Reference("Players/p0/status").GetAsync()).GetString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Registrations_in_the_file_journal_of_an_earlier_version_run_once_at_start()
     {
         var data = Directory.CreateTempSubdirectory("zandori-od-").FullName;

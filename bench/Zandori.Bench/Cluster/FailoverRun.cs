@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using NATS.Client.JetStream;
-using NATS.Client.KeyValueStore;
-using Zandori.Cluster;
 using Zandori.Cluster.Log;
 using Zandori.Cluster.Nats;
 using Zandori.Tree.Data;
@@ -10,7 +8,7 @@ using Zandori.Tree.Data;
 namespace Zandori.Bench.Cluster;
 
 /// <summary>
-/// Clients write through the committer without pause; the committer is killed (SIGKILL) while a standby follows. The
+/// Clients write through a gateway without pause; the committer is killed (SIGKILL) while a standby follows. The
 /// failover time is from the kill until every client has had a write sent after it acknowledged; then every write any
 /// client saw acknowledged is looked for in the log stream. Rounds in a row: each round's standby is the next round's
 /// committer, and a new standby is started.
@@ -29,17 +27,17 @@ internal sealed class FailoverRun(string serverDll, NatsServerSet nats, string t
         var processes = new List<RoleProcess>();
         try
         {
-            var committer = Start(processes);
-            var url = await committer.TreeUrlAsync(Bound, cancellationToken);
-            var lease = await new NatsKVContext(js).GetStoreAsync(ClusterNames.LEASE_BUCKET, cancellationToken);
+            var committer = Start(processes, "committer");
+            await committer.TreeUrlAsync(Bound, cancellationToken);
+            var url = await Start(processes, "gateway").TreeUrlAsync(Bound, cancellationToken);
             var clock = Stopwatch.StartNew();
-            var writers = Enumerable.Range(0, WRITERS).Select(i => new FailoverWriter($"w{i}", lease, clock)).ToArray();
+            var writers = Enumerable.Range(0, WRITERS).Select(i => new FailoverWriter($"w{i}", clock)).ToArray();
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             var running = writers.Select(w => Task.Run(() => w.RunAsync(url, stop.Token), CancellationToken.None)).ToArray();
             var worst = 0.0;
             for (var round = 1; round <= rounds; round++)
             {
-                var standby = Start(processes);
+                var standby = Start(processes, "committer");
                 await standby.WaitForLineAsync("standing by", Bound, cancellationToken);
                 await AllAckedAfterAsync(writers, clock.Elapsed + TimeSpan.FromSeconds(2), cancellationToken);
                 committer.Kill();
@@ -68,9 +66,9 @@ internal sealed class FailoverRun(string serverDll, NatsServerSet nats, string t
         }
     }
 
-    private RoleProcess Start(List<RoleProcess> processes)
+    private RoleProcess Start(List<RoleProcess> processes, string role)
     {
-        var process = RoleProcess.Start(serverDll, nats.ClientUrls, token, "committer", Path.Combine(folder, $"committer-{++started}"), detached: false, "--dev-tokens", "--no-rules");
+        var process = RoleProcess.Start(serverDll, nats.ClientUrls, token, role, Path.Combine(folder, $"{role}-{++started}"), detached: false, "--dev-tokens", "--no-rules");
         processes.Add(process);
         return process;
     }
@@ -99,10 +97,17 @@ internal sealed class FailoverRun(string serverDll, NatsServerSet nats, string t
     private static async Task<TreeNode> StreamTreeAsync(INatsJSContext js, CancellationToken cancellationToken)
     {
         var last = await ClusterConnection.RetryAsync(() => LogRecords.LastSeqAsync(js, cancellationToken), cancellationToken);
-        var snapshots = new SnapshotFolder(Directory.CreateTempSubdirectory("zandori-bench-replica-").FullName, NullLogger.Instance);
-        await using var follower = new StandbyFollower(js, snapshots, long.MaxValue, NullLogger.Instance);
-        follower.Start();
-        await follower.WaitForAsync(last, cancellationToken);
-        return follower.State.Root;
+        var replica = Directory.CreateTempSubdirectory("zandori-bench-replica-").FullName;
+        try
+        {
+            await using var follower = new StandbyFollower(js, new SnapshotFolder(replica, NullLogger.Instance), long.MaxValue, NullLogger.Instance);
+            follower.Start();
+            await follower.WaitForAsync(last, cancellationToken);
+            return follower.State.Root;
+        }
+        finally
+        {
+            Directory.Delete(replica, recursive: true);
+        }
     }
 }

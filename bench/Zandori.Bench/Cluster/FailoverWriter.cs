@@ -1,16 +1,14 @@
 using System.Diagnostics;
-using NATS.Client.KeyValueStore;
-using Zandori.Cluster.Lease;
 using Zandori.Tree.Client;
 
 namespace Zandori.Bench.Cluster;
 
 /// <summary>
-/// One client of the failover run: writes <c>bench/&lt;name&gt;/&lt;n&gt;</c> = n one after another, at most 2 s each, and
-/// when a write goes unanswered writes it again at the address the lease names. Keeps, for every acknowledged write,
-/// when it was sent and when acknowledged (the run's own stopwatch).
+/// One client of the failover run: writes <c>bench/&lt;name&gt;/&lt;n&gt;</c> = n one after another through a gateway, at most
+/// 2 s each, the same key again while unanswered. Keeps, for every acknowledged write, when it was sent and when
+/// acknowledged (the run's own stopwatch).
 /// </summary>
-internal sealed class FailoverWriter(string name, INatsKVStore lease, Stopwatch clock)
+internal sealed class FailoverWriter(string name, Stopwatch clock)
 {
     private const int MAX_WRITES = 200_000;
 
@@ -46,12 +44,7 @@ internal sealed class FailoverWriter(string name, INatsKVStore lease, Stopwatch 
                 }
                 catch (Exception e) when (e is TimeoutException or TreeException && !stop.IsCancellationRequested)
                 {
-                    if (await NewAddressAsync(url, stop) is { } moved)
-                    {
-                        await client.DisposeAsync();
-                        url = moved;
-                        client = Connect(url);
-                    }
+                    // Unanswered yet: the gateway answers once a committer commits again; write the same key again.
                 }
             }
         }
@@ -63,30 +56,6 @@ internal sealed class FailoverWriter(string name, INatsKVStore lease, Stopwatch 
         {
             await client.DisposeAsync();
         }
-    }
-
-    // Asks the lease for another committer's address every 100 ms for a few seconds; null when it still names this one
-    // (the write was only slow) or cannot be read.
-    private async Task<Uri?> NewAddressAsync(Uri current, CancellationToken stop)
-    {
-        for (var attempt = 0; attempt < 50; attempt++)
-        {
-            try
-            {
-                if (await CommitterLease.ReadAsync(lease, stop) is { Address.Length: > 0 } holder && holder.Address != current.ToString())
-                {
-                    return new Uri(holder.Address);
-                }
-            }
-            catch (Exception e) when (Zandori.Cluster.Nats.ClusterConnection.IsTransient(e))
-            {
-                // NATS is busy electing: ask again.
-            }
-
-            await Task.Delay(100, stop);
-        }
-
-        return null;
     }
 
     private static TreeClient Connect(Uri url) => new(new TreeClientOptions

@@ -66,7 +66,7 @@ public sealed class FanoutRun
             var live = loaded.GetValueOrDefault("process_gc_live_bytes");
             Console.WriteLine(
                 $"{protocol.Name}: unpaced ({WINDOW} writes in flight per room): {maxRate:F0} deliveries/s, p50 {maxP50:F2} ms, p99 {maxP99:F2} ms, " +
-                $"{cpu:F2} µs CPU per delivery, RSS {rss >> 20} MB, live heap {live >> 20} MB{GcText(paced, loaded)}");
+                $"{cpu:F2} µs CPU per delivery, RSS {rss >> 20} MB, live heap {live >> 20} MB{SendsText(paced, loaded)}{GcText(paced, loaded)}");
             return new FanoutResult(protocol.Name, members.Length, pacedRate, pacedP50, pacedP99, maxRate, maxP50, maxP99, pacedLost + maxLost, workingSet, heap, cpu, rss, live);
         }
         finally
@@ -131,8 +131,19 @@ public sealed class FanoutRun
     private static string GcText(Dictionary<string, long> before, Dictionary<string, long> after)
     {
         return after.TryGetValue("process_gc_pause_ms_total", out var pause) && after.TryGetValue("process_gc_count_total", out var count)
-            ? $" (server: {count - before.GetValueOrDefault("process_gc_count_total")} GCs, {pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused)"
+            ? $" (server: {count - before.GetValueOrDefault("process_gc_count_total")} GCs, " +
+              $"{after.GetValueOrDefault("process_gc_gen1_count_total") - before.GetValueOrDefault("process_gc_gen1_count_total")} of them gen1, " +
+              $"{after.GetValueOrDefault("process_gc_gen2_count_total") - before.GetValueOrDefault("process_gc_gen2_count_total")} gen2, " +
+              $"{pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused)"
             : "";
+    }
+
+    /// <summary>The frames per socket write between two readings of the metrics, when the server reports them.</summary>
+    private static string SendsText(Dictionary<string, long> before, Dictionary<string, long> after)
+    {
+        var sends = after.GetValueOrDefault("tree_sends_total") - before.GetValueOrDefault("tree_sends_total");
+        var frames = after.GetValueOrDefault("tree_frames_out_total") - before.GetValueOrDefault("tree_frames_out_total");
+        return sends > 0 ? $", {frames / (double)sends:F1} frames per send" : "";
     }
 
     private static Task DelayUntil(long timestamp, CancellationToken cancel)

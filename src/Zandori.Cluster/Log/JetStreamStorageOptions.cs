@@ -4,7 +4,7 @@ namespace Zandori.Cluster.Log;
 public sealed record JetStreamStorageOptions
 {
     /// <summary>How many records may wait for JetStream's acknowledgement at once.</summary>
-    public int Window { get; init; } = 128;
+    public int Window { get; init; } = 1024;
 
     /// <summary>How long a record is published again while NATS does not answer, before the log stops as failed.</summary>
     public TimeSpan RetryFor { get; init; } = TimeSpan.FromSeconds(30);

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
+using NATS.Client.Core;
 using NATS.Client.JetStream;
+using NATS.Client.JetStream.Models;
 using Zandori.Tree.Server.Storage;
 
 namespace Zandori.Cluster.Log;
@@ -9,8 +11,8 @@ namespace Zandori.Cluster.Log;
 /// (the previous commit's), and durable once JetStream acknowledges it (stored on a majority of the servers). The stream
 /// refuses a record whose expected sequence is not its last, so a committer that another has fenced off (see
 /// <see cref="CommitterTakeover"/>) can never append: its next record fails and the log stops as failed, which makes the
-/// store refuse every later write. One publisher task sends the queued records in order, up to
-/// <see cref="JetStreamStorageOptions.Window"/> at a time before waiting for their acknowledgements; a record whose answer
+/// store refuse every later write. One publisher task sends the queued records in order, with up to
+/// <see cref="JetStreamStorageOptions.Window"/> of them waiting for their acknowledgements at once; a record whose answer
 /// was lost is sent again, and a refusal for a record the stream already holds byte for byte counts as its
 /// acknowledgement. Snapshots of the tree are written to the committer's own folder, named by sequence.
 /// </summary>
@@ -126,98 +128,155 @@ public sealed class JetStreamTreeStorage : ITreeStorage
         stop.Dispose();
     }
 
+    // A sliding window: up to Window records are out at once, each sent as soon as it is queued and room frees up, and
+    // durable in order as their acks come. On any failure every record not yet acknowledged is sent again, one by one.
     private async Task PublishLoopAsync()
     {
-        var batch = new List<LogRecord>(options.Window);
-        while (true)
+        var inFlight = new Queue<InFlight>(options.Window);
+        var next = new List<LogRecord>(options.Window);
+        try
         {
-            Task wait;
-            lock (gate)
+            while (true)
             {
-                while (queue.Count > 0 && batch.Count < options.Window)
+                Task wait = Task.CompletedTask;
+                lock (gate)
                 {
-                    batch.Add(queue.Dequeue());
-                }
-
-                if (batch.Count == 0)
-                {
-                    if (stopping || failure is not null)
+                    while (queue.Count > 0 && inFlight.Count + next.Count < options.Window)
                     {
-                        return;
+                        next.Add(queue.Dequeue());
                     }
 
-                    queued = NewSignal();
-                    wait = queued.Task;
-                }
-                else
-                {
-                    wait = Task.CompletedTask;
-                }
-            }
+                    if (next.Count == 0 && inFlight.Count == 0)
+                    {
+                        if (stopping || failure is not null)
+                        {
+                            return;
+                        }
 
-            if (batch.Count == 0)
-            {
+                        queued = NewSignal();
+                        wait = queued.Task;
+                    }
+                }
+
                 await wait.ConfigureAwait(false);
-                continue;
-            }
+                if (!await SendAsync(next, inFlight).ConfigureAwait(false) || !await CollectAcksAsync(inFlight).ConfigureAwait(false))
+                {
+                    await ResendAsync(inFlight, next).ConfigureAwait(false);
+                }
 
-            try
-            {
-                await PublishAsync(batch).ConfigureAwait(false);
+                next.Clear();
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fail(e);
+        }
+        finally
+        {
+            foreach (var record in inFlight)
             {
-                Fail(e);
-                return;
+                await ForgetAsync(record).ConfigureAwait(false);
             }
-
-            var last = batch[^1];
-            batch.Clear();
-            Volatile.Write(ref durable, last.Seq);
-            Signal();
-            snapshots.MaybeWrite(last.RootAfter, last.Seq, options.SnapshotEvery);
         }
     }
 
-    // Sends the whole batch, then collects the acknowledgements in order; the first record without one is sent again,
-    // one by one with the rest of the batch, until acknowledged, refused for good, or out of time.
-    private async Task PublishAsync(List<LogRecord> batch)
+    // Sends `next` behind what is out already; false (what was sent is in `inFlight`, the rest still in `next`) on a failure.
+    private async Task<bool> SendAsync(List<LogRecord> next, Queue<InFlight> inFlight)
     {
-        var payloads = batch.Select(LogPayload.Of).ToArray();
-        var acked = 0;
-        var futures = new List<NatsJSPublishConcurrentFuture>(batch.Count);
+        var sent = 0;
         try
         {
-            for (var i = 0; i < batch.Count; i++)
+            for (; sent < next.Count; sent++)
             {
-                futures.Add(await js.PublishConcurrentAsync(ClusterNames.LOG_SUBJECT, payloads[i], opts: Expecting(batch[i].Seq), cancellationToken: stop.Token).ConfigureAwait(false));
+                var payload = LogPayload.Of(next[sent]);
+                var future = await js.PublishConcurrentAsync(ClusterNames.LOG_SUBJECT, payload, opts: Expecting(next[sent].Seq), cancellationToken: stop.Token).ConfigureAwait(false);
+                inFlight.Enqueue(new InFlight(next[sent], payload, future, future.GetResponseAsync().AsTask()));
             }
 
-            for (; acked < futures.Count; acked++)
-            {
-                var ack = await futures[acked].GetResponseAsync().ConfigureAwait(false);
-                if (ack.Error is not null || (long)ack.Seq != batch[acked].Seq)
-                {
-                    break;
-                }
-            }
+            next.Clear();
+            return true;
         }
         catch (Exception e) when (Nats.ClusterConnection.IsTransient(e) || e is NatsJSException)
         {
             logger.LogWarning("publishing log records failed ({Message}); sending again", e.Message);
+            next.RemoveRange(0, sent);
+            return false;
+        }
+    }
+
+    // Waits for the oldest ack, takes every ack already in behind it, and marks them durable; false on a failure.
+    private async Task<bool> CollectAcksAsync(Queue<InFlight> inFlight)
+    {
+        LogRecord? last = null;
+        try
+        {
+            while (inFlight.TryPeek(out var oldest) && (last is null || oldest.Ack.IsCompleted))
+            {
+                var ack = await oldest.Ack.ConfigureAwait(false);
+                if (ack.Error is not null || (long)ack.Seq != oldest.Record.Seq)
+                {
+                    return false;
+                }
+
+                inFlight.Dequeue();
+                await ForgetAsync(oldest).ConfigureAwait(false);
+                last = oldest.Record;
+            }
+
+            return true;
+        }
+        catch (Exception e) when (Nats.ClusterConnection.IsTransient(e) || e is NatsJSException)
+        {
+            logger.LogWarning("log records not acknowledged ({Message}); sending again", e.Message);
+            return false;
         }
         finally
         {
-            foreach (var future in futures)
+            if (last is not null)
             {
-                await future.DisposeAsync().ConfigureAwait(false);
+                MarkDurable(last);
             }
         }
+    }
 
-        for (var i = acked; i < batch.Count; i++)
+    // Every record without an ack, in order: those out, then those not sent yet.
+    private async Task ResendAsync(Queue<InFlight> inFlight, List<LogRecord> next)
+    {
+        var pending = new List<(LogRecord Record, byte[] Payload)>();
+        while (inFlight.TryDequeue(out var record))
         {
-            await PublishOneAsync(batch[i].Seq, payloads[i]).ConfigureAwait(false);
+            await ForgetAsync(record).ConfigureAwait(false);
+            pending.Add((record.Record, record.Payload));
         }
+
+        pending.AddRange(next.Select(r => (r, LogPayload.Of(r))));
+        next.Clear();
+        foreach (var (record, payload) in pending)
+        {
+            await PublishOneAsync(record.Seq, payload).ConfigureAwait(false);
+            MarkDurable(record);
+        }
+    }
+
+    // Releases a publish's subscription. Disposing rethrows the publish's own failure (no responders, a timeout), which
+    // the caller has dealt with already: the record was acknowledged, or is sent again.
+    private async Task ForgetAsync(InFlight record)
+    {
+        try
+        {
+            await record.Future.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (Nats.ClusterConnection.IsTransient(e) || e is NatsJSException or NatsException)
+        {
+            logger.LogDebug("publish of record {Seq} ended with {Message}", record.Record.Seq, e.Message);
+        }
+    }
+
+    private void MarkDurable(LogRecord record)
+    {
+        Volatile.Write(ref durable, record.Seq);
+        Signal();
+        snapshots.MaybeWrite(record.RootAfter, record.Seq, options.SnapshotEvery);
     }
 
     private async Task PublishOneAsync(long seq, byte[] payload)
@@ -316,4 +375,6 @@ public sealed class JetStreamTreeStorage : ITreeStorage
     }
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private sealed record InFlight(LogRecord Record, byte[] Payload, NatsJSPublishConcurrentFuture Future, Task<PubAckResponse> Ack);
 }

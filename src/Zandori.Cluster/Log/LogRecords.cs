@@ -24,7 +24,10 @@ public static class LogRecords
             DeliverPolicy = NATS.Client.JetStream.Models.ConsumerConfigDeliverPolicy.ByStartSequence,
             OptStartSeq = (ulong)Math.Max(1, fromSeq),
         }, cancellationToken).ConfigureAwait(false);
-        await foreach (var message in consumer.ConsumeAsync<byte[]>(cancellationToken: cancellationToken).ConfigureAwait(false))
+        // Short pulls with frequent heartbeats: the consumer lives on one server, and when that server dies the client
+        // notices by the missing heartbeats and makes it anew elsewhere; the defaults took most of a minute to notice.
+        var pulls = new NatsJSConsumeOpts { MaxMsgs = 1000, Expires = TimeSpan.FromSeconds(5), IdleHeartbeat = TimeSpan.FromSeconds(1) };
+        await foreach (var message in consumer.ConsumeAsync<byte[]>(opts: pulls, cancellationToken: cancellationToken).ConfigureAwait(false))
         {
             var streamSeq = (long)(message.Metadata?.Sequence.Stream ?? 0);
             yield return Decode(message.Data ?? [], streamSeq);

@@ -74,6 +74,12 @@ internal sealed partial class MatchScene
                 HostileValues.WriteString(server!.Tree, TreePaths.Room(seat.RoomId) + "/name", HostileValues.Tags + "La mesa de Ana</color>\n¡gana!");
             }
 
+            if (stage == "victory" && !hostile && server is not null)
+            {
+                // A streak of three by a player gone from the room: whoever wins breaks it, and the panel shows it.
+                HostileValues.Write(server.Tree, TreePaths.Room(seat.RoomId) + "/lastWinner", "{\"playerId\":\"ausente\",\"winStreak\":3,\"emblemType\":\"WinStreak\"}");
+            }
+
             foreach (var g in ghosts)
             {
                 g.Client.OpenPrivateRoomLobby(seat.Room, createWithBots: false);
@@ -88,7 +94,7 @@ internal sealed partial class MatchScene
                     seat.SelectTable(seat.MyTables[2]);
                 }
 
-                game = new GameScreen(window, cards, null, null, 5) { CardName = i => media.Assets.CardName(i) };
+                game = new GameScreen(window, cards, null, null, 5) { CardName = i => media.Assets.CardName(i), EmojiPicture = e => media.Emoji(e) };
                 game.Bind(seat);
             }
             else

@@ -12,6 +12,17 @@ public static class ChipPlacement
     /// <summary>Vertical distance from the centre past which the chip is pulled in.</summary>
     public const float MAX_DY = 70f;
 
+    /// <summary>Where a card's name band begins, as a fraction of the card's height from its top.</summary>
+    public const float NAME_BAND_TOP = 0.78f;
+
+    /// <summary>
+    /// The chip's centre height kept clear of the card's name band: a chip of <paramref name="chipSize"/> on a panel
+    /// whose top is <paramref name="panelTop"/> and height <paramref name="panelHeight"/> (screen units, y down) ends
+    /// above the band, so the card stays readable under its mark.
+    /// </summary>
+    public static float AboveName(float chipY, float panelTop, float panelHeight, float chipSize) =>
+        MathF.Min(chipY, panelTop + (panelHeight * NAME_BAND_TOP) - (chipSize / 2));
+
     /// <summary>The chip's position after the pull toward the panel centre.</summary>
     public static (float X, float Y) Place(float chipX, float chipY, float panelCentreX, float panelCentreY)
     {

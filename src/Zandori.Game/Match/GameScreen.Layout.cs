@@ -15,6 +15,8 @@ public sealed partial class GameScreen
     private Text potText = null!;
     private Text countsText = null!;
     private Image lastCardImage = null!;
+    private PopScale lastCardPop = null!;
+    private readonly List<Image> lastCalls = [];
     private Text lastCardName = null!;
     private Text counterText = null!;
     private readonly List<List<Image>> historyGrids = [];
@@ -23,17 +25,6 @@ public sealed partial class GameScreen
     private Text statusText = null!;
     private StartCountdownView startCountdown = null!;
     private Text pauseText = null!;
-    private Text victoryTitleText = null!;
-    private Text victoryWinnerText = null!;
-    private RawImage victoryPhotoImage = null!;
-    private Text victoryInitialText = null!;
-    private Image victoryPhotoFrame = null!;
-    private (string Id, string Name)? winnerProfile;
-    private Text victoryCounterTitle = null!;
-    private Text victoryCounterText = null!;
-    private Text winnersText = null!;
-    private Text emblemText = null!;
-    private readonly List<Image> winningPictures = [];
 
     private void Build()
     {
@@ -45,32 +36,51 @@ public sealed partial class GameScreen
         Ui.Panel(header, Theme.DarkRed);
         Ui.Box(header, "Rule", 0, 144, 1080, 6).AddComponent<Image>().Color = Theme.Gold;
         titleText = Ui.Line(Ui.Box(header, "Title", 30, 10, 620, 70), "Lotería", 44, Theme.Cream, FontStyle.Bold, Alignment.MiddleLeft);
-        countsText = Ui.Label(Ui.Box(header, "Counts", 30, 78, 620, 56), string.Empty, 30, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
-        countsText.Wrap = false;
+        countsText = Ui.Line(Ui.Box(header, "Counts", 30, 78, 620, 56), string.Empty, 30, Theme.PaleGold, FontStyle.Regular, Alignment.MiddleLeft);
         var prize = Ui.Box(header, "Prize", 660, 16, 390, 118);
         Ui.Panel(prize, Theme.Cream, 24, Theme.Gold, 4);
         prizeText = Ui.Label(Ui.Box(prize, "PrizeText", 16, 6, 358, 60), "PREMIO $0", 40, Theme.DeepRed, FontStyle.Bold);
         potText = Ui.Label(Ui.Box(prize, "PotText", 16, 64, 358, 46), "Bote $0", 30, Theme.DarkTeal, FontStyle.Bold);
 
-        // The caller: the last card, its name, the counter and the history.
-        var caller = Ui.Box(root, "Caller", 24, 170, 1032, 420);
+        // The caller: the called card large, its name, the counter, the last calls readable beside it, and the whole
+        // history in two small grids, each room for one more than its share so a whole deck fits.
+        var caller = Ui.Box(root, "Caller", 24, 164, 1032, 472);
         Ui.Panel(caller, Theme.Paper, 30, Theme.Gold, 5);
-        var cardFrame = Ui.Box(caller, "LastCard", 24, 20, 250, 375);
+        var halo = Ui.Box(caller, "LastCardGlow", 8, 4, 320, 464);
+        Ui.Panel(halo, new Color(0xFF, 0xD5, 0x4F, 90), 26, Theme.Gold, 6).RaycastTarget = false;
+        halo.AddComponent<GlowPulse>();
+        var cardFrame = new Node("LastCard", caller);
+        cardFrame.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(168, 236), new Vector2(296, 444));
         Ui.Panel(cardFrame, Theme.DarkRed, 18, Theme.Gold, 4);
         lastCardImage = Ui.Fill(cardFrame, "Picture", 8, 8, 8, 8).AddComponent<Image>();
         lastCardImage.PreserveAspect = true;
         lastCardImage.Enabled = false;
-        lastCardName = Ui.Label(Ui.Box(caller, "CardName", 300, 24, 700, 80), "¡Corre y se va!", 50, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
-        counterText = Ui.Label(Ui.Box(caller, "Counter", 300, 100, 700, 56), "0/54", 36, Theme.Muted, FontStyle.Oblique, Alignment.MiddleLeft);
-        // The history: two grids side by side, each room for one more than its share so a whole deck fits.
+        lastCardPop = cardFrame.AddComponent<PopScale>();
+        lastCardName = Ui.Line(Ui.Box(caller, "CardName", 344, 16, 530, 72), "¡Corre y se va!", 50, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
+        var counter = Ui.Box(caller, "CounterChip", 884, 24, 128, 56);
+        Ui.Panel(counter, Theme.DarkRed, 28);
+        counterText = Ui.Line(Ui.Fill(counter, "Counter", 6, 0, 6, 0), "0/54", 32, Theme.PaleGold, FontStyle.Bold);
+        var strip = Ui.Box(caller, "LastCalls", 344, 98, 668, 188);
+        for (var i = 0; i < LAST_CALLS; i++)
+        {
+            var cell = Ui.Box(strip, "Call" + i, i * 136, 0, 124, 186);
+            Ui.Panel(cell, new Color(0xF1, 0xE4, 0xC8), 12);
+            var pic = Ui.Fill(cell, "Picture", 4, 4, 4, 4).AddComponent<Image>();
+            pic.PreserveAspect = true;
+            pic.Enabled = false;
+            // Older calls fade a little, so the eye reads the strip from the newest.
+            pic.Color = new Color(255, 255, 255, (byte)(255 - (i * 22)));
+            lastCalls.Add(pic);
+        }
+
         for (var g = 0; g < 2; g++)
         {
-            var grid = Ui.Box(caller, "CalledCardsGrid" + g, 300 + (g * 362), 178, 350, 192);
+            var grid = Ui.Box(caller, "CalledCardsGrid" + g, 344 + (g * 340), 300, 328, 160);
             Ui.Panel(grid, new Color(0xF1, 0xE4, 0xC8), 14);
             var cells = new List<Image>();
             for (var i = 0; i < HISTORY_COLUMNS * HISTORY_ROWS; i++)
             {
-                var cell = Ui.Box(grid, "History" + i, 6 + (i % HISTORY_COLUMNS * 37.6f), 6 + (i / HISTORY_COLUMNS * 60), 36, 56);
+                var cell = Ui.Box(grid, "History" + i, 4 + (i % HISTORY_COLUMNS * 35.6f), 4 + (i / HISTORY_COLUMNS * 51), 34, 50);
                 var pic = Ui.Fill(cell, "Picture", 0, 0, 0, 0).AddComponent<Image>();
                 pic.PreserveAspect = true;
                 pic.Enabled = false;
@@ -83,16 +93,18 @@ public sealed partial class GameScreen
         // Two tables per page, chips above them.
         for (var slot = 0; slot < TablePages.TABLES_PER_PAGE; slot++)
         {
-            var holder = Ui.Box(root, slot == 0 ? "TableUpContainer" : "TableDownContainer", 20 + (slot * 530), 610, TableSize.X, TableSize.Y);
+            var holder = Ui.Box(root, slot == 0 ? "TableUpContainer" : "TableDownContainer", 20 + (slot * 530), 650, TableSize.X, TableSize.Y);
             var table = TableTemplate.Build(holder, "Table", TableSize);
             var pictures = new List<Image>();
             var covers = new List<Node>();
+            var glows = new List<Node>();
             for (var p = 0; p < TableEncoding.PANELS; p++)
             {
                 var panel = table.GetChild(p / 4).GetChild(p % 4);
                 pictures.Add(panel.GetChild(0).GetComponent<Image>()!);
                 covers.Add(panel.GetChild(1));
                 panel.GetChild(1).SetActive(false);
+                glows.Add(BuildPanelGlow(panel));
                 // The panel's drag component belongs to the table builder, which shares the template.
                 panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
                 var touch = panel.AddComponent<PanelTouch>();
@@ -101,20 +113,34 @@ public sealed partial class GameScreen
                 touch.Touched = OnPanelTouched;
             }
 
-            slots.Add((table, pictures, covers));
+            slots.Add((table, pictures, covers, glows));
         }
 
-        pagesRow = Ui.Box(root, "PageButtons", 20, 1370, 1040, 110);
-        var status = Ui.Box(root, "StatusStrip", 140, 1530, 800, 110);
+        pagesRow = Ui.Box(root, "PageButtons", 20, 1400, 1040, 110);
+        var status = Ui.Box(root, "StatusStrip", 140, 1546, 800, 104);
         Ui.Panel(status, new Color(0x6B, 0x0F, 0x22, 220), 55, Theme.Gold, 3);
         statusText = Ui.Label(Ui.Fill(status, "Text", 20, 0, 20, 0), string.Empty, 38, Theme.PaleGold, FontStyle.Bold);
-        BuenasButton = Ui.PillButton(root, "BuenasButton", "¡BUENAS!", Theme.Gold, Theme.DeepRed, 240, 1500, 600, 170, 84);
+        BuenasButton = Ui.PillButton(root, "BuenasButton", "¡BUENAS!", Theme.Gold, Theme.DeepRed, 240, 1520, 600, 164, 84);
         Ui.Panel(BuenasButton.Node.GetChild(0), Color.Transparent);
-        buenasHint = Ui.Label(Ui.Box(root, "BuenasHint", 140, 1676, 800, 60), "¡Tócalo antes que nadie!", 34, Theme.PaleGold, FontStyle.Oblique);
+        // It grows from its middle when it appears, a halo breathing around it.
+        BuenasButton.Node.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540, 1602), new Vector2(600, 164));
+        var buenasHalo = Overhang.On(Ui.Fill(BuenasButton.Node, "Halo", -14, -14, -14, -14), "the halo breathes around the button");
+        buenasHalo.SetSiblingIndex(0);
+        Ui.Panel(buenasHalo, new Color(0xFF, 0xD5, 0x4F, 110), 96, Theme.Cream, 5).RaycastTarget = false;
+        buenasHalo.AddComponent<GlowPulse>().Period = 0.8f;
+        buenasAppear = BuenasButton.Node.AddComponent<PopScale>();
+        buenasAppear.From = 0;
+        buenasAppear.Seconds = 0.21f;
+        buenasAppear.Ease = Ease.Linear;
+        buenasHint = Ui.Label(Ui.Box(root, "BuenasHint", 140, 1690, 800, 60), "¡Tócalo antes que nadie!", 34, Theme.PaleGold, FontStyle.Oblique);
         BuenasButton.Clicked += () => seat?.GritarBuenas();
-        ExitButton = Ui.PillButton(root, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 30, 1770, 300, 110, 44);
+        ExitButton = Ui.PillButton(root, "ExitButton", "Salir", Theme.Cream, Theme.DeepRed, 0, 0, 240, BAR_HEIGHT, BAR_FONT);
         ExitButton.Clicked += () => seat?.OnExitPrivateRoom();
-        TablesButton = Ui.PillButton(root, "SelectTableButton", "Mis tablas", Theme.Teal, Theme.Cream, 750, 1770, 300, 110, 44);
+        RulesButton = Ui.PillButton(root, "ChangeRulesButton", "Reglas", Theme.Cream, Theme.DeepRed, 0, 0, 240, BAR_HEIGHT, BAR_FONT);
+        RulesButton.Node.SetActive(false);
+        LobbyButton = Ui.PillButton(root, "HideLobbyButton", "Mesa", Theme.Cream, Theme.DeepRed, 0, 0, 240, BAR_HEIGHT, BAR_FONT);
+        LobbyButton.Node.SetActive(false);
+        TablesButton = Ui.PillButton(root, "SelectTableButton", "Mis tablas", Theme.Teal, Theme.Cream, 0, 0, 240, BAR_HEIGHT, BAR_FONT);
         TablesButton.Clicked += () =>
         {
             if (seat is not null)
@@ -125,21 +151,38 @@ public sealed partial class GameScreen
             }
         };
 
-        RulesButton = Ui.PillButton(root, "ChangeRulesButton", "Reglas", Theme.Cream, Theme.DeepRed, 390, 1770, 300, 110, 44);
-        RulesButton.Node.SetActive(false);
+        buttonRow = root.AddComponent<ButtonRow>();
+        buttonRow.Left = 24;
+        buttonRow.Top = 1784;
+        buttonRow.Width = 1032;
+        buttonRow.Height = BAR_HEIGHT;
+        buttonRow.Gap = 12;
+        buttonRow.Buttons.AddRange([ExitButton.Node, RulesButton.Node, LobbyButton.Node, TablesButton.Node]);
+        buttonRow.Arrange();
         BuildRankPanels();
         BuildOverlays();
     }
 
+    private const float BAR_HEIGHT = 104;
+
+    // The page buttons' row ends where the rank panels begin.
+    private const float PAGE_ROW_WIDTH = 550;
+    private const float BAR_FONT = 36;
+    private ButtonRow buttonRow = null!;
+    private PopScale buenasAppear = null!;
+
     /// <summary>The host's rules button; the application opens the rules editor with it.</summary>
     public Button RulesButton { get; private set; } = null!;
+
+    /// <summary>"Mesa": brings the lobby down over the game; the application shows it while a game screen is up.</summary>
+    public Button LobbyButton { get; private set; } = null!;
 
     /// <summary>The player asked for the table selection (the lobby slides down over the game).</summary>
     public event Action? TablesRequested;
 
     private void BuildOverlays()
     {
-        SpectatorPanel = Ui.Box(root, "SpectatorPanel", 140, 1500, 800, 170);
+        SpectatorPanel = Ui.Box(root, "SpectatorPanel", 140, 1526, 800, 170);
         Ui.Panel(SpectatorPanel, Theme.DarkTeal, 40, Theme.PaleGold, 4);
         Ui.Label(Ui.Fill(SpectatorPanel, "Text", 20, 10, 20, 10), "Modo espectador\nElige tus tablas para la siguiente partida", 36, Theme.Cream, FontStyle.Bold);
         SpectatorPanel.SetActive(false);
@@ -155,48 +198,21 @@ public sealed partial class GameScreen
         pauseText.RichText = true;
         PausePanel.SetActive(false);
 
-        VictoryPanel = Ui.Fill(root, "VictoryPanel");
-        Ui.Panel(VictoryPanel, Theme.Shade);
-        var v = Ui.Box(VictoryPanel, "Card", 60, 260, 960, 1400);
-        Ui.Panel(v, Theme.Cream, 48, Theme.Gold, 10);
-        var ribbon = Ui.Box(v, "Ribbon", 0, 0, 960, 150);
-        Ui.Panel(ribbon, Theme.DeepRed, 48);
-        victoryTitleText = Ui.Label(Ui.Fill(ribbon, "Title"), "¡BUENAS!", 86, Theme.Gold, FontStyle.Bold);
-        victoryWinnerText = Ui.Line(Ui.Box(v, "Winner", 30, 160, 900, 90), string.Empty, 54, Theme.DeepRed, FontStyle.Bold);
-        var photo = Ui.Box(v, "WinnerPhoto", 40, 280, 190, 190);
-        var photoFrame = Ui.Panel(photo, Theme.Teal, 95, Theme.Gold, 6);
-        victoryPhotoImage = Ui.Fill(photo, "Photo", 10, 10, 10, 10).AddComponent<RawImage>();
-        victoryInitialText = Ui.Label(Ui.Fill(photo, "Initial"), string.Empty, 90, Theme.Cream, FontStyle.Bold);
-        victoryPhotoFrame = photoFrame;
-        WinnerProfileButton = Ui.PillButton(v, "WinnerProfileButton", "Ver perfil", Theme.Teal, Theme.Cream, 30, 490, 210, 80, 32);
-        WinnerProfileButton.Clicked += () =>
-        {
-            if (winnerProfile is { } w)
-            {
-                OpenProfile?.Invoke(w.Id, w.Name);
-            }
-        };
-        var emblem = Ui.Box(v, "Emblems", 700, 250, 240, 120);
-        Ui.Panel(emblem, Theme.Gold, 30, Theme.DeepRed, 4);
-        emblemText = Ui.Label(Ui.Fill(emblem, "Text", 10, 6, 10, 6), string.Empty, 30, Theme.DeepRed, FontStyle.Bold);
-        emblem.SetActive(false);
-        var table = TableTemplate.Build(Ui.Box(v, "WinningTable", 250, 260, 460, 660), "Table", new Vector2(460, 660));
-        for (var p = 0; p < TableEncoding.PANELS; p++)
-        {
-            var panel = table.GetChild(p / 4).GetChild(p % 4);
-            panel.GetChild(1).SetActive(false);
-            panel.GetComponent<DraggableCardComponent>()!.Enabled = false;
-            winningPictures.Add(panel.GetChild(0).GetComponent<Image>()!);
-        }
-
-        victoryCounterTitle = Ui.Label(Ui.Box(v, "CounterTitle", 0, 940, 960, 70), string.Empty, 44, Theme.Teal, FontStyle.Bold);
-        victoryCounterText = Ui.Label(Ui.Box(v, "Counter", 0, 1000, 960, 150), string.Empty, 130, Theme.DeepRed, FontStyle.Bold);
-        winnersText = Ui.Label(Ui.Box(v, "Winners", 40, 1160, 880, 210), string.Empty, 34, Theme.Ink);
-        winnersText.Overflow = TextOverflow.Ellipsis;
-        VictoryPanel.SetActive(false);
+        Victory = new VictoryPanelView(root, CardSprite);
 
         // The way out stays within reach over every panel, the victory panel of a game that never goes on included.
         ExitButton.Node.SetAsLastSibling();
+    }
+
+    /// <summary>The glow over a panel that holds the called card, not marked yet: inside the panel, under no touch.</summary>
+    internal static Node BuildPanelGlow(Node panel)
+    {
+        var glow = Ui.Fill(panel, "Glow");
+        var image = Ui.Panel(glow, new Color(0xFF, 0xE0, 0x6A, 70), panel.Rect.SizeDelta.X * 0.08f, new Color(0xFF, 0xD0, 0x3A), 7);
+        image.RaycastTarget = false;
+        glow.AddComponent<GlowPulse>().Period = 0.9f;
+        glow.SetActive(false);
+        return glow;
     }
 
     private void EnsurePageButtons(int pages)
@@ -222,10 +238,12 @@ public sealed partial class GameScreen
         while (pageButtons.Count < pages)
         {
             var i = pageButtons.Count;
-            var size = TablePages.PageButtonSize(pages);
-            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * Math.Min(size * 1.2f, 1040f / pages), (110 - size) / 2, size, size, size * 0.4f);
+            // The buttons share the row left of the rank panels; many pages make them smaller, never past the panels.
+            var step = Math.Min(TablePages.PageButtonSize(pages) * 1.2f, PAGE_ROW_WIDTH / pages);
+            var size = Math.Min(TablePages.PageButtonSize(pages), step - 6);
+            var button = Ui.PillButton(pagesRow, "Page" + i, (i + 1).ToString(CultureInfo.InvariantCulture), PageColor(i, pages), Theme.Cream, i * step, (110 - size) / 2, size, size, size * 0.4f);
             button.Node.Tag = "GameChangeTableButton";
-            var missed = Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50);
+            var missed = Overhang.On(Ui.Box(button.Node, "Missed", size - 40, -14, 50, 50), "the missed-card count sits on the page button's corner");
             Ui.Panel(missed, Theme.Gold, 25, Theme.DeepRed, 3);
             var missedText = Ui.Label(Ui.Fill(missed, "Text"), "0", 28, Theme.DeepRed, FontStyle.Bold);
             missed.SetActive(false);

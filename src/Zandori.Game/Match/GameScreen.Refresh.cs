@@ -1,17 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
 using Zandori.Game.Shell;
-using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
 
 // Redrawing the screen from the seat.
 public sealed partial class GameScreen
 {
-    private readonly List<Engine.Scene.Node> winnerChipNodes = [];
     private double lastGameTime = -1;
+    private int shownCard = -1;
     private bool lastFullTable;
 
     /// <summary>The card names shown beside the called card, by index; null shows the number.</summary>
@@ -54,7 +52,7 @@ public sealed partial class GameScreen
 
         lastFullTable = s.PlayingFullTableVictory;
         titleText.Content = "Mesa: " + room.name;
-        countsText.Content = $"{s.PlayersWithTables} jugadores · {s.BotCount} bots · {s.Spectators} espectadores";
+        countsText.Content = HeadCounts(s.PlayersWithTables, s.BotCount, s.Spectators);
         statusText.Node.Parent!.SetActive(!s.BuenasButtonShown && !s.SpectatorMode);
         statusText.Content = s.InGame
             ? (s.VictoryIndex >= 0 ? "¡Completaste! Grita ¡Buenas!" : "Marca las cartas que se canten")
@@ -67,6 +65,23 @@ public sealed partial class GameScreen
         lastCardImage.Sprite = CardSprite(last);
         lastCardImage.Enabled = lastCardImage.Sprite is not null;
         lastCardName.Content = last < 0 ? (s.InGame ? "¡Corre y se va!" : "Lotería") : CardName?.Invoke(last) ?? "Carta " + (last + 1);
+        if (last != shownCard)
+        {
+            // A new call pops in; the same card redrawn does not.
+            shownCard = last;
+            if (last >= 0)
+            {
+                lastCardPop.Play();
+            }
+        }
+
+        for (var i = 0; i < lastCalls.Count; i++)
+        {
+            var at = called.Count - 2 - i;
+            lastCalls[i].Sprite = at >= 0 ? CardSprite(called[at]) : null;
+            lastCalls[i].Enabled = lastCalls[i].Sprite is not null;
+        }
+
         counterText.Content = called.Count.ToString(CultureInfo.InvariantCulture) + "/" + cards.Count.ToString(CultureInfo.InvariantCulture);
         var (first, second) = CalledCardHistory.Grids(called);
         foreach (var (cells, entries) in new[] { (historyGrids[0], first), (historyGrids[1], second) })
@@ -88,7 +103,7 @@ public sealed partial class GameScreen
         for (var slot = 0; slot < slots.Count; slot++)
         {
             var position = (CurrentTablesPage * TablePages.TABLES_PER_PAGE) + slot;
-            var (table, pictures, covers) = slots[slot];
+            var (table, pictures, covers, glows) = slots[slot];
             var shown = position < s.SelectedTables.Count;
             table.Parent!.SetActive(shown);
             if (!shown)
@@ -102,6 +117,8 @@ public sealed partial class GameScreen
                 pictures[p].Sprite = CardSprite(t.Cards[p]);
                 pictures[p].Enabled = pictures[p].Sprite is not null;
                 covers[p].SetActive(false);
+                // My panels that hold the card just called, not marked yet, glow until marked or the next call.
+                glows[p].SetActive(s.CanMark && last >= 0 && t.Cards[p] == last && !t.IsMarked(p));
             }
         }
 
@@ -122,6 +139,12 @@ public sealed partial class GameScreen
         }
 
         RefreshRankPanels(s);
+        if (s.BuenasButtonShown && !BuenasButton.Node.ActiveSelf)
+        {
+            BuenasButton.Node.SetActive(true);
+            buenasAppear.Play();
+        }
+
         BuenasButton.Node.SetActive(s.BuenasButtonShown);
         // The host may change the rules during a game (the room pauses), but not on the way to, or in, the full-table
         // phase, which goes on with the game it follows.
@@ -137,73 +160,23 @@ public sealed partial class GameScreen
         VictoryPanel.SetActive(s.VictoryShown);
         if (s.VictoryShown)
         {
-            victoryCounterTitle.Content = s.VictoryTitle;
-            victoryCounterText.Content = s.VictoryCounter;
-            winnersText.Content = WinnersBoard(s);
-            var lastWinner = s.Room.lastWinner;
-            emblemText.Content = lastWinner.emblemType switch
-            {
-                WinStreak.WIN_STREAK => "¡Racha de " + lastWinner.winStreak + " victorias!",
-                WinStreak.STREAK_KILLER => "¡Rompió la racha!",
-                _ => string.Empty,
-            };
-            emblemText.Node.Parent!.SetActive(emblemText.Content.Length > 0);
+            Victory.Refresh(s);
         }
     }
 
-    private void OnClaimAccepted(Globals.Buenas claim)
+    /// <summary>The header's head counts: "1 jugador · 2 bots", spectators only when there are some.</summary>
+    public static string HeadCounts(int players, int bots, int spectators)
     {
-        if (seat is null)
+        var parts = new List<string> { Count(players, "jugador", "jugadores"), Count(bots, "bot", "bots") };
+        if (spectators > 0)
         {
-            return;
+            parts.Add(Count(spectators, "espectador", "espectadores"));
         }
 
-        var human = claim.botName.Length == 0;
-        var name = human ? (seat.PlayersList.TryGetValue(claim.playerId, out var p) ? p.name : "Un jugador") : claim.botName;
-        victoryWinnerText.Content = claim.playerId == seat.PlayerId ? "¡Ganaste, " + name + "!" : "Ganó " + name;
-        victoryTitleText.Content = claim.victoryType == VictoryPatterns.FULL_TABLE ? "¡LLENA!" : "¡BUENAS!";
-        ShowWinner(claim, human, name);
-        foreach (var chip in winnerChipNodes)
-        {
-            chip.Destroy();
-        }
-
-        winnerChipNodes.Clear();
-        if (TableEncoding.TryParsePanels(claim.winningTable, int.MaxValue, out var winning))
-        {
-            for (var i = 0; i < TableEncoding.PANELS; i++)
-            {
-                winningPictures[i].Sprite = CardSprite(winning[i]);
-                winningPictures[i].Enabled = winningPictures[i].Sprite is not null;
-            }
-
-            if (claim.victoryIndex is >= 0 and <= VictoryPatterns.FULL_TABLE_PATTERN)
-            {
-                foreach (var panel in VictoryPatterns.victoriesList[claim.victoryIndex])
-                {
-                    // Each chip sits on its panel, so it lands right whatever the panel's layout state.
-                    var chip = new Engine.Scene.Node("WinnerChip", winningPictures[panel].Node.Parent!);
-                    chip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-                    BuildChip(chip);
-                    winnerChipNodes.Add(chip);
-                }
-            }
-        }
-
-        Refresh();
+        return string.Join(" · ", parts);
     }
 
-    private static string WinnersBoard(RoomSeat s)
-    {
-        var wins = s.WinnersTally.Board(s.PlayersList.ContainsKey)
-            .Select(w => (Name: TextCut.Line(s.PlayersList[w.PlayerId].name, WINNER_NAME_CHARACTERS), w.Count)).ToList();
-        if (wins.Count == 0)
-        {
-            return string.Empty;
-        }
-
-        return "Ganadores de la mesa\n" + string.Join("   ", wins.Select(w => w.Name + " ×" + w.Count));
-    }
+    private static string Count(int n, string one, string many) => n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many);
 
     internal static string VictoryNames(string victoryTypes) => string.Join(" + ", VictoryPatterns.ParseVictoryTypes(victoryTypes).Select(t => t switch
     {
@@ -212,17 +185,4 @@ public sealed partial class GameScreen
         VictoryPatterns.CENTER => "Centro",
         _ => "Llena",
     }));
-
-    /// <summary>The winner's photo (or initial, or the bot's colour) and, for another human, the profile button.</summary>
-    private void ShowWinner(Globals.Buenas claim, bool human, string name)
-    {
-        var photo = human ? PhotoOf?.Invoke(claim.playerId) : null;
-        victoryPhotoImage.Texture = photo;
-        victoryPhotoImage.Enabled = photo is not null;
-        victoryInitialText.Content = photo is not null ? string.Empty : human ? (name.Length > 0 ? name[..1].ToUpper(CultureInfo.InvariantCulture) : "?") : "B";
-        victoryPhotoFrame.Color = human ? Theme.Teal : BotDifficulties.GetDificultyColorFromBotId(claim.playerId);
-        var other = human && claim.playerId != seat?.PlayerId && seat?.PlayersList.ContainsKey(claim.playerId) == true;
-        winnerProfile = other ? (claim.playerId, name) : null;
-        WinnerProfileButton.Node.SetActive(other);
-    }
 }

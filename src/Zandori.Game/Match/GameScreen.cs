@@ -5,6 +5,7 @@ using Zandori.Engine.Rendering;
 using Zandori.Engine.Scene;
 using Zandori.Engine.UI;
 using Zandori.Game.Rooms;
+using Zandori.Game.Shell;
 using Zandori.Game.Shell.Templates;
 
 namespace Zandori.Game.Match;
@@ -22,11 +23,17 @@ public sealed partial class GameScreen
 
     public const int HISTORY_ROWS = 3;
 
+    /// <summary>How many of the last calls the strip beside the called card shows, newest first.</summary>
+    public const int LAST_CALLS = 5;
+
     /// <summary>The most characters of a name the winners board shows (the board lists up to ten).</summary>
     public const int WINNER_NAME_CHARACTERS = 16;
 
     /// <summary>How far to the side a new page's tables start: one table and the gap beside it.</summary>
     public const float PAGE_SLIDE_OFFSET = 530;
+
+    /// <summary>A marking chip's diameter: the card's picture shows around it and its name below it.</summary>
+    public const float CHIP_SIZE = 62;
 
     private static readonly Vector2 TableSize = new(510, 740);
 
@@ -35,7 +42,7 @@ public sealed partial class GameScreen
     private readonly Func<int, AudioClip?> voice;
     private readonly AudioSource? audio;
     private readonly Random random;
-    private readonly List<(Node Table, List<Image> Pictures, List<Node> Covers)> slots = [];
+    private readonly List<(Node Table, List<Image> Pictures, List<Node> Covers, List<Node> Glows)> slots = [];
     private readonly List<Node> chipLayers = [];
     private readonly List<(Button Button, Node Missed, Text MissedText)> pageButtons = [];
     private RoomSeat? seat;
@@ -63,10 +70,14 @@ public sealed partial class GameScreen
     public Button TablesButton { get; private set; } = null!;
 
     /// <summary>The victory panel's button that opens the winner's profile; shown for another human winner.</summary>
-    public Button WinnerProfileButton { get; private set; } = null!;
+    public Button WinnerProfileButton => Victory.WinnerProfileButton;
 
     /// <summary>A player's photo in the room, or null for the initial on the default avatar.</summary>
-    public Func<string, Texture?>? PhotoOf { get; set; }
+    public Func<string, Texture?>? PhotoOf
+    {
+        get => Victory.PhotoOf;
+        set => Victory.PhotoOf = value;
+    }
 
     /// <summary>A touch while marking is possible on a panel whose card is not called yet: the card and the touch point.</summary>
     public Action<int, Vector2>? RascadaTapped { get; set; }
@@ -75,9 +86,23 @@ public sealed partial class GameScreen
     public Action? CalledCardTapped { get; set; }
 
     /// <summary>Opens a player's profile from the victory panel: his id and name.</summary>
-    public Action<string, string>? OpenProfile { get; set; }
+    public Action<string, string>? OpenProfile
+    {
+        get => Victory.OpenProfile;
+        set => Victory.OpenProfile = value;
+    }
 
-    public Node VictoryPanel { get; private set; } = null!;
+    /// <summary>The picture of an emoji (the victory panel's emblems are drawn with them).</summary>
+    public Func<string, Sprite?>? EmojiPicture
+    {
+        get => Victory.EmojiPicture;
+        set => Victory.EmojiPicture = value;
+    }
+
+    /// <summary>The victory panel, shown from an accepted claim until the next game or phase.</summary>
+    public VictoryPanelView Victory { get; private set; } = null!;
+
+    public Node VictoryPanel => Victory.Panel;
 
     public Node StartCountdownPanel { get; private set; } = null!;
 
@@ -89,6 +114,9 @@ public sealed partial class GameScreen
     public IReadOnlyList<IReadOnlyList<Node>> PanelNodes => slots.Select(s => (IReadOnlyList<Node>)s.Table.Children.SelectMany(r => r.Children).ToList()).ToList();
 
     public int ChipCount => chipLayers.Sum(l => l.ChildCount);
+
+    /// <summary>The chips of the shown page.</summary>
+    public IEnumerable<Node> ShownChips => chipLayers.Count > 0 ? chipLayers[Math.Min(CurrentTablesPage, chipLayers.Count - 1)].Children : [];
 
     public void Bind(RoomSeat newSeat)
     {
@@ -121,6 +149,17 @@ public sealed partial class GameScreen
     }
 
     private Sprite? CardSprite(int index) => index >= 0 && index < cards.Count ? cards[index] : null;
+
+    private void OnClaimAccepted(Globals.Buenas claim)
+    {
+        if (seat is null)
+        {
+            return;
+        }
+
+        Victory.Show(claim, seat, random.Next());
+        Refresh();
+    }
 
     private void OnCardCalled(int card)
     {
@@ -179,9 +218,12 @@ public sealed partial class GameScreen
         var layer = chipLayers[Math.Min(CurrentTablesPage, chipLayers.Count - 1)];
         var centre = panel.Rect.LocalToCanvas(panel.Rect.LocalRect.Center);
         var (x, y) = ChipPlacement.Place(at.X, at.Y, centre.X, centre.Y);
+        var top = panel.Rect.LocalToCanvas(panel.Rect.LocalRect.Position).Y;
+        var bottom = panel.Rect.LocalToCanvas(panel.Rect.LocalRect.Position + new Vector2(0, panel.Rect.LocalRect.Height)).Y;
+        y = ChipPlacement.AboveName(y, top, bottom - top, CHIP_SIZE);
         var local = layer.Rect.CanvasToLocal(new Vector2(x, y));
         var chip = new Node("Chip", layer);
-        chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local - layer.Rect.LocalRect.Position, new Vector2(66, 66));
+        chip.Rect.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), local - layer.Rect.LocalRect.Position, new Vector2(CHIP_SIZE, CHIP_SIZE));
         chip.Rect.Rotation = random.Next(360);
         BuildChip(chip);
     }

@@ -20,10 +20,11 @@ public static class ReactionsView
     /// <summary>The reactions, by index: single code points, so every emoji font draws them.</summary>
     public static readonly string[] Emojis = ["😀", "😂", "😍", "😮", "😢", "😡", "👏", "🎉"];
 
-    // Where the button stands: in the lobby at the end of the players heading, in a game between the page buttons and
-    // the rank panels (canvas points, top left origin); the panel opens above it.
-    private static readonly Vector2 LobbySpot = new(985, 528);
-    private static readonly Vector2 GameSpot = new(430, 1430);
+    // Where the button stands: in the lobby in the players list's bottom right corner (the heading's row holds the
+    // invitation and the legend), in a game at the right end of the status strip, clear of the page buttons however
+    // many (canvas points, top left origin); the panel opens above it.
+    private static readonly Vector2 LobbySpot = new(976, 1464);
+    private static readonly Vector2 GameSpot = new(1004, 1598);
 
     private const int COLUMNS = 4;
     private const float CELL = 110;
@@ -87,9 +88,8 @@ public static class ReactionsView
         var half = panel.SizeDelta.X / 2;
         var x = Math.Clamp(spot.X, half + 20, 1080 - half - 20);
 
-        // Below the button in the lobby (it stands near the top), above it in a game.
-        panel.Pivot = inGame ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
-        panel.AnchoredPosition = inGame ? new Vector2(x, spot.Y - 90) : new Vector2(x, spot.Y + 90);
+        panel.Pivot = new Vector2(0.5f, 1);
+        panel.AnchoredPosition = new Vector2(x, spot.Y - 90);
     }
 
     // The emoji's picture on the node, or a round stand-in with its letter when no picture could be made.

@@ -25,7 +25,7 @@ public sealed partial class PrivateRoomLobbyComponent
     /// The picture of a player's arrival or departure bubble: the bot picture for a bot (the bubble tints it with his
     /// difficulty), the photo already here for a human, else none (his photo replaces the icon when it arrives).
     /// </summary>
-    private Texture? BubblePicture(string playerId) =>
+    internal Texture? BubblePicture(string playerId) =>
         playerId.Length == 0 ? null : BotIds.IsBot(playerId) ? app.Icons.Get("Bot") : PhotoOf(playerId);
 
     /// <summary>The downloaded photo of a player in the room, or null (the rows then show the initial).</summary>

@@ -45,6 +45,7 @@ public static class RoomsApp
         app.gameController.gameScreen = new GameScreen(main.gameWindow, cards, Voice, new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio))
         {
             CardName = i => app.gameController.media?.Assets.CardName(i) ?? "Carta " + (i + 1),
+            EmojiPicture = e => app.gameController.media?.Emoji(e),
         };
         app.gameController.WireRascada(app.gameController.gameScreen);
         app.gameController.matchSounds = new MatchSounds(new Zandori.Engine.Media.AudioSource(windows.Scene.Media.Audio), () => app.gameController.gameSounds);
@@ -54,8 +55,9 @@ public static class RoomsApp
         lobby.botWindow = new BotWindowView(main.privateRoomLobbyWindow, n => app.Icons?.Get(n));
         lobby.lobbyWindowRectT = main.privateRoomLobbyWindow.Rect;
         lobby.tableSelectionPanel = lobby.view.TableSelectionPanel;
-        lobby.hideLobbyButton = Ui.PillButton(main.gameWindow, "HideLobbyButton", "Mesa", Theme.Cream, Theme.DeepRed, 860, 1630, 190, 100, 40).Node;
-        lobby.hideLobbyButton.GetComponent<Zandori.Engine.UI.Button>()!.Clicked += () => lobby.OnShowHideLobbyWindow(true);
+        // "Mesa" sits in the game screen's button row, under its panels' shade like the other buttons there.
+        lobby.hideLobbyButton = app.gameController.gameScreen.LobbyButton.Node;
+        app.gameController.gameScreen.LobbyButton.Clicked += () => lobby.OnShowHideLobbyWindow(true);
         lobby.hideLobbyButton.SetActive(false);
         app.reactionsController.Build(windows, e => app.gameController.media?.Emoji(e));
         lobby.Wire();

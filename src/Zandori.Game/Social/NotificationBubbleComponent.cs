@@ -95,20 +95,20 @@ public sealed class NotificationBubbleComponent : ZandoriElement
             case Globals.NotificationType.PlayerOut:
                 SetMain(picture, "•");
                 SetMarker(type == Globals.NotificationType.PlayerIn ? 0 : 1, colors[type == Globals.NotificationType.PlayerIn ? 0 : 1]);
-                if (playerId.Length >= 4 && playerId[..4].Contains("Bot_", StringComparison.Ordinal))
-                {
-                    var parts = playerId.Split('_');
-                    if (parts.Length > 2 && int.TryParse(parts[2], out var difficulty) && difficulty >= 0 && difficulty < app.botWindowComponent.dificultyColors.Length)
-                    {
-                        mainBackground.Color = app.botWindowComponent.dificultyColors[difficulty];
-                    }
-                }
-
+                TintForBot(playerId);
                 break;
             case Globals.NotificationType.Emojee:
             case Globals.NotificationType.Rascada:
-                SetMain(null, "•");
+                // The sender as the lobby's list shows him: his photo (the bot picture for a bot) and his name.
+                var lobby = app.privateRoomLobbyComponent;
+                var sender = lobby.Seat?.PlayersList.GetValueOrDefault(playerId)?.name ?? string.Empty;
+                messageText.Content = sender;
+                messageText.SingleLine = true;
+                SetMain(lobby.BubblePicture(playerId), sender.Length > 0 ? sender[..1].ToUpperInvariant() : "•");
+                TintForBot(playerId);
                 SetMarkerPicture(picture);
+                // What was sent (the emoji, the scratched card) is the news: its marker is drawn larger than a sign's.
+                secondBackground.Node.Rect.Scale = new Vector2(1.5f);
                 break;
             case Globals.NotificationType.LevelUp:
                 SetMain(controller.notificationIcons[1], "Nv");
@@ -215,6 +215,19 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         {
             // Without the sender's row in the friends list, the bubble shows the coloured amount alone.
             SetMain(app.notificationsController.notificationIcons[0], "$");
+        }
+    }
+
+    /// <summary>A bot's main icon on its difficulty's colour.</summary>
+    private void TintForBot(string playerId)
+    {
+        if (playerId.Length >= 4 && playerId[..4].Contains("Bot_", StringComparison.Ordinal))
+        {
+            var parts = playerId.Split('_');
+            if (parts.Length > 2 && int.TryParse(parts[2], out var difficulty) && difficulty >= 0 && difficulty < app.botWindowComponent.dificultyColors.Length)
+            {
+                mainBackground.Color = app.botWindowComponent.dificultyColors[difficulty];
+            }
         }
     }
 

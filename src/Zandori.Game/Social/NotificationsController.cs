@@ -11,7 +11,10 @@ namespace Zandori.Game.Social;
 /// <summary>
 /// The bubble service: any part starts a bubble with <see cref="ReceiveNotificationRoutine"/>; bubbles are queued and
 /// released one at a time, in order of creation, at least 0.5 seconds apart and once the last one released has risen
-/// clear of the spot where they appear, so several arrivals at once rise as a column, not a pile. Main thread only.
+/// clear of the spot where they appear, so several arrivals at once rise as a column, not a pile. The rewards of a won
+/// game (experience, levels, coins) wait while the victory panel or the next game's start countdown is up, so they
+/// follow the panel instead of covering the winning table, the prize and the winners; the other bubbles go on
+/// meanwhile. Main thread only.
 /// </summary>
 public sealed class NotificationsController : ZandoriElement
 {
@@ -66,15 +69,25 @@ public sealed class NotificationsController : ZandoriElement
         return bubble;
     }
 
+    /// <summary>True for the bubbles a won game brings, which wait for the victory panel to go.</summary>
+    public static bool IsReward(Globals.NotificationType type) => type is Globals.NotificationType.Experience or Globals.NotificationType.LevelUp
+        or Globals.NotificationType.CoinsIn or Globals.NotificationType.CoinsOut;
+
+    /// <summary>True while the match's own moments fill the screen: the victory panel, the start countdown.</summary>
+    public bool RewardsHeld => app.privateRoomLobbyComponent.Seat is { Ended: false } seat
+        && (seat.VictoryShown || (seat.InGame && seat.StartCountdownShown));
+
     private IEnumerator ReleaseBubbles()
     {
         while (notificationsOn)
         {
             notificationBubbles.RemoveAll(b => b.IsDestroyed);
-            if (notificationBubbles.Count > 0)
+            var held = RewardsHeld;
+            var next = notificationBubbles.FindIndex(b => !held || !IsReward(b.Type));
+            if (next >= 0)
             {
-                var first = notificationBubbles[0];
-                notificationBubbles.RemoveAt(0);
+                var first = notificationBubbles[next];
+                notificationBubbles.RemoveAt(next);
                 first.isInit = true;
 
                 // At least half a second apart, and never onto the caption of the bubble just released.

@@ -66,7 +66,17 @@ internal static class ClusterCommand
         SecretSettings.CreateFile(secrets);
         var token = SecretSettings.Read(secrets, SecretSettings.NATS_TOKEN);
         output.WriteLine($"zandori: starting three NATS servers in {folder}");
-        var nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, StartLimit, token, detached: true).ConfigureAwait(false);
+        NatsServerSet nats;
+        try
+        {
+            nats = await NatsServerSet.StartAsync(Path.Combine(folder, "nats"), 3, StartLimit, token, detached: true).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine("zandori-server cluster: the NATS servers did not start: " + e.Message);
+            return 1;
+        }
+
         var urls = nats.ClientUrls;
         var ids = nats.Detach();
         var layout = new ClusterLayout(urls, [.. ids.Select((pid, i) => new ClusterMember("nats", pid, Path.Combine(folder, "nats", $"nats-{i}"), nats.ClientUrl(i)))]);
@@ -88,9 +98,15 @@ internal static class ClusterCommand
         }
 
         output.WriteLine($"zandori: cluster up in {folder}: NATS {urls}");
-        foreach (var gateway in layout.Processes.Where(p => p.Role == "gateway"))
+        var addresses = layout.Processes.Where(p => p.Role == "gateway").Select(p => $"ws://{new Uri(p.Address).Authority}").ToList();
+        foreach (var address in addresses)
         {
-            output.WriteLine($"zandori: gateway {gateway.Address}   (./zandori play --server {gateway.Address})");
+            output.WriteLine($"zandori: gateway {address}");
+        }
+
+        if (addresses.Count > 0)
+        {
+            output.WriteLine($"zandori: play with: ./zandori play --server {string.Join(",", addresses)}");
         }
 
         output.WriteLine("zandori: stop it with: ./zandori cluster down");

@@ -17,6 +17,7 @@ public sealed class TreeMetrics
     private long bytesOut;
     private long framesIn;
     private long framesOut;
+    private long sends;
 
     /// <summary>Connections open now.</summary>
     public long ConnectionsOpen => Interlocked.Read(ref connectionsOpen);
@@ -51,10 +52,17 @@ public sealed class TreeMetrics
         Interlocked.Increment(ref framesIn);
     }
 
-    internal void Sent(int bytes)
+    /// <summary><paramref name="frames"/> frames of <paramref name="bytes"/> bytes in all went to a socket in one write.</summary>
+    internal void Sent(int frames, long bytes)
     {
+        if (frames == 0)
+        {
+            return;
+        }
+
         Interlocked.Add(ref bytesOut, bytes);
-        Interlocked.Increment(ref framesOut);
+        Interlocked.Add(ref framesOut, frames);
+        Interlocked.Increment(ref sends);
     }
 
     /// <summary>The plain-text page, with the given gauges appended.</summary>
@@ -73,6 +81,7 @@ public sealed class TreeMetrics
         Line("tree_bytes_out_total", Interlocked.Read(ref bytesOut));
         Line("tree_frames_in_total", Interlocked.Read(ref framesIn));
         Line("tree_frames_out_total", Interlocked.Read(ref framesOut));
+        Line("tree_sends_total", Interlocked.Read(ref sends));
         foreach (var (name, value) in gauges)
         {
             Line(name, value);

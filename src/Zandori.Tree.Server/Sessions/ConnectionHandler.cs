@@ -9,25 +9,28 @@ namespace Zandori.Tree.Server.Sessions;
 /// The protocol for one connection: decoded frames in, replies and events out through the connection's outbox. Knows nothing
 /// of sockets (the transport feeds it) and holds no tree state (the store does). Frames are handled one at a time, in
 /// arrival order, on the transport's reader; <see cref="Abort"/> and <see cref="LastHeard"/> may be used from any thread.
+/// A run of writes does not wait write by write: each is queued on the commit queue (on a server that commits), at most
+/// <see cref="MAX_WRITES_IN_FLIGHT"/> at once, and answered from the commit thread in order; any other frame first waits
+/// until every write before it is answered, so a read after a write sees it and replies keep the order of the requests.
 /// </summary>
 public sealed partial class ConnectionHandler
 {
-    // At most this many forwarded writes of a connection at once (below): past it the connection's next frame waits, as
-    // a single server's does for every write, so one connection cannot flood the committer.
-    private const int MAX_PIPELINED_WRITES = 64;
+    /// <summary>A connection's writes queued and not yet answered, at most.</summary>
+    public const int MAX_WRITES_IN_FLIGHT = 64;
 
-    private readonly SessionServices services;
-    private readonly IEventSink outbox;
-    private readonly CancellationTokenSource abort;
-    private readonly Dictionary<long, Subscription> listens = [];
-    private long lastHeardTicks;
-    private TreeSession? session;
+    private readonly WriteWindow writes = new();
 
     // With a session home (a gateway): the writes sent on and not yet answered, whose replies go out in order. Any
     // other frame waits for them, so what it does or shows comes after those writes, as on a single server.
     private Task pendingWrites = Task.CompletedTask;
 
     private SemaphoreSlim? pipeline;
+    private readonly SessionServices services;
+    private readonly IEventSink outbox;
+    private readonly CancellationTokenSource abort;
+    private readonly Dictionary<long, Subscription> listens = [];
+    private long lastHeardTicks;
+    private TreeSession? session;
 
     /// <summary>Creates the handler of one connection; <paramref name="abort"/> ends the connection when cancelled.</summary>
     public ConnectionHandler(SessionServices services, IEventSink outbox, CancellationTokenSource abort)
@@ -76,6 +79,7 @@ public sealed partial class ConnectionHandler
         }
         catch (ProtocolException e)
         {
+            await writes.AtMostAsync(0);
             Fail(e.RequestId, e.Code, e.Message);
             return;
         }
@@ -83,12 +87,22 @@ public sealed partial class ConnectionHandler
         {
             // Whatever a hostile frame makes the decoder throw, it is a bad frame, never the end of the connection.
             services.Logger.LogDebug(e, "undecodable frame on session {Session}", SessionId);
+            await writes.AtMostAsync(0);
             Fail(null, TreeProtocol.Errors.BAD_FRAME, "frame could not be decoded");
             return;
         }
 
         try
         {
+            if (session is { } writer && IsWrite(frame.Type) && services.Home is null && services.Commits is CommitQueue queue &&
+                TooManyValues(frame, writer) is null)
+            {
+                await writes.AtMostAsync(MAX_WRITES_IN_FLIGHT - 1);
+                Write(frame, writer, queue);
+                return;
+            }
+
+            await writes.AtMostAsync(0);
             if (session is null)
             {
                 if (frame.Type == TreeProtocol.Types.HELLO)
@@ -116,17 +130,22 @@ public sealed partial class ConnectionHandler
         }
     }
 
+    /// <summary>Completes once every write queued so far is answered. Thread: the transport's reader, after its last frame.</summary>
+    public ValueTask WritesAnsweredAsync() => writes.AtMostAsync(0);
+
     /// <summary>A frame was larger than allowed; it was skipped unread.</summary>
-    public void FrameTooLarge(long bytes)
+    public async ValueTask FrameTooLargeAsync(long bytes)
     {
         Touch();
+        await writes.AtMostAsync(0);
         Fail(null, TreeProtocol.Errors.TOO_LARGE, $"frame of {bytes} bytes exceeds the limit of {services.Options.MaxFrameBytes}");
     }
 
     /// <summary>A binary frame arrived; the protocol is text only.</summary>
-    public void BinaryFrame()
+    public async ValueTask BinaryFrameAsync()
     {
         Touch();
+        await writes.AtMostAsync(0);
         Fail(null, TreeProtocol.Errors.BAD_FRAME, "frames are JSON text, not binary");
     }
 
@@ -159,13 +178,13 @@ public sealed partial class ConnectionHandler
 
         if (services.Home is { } home)
         {
-            if (frame.Type is TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS)
+            if (IsWrite(frame.Type))
             {
                 // Forwarded writes are pipelined: each leaves for the committer at once (it applies a session's writes
                 // in request order), so a connection is not held to one committer round trip per write.
-                pipeline ??= new SemaphoreSlim(MAX_PIPELINED_WRITES);
+                pipeline ??= new SemaphoreSlim(MAX_WRITES_IN_FLIGHT);
                 await pipeline.WaitAsync();
-                pendingWrites = ReplyInOrderAsync(pendingWrites, id, current, home.WriteAsync(current, id, Write(frame)));
+                pendingWrites = ReplyInOrderAsync(pendingWrites, id, current, home.WriteAsync(current, id, WriteOf(frame)));
                 return;
             }
 
@@ -192,7 +211,7 @@ public sealed partial class ConnectionHandler
                 Get(frame, current);
                 break;
             case TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS:
-                await WriteAsync(id, current, Write(frame));
+                await WriteAsync(id, current, WriteOf(frame));
                 break;
             case TreeProtocol.Types.LISTEN:
                 Listen(frame, current);
@@ -250,18 +269,31 @@ public sealed partial class ConnectionHandler
         Send(ServerFrames.OkValue(frame.Id!.Value, result.Value), result.Seq);
     }
 
-    private static TreeWrite Write(RequestFrame frame) => frame.Type switch
+    private static bool IsWrite(string type) => type is TreeProtocol.Types.SET or TreeProtocol.Types.UPDATE or TreeProtocol.Types.CAS;
+
+    private static TreeWrite WriteOf(RequestFrame frame) => frame.Type switch
     {
         TreeProtocol.Types.SET => TreeWrite.Set(frame.Path!, frame.Value!),
         TreeProtocol.Types.UPDATE => TreeWrite.Update(frame.Path!, frame.Updates!),
         _ => TreeWrite.CompareAndSet(frame.Path!, frame.Hash!, frame.Value!),
     };
 
+    // A write that waits for its outcome before the next frame: the way of a gateway, whose writes are committed elsewhere.
     private async ValueTask WriteAsync(long id, TreeSession current, TreeWrite write)
     {
-        // The next frame of this connection waits for this write, so a read after it sees it; no thread waits meanwhile.
-        var result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
-        Answer(id, current, result, WriteReplies.For(id, write, result));
+        WriteResult result;
+        byte[] reply;
+        if (services.Home is { } home)
+        {
+            (result, reply) = await home.WriteAsync(current, id, write).ConfigureAwait(false);
+        }
+        else
+        {
+            result = await services.Commits.WriteAsync(current.Principal, write).ConfigureAwait(false);
+            reply = WriteReplies.For(id, write, result);
+        }
+
+        Replied(id, current, result, reply);
     }
 
     // A pipelined write's reply, after the replies of the writes sent before it. Never faults.
@@ -271,7 +303,7 @@ public sealed partial class ConnectionHandler
         try
         {
             var (result, reply) = await answer.ConfigureAwait(false);
-            Answer(id, current, result, reply);
+            Replied(id, current, result, reply);
         }
         catch (Exception e)
         {
@@ -284,7 +316,7 @@ public sealed partial class ConnectionHandler
         }
     }
 
-    private void Answer(long id, TreeSession current, WriteResult result, byte[] reply)
+    private void Replied(long id, TreeSession current, WriteResult result, byte[] reply)
     {
         if (result.Status == WriteStatus.Committed)
         {
@@ -298,6 +330,47 @@ public sealed partial class ConnectionHandler
         // The reply waits in the outbox until the commit (or, for a refusal, what it was judged against) is durable.
         current.Processed(id, reply, result.Seq);
         Send(reply, result.Seq);
+    }
+
+    private void Write(RequestFrame frame, TreeSession current, CommitQueue queue)
+    {
+        var write = WriteOf(frame);
+        writes.Enter();
+        queue.Enqueue(current.Principal, write, new WriteReply(this, frame.Id ?? 0, current, write));
+    }
+
+    /// <summary>Replies to write <paramref name="id"/>. Thread: the commit thread, in the order the writes were queued.</summary>
+    internal void Answer(long id, TreeSession current, TreeWrite write, WriteResult result)
+    {
+        try
+        {
+            Replied(id, current, result, WriteReplies.For(id, write, result));
+        }
+        finally
+        {
+            writes.Exit();
+        }
+    }
+
+    /// <summary>Write <paramref name="id"/> threw. Thread: the commit thread.</summary>
+    internal void AnswerFailed(long id, Exception error)
+    {
+        try
+        {
+            if (error is ProtocolException bad)
+            {
+                Fail(bad.RequestId ?? id, bad.Code, bad.Message);
+            }
+            else
+            {
+                services.Logger.LogError(error, "write of session {Session} failed", SessionId);
+                Fail(id, TreeProtocol.Errors.INTERNAL, "internal error");
+            }
+        }
+        finally
+        {
+            writes.Exit();
+        }
     }
 
     private void Listen(RequestFrame frame, TreeSession current)

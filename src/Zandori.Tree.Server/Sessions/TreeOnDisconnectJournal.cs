@@ -10,10 +10,11 @@ namespace Zandori.Tree.Server.Sessions;
 /// per registration, as <see cref="OnDisconnectRecord"/> text), written through the commit queue: a registration is a
 /// commit like any write, so thousands of them share the log's group commits with everybody's writes instead of taking a
 /// disk flush each, and its acknowledgement waits for durability like a write's. The rules know no <c>_ondisconnect</c>,
-/// so clients can neither read nor write it. A file journal left by an earlier version is read once at start and
-/// removed once its sessions have run. Thread-safe.
+/// so clients can neither read nor write it. The records of ended sessions leave in one commit for every session that
+/// ended while the last such commit waited in the queue. A file journal left by an earlier version is read once at start
+/// and removed once its sessions have run. Thread-safe.
 /// </summary>
-public sealed class TreeOnDisconnectJournal : IOnDisconnectJournal
+public sealed class TreeOnDisconnectJournal : IOnDisconnectJournal, IWriteCompletion
 {
     /// <summary>The node holding the registrations.</summary>
     public const string NODE = "_ondisconnect";
@@ -24,6 +25,8 @@ public sealed class TreeOnDisconnectJournal : IOnDisconnectJournal
     private readonly Dictionary<string, SessionRecords> sessions = new(StringComparer.Ordinal);
     private readonly FileOnDisconnectJournal? legacy;
     private readonly string? legacyFile;
+    private readonly List<KeyValuePair<TreePath, TreeNode>> ended = [];
+    private bool removing;
     private TreeStore? store;
     private CommitQueue? commits;
 
@@ -96,11 +99,44 @@ public sealed class TreeOnDisconnectJournal : IOnDisconnectJournal
             {
                 return;
             }
+
+            ended.Add(new KeyValuePair<TreePath, TreeNode>(TreePath.Parse(sessionId), TreeNode.Empty));
+            if (removing)
+            {
+                // The removal queued before takes this one along when it is done.
+                return;
+            }
+
+            removing = true;
         }
 
-        // Nobody waits: a crash before this is durable runs the session's writes again at the next start, as it would
-        // with the record never removed.
-        _ = Commits.WriteAsync(TreePrincipal.Server, TreeWrite.Set(Root.Child(TreePath.Parse(sessionId)), TreeNode.Empty));
+        RemoveEnded();
+    }
+
+    /// <summary>The last removal was applied: the sessions that ended meanwhile go in the next one. Thread: the commit thread.</summary>
+    void IWriteCompletion.Completed(WriteResult result) => RemoveEnded();
+
+    /// <inheritdoc cref="IWriteCompletion.Completed"/>
+    void IWriteCompletion.Failed(Exception error) => RemoveEnded();
+
+    // Nobody waits: a crash before a removal is durable runs those sessions' writes again at the next start, as it would
+    // with the records never removed. At most one removal is queued at a time.
+    private void RemoveEnded()
+    {
+        TreeWrite removal;
+        lock (gate)
+        {
+            if (ended.Count == 0)
+            {
+                removing = false;
+                return;
+            }
+
+            removal = TreeWrite.Update(Root, [.. ended]);
+            ended.Clear();
+        }
+
+        Commits.Enqueue(TreePrincipal.Server, removal, this);
     }
 
     /// <inheritdoc/>

@@ -13,7 +13,9 @@ public sealed class TreeSession
     private const int MAX_KEPT_REPLIES = 4096;
 
     private readonly object gate = new();
-    private readonly SortedList<long, KeptReply> replies = [];
+    // In request-id order. Ids come in increasing (a resent one replaces its reply), so a reply is added at the end and the
+    // confirmed ones leave from the front in one move.
+    private readonly List<(long Id, KeptReply Reply)> replies = [];
     private TreePrincipal principal;
     private long confirmed;
 
@@ -78,10 +80,20 @@ public sealed class TreeSession
             LastRequest = Math.Max(LastRequest, id);
             if (reply is not null)
             {
-                replies[id] = new KeptReply(reply, afterSeq);
-                while (replies.Count > MAX_KEPT_REPLIES)
+                var kept = (id, new KeptReply(reply, afterSeq));
+                var at = CountUpTo(id);
+                if (at > 0 && replies[at - 1].Id == id)
                 {
-                    replies.RemoveAt(0);
+                    replies[at - 1] = kept;
+                }
+                else
+                {
+                    replies.Insert(at, kept);
+                }
+
+                if (replies.Count > MAX_KEPT_REPLIES)
+                {
+                    replies.RemoveRange(0, replies.Count - MAX_KEPT_REPLIES);
                 }
             }
         }
@@ -93,10 +105,7 @@ public sealed class TreeSession
         lock (gate)
         {
             confirmed = Math.Max(confirmed, receivedUpTo);
-            while (replies.Count > 0 && replies.Keys[0] <= receivedUpTo)
-            {
-                replies.RemoveAt(0);
-            }
+            replies.RemoveRange(0, CountUpTo(receivedUpTo));
         }
     }
 
@@ -106,8 +115,33 @@ public sealed class TreeSession
         lock (gate)
         {
             Confirm(receivedUpTo);
-            return [.. replies.Values];
+            return replies.ConvertAll(kept => kept.Reply);
         }
+    }
+
+    // The number of kept replies with an id at or below id. The caller holds the gate.
+    private int CountUpTo(long id)
+    {
+        if (replies.Count == 0 || replies[^1].Id <= id)
+        {
+            return replies.Count;
+        }
+
+        int low = 0, high = replies.Count;
+        while (low < high)
+        {
+            var middle = (low + high) >>> 1;
+            if (replies[middle].Id <= id)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
     }
 
     internal readonly record struct KeptReply(byte[] Utf8, long AfterSeq);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Zandori.Tree.Server.Access;
 
 namespace Zandori.Tree.Server.Store;
@@ -20,6 +21,9 @@ public sealed class CommitQueue : ITreeWriter, IDisposable
     private readonly Thread thread;
     private Queue<Pending> queue = new();
     private Queue<Pending> running = new();
+
+    // The commit thread's: the results of the run under way, handed out once it is published.
+    private readonly List<(Pending Pending, WriteResult? Result, Exception? Error)> results = [];
     private bool stopping;
 
     /// <summary>
@@ -43,22 +47,45 @@ public sealed class CommitQueue : ITreeWriter, IDisposable
     /// <summary>As <see cref="WriteAsync(TreePrincipal, TreeWrite)"/>, with <paramref name="bookkeeping"/>'s server writes in the same commit.</summary>
     public Task<WriteResult> WriteAsync(TreePrincipal who, TreeWrite write, CommitBookkeeping? bookkeeping)
     {
-        var pending = new Pending(who, write, bookkeeping, new TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var done = new TaskCompletion();
+        Enqueue(who, write, done, bookkeeping);
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Queues <paramref name="write"/> for <paramref name="who"/> (with <paramref name="bookkeeping"/>'s server writes in
+    /// the same commit) after every write queued before it; <paramref name="done"/> hears its result on the commit thread,
+    /// right after the run's commits are published, so a reply it hands to the fan-out follows the write's events. Once
+    /// the queue is stopping, the write runs on the caller's thread instead.
+    /// </summary>
+    public void Enqueue(TreePrincipal who, TreeWrite write, IWriteCompletion done, CommitBookkeeping? bookkeeping = null)
+    {
         lock (gate)
         {
             if (!stopping)
             {
-                queue.Enqueue(pending);
+                queue.Enqueue(new Pending(who, write, bookkeeping, done));
                 if (queue.Count == 1)
                 {
                     Monitor.Pulse(gate);
                 }
 
-                return pending.Done.Task;
+                return;
             }
         }
 
-        return Task.FromResult(store.Write(who, write, bookkeeping));
+        WriteResult result;
+        try
+        {
+            result = store.Write(who, write, bookkeeping);
+        }
+        catch (Exception e)
+        {
+            done.Failed(e);
+            return;
+        }
+
+        done.Completed(result);
     }
 
     /// <summary>True on the commit thread while it runs queued writes (observers may hold their work until the run ends).</summary>
@@ -101,7 +128,6 @@ public sealed class CommitQueue : ITreeWriter, IDisposable
 
             // The results are handed out after the run's commits are published, so a writer's reply, which goes through
             // the fan-out behind them, never waits on a commit the lanes have not been given.
-            var results = new List<(Pending Pending, WriteResult? Result, Exception? Error)>(batch.Count);
             onCommitThread = afterRun is not null;
             while (batch.TryDequeue(out var pending))
             {
@@ -119,17 +145,35 @@ public sealed class CommitQueue : ITreeWriter, IDisposable
             afterRun?.Invoke();
             foreach (var (pending, result, error) in results)
             {
-                if (error is null)
+                try
                 {
-                    pending.Done.TrySetResult(result!);
+                    if (error is null)
+                    {
+                        pending.Done.Completed(result!);
+                    }
+                    else
+                    {
+                        pending.Done.Failed(error);
+                    }
                 }
-                else
+                catch (Exception e)
                 {
-                    pending.Done.TrySetException(error);
+                    // A completion's own fault must not leave the writes after it without their results.
+                    store.Logger.LogError(e, "a write's completion failed");
                 }
             }
+
+            results.Clear();
         }
     }
 
-    private sealed record Pending(TreePrincipal Who, TreeWrite Write, CommitBookkeeping? Bookkeeping, TaskCompletionSource<WriteResult> Done);
+    private readonly record struct Pending(TreePrincipal Who, TreeWrite Write, CommitBookkeeping? Bookkeeping, IWriteCompletion Done);
+
+    // Completes on the pool, never inline on the commit thread.
+    private sealed class TaskCompletion() : TaskCompletionSource<WriteResult>(TaskCreationOptions.RunContinuationsAsynchronously), IWriteCompletion
+    {
+        public void Completed(WriteResult result) => TrySetResult(result);
+
+        public void Failed(Exception error) => TrySetException(error);
+    }
 }

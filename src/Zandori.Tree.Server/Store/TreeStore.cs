@@ -45,6 +45,9 @@ public sealed class TreeStore : IDisposable
     /// <summary>The last commit applied in memory (it may not be durable yet).</summary>
     public long Seq => Volatile.Read(ref state).Seq;
 
+    /// <summary>The server's log, for the store's collaborators.</summary>
+    internal ILogger Logger => logger;
+
     /// <summary>The storage behind the store.</summary>
     public ITreeStorage Storage => storage;
 

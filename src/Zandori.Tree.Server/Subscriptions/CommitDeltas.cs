@@ -31,7 +31,7 @@ internal sealed class CommitDeltas
         var delta = PathsBelow(subscription, commit.Writes) is { } paths
             ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
             : ViewDelta.Compute(subscription.LastView, view);
-        var computed = new Shared(subscription.Path, subscription.Query, subscription.LastView, view, delta is null ? null : ServerFrames.EventBody(delta));
+        var computed = new Shared(subscription.Path, subscription.Query, subscription.LastView, view, delta is null ? null : ServerFrames.EventBody(delta), new ListenFrames());
         lock (groups)
         {
             foreach (var group in groups)
@@ -60,8 +60,9 @@ internal sealed class CommitDeltas
         }
 
         var paths = new List<TreePath>(writes.Count);
-        foreach (var (path, _) in writes)
+        for (var i = 0; i < writes.Count; i++)
         {
+            var path = writes[i].Key;
             if (path.Depth <= subscription.Path.Depth)
             {
                 return null;
@@ -77,7 +78,7 @@ internal sealed class CommitDeltas
     }
 
     /// <summary>Listens that saw <see cref="LastView"/> at one location and query, and what they see now.</summary>
-    public readonly record struct Shared(TreePath Path, TreeQuery Query, TreeNode LastView, TreeNode View, byte[]? Body)
+    public readonly record struct Shared(TreePath Path, TreeQuery Query, TreeNode LastView, TreeNode View, byte[]? Body, ListenFrames Frames)
     {
         public bool Matches(Subscription subscription) =>
             ReferenceEquals(LastView, subscription.LastView) && Path.Equals(subscription.Path) && Query.Equals(subscription.Query);

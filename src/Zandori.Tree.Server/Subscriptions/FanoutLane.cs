@@ -166,13 +166,15 @@ internal sealed class FanoutLane : IDisposable
     {
         touched.Clear();
         seen.Clear();
-        foreach (var (path, _) in commit.Writes)
+        var writes = commit.Writes;
+        for (var i = 0; i < writes.Count; i++)
         {
-            trie.Collect(path, touched, commit.Writes.Count > 1 ? seen : null);
+            trie.Collect(writes[i].Key, touched, writes.Count > 1 ? seen : null);
         }
 
         // Listens of one location and query last sent the same view (a room's players) get the same delta, computed and
-        // serialized once for every lane; each listen's frame only stamps its id on it.
+        // serialized once for every lane; each listen's frame only stamps its id on it, and listens that also share the
+        // id (every player's client names its room listen alike) share the frame's bytes, across the lanes too.
         CommitDeltas.Shared? shared = null;
         byte[]? frame = null;
         long frameListenId = 0;
@@ -192,10 +194,9 @@ internal sealed class FanoutLane : IDisposable
             subscription.LastView = shared.Value.View;
             if (shared.Value.Body is { } body)
             {
-                // Frames are never changed once built, so listens that also share the id share the bytes too.
                 if (frame is null || frameListenId != subscription.ListenId)
                 {
-                    frame = ServerFrames.EventForListen(subscription.ListenId, body);
+                    frame = shared.Value.Frames.For(subscription.ListenId, body);
                     frameListenId = subscription.ListenId;
                 }
 

@@ -66,9 +66,12 @@ internal sealed class SubscriptionTrie
     {
         var node = root;
         AddAll(node.Subscriptions, found, seen);
-        foreach (var key in path.Segments)
+
+        // Indexed, not foreach: this runs for every write of every commit, and the list's enumerator is an allocation.
+        var keys = path.Segments;
+        for (var i = 0; i < keys.Count; i++)
         {
-            if (!node.Children.TryGetValue(key, out var next))
+            if (!node.Children.TryGetValue(keys[i], out var next))
             {
                 return;
             }

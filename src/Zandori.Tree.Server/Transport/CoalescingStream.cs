@@ -8,16 +8,20 @@ namespace Zandori.Tree.Server.Transport;
 /// WebSocket writes (every frame of an outbox's drain) gathers in memory and reaches the socket as one write (the
 /// server's upgraded stream sends on every write), so a connection costs one send call per flush of the log instead of one per frame. Uncorked writes (the
 /// socket's own pings, pongs and close) go straight through, never interleaved with a corked batch. Reads pass through.
+/// The batch's buffer is rented from the shared pool for the batch only, so thousands of quiet connections hold none.
 /// Thread-safe for one corking drain plus the WebSocket's own writers.
 /// </summary>
 public sealed class CoalescingStream : Stream
 {
-    private const int KEEP_BUFFER_BYTES = 64 << 10;
+    private const int FIRST_BUFFER_BYTES = 4096;
 
     private readonly Stream inner;
     private readonly object gate = new();
     private readonly SemaphoreSlim writing = new(1, 1);
-    private ArrayBufferWriter<byte>? pending;
+
+    // The corked batch so far: pending[..pendingCount], under the gate.
+    private byte[]? pending;
+    private int pendingCount;
     private bool corked;
 
     /// <summary>Wraps <paramref name="inner"/>.</summary>
@@ -66,8 +70,7 @@ public sealed class CoalescingStream : Stream
                 throw new InvalidOperationException("text is appended only to a corked batch");
             }
 
-            pending ??= new ArrayBufferWriter<byte>(4096);
-            var header = pending.GetSpan(10 + utf8.Length);
+            var header = Reserve(10 + utf8.Length);
             header[0] = 0x81; // FIN, text
             int size;
             if (utf8.Length < 126)
@@ -89,7 +92,7 @@ public sealed class CoalescingStream : Stream
             }
 
             utf8.CopyTo(header[size..]);
-            pending.Advance(size + utf8.Length);
+            pendingCount += size + utf8.Length;
         }
     }
 
@@ -99,28 +102,30 @@ public sealed class CoalescingStream : Stream
         await writing.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            ArrayBufferWriter<byte>? held;
+            byte[]? held;
+            int count;
             lock (gate)
             {
                 corked = false;
                 held = pending;
+                count = pendingCount;
+                pending = null;
+                pendingCount = 0;
             }
 
-            if (held is { WrittenCount: > 0 })
+            if (held is not null)
             {
-                // The server's upgraded stream sends (flushes) on every write.
-                await inner.WriteAsync(held.WrittenMemory, cancel).ConfigureAwait(false);
-                if (held.Capacity > KEEP_BUFFER_BYTES)
+                try
                 {
-                    // A burst's buffer is not kept by an idle connection.
-                    lock (gate)
+                    // The server's upgraded stream sends (flushes) on every write, and has copied the bytes once it returns.
+                    if (count > 0)
                     {
-                        pending = null;
+                        await inner.WriteAsync(held.AsMemory(0, count), cancel).ConfigureAwait(false);
                     }
                 }
-                else
+                finally
                 {
-                    held.ResetWrittenCount();
+                    ArrayPool<byte>.Shared.Return(held);
                 }
             }
         }
@@ -137,8 +142,8 @@ public sealed class CoalescingStream : Stream
         {
             if (corked)
             {
-                pending ??= new ArrayBufferWriter<byte>(4096);
-                pending.Write(buffer.Span);
+                buffer.Span.CopyTo(Reserve(buffer.Length));
+                pendingCount += buffer.Length;
                 return;
             }
         }
@@ -152,6 +157,24 @@ public sealed class CoalescingStream : Stream
         {
             writing.Release();
         }
+    }
+
+    // Room for size more bytes at the end of the batch, in a bigger pooled buffer when needed. The caller holds the gate.
+    private Span<byte> Reserve(int size)
+    {
+        if (pending is null || pending.Length - pendingCount < size)
+        {
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(FIRST_BUFFER_BYTES, Math.Max(pendingCount + size, (pending?.Length ?? 0) * 2)));
+            if (pending is not null)
+            {
+                pending.AsSpan(0, pendingCount).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(pending);
+            }
+
+            pending = bigger;
+        }
+
+        return pending.AsSpan(pendingCount, size);
     }
 
     /// <inheritdoc/>

@@ -14,10 +14,12 @@ namespace Zandori.Tree.Server.Transport;
 /// </summary>
 public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
 {
-    // Frames not yet sent, under its own lock. Not a concurrent queue: the drain peeks at the head on every frame, and a
-    // peeked segment of one is never reused, so it would allocate a new segment every few dozen frames per connection.
+    // Frames not yet sent, with their count and bytes, under the queue's lock. Not a concurrent queue: the drain peeks at
+    // the head, and a peeked segment of one is never reused, so it would allocate a new segment every few dozen frames per
+    // connection. The drain takes every ready frame in one hold of the lock.
     private const int KEEP_CAPACITY = 1024;
     private readonly Queue<OutboundFrame> frames = new();
+    private readonly List<OutboundFrame> ready = [];
     private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly int limit;
     private readonly long byteLimit;
@@ -30,12 +32,18 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
     private CancellationToken cancel;
     private int queued;
 
+    // Once over the limit, every later frame is dropped too: none may go out after one that did not.
+    private bool overflowed;
+
     // 1 while a drain is scheduled or running, and before RunAsync starts the first one.
     private int draining = 1;
     private volatile bool completed;
 
     // 1 while the drain waits for the log to flush (it keeps draining = 1 meanwhile).
     private int parked;
+
+    // 1 while a drain is queued to the pool (this outbox is the work item: no allocation per drain).
+    private int scheduled;
 
     /// <summary>
     /// Creates an outbox holding at most <paramref name="limit"/> frames and <paramref name="byteLimit"/> bytes (one frame
@@ -51,17 +59,23 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
     /// <inheritdoc/>
     public void Send(OutboundFrame frame)
     {
-        var count = Interlocked.Increment(ref queued);
-        var bytes = Interlocked.Add(ref queuedBytes, frame.Utf8.Length);
-        if (count > limit || (bytes > byteLimit && count > 1))
+        lock (frames)
+        {
+            var count = queued + 1;
+            var bytes = queuedBytes + frame.Utf8.Length;
+            overflowed |= count > limit || (bytes > byteLimit && count > 1);
+            if (!overflowed)
+            {
+                frames.Enqueue(frame);
+                queued = count;
+                queuedBytes = bytes;
+            }
+        }
+
+        if (overflowed)
         {
             onOverflow();
             return;
-        }
-
-        lock (frames)
-        {
-            frames.Enqueue(frame);
         }
 
         Wake();
@@ -97,14 +111,29 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
 
     private void Wake()
     {
-        if (storage is not null && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        // Most frames arrive while a drain runs or is parked: a plain read spares them the locked exchange.
+        if (storage is not null && Volatile.Read(ref draining) == 0 && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             Schedule();
         }
     }
 
-    /// <summary>The log flushed: a parked drain goes on. Thread: the pool.</summary>
-    void IThreadPoolWorkItem.Execute() => Unpark();
+    /// <summary>The log flushed (a parked drain goes on), or a drain was queued. Thread: the pool.</summary>
+    /// <remarks>
+    /// A parked drain and a queued one never coexist (both hold <c>draining</c>), and each flag is taken by exchange, so
+    /// whichever wake comes first starts the one drain and a stale flush wake does nothing.
+    /// </remarks>
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (Interlocked.Exchange(ref scheduled, 0) == 1)
+        {
+            _ = DrainAsync();
+        }
+        else
+        {
+            Unpark();
+        }
+    }
 
     private void Schedule()
     {
@@ -114,7 +143,8 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
         }
         else
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static outbox => _ = outbox.DrainAsync(), this, preferLocal: false);
+            Volatile.Write(ref scheduled, 1);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
     }
 
@@ -164,6 +194,30 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
         }
     }
 
+    // The frames at the head that may go now (their commits are durable), moved to ready in one hold of the lock; returns
+    // the commit the next frame waits for, or 0 when none is left.
+    private long TakeReady()
+    {
+        var durable = storage!.DurableSeq;
+        lock (frames)
+        {
+            while (frames.TryPeek(out var frame))
+            {
+                if (frame.AfterSeq > durable)
+                {
+                    return frame.AfterSeq;
+                }
+
+                frames.Dequeue();
+                ready.Add(frame);
+                queued--;
+                queuedBytes -= frame.Utf8.Length;
+            }
+
+            return 0;
+        }
+    }
+
     private async Task DrainAsync()
     {
         try
@@ -171,40 +225,45 @@ public sealed class ConnectionOutbox : IEventSink, IThreadPoolWorkItem
             while (true)
             {
                 var batching = false;
-                while (TryPeek(out var frame))
+                while (true)
                 {
                     cancel.ThrowIfCancellationRequested();
-                    if (frame.AfterSeq > storage!.DurableSeq)
+                    var waitFor = TakeReady();
+                    if (ready.Count > 0)
                     {
-                        if (storage.Failure is { } failure)
+                        if (!batching && beginBatch is not null)
                         {
-                            throw new StorageFailedException("the log is not writable: " + failure.Message, failure);
+                            beginBatch();
+                            batching = true;
                         }
 
-                        if (batching)
+                        foreach (var frame in ready)
                         {
-                            // What is ready goes out before the drain waits for the next flush.
-                            await endBatch!(cancel).ConfigureAwait(false);
+                            await send!(frame.Utf8, cancel).ConfigureAwait(false);
                         }
 
-                        Park(frame.AfterSeq);
-                        return;
+                        ready.Clear();
+                        continue;
                     }
 
-                    lock (frames)
+                    if (waitFor == 0)
                     {
-                        frames.Dequeue();
+                        break;
                     }
 
-                    if (!batching && beginBatch is not null)
+                    if (storage!.Failure is { } failure)
                     {
-                        beginBatch();
-                        batching = true;
+                        throw new StorageFailedException("the log is not writable: " + failure.Message, failure);
                     }
 
-                    await send!(frame.Utf8, cancel).ConfigureAwait(false);
-                    Interlocked.Decrement(ref queued);
-                    Interlocked.Add(ref queuedBytes, -frame.Utf8.Length);
+                    if (batching)
+                    {
+                        // What is ready goes out before the drain waits for the next flush.
+                        await endBatch!(cancel).ConfigureAwait(false);
+                    }
+
+                    Park(waitFor);
+                    return;
                 }
 
                 if (batching)

@@ -26,12 +26,14 @@ public static class WebSocketTransport
         var lane = services.Hub.Connect(outbox);
         var handler = new ConnectionHandler(services, lane, abort);
         services.Metrics.ConnectionOpened();
+        // The outbox corks the stream around every drain, so each frame only joins the batch its drain writes at once.
+        var tally = stream is null ? null : new SendTally(services.Metrics, stream);
         var sender = outbox.RunAsync(
-            stream is null ? (bytes, _) => SendAsync(socket, bytes, services) : (bytes, _) => Append(stream, bytes, services),
+            tally is null ? (bytes, _) => SendAsync(socket, bytes, services) : (bytes, _) => tally.AppendAsync(bytes),
             services.Store.Storage,
             abort.Token,
             stream is null ? null : stream.Cork,
-            stream is null ? null : stream.UncorkAsync).ContinueWith(
+            tally is null ? null : tally.UncorkAsync).ContinueWith(
                 t =>
                 {
                     // A sender that stopped (socket gone, storage failed, slow reader) ends the connection too.
@@ -56,9 +58,12 @@ public static class WebSocketTransport
         }
         finally
         {
-            // Whatever ended the connection, its slot, listens, session and on-disconnect state are released.
+            // Whatever ended the connection, its slot, listens, session and on-disconnect state are released, once its
+            // writes still on the commit queue are answered (their replies are kept for a resume, and its on-disconnect
+            // writes come after them).
             try
             {
+                await handler.WritesAnsweredAsync().ConfigureAwait(false);
                 await EndAsync(socket, handler, lane, outbox, sender, abort, clean, services).ConfigureAwait(false);
             }
             finally
@@ -111,15 +116,7 @@ public static class WebSocketTransport
         // No token: a cancellable send takes the socket's slow path on every frame. A send stuck on a dead or slow
         // reader ends when the connection is cut (socket.Abort below), which every way out of the connection does.
         await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-        services.Metrics.Sent(bytes.Length);
-    }
-
-    // The outbox corks the stream around every drain, so each frame only joins the batch its drain writes at once.
-    private static ValueTask Append(CoalescingStream stream, byte[] bytes, SessionServices services)
-    {
-        stream.AppendText(bytes);
-        services.Metrics.Sent(bytes.Length);
-        return ValueTask.CompletedTask;
+        services.Metrics.Sent(1, bytes.Length);
     }
 
     private static async Task<bool> ReceiveAsync(WebSocket socket, ConnectionHandler handler, int maxFrameBytes, CancellationToken cancel)
@@ -154,11 +151,11 @@ public static class WebSocketTransport
 
             if (size > maxFrameBytes)
             {
-                handler.FrameTooLarge(size);
+                await handler.FrameTooLargeAsync(size).ConfigureAwait(false);
             }
             else if (result.MessageType == WebSocketMessageType.Binary)
             {
-                handler.BinaryFrame();
+                await handler.BinaryFrameAsync().ConfigureAwait(false);
             }
             else
             {

@@ -32,11 +32,15 @@ public static class ServerFrames
     /// <summary>A request succeeded.</summary>
     public static byte[] Ok(long id)
     {
-        return FrameText.Build(w =>
-        {
-            w.WriteString("t", TreeProtocol.Types.OK);
-            w.WriteNumber("id", id);
-        });
+        // The commonest reply (every write's), written by hand: the same text the JSON writer gives.
+        ReadOnlySpan<byte> prefix = """{"t":"ok","id":"""u8;
+        Span<byte> digits = stackalloc byte[20];
+        System.Buffers.Text.Utf8Formatter.TryFormat(id, digits, out var length);
+        var frame = new byte[prefix.Length + length + 1];
+        prefix.CopyTo(frame);
+        digits[..length].CopyTo(frame.AsSpan(prefix.Length));
+        frame[^1] = (byte)'}';
+        return frame;
     }
 
     /// <summary>The connection's identity was replaced; <paramref name="uid"/> is the new user (null: anonymous).</summary>

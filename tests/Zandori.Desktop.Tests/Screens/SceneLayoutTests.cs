@@ -19,7 +19,6 @@ public sealed class SceneLayoutTests
     /// </summary>
     private static readonly HashSet<string> BeingMended = new(StringComparer.Ordinal)
     {
-        "game", "hostile-game",
     };
 
     public static TheoryData<string> Scenes => [.. SceneCatalog.Names];

@@ -150,7 +150,9 @@ public sealed class RoomLifecycleTests
         Assert.Equal(1, host.Seat.Spectators);
 
         MatchFlowTests.PlayUntilClaim(world, host, guest);
-        Assert.True(watcher.Seat.VictoryShown);
+
+        // The watcher hears of the victory on his own connection, not necessarily in the same step as the players.
+        Assert.True(world.RunUntil(() => watcher.Seat.VictoryShown));
         Assert.DoesNotContain(host.Seat.Host.IssuedMoves, m => m.OriginId == "watcher");
     }
 

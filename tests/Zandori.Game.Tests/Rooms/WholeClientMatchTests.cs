@@ -5,6 +5,7 @@ using Zandori.Game.Account;
 using Zandori.Game.Match;
 using Zandori.Game.Platform.Ads;
 using Zandori.Game.Shell;
+using Zandori.Game.Social;
 using Zandori.Game.Tests.Support;
 
 namespace Zandori.Game.Tests.Rooms;
@@ -57,8 +58,11 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.Equal(tables, lobby.Seat!.SelectedTables.Count);
     }
 
-    /// <summary>Taps every panel of the shown page whose card was called (the real pointer path), then Buenas when it shows.</summary>
-    private static void TapCalledCards(TestClient c)
+    /// <summary>
+    /// Taps a panel of the shown page whose card was called (the real pointer path), then Buenas when it shows; with
+    /// <paramref name="onNames"/> the finger lands on the card's name at the panel's foot, not on its middle.
+    /// </summary>
+    private static void TapCalledCards(TestClient c, bool onNames = false)
     {
         // A player taps the OK of a message that covers the screen.
         if (c.Prompt.promptPanel.ActiveSelf && c.Prompt.promptType == Globals.PromptType.ConfirmMessage)
@@ -88,11 +92,72 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
             {
                 if (!table.IsMarked(p) && seat.CalledCards.Contains(table.Cards[p]))
                 {
-                    c.Host.Click(nodes[slot][p]);
+                    var (top, bottom) = CanvasSpan(nodes[slot][p]);
+                    var r = nodes[slot][p].Rect;
+                    var middle = r.LocalToCanvas(r.LocalRect.Center);
+                    c.Host.Click(onNames ? new System.Numerics.Vector2(middle.X, bottom - ((bottom - top) * 0.06f)) : middle);
                     return;
                 }
             }
         }
+    }
+
+    /// <summary>The top and bottom of a node as drawn, in canvas units.</summary>
+    private static (float Top, float Bottom) CanvasSpan(Node node)
+    {
+        var r = node.Rect;
+        return (r.LocalToCanvas(r.LocalRect.Position).Y, r.LocalToCanvas(r.LocalRect.Position + new System.Numerics.Vector2(0, r.LocalRect.Height)).Y);
+    }
+
+    /// <summary>Every chip of the shown page ends above the name of the card it marks.</summary>
+    private static void AssertChipsClearOfNames(TestClient c)
+    {
+        var game = c.App.gameController.gameScreen!;
+        var panels = game.PanelNodes.SelectMany(p => p).ToList();
+        foreach (var chip in game.ShownChips)
+        {
+            var centre = chip.Rect.LocalToCanvas(chip.Rect.LocalRect.Center);
+            var panel = panels.First(p =>
+            {
+                var (top, bottom) = CanvasSpan(p);
+                var left = p.Rect.LocalToCanvas(p.Rect.LocalRect.Position).X;
+                return centre.Y >= top && centre.Y <= bottom && centre.X >= left && centre.X <= left + p.Rect.LocalRect.Width;
+            });
+            var (panelTop, panelBottom) = CanvasSpan(panel);
+            var nameTop = panelTop + ((panelBottom - panelTop) * ChipPlacement.NAME_BAND_TOP);
+            Assert.True(centre.Y + (GameScreen.CHIP_SIZE / 2) <= nameTop + 0.5f, $"a chip at {centre.Y} covers the name of {panel.Name} (from {nameTop})");
+        }
+    }
+
+    /// <summary>
+    /// The reward bubbles of a won game (experience, levels, coins) on each client: none may start rising while the
+    /// victory panel or the next game's start countdown is up; those already rising when the claim came are let be.
+    /// </summary>
+    private sealed class RewardWatch
+    {
+        private readonly List<(TestClient Client, HashSet<NotificationBubbleComponent> Before)> clients;
+
+        public RewardWatch(params TestClient[] watched) => clients = [.. watched.Select(c => (c, Rewards(c).Where(b => b.isInit).ToHashSet()))];
+
+        private static IEnumerable<NotificationBubbleComponent> Rewards(TestClient c) => c.App.notificationsController.notificationsParent.Children
+            .Select(n => n.GetComponent<NotificationBubbleComponent>()).OfType<NotificationBubbleComponent>()
+            .Where(b => NotificationsController.IsReward(b.Type));
+
+        public void Check()
+        {
+            foreach (var (c, before) in clients)
+            {
+                var seat = c.App.privateRoomLobbyComponent.Seat!;
+                if (seat.VictoryShown || (seat.InGame && seat.StartCountdownShown))
+                {
+                    Assert.False(Rewards(c).Any(b => b.isInit && !before.Contains(b)), "a reward bubble rose over the victory panel or the start countdown");
+                }
+            }
+        }
+
+        public bool Waiting(TestClient c) => Rewards(c).Any(b => !b.isInit);
+
+        public bool Released(TestClient c) => Rewards(c).Any(b => b.isInit && !clients.First(w => w.Client == c).Before.Contains(b));
     }
 
     [Fact]
@@ -179,13 +244,29 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         host.Click(lobby.view!.StartButton);
 
         StepAll(() => main.gameState == MainController.GameState.Playing && guest.Main.gameState == MainController.GameState.Playing, "both game screens", 10, host, guest);
+        RewardWatch? rewards = null;
         StepAll(() =>
         {
-            TapCalledCards(host);
+            TapCalledCards(host, onNames: true);
             TapCalledCards(guest);
+            if (seat.VictoryShown || guestSeat.VictoryShown)
+            {
+                rewards ??= new RewardWatch(host, guest);
+            }
 
             return seat.VictoryShown && guestSeat.VictoryShown;
         }, "a winner", 60, host, guest);
+        AssertChipsClearOfNames(host);
+
+        // "Mesa" sits under the victory panel's shade like the other buttons of the row; only "Salir" stays above it.
+        var screen = host.App.gameController.gameScreen!;
+        Assert.True(screen.LobbyButton.Node.ActiveInHierarchy);
+        foreach (var (button, above) in new[] { (screen.LobbyButton, false), (screen.TablesButton, false), (screen.ExitButton, true) })
+        {
+            var centre = button.Node.Rect.LocalToCanvas(button.Node.Rect.LocalRect.Center);
+            var top = host.Host.Scene.Input.Raycast(centre)[0].Node;
+            Assert.Equal(above, top.IsDescendantOf(button.Node) || top == button.Node);
+        }
         Assert.Equal(seat.Buenas!.playerId, guestSeat.Buenas!.playerId);
         Assert.True(host.App.gameController.gameScreen!.VictoryPanel.ActiveInHierarchy);
         Assert.True(host.App.gameController.gameScreen.ChipCount > 0 || BotIds.IsBot(seat.Buenas.playerId));
@@ -195,7 +276,30 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
         Assert.Equal(1, host.App.adsController.playedGames);
         Assert.Equal(1, host.App.Settings.GetInt(AdsController.PLAYED_GAMES_KEY));
         var banner = ((HouseAdsProvider)host.App.adsController.provider).View!.Banner;
-        StepAll(() => banner.ActiveInHierarchy, "the victory banner", 10, host, guest);
+        StepAll(() =>
+        {
+            rewards!.Check();
+            return banner.ActiveInHierarchy;
+        }, "the victory banner", 10, host, guest);
+
+        // The win on each screen: the pattern lit on the winning table, the fanfare, the prize counted up to the pot,
+        // the winner named in the title as the room's winners board names him (a bot too), his rewards waiting.
+        foreach (var (c, s) in new[] { (host, seat), (guest, guestSeat) })
+        {
+            var game = c.App.gameController.gameScreen!;
+            var pattern = VictoryPatterns.victoriesList[s.Buenas!.victoryIndex];
+            Assert.Equal(pattern.Order(), Enumerable.Range(0, TableEncoding.PANELS).Where(p => game.Victory.WinningGlows[p].ActiveSelf));
+            Assert.Equal(1, c.App.gameController.matchSounds!.Played[^1]);
+            StepAll(() =>
+            {
+                rewards!.Check();
+                return !game.Victory.PrizeCount.Counting && game.Victory.WinnersBoardNames.Any();
+            }, "the prize and the winners board", 10, host, guest);
+            Assert.Equal(s.Prize, game.Victory.PrizeCount.Target);
+            Assert.Equal(Money.Format(s.Prize), game.Victory.PrizeShown);
+            Assert.Contains(game.Victory.VictoryWinnerName, game.Victory.WinnersBoardNames);
+            Assert.True(rewards!.Waiting(c), "no reward bubble waits behind the victory panel");
+        }
 
         // The winner's profile button shows on the victory panel of the other human only.
         foreach (var (c, other) in new[] { (host, guestSeat.PlayerId), (guest, seat.PlayerId) })
@@ -205,11 +309,22 @@ public sealed class WholeClientMatchTests(GameServerFixture server)
 
         // The next game starts by itself.
         var firstGame = seat.InitGameTime;
-        StepAll(() => seat.InitGameTime > firstGame && seat.InGame && guestSeat.InGame, "the next game", 30, host, guest);
+        StepAll(() =>
+        {
+            rewards!.Check();
+            return seat.InitGameTime > firstGame && seat.InGame && guestSeat.InGame;
+        }, "the next game", 30, host, guest);
         Assert.False(host.App.gameController.gameScreen.VictoryPanel.ActiveInHierarchy);
         Assert.False(banner.ActiveInHierarchy);
         Assert.Equal(2, host.App.adsController.playedGames);
         Assert.True(host.App.adsController.atLeastPlayedOnce);
+
+        // The rewards rise once the panel and the start countdown have gone.
+        StepAll(() =>
+        {
+            rewards!.Check();
+            return rewards.Released(host) && rewards.Released(guest);
+        }, "the rewards after the panel", 15, host, guest);
 
         // A profile opened in the room goes with the room: the host closes it while the guest looks at his profile.
         guest.App.globalChatComponent.OnOpenPlayerProfile(seat.PlayerId, "anfitrión", Globals.ProfileOrigin.WinnerPanel);

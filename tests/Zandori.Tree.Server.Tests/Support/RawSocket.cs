@@ -80,6 +80,13 @@ public sealed class RawSocket : IAsyncDisposable
 
     public void Abort() => socket.Abort();
 
+    /// <summary>Starts the WebSocket close handshake (the server's reply and close are left to read).</summary>
+    public async Task CloseOutputAsync()
+    {
+        using var timeout = new CancellationTokenSource(ServerFixture.WAIT);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+    }
+
     public ValueTask DisposeAsync()
     {
         socket.Abort();
