@@ -84,12 +84,13 @@ internal static class ShotCommand
     /// <summary>
     /// Runs frames until <paramref name="scene"/> is ready and <paramref name="after"/> more engine seconds have
     /// passed, at least two frames so what the first frame settled is drawn by the second; false when it did not get
-    /// ready within a wall-clock bound (so a stalled driver or server cannot keep the caller waiting) or the window closed.
+    /// ready within <paramref name="readySeconds"/> of wall-clock time past <paramref name="after"/> (so a stalled driver
+    /// or server cannot keep the caller waiting) or the window closed.
     /// </summary>
-    public static bool Settle(RaylibHost host, IDesktopScene scene, double after)
+    public static bool Settle(RaylibHost host, IDesktopScene scene, double after, double readySeconds = 30)
     {
         var wall = Stopwatch.StartNew();
-        var limit = TimeSpan.FromSeconds(after + 30);
+        var limit = TimeSpan.FromSeconds(after + readySeconds);
         var readyAt = double.NaN;
         while ((host.Scene.Clock.FrameCount < 2 || double.IsNaN(readyAt) || host.Scene.Clock.Time < readyAt + after) && wall.Elapsed < limit && !host.ShouldStop)
         {

@@ -79,7 +79,7 @@ public sealed class RaylibWindow : IDisposable
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (options.Hidden ? ConfigFlags.HiddenWindow : 0));
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {

@@ -23,4 +23,10 @@ public sealed record WindowOptions
 
     /// <summary>True to open the audio device (tests of the window alone leave it closed).</summary>
     public bool OpenAudio { get; init; } = true;
+
+    /// <summary>
+    /// True to open the window unseen: it draws and measures as usual but takes no place on the display, so a check
+    /// of the screens cannot stand in front of another window that a test taps on.
+    /// </summary>
+    public bool Hidden { get; init; }
 }

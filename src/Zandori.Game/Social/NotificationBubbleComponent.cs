@@ -19,8 +19,10 @@ public sealed class NotificationBubbleComponent : ZandoriElement
     /// <summary>Coin origins that are not players.</summary>
     public static readonly string[] gameOrigins = ["MinuteGift", "WelcomeGift", "VideoAdReward"];
 
-    // Engine seconds the bubble takes to fade in once released.
-    private const float FADE_IN_SECONDS = 0.6f;
+    // Engine seconds the released bubble stays unseen (its caption clears the line under its starting point) and then
+    // takes to fade in.
+    private const float FADE_IN_DELAY = 0.3f;
+    private const float FADE_IN_SECONDS = 0.45f;
 
     // Canvas heights of the bubble's centre where it starts fading out and where it is gone: its top edge and its
     // caption stay below a 430-unit header band.
@@ -169,7 +171,7 @@ public sealed class NotificationBubbleComponent : ZandoriElement
         currenMoveAnimTime += dt;
         var p = Vector2.Lerp(initialPos, finalPos, Math.Clamp(currenMoveAnimTime / moveUpTimer, 0, 1));
         rectT.AnchoredPosition = new Vector2(45 * MathF.Sin(p.Y * MathF.PI / 250), p.Y);
-        var fadeIn = Math.Clamp(currenMoveAnimTime / FADE_IN_SECONDS, 0, 1);
+        var fadeIn = Math.Clamp((currenMoveAnimTime - FADE_IN_DELAY) / FADE_IN_SECONDS, 0, 1);
         var fadeOut = Math.Clamp((rectT.WorldPivot.Y - FADE_OUT_TO) / (FADE_OUT_FROM - FADE_OUT_TO), 0, 1);
         fade.Alpha = MathF.Min(fadeIn, fadeOut);
     }

@@ -121,7 +121,7 @@ public static class MainWindowTemplate
         }
 
         var text = Label(Box(chip, "Text", 62, 0, width - 74, 62), string.Empty, 28, Theme.DarkRed, FontStyle.Bold);
-        text.Wrap = false;
+        text.SingleLine = true;
         return text;
     }
 

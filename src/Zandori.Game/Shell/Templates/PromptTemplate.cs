@@ -20,10 +20,13 @@ public static class PromptTemplate
         var bandImage = Panel(band, Theme.DeepRed, 56);
         var bandBottom = Panel(Box(card, "BandBottom", 0, 130, 920, 60), Theme.DeepRed);
         Panel(Box(card, "BandRule", 0, 186, 920, 8), Theme.Gold);
+        // Two lines fit the band above its rule; a longer title ends with "…" rather than running under the rule.
         prompt.titleText = Label(Box(band, "Title", 40, 20, 840, 150), string.Empty, 54, Color.White, FontStyle.Bold);
+        prompt.titleText.Overflow = TextOverflow.Ellipsis;
 
         prompt.messageText = Label(Box(card, "Message", 60, 220, 800, 280), string.Empty, 42, Theme.Ink);
         prompt.messageText.Wrap = true;
+        prompt.messageText.Overflow = TextOverflow.Ellipsis;
         prompt.passwordInput = Field(card, "PasswordInput", 80, 290, 760, 120, "Contraseña de la mesa", InputContentType.Password);
         prompt.othersInput = Field(card, "OthersInput", 80, 420, 760, 110, string.Empty, InputContentType.Standard);
 
