@@ -1,6 +1,6 @@
 namespace Zandori.Engine.UI;
 
-/// <summary>What <see cref="LayoutInspector"/> reports.</summary>
+/// <summary>What <see cref="LayoutAudit"/> reports.</summary>
 public enum LayoutFault
 {
     /// <summary>A text's laid-out lines leave its own rect: it runs under its neighbours instead of being cut with "…".</summary>

@@ -3,7 +3,7 @@ using Zandori.Engine.Rendering;
 namespace Zandori.Engine.UI;
 
 /// <summary>
-/// One fault <see cref="LayoutInspector"/> found: the node's path from the scene root, what is wrong, the text when a
+/// One fault <see cref="LayoutAudit"/> found: the node's path from the scene root, what is wrong, the text when a
 /// text is involved, what is drawn (<paramref name="Drawn"/>) and the box it should stay in (<paramref name="Box"/>),
 /// both on the canvas; for a collision, <paramref name="Box"/> is the neighbour's, named by <paramref name="Neighbour"/>.
 /// </summary>

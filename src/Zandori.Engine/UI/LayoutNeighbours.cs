@@ -4,7 +4,7 @@ using Zandori.Engine.Scene;
 namespace Zandori.Engine.UI;
 
 /// <summary>
-/// The part of <see cref="LayoutInspector"/> that looks at a node's children side by side: a text whose ink runs into
+/// The part of <see cref="LayoutAudit"/> that looks at a node's children side by side: a text whose ink runs into
 /// a sibling text's ink, or under (or over) a sibling control, collides with it. Children of one parent are what one
 /// template lays out together, so that is where such a collision is a fault of the layout rather than a deliberate
 /// layering. A copy of a text drawn just beside it (its shadow) is not a neighbour.
@@ -23,12 +23,12 @@ internal static class LayoutNeighbours
         {
             var childAlpha = alpha;
             var childClip = clip;
-            if (!LayoutInspector.Enter(child, ref childAlpha, ref childClip, out var bounds) || !LayoutInspector.Draws(child, childAlpha))
+            if (!LayoutAudit.Enter(child, ref childAlpha, ref childClip, out var bounds) || !LayoutAudit.Draws(child, childAlpha))
             {
                 continue;
             }
 
-            if (child.GraphicComponent is Text text && LayoutInspector.TryInk(text, out var ink))
+            if (child.GraphicComponent is Text text && LayoutAudit.TryInk(text, out var ink))
             {
                 Add(shown, child, ink.Intersect(clip), isText: true);
             }
@@ -46,7 +46,7 @@ internal static class LayoutNeighbours
                 if (i != j && a.IsText && (!b.IsText || (j > i && !SameText(a.Node, b.Node))) && Collide(a.Area, b.Area))
                 {
                     findings.Add(new LayoutFinding(
-                        LayoutInspector.PathOf(a.Node), LayoutFault.RunsIntoNeighbour, ((Text)a.Node.GraphicComponent!).Content, a.Area, b.Area, b.Node.Name));
+                        LayoutAudit.PathOf(a.Node), LayoutFault.RunsIntoNeighbour, ((Text)a.Node.GraphicComponent!).Content, a.Area, b.Area, b.Node.Name));
                 }
             }
         }
@@ -67,6 +67,6 @@ internal static class LayoutNeighbours
     private static bool Collide(Rect a, Rect b)
     {
         var overlap = a.Intersect(b);
-        return overlap.Width > LayoutInspector.Slack && overlap.Height > LayoutInspector.Slack;
+        return overlap.Width > LayoutAudit.Slack && overlap.Height > LayoutAudit.Slack;
     }
 }

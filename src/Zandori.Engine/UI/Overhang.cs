@@ -4,7 +4,7 @@ namespace Zandori.Engine.UI;
 
 /// <summary>
 /// Declares that its node is drawn past its parent's rect on purpose (a badge on a card's corner, a glow around a
-/// panel, a bubble that flies over the screen), so <see cref="LayoutInspector"/> does not report it. The reason is
+/// panel, a bubble that flies over the screen), so <see cref="LayoutAudit"/> does not report it. The reason is
 /// what a reader of the layout needs to know; the node's children are still checked against the node.
 /// </summary>
 public sealed class Overhang : Behaviour

@@ -29,7 +29,7 @@ public sealed class SceneLayoutTests
     {
         ScreenRun.Look(sceneName, host =>
         {
-            var findings = LayoutInspector.Inspect(host.Scene);
+            var findings = LayoutAudit.Inspect(host.Scene);
             if (!BeingMended.Contains(sceneName))
             {
                 Assert.True(findings.Count == 0, $"{sceneName}:\n" + string.Join('\n', findings));
@@ -37,7 +37,7 @@ public sealed class SceneLayoutTests
 
             if (!sceneName.StartsWith("hostile-", StringComparison.Ordinal))
             {
-                var missing = MissingGlyphs(host.Device.Fonts, LayoutInspector.VisibleTexts(host.Scene));
+                var missing = MissingGlyphs(host.Device.Fonts, LayoutAudit.VisibleTexts(host.Scene));
                 Assert.True(missing.Count == 0, $"{sceneName}, drawn as the placeholder box:\n" + string.Join('\n', missing));
             }
         });
@@ -54,7 +54,7 @@ public sealed class SceneLayoutTests
                 {
                     if (!Rune.IsWhiteSpace(rune) && !Rune.IsControl(rune) && !fonts.Draws(run.Style, rune.Value))
                     {
-                        missing.Add($"U+{rune.Value:X4} {rune} ({run.Style}) in {LayoutInspector.PathOf(text.Node)} \"{TextCut.Line(text.Content, 60)}\"");
+                        missing.Add($"U+{rune.Value:X4} {rune} ({run.Style}) in {LayoutAudit.PathOf(text.Node)} \"{TextCut.Line(text.Content, 60)}\"");
                     }
                 }
             }

@@ -5,7 +5,7 @@ using Zandori.Engine.UI;
 namespace Zandori.Engine.Tests.UI;
 
 /// <summary>What the layout check reports on a small scene: a 400 × 200 panel with one child placed per case.</summary>
-public sealed class LayoutInspectorTests
+public sealed class LayoutAuditTests
 {
     public static TheoryData<string, LayoutFault?> Cases => new()
     {
@@ -36,7 +36,7 @@ public sealed class LayoutInspectorTests
         panel.Node.Rect.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(100, 100), new(400, 200));
         Build(panel.Node, layout);
 
-        var findings = LayoutInspector.Inspect(host.Scene);
+        var findings = LayoutAudit.Inspect(host.Scene);
 
         Assert.True((expected is null ? [] : new[] { expected.Value }).SequenceEqual(findings.Select(f => f.Fault)), string.Join('\n', findings));
         if (expected is not null)

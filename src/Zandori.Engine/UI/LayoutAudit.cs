@@ -11,7 +11,7 @@ namespace Zandori.Engine.UI;
 /// one above it. A child of a masked node is not checked against that node (the mask cuts it, as in a scroll view's
 /// content). Main thread only.
 /// </summary>
-public static class LayoutInspector
+public static class LayoutAudit
 {
     /// <summary>How far, in canvas units, a drawn rect may pass its box before it counts (rounding of the layout).</summary>
     public const float Slack = 1.5f;
