@@ -189,7 +189,8 @@ public static class RoomsBench
     {
         (string Name, string Bound)[] buckets =
         [
-            ("function_lag_ms_le_10", "10"), ("function_lag_ms_le_50", "50"), ("function_lag_ms_le_100", "100"), ("function_lag_ms_le_250", "250"),
+            ("function_lag_ms_le_10", "10"), ("function_lag_ms_le_25", "25"), ("function_lag_ms_le_50", "50"), ("function_lag_ms_le_75", "75"),
+            ("function_lag_ms_le_100", "100"), ("function_lag_ms_le_250", "250"),
             ("function_lag_ms_le_1000", "1000"), ("function_lag_ms_le_5000", "5000"), ("function_lag_ms_over_5000", ">5000"),
         ];
         var counts = buckets.Select(b => after.GetValueOrDefault(b.Name) - before.GetValueOrDefault(b.Name)).ToArray();

@@ -92,6 +92,16 @@ public sealed partial class TreeFunctionStore : IFunctionStore
     }
 
     /// <inheritdoc/>
+    public void Exclusive(Action work) => store.Exclusive((_, _) =>
+    {
+        work();
+        return 0;
+    });
+
+    /// <inheritdoc/>
+    public void ResultsCommitted() => store.EndHeldRun();
+
+    /// <inheritdoc/>
     public IReadOnlyList<PendingTrigger> LoadPending()
     {
         var pending = new List<PendingTrigger>();
@@ -145,7 +155,8 @@ public sealed partial class TreeFunctionStore : IFunctionStore
                 return null;
             }
 
-            var written = store.Write(TreePrincipal.Server, TreeWrite.Update(TreePath.Root, all));
+            // Held: the listeners are woken once for the worker's run of results (ResultsCommitted), not once per result.
+            var written = store.WriteHeld(TreePrincipal.Server, TreeWrite.Update(TreePath.Root, all));
             if (written.Status == WriteStatus.Invalid)
             {
                 refused = written.Reason;

@@ -16,6 +16,19 @@ public interface IFunctionStore
     /// </summary>
     Task CommitFunctionResultAsync(string? pendingTriggerId, FunctionResult result, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> with no other commit made meanwhile (re-entrant: <see cref="CommitFunctionResultAsync"/>
+    /// may be called inside, and then completes at once), so the worker pays one wait for the store's commit lock for a
+    /// run of results. The work must not wait for anything.
+    /// </summary>
+    void Exclusive(Action work);
+
+    /// <summary>
+    /// The worker has committed a run of results back to back: what the store held back for the run (waking the listeners)
+    /// goes out now. Called when the worker's queue is empty and at least every few results.
+    /// </summary>
+    void ResultsCommitted();
+
     /// <summary>The triggers planned and not yet marked done, in id order; read once when the host starts.</summary>
     IReadOnlyList<PendingTrigger> LoadPending();
 }

@@ -143,4 +143,19 @@ public sealed partial class InMemoryFunctionTree : IFunctionStore, IFunctionRead
 
     /// <inheritdoc/>
     public IReadOnlyList<PendingTrigger> LoadPending() => Pending;
+
+    /// <inheritdoc/>
+    public void Exclusive(Action work)
+    {
+        lock (gate)
+        {
+            work();
+        }
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>Nothing is held here: every commit is seen at once.</remarks>
+    public void ResultsCommitted()
+    {
+    }
 }

@@ -18,6 +18,9 @@ public sealed class TreeStore : IDisposable
     [ThreadStatic]
     private static bool inReplicatedRun;
 
+    [ThreadStatic]
+    private static bool inHeldRun;
+
     private readonly object commitLock = new();
     private readonly ITreeStorage storage;
     private readonly TimeProvider clock;
@@ -288,6 +291,42 @@ public sealed class TreeStore : IDisposable
             return followed;
         }
     }
+
+    /// <summary>
+    /// <see cref="Write"/> as part of a held run: observers that hold their work for runs (<see cref="ICommitRunObserver"/>)
+    /// keep this commit's until <see cref="EndHeldRun"/>. For a writer that commits many small results one after another
+    /// (the function worker), so the fan-out is woken once per run rather than once per commit.
+    /// </summary>
+    public WriteResult WriteHeld(TreePrincipal who, TreeWrite write)
+    {
+        inHeldRun = true;
+        try
+        {
+            return Write(who, write);
+        }
+        finally
+        {
+            inHeldRun = false;
+        }
+    }
+
+    /// <summary>Tells the run observers that the held run is over: they hand on what they kept.</summary>
+    public void EndHeldRun()
+    {
+        lock (commitLock)
+        {
+            foreach (var observer in observers)
+            {
+                if (observer is ICommitRunObserver run)
+                {
+                    run.RunEnded();
+                }
+            }
+        }
+    }
+
+    /// <summary>True on a thread inside <see cref="WriteHeld"/>.</summary>
+    public static bool InHeldRun => inHeldRun;
 
     /// <summary>True on the thread applying a replicated run, while it applies (observers may hold their work until its end).</summary>
     public static bool InReplicatedRun => inReplicatedRun;

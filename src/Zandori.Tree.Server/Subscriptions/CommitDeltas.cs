@@ -14,6 +14,11 @@ internal sealed class CommitDeltas
     private readonly List<Shared> groups = new(2);
 
     /// <summary>The group of <paramref name="subscription"/>, computed when no lane has yet.</summary>
+    /// <remarks>
+    /// Every lane takes the same commits at the same moment, so they nearly always ask at once: the first computes under
+    /// the lock (a few microseconds) and the others wait for its result rather than each computing it and throwing
+    /// theirs away.
+    /// </remarks>
     public Shared For(Subscription subscription, CommitInfo commit)
     {
         lock (groups)
@@ -25,24 +30,12 @@ internal sealed class CommitDeltas
                     return group;
                 }
             }
-        }
 
-        var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
-        var delta = PathsBelow(subscription, commit.Writes) is { } paths
-            ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
-            : ViewDelta.Compute(subscription.LastView, view);
-        var computed = new Shared(subscription.Path, subscription.Query, subscription.LastView, view, delta is null ? null : ServerFrames.EventBody(delta), new ListenFrames());
-        lock (groups)
-        {
-            foreach (var group in groups)
-            {
-                if (group.Matches(subscription))
-                {
-                    // Another lane got there first: take its view, so the listens keep sharing.
-                    return group;
-                }
-            }
-
+            var view = subscription.Query.Apply(commit.NewRoot.GetPath(subscription.Path));
+            var delta = PathsBelow(subscription, commit.Writes) is { } paths
+                ? ViewDelta.ComputeForPaths(subscription.LastView, view, paths)
+                : ViewDelta.Compute(subscription.LastView, view);
+            var computed = new Shared(subscription.Path, subscription.Query, subscription.LastView, view, delta is null ? null : ServerFrames.EventBody(delta), new ListenFrames());
             groups.Add(computed);
             return computed;
         }

@@ -86,22 +86,22 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
     /// <inheritdoc/>
     /// <remarks>
     /// Thread: the commit lock's holder. Publishes only, and on the commit thread only once its run of writes is over
-    /// (<see cref="Publish"/>), in a replicated run once it ends (<see cref="RunEnded"/>): a commit made by anybody else
-    /// publishes at once, with whatever the run holds before it.
+    /// (<see cref="Publish"/>), in a replicated or held run once it ends (<see cref="RunEnded"/>): a commit made by
+    /// anybody else publishes at once, with whatever the run holds before it.
     /// </remarks>
     public void OnCommit(CommitInfo commit)
     {
         pending ??= new CommitBatch();
         // Always a deltas object: a listen may start between this and the publish, and must get this commit's delta.
         pending.Commits.Add((commit, new CommitDeltas()));
-        if (!CommitQueue.OnCommitThread && !TreeStore.InReplicatedRun)
+        if (!CommitQueue.OnCommitThread && !TreeStore.InReplicatedRun && !TreeStore.InHeldRun)
         {
             PublishLocked();
         }
     }
 
     /// <inheritdoc/>
-    /// <remarks>Thread: the commit lock's holder, after a replicated run: its commits go to the lanes together.</remarks>
+    /// <remarks>Thread: the commit lock's holder, after a replicated or held run: its commits go to the lanes together.</remarks>
     public void RunEnded() => PublishLocked();
 
     /// <summary>Hands the commits applied since the last call to every lane. Thread: the commit thread, after each run.</summary>
