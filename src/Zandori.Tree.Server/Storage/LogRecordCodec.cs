@@ -11,6 +11,15 @@ namespace Zandori.Tree.Server.Storage;
 /// </summary>
 public static class LogRecordCodec
 {
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? cachedWriter;
+
     /// <summary>Appends the framed record to <paramref name="output"/>.</summary>
     public static void Encode(LogRecord record, ArrayBufferWriter<byte> output)
     {
@@ -25,7 +34,11 @@ public static class LogRecordCodec
     /// </summary>
     public static void EncodePayload(LogRecord record, IBufferWriter<byte> output)
     {
-        using var writer = new Utf8JsonWriter(output);
+        // One writer per thread (the log's writer, a replicated log's publisher), reset onto each output. Relaxed
+        // escaping: a quote inside a string value costs two bytes, not six, and accents stay UTF-8; the log is read
+        // only by this codec, never shown in a page.
+        var writer = cachedWriter ??= new Utf8JsonWriter(output, WriterOptions);
+        writer.Reset(output);
         writer.WriteStartObject();
         writer.WriteNumber("s", record.Seq);
         writer.WriteStartArray("w");
@@ -39,6 +52,7 @@ public static class LogRecordCodec
 
         writer.WriteEndArray();
         writer.WriteEndObject();
+        writer.Flush();
     }
 
     /// <summary>

@@ -165,11 +165,7 @@ public sealed class TreeStore : IDisposable
                 return new WriteResult(WriteStatus.Invalid, current.Seq, Reason: e.Message);
             }
 
-            var newRoot = current.Root;
-            foreach (var (path, value) in targets)
-            {
-                newRoot = newRoot.SetPath(path, value);
-            }
+            var newRoot = current.Root.SetPaths(targets);
 
             if (!who.FullRights)
             {
@@ -262,11 +258,7 @@ public sealed class TreeStore : IDisposable
                         break;
                     }
 
-                    var newRoot = current.Root;
-                    foreach (var (path, value) in writes)
-                    {
-                        newRoot = newRoot.SetPath(path, value);
-                    }
+                    var newRoot = current.Root.SetPaths(writes);
 
                     Volatile.Write(ref state, new State(newRoot, seq));
                     applied.Add(new LogRecord(seq, writes, newRoot));

@@ -185,6 +185,113 @@ public sealed partial class TreeNode
         return FromChildMap(map, Priority);
     }
 
+    /// <summary>
+    /// A copy with every write applied in order, exactly as <see cref="SetPath"/> one after another. A run of consecutive
+    /// writes to children of one parent that all set or all remove (an update's many keys, a batch of removals) changes
+    /// that parent's children in one pass instead of rebuilding the path from the root once per write.
+    /// </summary>
+    public TreeNode SetPaths(IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
+    {
+        var root = this;
+        var i = 0;
+        while (i < writes.Count)
+        {
+            var end = SiblingRunEnd(writes, i);
+            if (end - i < MIN_SIBLING_RUN)
+            {
+                for (; i < end; i++)
+                {
+                    root = root.SetPath(writes[i].Key, writes[i].Value);
+                }
+
+                continue;
+            }
+
+            root = root.SetChildrenAt(writes[i].Key.Segments, 0, writes, i, end);
+            i = end;
+        }
+
+        return root;
+    }
+
+    // Below this many, a run is written one path at a time: the builder costs more than it saves.
+    private const int MIN_SIBLING_RUN = 4;
+
+    // The end of the run from start: same depth, same parent, all removals or all sets (a mix could empty the parent
+    // and then recreate it without its priority, which one pass would keep).
+    private static int SiblingRunEnd(IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes, int start)
+    {
+        var first = writes[start].Key.Segments;
+        var removing = writes[start].Value.IsEmpty;
+        var end = start + 1;
+        if (first.Count == 0)
+        {
+            return end;
+        }
+
+        while (end < writes.Count && writes[end].Value.IsEmpty == removing && SameParent(first, writes[end].Key.Segments))
+        {
+            end++;
+        }
+
+        return end;
+    }
+
+    private static bool SameParent(IReadOnlyList<string> a, IReadOnlyList<string> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count - 1; i++)
+        {
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // parentKeys: the segments of the first write of the run (its last one is the child's key).
+    private TreeNode SetChildrenAt(IReadOnlyList<string> parentKeys, int index, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes, int from, int to)
+    {
+        if (index == parentKeys.Count - 1)
+        {
+            var map = Kind == TreeValueKind.Object ? children : NoChildren;
+            var builder = map.ToBuilder();
+            for (var k = from; k < to; k++)
+            {
+                var (path, value) = writes[k];
+                var key = path.Segments[^1];
+                if (value.IsEmpty)
+                {
+                    builder.Remove(key);
+                }
+                else
+                {
+                    builder[key] = value;
+                }
+            }
+
+            var updated = builder.ToImmutable();
+            return ReferenceEquals(updated, map) ? this : FromChildMap(updated, Priority);
+        }
+
+        var segment = parentKeys[index];
+        var oldChild = GetChild(segment);
+        var newChild = oldChild.SetChildrenAt(parentKeys, index + 1, writes, from, to);
+        if (ReferenceEquals(oldChild, newChild))
+        {
+            return this;
+        }
+
+        var own = Kind == TreeValueKind.Object ? children : NoChildren;
+        return FromChildMap(newChild.IsEmpty ? own.Remove(segment) : own.SetItem(segment, newChild), Priority);
+    }
+
     /// <summary>A copy carrying <paramref name="priority"/> (null clears it). The null node takes no priority.</summary>
     public TreeNode WithPriority(TreeNode? priority)
     {
