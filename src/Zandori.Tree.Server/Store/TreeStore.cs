@@ -378,6 +378,20 @@ public sealed class TreeStore : IDisposable
 
     private static string? FindOverlap(List<KeyValuePair<TreePath, TreeNode>> targets)
     {
+        // The common update (keys one level below its location, a batch of removals among them) cannot overlap: its
+        // paths share one depth, so none is another's ancestor, and a repeated key is written twice, the later winning.
+        var depth = targets.Count > 0 ? targets[0].Key.Depth : 0;
+        var sameDepth = true;
+        for (var i = 1; i < targets.Count && sameDepth; i++)
+        {
+            sameDepth = targets[i].Key.Depth == depth;
+        }
+
+        if (sameDepth)
+        {
+            return null;
+        }
+
         var all = new HashSet<TreePath>(targets.Select(t => t.Key));
         foreach (var (path, _) in targets)
         {
