@@ -131,8 +131,9 @@ public sealed partial class FunctionHost
                 {
                     run = handler(trigger.Event, reader, stop);
                 }
-                catch (Exception e) when (e is not OperationCanceledException)
+                catch (Exception e) when (!stop.IsCancellationRequested)
                 {
+                    // Counted as the first attempt by the ordinary path, which retries it.
                     run = Task.FromException<FunctionResult>(e);
                 }
 
@@ -165,7 +166,7 @@ public sealed partial class FunctionHost
                 return true;
             }
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (Exception) when (!stop.IsCancellationRequested)
         {
             // Retried with its delays on the ordinary path.
         }

@@ -175,6 +175,36 @@ public sealed class FunctionHostTests
     }
 
     [Fact]
+    public async Task A_handler_that_throws_a_cancellation_of_its_own_is_retried_and_the_host_goes_on()
+    {
+        var tree = new InMemoryFunctionTree(TimeProvider.System);
+        var registry = new FunctionRegistry();
+        var attempts = 0;
+        registry.OnCreated("flaky", "Flaky/{id}", (e, _, _) =>
+        {
+            if (Interlocked.Increment(ref attempts) == 1)
+            {
+                throw new OperationCanceledException("its own timeout, not the host stopping");
+            }
+
+            return Task.FromResult(new FunctionResultBuilder().Set("Done/" + e.Param("id"), JsonValue.Create(true)).Build());
+        });
+        await using var host = new FunctionHost(registry, tree, tree, TimeProvider.System,
+            new FunctionHostOptions { MaxHandlerAttempts = 3, RetryDelay = TimeSpan.Zero });
+        tree.Triggers = host;
+        await host.StartAsync();
+
+        tree.SetJson("Flaky/f1", "1", null);
+        tree.SetJson("Flaky/f2", "1", null);
+        Assert.True(await host.WhenIdleAsync(Timeout));
+
+        Assert.False(host.Stopped.IsCompleted);
+        Assert.NotNull(tree.Read("Done/f1"));
+        Assert.NotNull(tree.Read("Done/f2"));
+        Assert.Equal(3, attempts);
+    }
+
+    [Fact]
     public async Task A_pending_trigger_of_a_function_no_longer_registered_is_dropped_at_start()
     {
         var tree = new InMemoryFunctionTree(TimeProvider.System);
