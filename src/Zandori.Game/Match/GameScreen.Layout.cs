@@ -55,7 +55,9 @@ public sealed partial class GameScreen
         lastCardImage = Ui.Fill(cardFrame, "Picture", 8, 8, 8, 8).AddComponent<Image>();
         lastCardImage.PreserveAspect = true;
         lastCardImage.Enabled = false;
+        // The card fills the caller's height, so it pops from only a little larger: it never covers the header or the row below.
         lastCardPop = cardFrame.AddComponent<PopScale>();
+        lastCardPop.From = 1.05f;
         lastCardName = Ui.Line(Ui.Box(caller, "CardName", 344, 16, 530, 72), "¡Corre y se va!", 50, Theme.DeepRed, FontStyle.Bold, Alignment.MiddleLeft);
         var counter = Ui.Box(caller, "CounterChip", 884, 24, 128, 56);
         Ui.Panel(counter, Theme.DarkRed, 28);

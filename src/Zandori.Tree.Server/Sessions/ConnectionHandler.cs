@@ -133,6 +133,17 @@ public sealed partial class ConnectionHandler
     /// <summary>Completes once every write queued so far is answered. Thread: the transport's reader, after its last frame.</summary>
     public ValueTask WritesAnsweredAsync() => writes.AtMostAsync(0);
 
+    /// <summary>
+    /// The session moves to another connection: this one queues no more writes, and the task completes once those it
+    /// queued are answered (their replies kept in the session).
+    /// </summary>
+    internal ValueTask HandOverAsync()
+    {
+        Abort();
+        writes.Close();
+        return writes.AtMostAsync(0);
+    }
+
     /// <summary>A frame was larger than allowed; it was skipped unread.</summary>
     public async ValueTask FrameTooLargeAsync(long bytes)
     {
@@ -335,7 +346,13 @@ public sealed partial class ConnectionHandler
     private void Write(RequestFrame frame, TreeSession current, CommitQueue queue)
     {
         var write = WriteOf(frame);
-        writes.Enter();
+        if (!writes.TryEnter())
+        {
+            // The session resumed on another connection, which has already told the client what was processed: this
+            // write is sent again there.
+            return;
+        }
+
         queue.Enqueue(current.Principal, write, new WriteReply(this, frame.Id ?? 0, current, write));
     }
 

@@ -124,8 +124,14 @@ public sealed class SessionRegistry : IDisposable
             session.Principal = principal;
         }
 
-        // A half-dead old connection of the same session loses it to the new one.
-        previous?.Abort();
+        // A half-dead old connection of the same session loses it to the new one. Its writes still on the commit queue are
+        // answered first: the welcome's last request and the kept replies then include them, so the client does not send
+        // one of them again to be applied twice.
+        if (previous is not null)
+        {
+            await previous.HandOverAsync().ConfigureAwait(false);
+        }
+
         return (session, resumed);
     }
 
