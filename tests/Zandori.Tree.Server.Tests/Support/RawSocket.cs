@@ -59,8 +59,10 @@ public sealed class RawSocket : IAsyncDisposable
     /// <summary>Waits (bounded) until the server ends the connection.</summary>
     public async Task WaitClosedAsync()
     {
-        using var timeout = new CancellationTokenSource(ServerFixture.WAIT);
-        var buffer = new byte[4096];
+        // A socket that never read may hold megabytes the server had sent before it cut the connection: they are read
+        // through first, in large pieces, within a bound made for a busy machine.
+        using var timeout = new CancellationTokenSource(ServerFixture.WAIT * 3);
+        var buffer = new byte[64 << 10];
         try
         {
             while (true)
