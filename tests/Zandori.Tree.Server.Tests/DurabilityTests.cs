@@ -79,7 +79,7 @@ public sealed class DurabilityTests : IDisposable
         using var again = new TreeStore(new FileTreeStorage(directory, options), clock);
         Assert.Equal(seq + 1, again.Seq);
         Assert.Equal(200, again.Root.GetChild("chat").Children.Count);
-        Assert.True(Directory.GetFiles(directory, "log-*.wal").Sum(f => new FileInfo(f).Length) < 8192);
+        Assert.True(LogBytes() < 8192);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class DurabilityTests : IDisposable
         Assert.Single(Directory.GetFiles(directory, "snapshot-*.json"));
         var logs = Directory.GetFiles(directory, "log-*.wal");
         Assert.True(logs.Length <= 2, string.Join(", ", logs));
-        Assert.True(logs.Sum(f => new FileInfo(f).Length) < 4096 + 1024);
+        Assert.True(LogBytes() < 4096 + 1024);
 
         using var reopened = new TreeStore(new FileTreeStorage(directory), clock);
         Assert.Equal(seq, reopened.Seq);
@@ -134,7 +134,7 @@ public sealed class DurabilityTests : IDisposable
         var reopenedStorage = new FileTreeStorage(directory);
         var reopened = new TreeStore(reopenedStorage, clock);
         Assert.Equal(2, reopened.Seq);
-        Assert.Equal(sound.Length, new FileInfo(log).Length);
+        Assert.Equal(sound.Length, LogBytes());
         Set(reopened, "c", 3);
         await reopenedStorage.WhenDurableAsync(reopened.Seq).WaitAsync(TimeSpan.FromSeconds(5));
         reopened.Dispose();
@@ -146,6 +146,38 @@ public sealed class DurabilityTests : IDisposable
         using var again = new TreeStore(new FileTreeStorage(directory), clock);
         Assert.Equal(2, again.Seq);
         Assert.Equal("""{"a":1,"b":2}""", again.Root.ToString());
+    }
+
+    [Fact]
+    public async Task A_crash_in_a_preallocated_segment_keeps_every_segment_and_appends_after_the_records()
+    {
+        // Small segments, so the log moves through several prepared ones; the crash leaves each with zeros after its records.
+        var options = new FileStorageOptions { CompactAfterBytes = 2048 };
+        var storage = new FileTreeStorage(directory, options);
+        var store = new TreeStore(storage, clock);
+        for (var i = 0; i < 120; i++)
+        {
+            var result = Set(store, $"chat/m{i:D3}", new string('x', 60));
+            await storage.WhenDurableAsync(result.Seq).WaitAsync(TimeSpan.FromSeconds(5));
+        }
+
+        var expected = store.Root;
+        storage.Abandon();
+        Assert.Contains(Directory.GetFiles(directory, "log-*.wal"), f => new FileInfo(f).Length > LogBytes(f));
+
+        var reopenedStorage = new FileTreeStorage(directory, options);
+        using (var reopened = new TreeStore(reopenedStorage, clock))
+        {
+            Assert.Equal(120, reopened.Seq);
+            Assert.True(expected.ValueEquals(reopened.Root));
+            Set(reopened, "after/crash", true);
+            await reopenedStorage.WhenDurableAsync(reopened.Seq).WaitAsync(TimeSpan.FromSeconds(5));
+        }
+
+        using var again = new TreeStore(new FileTreeStorage(directory, options), clock);
+        Assert.Equal(121, again.Seq);
+        Assert.True(again.Root.GetPath(TreePath.Parse("after/crash")).AsBool());
+        Assert.Equal(120, again.Root.GetChild("chat").Children.Count);
     }
 
     [Fact]
@@ -186,6 +218,16 @@ public sealed class DurabilityTests : IDisposable
     private sealed class Recorder(List<CommitInfo> into) : ICommitObserver
     {
         public void OnCommit(CommitInfo commit) => into.Add(commit);
+    }
+
+    // The bytes of sound records in the log's segments (a preallocated segment's zeros after them are not log).
+    private long LogBytes() => Directory.GetFiles(directory, "log-*.wal").Sum(LogBytes);
+
+    private static long LogBytes(string segment)
+    {
+        LogRecordCodec.ReadFile(segment, out var sound, out var cleanEnd);
+        Assert.True(cleanEnd, segment + " has a torn record");
+        return sound;
     }
 
     private static WriteResult Set(TreeStore store, string path, object value)

@@ -48,6 +48,11 @@ public sealed partial class ChildServer : IDisposable
         start.Environment["DOTNET_gcServer"] = "1";
         start.Environment["DOTNET_GCDynamicAdaptationMode"] = GcMode == "server" ? "0" : "1";
         start.Environment["DOTNET_GCConserveMemory"] = GcMode == "conserve" ? "5" : "0";
+        foreach (var (name, value) in ChildSettings())
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
@@ -82,6 +87,22 @@ public sealed partial class ChildServer : IDisposable
             process.Kill(entireProcessTree: true);
             process.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Runtime settings for both servers only, for a measurement: every <c>ZANDORI_BENCH_CHILD_NAME=value</c> of this
+    /// process becomes <c>NAME=value</c> in the children (the driver keeps its own).
+    /// </summary>
+    private static IEnumerable<(string Name, string Value)> ChildSettings()
+    {
+        const string PREFIX = "ZANDORI_BENCH_CHILD_";
+        foreach (System.Collections.DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            if (entry.Key is string name && name.StartsWith(PREFIX, StringComparison.Ordinal) && entry.Value is string value)
+            {
+                yield return (name[PREFIX.Length..], value);
+            }
         }
     }
 

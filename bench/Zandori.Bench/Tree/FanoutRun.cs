@@ -21,6 +21,9 @@ public sealed class FanoutRun
     private readonly TreeBenchSize size;
     private readonly RoomMember[] members;
     private LatencyHistogram histogram = new();
+
+    // The driver's own collections over the last phase's measured window: they delay both servers' events alike.
+    private (int Count, TimeSpan Paused) DriverPause { get; set; }
     private long recordFrom = long.MaxValue;
     private long recordUntil = long.MaxValue;
     private long deliveries;
@@ -59,14 +62,14 @@ public sealed class FanoutRun
 
             var (pacedRate, pacedP50, pacedP99, pacedLost, _) = await PhaseAsync(paced: true, seconds.Paced, cancel);
             var paced = await server.MetricsAsync();
-            Console.WriteLine($"{protocol.Name}: paced {size.WritesPerSecond} writes/s per room: {pacedRate:F0} deliveries/s, p50 {pacedP50:F2} ms, p99 {pacedP99:F2} ms{GcText(idle, paced)}");
+            Console.WriteLine($"{protocol.Name}: paced {size.WritesPerSecond} writes/s per room: {pacedRate:F0} deliveries/s, p50 {pacedP50:F2} ms, p99 {pacedP99:F2} ms{GcText(idle, paced)}{DriverText()}");
             var (maxRate, maxP50, maxP99, maxLost, cpu) = await PhaseAsync(paced: false, seconds.Unpaced, cancel);
             var loaded = await server.MetricsAsync();
             var rss = loaded.GetValueOrDefault("process_working_set_bytes");
             var live = loaded.GetValueOrDefault("process_gc_live_bytes");
             Console.WriteLine(
                 $"{protocol.Name}: unpaced ({WINDOW} writes in flight per room): {maxRate:F0} deliveries/s, p50 {maxP50:F2} ms, p99 {maxP99:F2} ms, " +
-                $"{cpu:F2} µs CPU per delivery, RSS {rss >> 20} MB, live heap {live >> 20} MB{SendsText(paced, loaded)}{GcText(paced, loaded)}");
+                $"{cpu:F2} µs CPU per delivery, RSS {rss >> 20} MB, live heap {live >> 20} MB{SendsText(paced, loaded)}{GcText(paced, loaded)}{DriverText()}");
             return new FanoutResult(protocol.Name, members.Length, pacedRate, pacedP50, pacedP99, maxRate, maxP50, maxP99, pacedLost + maxLost, workingSet, heap, cpu, rss, live);
         }
         finally
@@ -100,14 +103,19 @@ public sealed class FanoutRun
         long deliveredAtEnd = 0;
         var cpuAtFrom = TimeSpan.Zero;
         var cpuAtEnd = TimeSpan.Zero;
+        var driverPausedAtFrom = TimeSpan.Zero;
+        var driverGcsAtFrom = 0;
         var sampler = Task.Run(async () =>
         {
             await DelayUntil(measureFrom, cancel);
             deliveredAtFrom = Interlocked.Read(ref deliveries);
             cpuAtFrom = server.CpuTime;
+            driverPausedAtFrom = GC.GetTotalPauseDuration();
+            driverGcsAtFrom = GC.CollectionCount(0);
             await DelayUntil(end, cancel);
             deliveredAtEnd = Interlocked.Read(ref deliveries);
             cpuAtEnd = server.CpuTime;
+            DriverPause = (GC.CollectionCount(0) - driverGcsAtFrom, GC.GetTotalPauseDuration() - driverPausedAtFrom);
         }, cancel);
         var random = new Random(paced ? 1 : 2);
         await Task.WhenAll(writers.Select(w => paced ? PacedWriterAsync(w, start, end, random.NextDouble()) : UnpacedWriterAsync(w, end)));
@@ -134,8 +142,18 @@ public sealed class FanoutRun
             ? $" (server: {count - before.GetValueOrDefault("process_gc_count_total")} GCs, " +
               $"{after.GetValueOrDefault("process_gc_gen1_count_total") - before.GetValueOrDefault("process_gc_gen1_count_total")} of them gen1, " +
               $"{after.GetValueOrDefault("process_gc_gen2_count_total") - before.GetValueOrDefault("process_gc_gen2_count_total")} gen2, " +
-              $"{pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused)"
+              $"{pause - before.GetValueOrDefault("process_gc_pause_ms_total")} ms paused{AllocatedText(before, after)})"
             : "";
+    }
+
+    private string DriverText() => $" (driver, measured window: {DriverPause.Count} GCs, {DriverPause.Paused.TotalMilliseconds:F0} ms paused)";
+
+    // What the server allocated per commit between two readings, when it reports both.
+    private static string AllocatedText(Dictionary<string, long> before, Dictionary<string, long> after)
+    {
+        var commits = after.GetValueOrDefault("tree_commit_seq") - before.GetValueOrDefault("tree_commit_seq");
+        var bytes = after.GetValueOrDefault("process_gc_allocated_bytes_total") - before.GetValueOrDefault("process_gc_allocated_bytes_total");
+        return commits > 0 && bytes > 0 ? $", {bytes >> 20} MB allocated, {bytes / commits} B per commit" : "";
     }
 
     /// <summary>The frames per socket write between two readings of the metrics, when the server reports them.</summary>

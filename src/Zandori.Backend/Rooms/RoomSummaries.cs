@@ -31,9 +31,9 @@ public sealed class RoomSummaries : ICommitExtender
     public IReadOnlyList<KeyValuePair<TreePath, TreeNode>> Extend(TreePrincipal author, TreeNode oldRoot, TreeNode newRoot, IReadOnlyList<KeyValuePair<TreePath, TreeNode>> writes)
     {
         HashSet<string>? rooms = null;
-        foreach (var (path, _) in writes)
+        for (var i = 0; i < writes.Count; i++)
         {
-            var segments = path.Segments;
+            var segments = writes[i].Key.Segments;
             if (segments.Count == 0 || (segments.Count == 1 && segments[0] == TreeNames.PRIVATE_ROOMS))
             {
                 // The whole list replaced (an operator's restore): every room, old and new.

@@ -79,11 +79,13 @@ public sealed partial class TreeFunctionStore : ICommitExtender, ICommitObserver
     // is reported at that leaf, which it replaces; the trigger records themselves are never planned.
     private List<CommittedChange> Changes(CommitInfo commit)
     {
-        var changes = new List<CommittedChange>();
+        // By index, and the list made only for a change that counts: this runs on the commit thread for every write.
+        List<CommittedChange>? changes = null;
         HashSet<TreePath>? seen = null;
-        foreach (var (written, _) in commit.Writes)
+        var writes = commit.Writes;
+        for (var i = 0; i < writes.Count; i++)
         {
-            var path = ReportedPath(commit.OldRoot, written);
+            var path = ReportedPath(commit.OldRoot, writes[i].Key);
             if (path.Depth > 0 && path.Segments[0] == TRIGGERS || !Relevant(path.Segments))
             {
                 continue;
@@ -95,16 +97,17 @@ public sealed partial class TreeFunctionStore : ICommitExtender, ICommitObserver
                 continue;
             }
 
-            changes.Add(new CommittedChange(path.ToString(), TreeNodeJson.ToJson(commit.OldRoot.GetPath(path)), TreeNodeJson.ToJson(commit.NewRoot.GetPath(path))));
+            (changes ??= []).Add(new CommittedChange(path.ToString(), TreeNodeJson.ToJson(commit.OldRoot.GetPath(path)), TreeNodeJson.ToJson(commit.NewRoot.GetPath(path))));
         }
 
-        return changes;
+        return changes ?? [];
     }
 
     private bool Relevant(IReadOnlyList<string> segments)
     {
-        foreach (var pattern in patterns)
+        for (var i = 0; i < patterns.Count; i++)
         {
+            var pattern = patterns[i];
             if (pattern.PrefixMatches(segments, Math.Min(segments.Count, pattern.Depth)))
             {
                 return true;

@@ -106,6 +106,7 @@ public sealed class TreeServer : IAsyncDisposable
             new("process_gc_live_bytes", LiveHeapBytes()),
             new("process_working_set_bytes", Environment.WorkingSet),
             new("process_gc_pause_ms_total", (long)GC.GetTotalPauseDuration().TotalMilliseconds),
+            new("process_gc_allocated_bytes_total", GC.GetTotalAllocatedBytes(precise: false)),
             new("process_gc_count_total", GC.CollectionCount(0)),
             new("process_gc_gen1_count_total", GC.CollectionCount(1)),
             new("process_gc_gen2_count_total", GC.CollectionCount(2)),

@@ -25,10 +25,12 @@ public sealed partial class FileTreeStorage
         var seq = tree.Seq;
 
         var segments = ListSegments();
+        var soundBytes = new List<long>(segments.Count);
         for (var i = 0; i < segments.Count; i++)
         {
             var (file, _) = segments[i];
-            var records = LogRecordCodec.ReadFile(file, out var validLength);
+            var records = LogRecordCodec.ReadFile(file, out var validLength, out var cleanEnd);
+            soundBytes.Add(validLength);
             foreach (var (recordSeq, writes) in records)
             {
                 if (recordSeq <= seq)
@@ -49,7 +51,8 @@ public sealed partial class FileTreeStorage
                 seq = recordSeq;
             }
 
-            if (validLength < new FileInfo(file).Length)
+            // Zeros after the records are a preallocated segment's unused room, not a tear.
+            if (!cleanEnd)
             {
                 // A torn tail: the crash came mid-write, so nothing after it was ever acknowledged.
                 logger.LogWarning("log {File}: ignoring a torn record at byte {Offset}", file, validLength);
@@ -74,15 +77,18 @@ public sealed partial class FileTreeStorage
             var last = segments[^1].File;
             segmentFile = last;
             segment = File.OpenHandle(last, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-            segmentLength = RandomAccess.GetLength(segment);
+            segmentLength = soundBytes[segments.Count - 1];
+            preallocator.Fill(segment, RandomAccess.GetLength(segment));
 
             // Older segments are still here only when the snapshot meant to cover them never finished.
-            olderLogBytes = segments.Take(segments.Count - 1).Sum(s => new FileInfo(s.File).Length);
+            olderLogBytes = soundBytes.Take(segments.Count - 1).Sum();
         }
         else
         {
-            OpenNewSegment(seq + 1);
+            OpenNewSegment(seq + 1, fillNow: true);
         }
+
+        preallocator.PrepareNext();
 
         logger.LogInformation("tree storage {Directory}: recovered commit {Seq} (snapshot at {SnapshotSeq})", directory, seq, tree.Seq);
         return new StoredTree(root, seq);
@@ -105,11 +111,20 @@ public sealed partial class FileTreeStorage
         return list;
     }
 
-    private void OpenNewSegment(long firstSeq)
+    // A prepared segment when one is ready; else an empty one, zero-filled here when fillNow (before the first write only:
+    // on the committer's path it would hold up every write behind it) and left to grow otherwise.
+    private void OpenNewSegment(long firstSeq, bool fillNow = false)
     {
         segment?.Dispose();
         segmentFile = Path.Combine(directory, SegmentName(firstSeq));
-        segment = File.OpenHandle(segmentFile, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
+        var prepared = preallocator.TryTake(segmentFile);
+        segment = File.OpenHandle(segmentFile, prepared ? FileMode.Open : FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
         segmentLength = 0;
+        if (!prepared && fillNow)
+        {
+            preallocator.Fill(segment, 0);
+        }
+
+        preallocator.PrepareNext();
     }
 }

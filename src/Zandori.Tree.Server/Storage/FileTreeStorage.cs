@@ -13,7 +13,9 @@ namespace Zandori.Tree.Server.Storage;
 /// record, then deletes the old segments and snapshots. The threshold counts every segment no snapshot covers, so a
 /// snapshot that failed or died with the process is tried again (at once after a restart), and restart replays at most
 /// the snapshot plus about one segment. Restart loads the newest snapshot and replays the segments after it,
-/// ignoring a torn last record (checksum per record). A lock file keeps a second process off the same directory.
+/// ignoring a torn last record (checksum per record). Segments are made full of zeros ahead of use
+/// (<see cref="SegmentPreallocator"/>), so a flush overwrites blocks the file has instead of growing it; replay stops at the
+/// zeros, and a clean stop cuts the active segment back to its records. A lock file keeps a second process off the same directory.
 /// </summary>
 public sealed partial class FileTreeStorage : ITreeStorage
 {
@@ -25,6 +27,7 @@ public sealed partial class FileTreeStorage : ITreeStorage
     private readonly object gate = new();
     private readonly Queue<LogRecord> queue = new();
     private readonly FlushWaiters flushWaiters = new();
+    private readonly SegmentPreallocator preallocator;
     private TaskCompletionSource flushSignal = NewSignal();
     private TaskCompletionSource? compactRequest;
     private FileStream? lockStream;
@@ -53,6 +56,7 @@ public sealed partial class FileTreeStorage : ITreeStorage
         this.directory = Path.GetFullPath(directory);
         this.options = options ?? new FileStorageOptions();
         this.logger = logger ?? NullLogger.Instance;
+        preallocator = new SegmentPreallocator(this.directory, this.options.CompactAfterBytes + (this.options.CompactAfterBytes / 2), this.logger);
     }
 
     /// <inheritdoc/>
@@ -209,10 +213,17 @@ public sealed partial class FileTreeStorage : ITreeStorage
         try
         {
             snapshotTask.Wait(TimeSpan.FromSeconds(30));
+            preallocator.Finish();
         }
         catch (AggregateException e)
         {
             logger.LogError(e, "snapshot failed while stopping");
+        }
+
+        if (!abandon && segment is not null && failure is null)
+        {
+            // A clean stop leaves the active segment as long as its records; a crash leaves zeros, which replay skips.
+            RandomAccess.SetLength(segment, segmentLength);
         }
 
         segment?.Dispose();

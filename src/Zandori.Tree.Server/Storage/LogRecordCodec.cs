@@ -20,10 +20,15 @@ public static class LogRecordCodec
     [ThreadStatic]
     private static Utf8JsonWriter? cachedWriter;
 
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? cachedPayload;
+
     /// <summary>Appends the framed record to <paramref name="output"/>.</summary>
     public static void Encode(LogRecord record, ArrayBufferWriter<byte> output)
     {
-        var payload = new ArrayBufferWriter<byte>(256);
+        // The payload is framed (its length and checksum first), so it is written apart, into one buffer per thread.
+        var payload = cachedPayload ??= new ArrayBufferWriter<byte>(256);
+        payload.ResetWrittenCount();
         EncodePayload(record, payload);
         RecordFraming.Write(payload.WrittenSpan, output);
     }
@@ -42,8 +47,10 @@ public static class LogRecordCodec
         writer.WriteStartObject();
         writer.WriteNumber("s", record.Seq);
         writer.WriteStartArray("w");
-        foreach (var (path, value) in record.Writes)
+        var writes = record.Writes;
+        for (var i = 0; i < writes.Count; i++)
         {
+            var (path, value) = writes[i];
             writer.WriteStartArray();
             writer.WriteStringValue(path.ToString());
             TreeJson.Write(value, writer, includePriority: true);
@@ -57,12 +64,15 @@ public static class LogRecordCodec
 
     /// <summary>
     /// Reads the records of one log file in order, stopping at the first torn or corrupt record.
-    /// <paramref name="validLength"/> is the byte length of the sound prefix (where appending may resume).
+    /// <paramref name="validLength"/> is the byte length of the sound prefix (where appending may resume);
+    /// <paramref name="cleanEnd"/> is true when nothing but zeros follows it (the unused room of a preallocated segment),
+    /// false when a torn or corrupt record does.
     /// </summary>
-    public static List<(long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes)> ReadFile(string file, out long validLength)
+    public static List<(long Seq, List<KeyValuePair<TreePath, TreeNode>> Writes)> ReadFile(string file, out long validLength, out bool cleanEnd)
     {
         var records = new List<(long, List<KeyValuePair<TreePath, TreeNode>>)>();
-        var payloads = RecordFraming.Read(File.ReadAllBytes(file), out validLength);
+        var bytes = File.ReadAllBytes(file);
+        var payloads = RecordFraming.Read(bytes, out validLength);
         long sound = 0;
         foreach (var payload in payloads)
         {
@@ -77,6 +87,7 @@ public static class LogRecordCodec
             sound += RecordFraming.HEADER_BYTES + payload.Length;
         }
 
+        cleanEnd = !bytes.AsSpan((int)validLength).ContainsAnyExcept((byte)0);
         return records;
     }
 

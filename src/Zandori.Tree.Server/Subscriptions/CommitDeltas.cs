@@ -11,7 +11,9 @@ namespace Zandori.Tree.Server.Subscriptions;
 /// </summary>
 internal sealed class CommitDeltas
 {
-    private readonly List<Shared> groups = new(2);
+    // Made by the first lane that asks: most commits' deltas are asked for by none (nobody listens where they write), and
+    // a group is a wide struct, so an empty list made for every commit was a good share of the commit thread's garbage.
+    private List<Shared>? groups;
 
     /// <summary>The group of <paramref name="subscription"/>, computed when no lane has yet.</summary>
     /// <remarks>
@@ -21,8 +23,9 @@ internal sealed class CommitDeltas
     /// </remarks>
     public Shared For(Subscription subscription, CommitInfo commit)
     {
-        lock (groups)
+        lock (this)
         {
+            groups ??= new List<Shared>(1);
             foreach (var group in groups)
             {
                 if (group.Matches(subscription))

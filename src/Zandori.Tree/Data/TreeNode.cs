@@ -147,9 +147,10 @@ public sealed partial class TreeNode
     public TreeNode GetPath(TreePath path)
     {
         var node = this;
-        foreach (var key in path.Segments)
+        var segments = path.Segments;
+        for (var i = 0; i < segments.Count; i++)
         {
-            node = node.GetChild(key);
+            node = node.GetChild(segments[i]);
             if (node.IsEmpty)
             {
                 break;
@@ -361,8 +362,14 @@ public sealed partial class TreeNode
     /// <summary>How many levels of keys lie below this node (0 for a leaf or null).</summary>
     public int Height()
     {
+        // A leaf, the common value, walks nothing (the children's Values view allocates).
         var max = 0;
-        foreach (var child in children.Values)
+        if (children.IsEmpty)
+        {
+            return max;
+        }
+
+        foreach (var (_, child) in children)
         {
             max = Math.Max(max, 1 + child.Height());
         }
@@ -378,7 +385,12 @@ public sealed partial class TreeNode
             return true;
         }
 
-        foreach (var child in children.Values)
+        if (children.IsEmpty)
+        {
+            return false;
+        }
+
+        foreach (var (_, child) in children)
         {
             if (child.ContainsServerValues())
             {

@@ -148,8 +148,10 @@ public static class ServerFrames
             }
 
             w.WriteStartArray("c");
-            foreach (var (key, value) in delta.Children!)
+            var children = delta.Children!;
+            for (var i = 0; i < children.Count; i++)
             {
+                var (key, value) = children[i];
                 w.WriteStartObject();
                 w.WriteString("k", key);
                 w.WritePropertyName("d");

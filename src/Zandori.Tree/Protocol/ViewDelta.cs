@@ -67,7 +67,7 @@ public sealed class ViewDelta
     /// The delta when the writes all lay below the view, at <paramref name="paths"/> (relative to it): one entry per written
     /// path that really changed, so a change deep inside a large child costs only its own bytes.
     /// </summary>
-    public static ViewDelta? ComputeForPaths(TreeNode before, TreeNode after, IReadOnlyCollection<TreePath> paths)
+    public static ViewDelta? ComputeForPaths(TreeNode before, TreeNode after, IReadOnlyList<TreePath> paths)
     {
         var childWise = before.Kind is TreeValueKind.Object or TreeValueKind.Null &&
                         after.Kind is TreeValueKind.Object or TreeValueKind.Null &&
@@ -78,8 +78,9 @@ public sealed class ViewDelta
         }
 
         var changes = new List<KeyValuePair<string, TreeNode>>(paths.Count);
-        foreach (var path in paths)
+        for (var i = 0; i < paths.Count; i++)
         {
+            var path = paths[i];
             var old = before.GetPath(path);
             var now = after.GetPath(path);
             if (!ReferenceEquals(old, now) && !old.ValueEquals(now))
