@@ -79,6 +79,7 @@ public sealed partial class FileTreeStorage
             segment = File.OpenHandle(last, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
             segmentLength = soundBytes[segments.Count - 1];
             preallocator.Fill(segment, RandomAccess.GetLength(segment));
+            preallocator.PrepareNext();
 
             // Older segments are still here only when the snapshot meant to cover them never finished.
             olderLogBytes = soundBytes.Take(segments.Count - 1).Sum();
@@ -87,8 +88,6 @@ public sealed partial class FileTreeStorage
         {
             OpenNewSegment(seq + 1, fillNow: true);
         }
-
-        preallocator.PrepareNext();
 
         logger.LogInformation("tree storage {Directory}: recovered commit {Seq} (snapshot at {SnapshotSeq})", directory, seq, tree.Seq);
         return new StoredTree(root, seq);

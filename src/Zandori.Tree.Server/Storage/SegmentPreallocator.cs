@@ -6,8 +6,8 @@ namespace Zandori.Tree.Server.Storage;
 /// <summary>
 /// Log segments written full of zeros and flushed before any record goes in. A group commit that overwrites blocks the
 /// file already has changes neither its size nor its block map, so its fsync flushes the data alone instead of also
-/// committing the file system's journal: a third of the time on an idle disk, and far less of the tail under load. The
-/// next segment is made in the background while the active one fills, and renamed into place when the log moves on.
+/// committing the file system's journal: a third of the time on an idle disk (under heavy load the disk's own flush
+/// dominates either way). The next segment is made in the background while the active one fills, and renamed into place when the log moves on.
 /// Readers stop at the zeros (<see cref="LogRecordCodec.ReadFile"/>: a zero length is no record).
 /// </summary>
 internal sealed class SegmentPreallocator(string directory, long bytes, ILogger logger)
@@ -18,10 +18,7 @@ internal sealed class SegmentPreallocator(string directory, long bytes, ILogger 
 
     private Task<string?> next = Task.FromResult<string?>(null);
 
-    /// <summary>The size every segment is made with.</summary>
-    public long Bytes => bytes;
-
-    /// <summary>Writes zeros into <paramref name="handle"/> from <paramref name="from"/> up to <see cref="Bytes"/> and flushes them.</summary>
+    /// <summary>Writes zeros into <paramref name="handle"/> from <paramref name="from"/> up to the segment size and flushes them.</summary>
     public void Fill(SafeFileHandle handle, long from)
     {
         if (from >= bytes)
@@ -67,6 +64,10 @@ internal sealed class SegmentPreallocator(string directory, long bytes, ILogger 
     /// Moves the prepared segment to <paramref name="segmentFile"/>; false when none is ready yet (the caller makes an
     /// empty one instead). Thread: the log's committer.
     /// </summary>
+    /// <remarks>
+    /// The rename needs no flush of its own: the segment's first group commit flushes the file, which commits the
+    /// file system's journal holding the rename, before any write in it is acknowledged.
+    /// </remarks>
     public bool TryTake(string segmentFile)
     {
         if (next is not { IsCompletedSuccessfully: true, Result: { } file })
