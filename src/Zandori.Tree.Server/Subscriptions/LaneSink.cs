@@ -1,28 +1,118 @@
+using Zandori.Tree.Data;
+
 namespace Zandori.Tree.Server.Subscriptions;
 
 /// <summary>
 /// A connection's way out: every frame it is given (replies, errors) goes through the connection's fan-out lane to
 /// <see cref="Target"/>, behind the events of every commit published before it. Thread-safe; never blocks.
 /// </summary>
+/// <remarks>
+/// A connection opens on a lane in turn and moves once, at its first listen, to the lane of that listen's location
+/// (<see cref="SubscriptionHub.LaneFor"/>): the players of a room then share one lane, which computes their delta and
+/// frame alone instead of every lane taking a share of each room's listeners and waiting on one another for it. While
+/// the move is under way the old lane may still hold frames for the connection, so what the connection is given waits
+/// here until the old lane has handed those out; after that the lane never changes again.
+/// </remarks>
 public sealed class LaneSink : IEventSink
 {
+    private const int OPENED = 0;
+    private const int MOVING = 1;
+    private const int PLACED = 2;
+
     private readonly SubscriptionHub hub;
+    private readonly object gate = new();
+    private List<LaneItem>? parked;
+    private int lane;
+    private int state;
 
     internal LaneSink(SubscriptionHub hub, int lane, IEventSink target)
     {
         this.hub = hub;
-        Lane = lane;
+        this.lane = lane;
         Target = target;
     }
 
     /// <summary>The connection's outbox.</summary>
     public IEventSink Target { get; }
 
-    internal int Lane { get; }
+    /// <summary>The lane items go to; final once the first listen has moved the connection.</summary>
+    internal int Lane => Volatile.Read(ref lane);
 
     /// <inheritdoc/>
-    public void Send(OutboundFrame frame) => hub.Post(Lane, new LaneItem(null, null, false, Target, frame));
+    public void Send(OutboundFrame frame) => Post(new LaneItem(null, null, false, Target, frame));
 
     /// <summary>Runs <paramref name="action"/> on the lane once every frame given before is in <see cref="Target"/>.</summary>
-    public void AfterQueued(Action action) => hub.Post(Lane, new LaneItem(null, null, false, null, default, action));
+    public void AfterQueued(Action action) => Post(new LaneItem(null, null, false, null, default, action));
+
+    /// <summary>
+    /// Before the connection's first listen (at <paramref name="path"/>) is posted: moves the connection to that
+    /// location's lane, once. Returns the lane the listen belongs to.
+    /// </summary>
+    internal int PlaceFor(TreePath path)
+    {
+        if (Volatile.Read(ref state) == PLACED)
+        {
+            return lane;
+        }
+
+        lock (gate)
+        {
+            if (state != OPENED)
+            {
+                return lane;
+            }
+
+            var from = lane;
+            var to = hub.LaneFor(path);
+            if (to == from)
+            {
+                Volatile.Write(ref state, PLACED);
+                return to;
+            }
+
+            parked = [];
+            Volatile.Write(ref lane, to);
+            Volatile.Write(ref state, MOVING);
+            // Runs on the old lane once everything it holds for this connection is in the outbox.
+            hub.Post(from, new LaneItem(null, null, false, null, default, Release));
+            return to;
+        }
+    }
+
+    /// <summary>Posts <paramref name="item"/> to the connection's lane, behind everything posted before it.</summary>
+    internal void Post(in LaneItem item)
+    {
+        if (Volatile.Read(ref state) == PLACED)
+        {
+            hub.Post(lane, item);
+            return;
+        }
+
+        lock (gate)
+        {
+            if (parked is { } waiting)
+            {
+                waiting.Add(item);
+            }
+            else
+            {
+                hub.Post(lane, item);
+            }
+        }
+    }
+
+    // Thread: the old lane's. Hands what waited to the new lane, in order, and lets later items go straight there.
+    private void Release()
+    {
+        lock (gate)
+        {
+            foreach (var item in parked!)
+            {
+                hub.Post(lane, item);
+            }
+
+            parked = null;
+            Volatile.Write(ref state, PLACED);
+        }
+    }
 }

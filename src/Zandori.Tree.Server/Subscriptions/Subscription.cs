@@ -9,9 +9,10 @@ namespace Zandori.Tree.Server.Subscriptions;
 /// </summary>
 public sealed class Subscription
 {
-    internal Subscription(IEventSink sink, int lane, long listenId, TreePath path, TreeQuery query, TreePrincipal who)
+    internal Subscription(IEventSink sink, LaneSink? connection, int lane, long listenId, TreePath path, TreeQuery query, TreePrincipal who)
     {
         Sink = sink;
+        Connection = connection;
         Lane = lane;
         ListenId = listenId;
         Path = path;
@@ -35,6 +36,9 @@ public sealed class Subscription
     public TreePrincipal Who { get; }
 
     internal TreeNode LastView { get; set; } = TreeNode.Empty;
+
+    // The connection's way to its lane, through which this listen's start and end are posted (null: a bare sink).
+    internal LaneSink? Connection { get; }
 
     internal int Lane { get; }
 

@@ -9,7 +9,8 @@ namespace Zandori.Tree.Server.Subscriptions;
 /// <summary>
 /// Turns commits into events for listens, off the commit thread. The commit thread only publishes each commit to every
 /// fan-out lane (<see cref="FanoutLane"/>); each lane owns the listens of its connections (a connection belongs to one
-/// lane, chosen when it opens) and computes their deltas, sharing them with the other lanes, in commit order. A
+/// lane: the lane of its first listen's location, <see cref="LaneFor"/>) and computes their deltas, sharing them with the
+/// other lanes, in commit order. A
 /// connection's replies go through its lane as well (<see cref="LaneSink"/>), so every connection receives events in
 /// commit order and a writer's events before its acknowledgement. Thread-safe.
 /// </summary>
@@ -65,10 +66,11 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
             return null;
         }
 
-        var (lane, target) = sink is LaneSink connection ? (connection.Lane, connection.Target) : (0, sink);
-        var subscription = new Subscription(target, lane, listenId, path, query, who);
+        var connection = sink as LaneSink;
+        var lane = connection?.PlaceFor(path) ?? 0;
+        var subscription = new Subscription(connection?.Target ?? sink, connection, lane, listenId, path, query, who);
         Interlocked.Increment(ref count);
-        Post(lane, new LaneItem(null, subscription, false, null, default));
+        PostFor(subscription, new LaneItem(null, subscription, false, null, default));
         return subscription;
     }
 
@@ -79,8 +81,24 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
         {
             subscription.Active = false;
             Interlocked.Decrement(ref count);
-            Post(subscription.Lane, new LaneItem(null, subscription, true, null, default));
+            PostFor(subscription, new LaneItem(null, subscription, true, null, default));
         }
+    }
+
+    /// <summary>
+    /// The lane of the listens at <paramref name="path"/>: chosen by its first two segments, so the listens of one room
+    /// (and of anything below it) share a lane.
+    /// </summary>
+    internal int LaneFor(TreePath path)
+    {
+        var segments = path.Segments;
+        var hash = segments.Count switch
+        {
+            0 => 0,
+            1 => StringComparer.Ordinal.GetHashCode(segments[0]),
+            _ => HashCode.Combine(StringComparer.Ordinal.GetHashCode(segments[0]), StringComparer.Ordinal.GetHashCode(segments[1])),
+        };
+        return (int)((uint)hash % (uint)lanes.Length);
     }
 
     /// <inheritdoc/>
@@ -136,4 +154,17 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
     }
 
     internal void Post(int lane, in LaneItem item) => lanes[lane].Post(item, bounded: false);
+
+    // A listen's items go the way of its connection's other frames, so none overtakes them while the connection moves.
+    private void PostFor(Subscription subscription, in LaneItem item)
+    {
+        if (subscription.Connection is { } connection)
+        {
+            connection.Post(item);
+        }
+        else
+        {
+            Post(subscription.Lane, item);
+        }
+    }
 }

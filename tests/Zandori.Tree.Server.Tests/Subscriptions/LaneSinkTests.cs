@@ -1,0 +1,94 @@
+using System.Text;
+using Zandori.Tree.Data;
+using Zandori.Tree.Server.Access;
+using Zandori.Tree.Server.Storage;
+using Zandori.Tree.Server.Store;
+using Zandori.Tree.Server.Subscriptions;
+
+namespace Zandori.Tree.Server.Tests.Subscriptions;
+
+public sealed class LaneSinkTests
+{
+    // A connection moves to its first listen's lane while its opening lane still holds a reply for it: nothing given to it
+    // after the move overtakes that reply, and its events keep commit order.
+    [Fact]
+    public async Task Moving_to_the_first_listens_lane_keeps_the_connections_frames_in_order()
+    {
+        using var store = new TreeStore(new MemoryTreeStorage(), TimeProvider.System);
+        using var hub = new SubscriptionHub(store, laneCount: 4);
+        var frames = new Recorder();
+        var connection = hub.Connect(frames);
+        var opening = connection.Lane;
+        var path = Enumerable.Range(0, 64).Select(i => TreePath.Parse($"rooms/r{i}/calls")).First(p => hub.LaneFor(p) != opening);
+
+        using var release = new ManualResetEventSlim();
+        // Bounded, so a failing run still lets the hub stop.
+        connection.AfterQueued(() => release.Wait(TimeSpan.FromSeconds(10)));
+        connection.Send(Frame("before"));
+        var subscription = hub.Subscribe(connection, 7, path, TreeQuery.Default, TreePrincipal.Server, out _);
+        Assert.NotNull(subscription);
+        Assert.Equal(hub.LaneFor(path), connection.Lane);
+        connection.Send(Frame("after"));
+        store.Write(TreePrincipal.Server, TreeWrite.Set(path.Child("1"), TreeNode.FromLong(5)));
+        // The new lane has handed out all it was given, and nothing of the connection's among it.
+        var newLaneIdle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        hub.Post(connection.Lane, new LaneItem(null, null, false, null, default, newLaneIdle.SetResult));
+        await newLaneIdle.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Empty(frames.Texts);
+
+        release.Set();
+        await Flushed(connection);
+        var texts = frames.Texts;
+        Assert.Equal(3, texts.Count);
+        Assert.Equal("before", texts[0]);
+        // The listen started on the new lane after the write had reached it: its first view holds the write.
+        Assert.Contains("\"l\":7", texts[1]);
+        Assert.Contains("\"1\":5", texts[1]);
+        Assert.Equal("after", texts[2]);
+
+        store.Write(TreePrincipal.Server, TreeWrite.Set(path.Child("2"), TreeNode.FromLong(6)));
+        await Flushed(connection);
+        Assert.Equal(4, frames.Texts.Count);
+        Assert.Contains("\"l\":7", frames.Texts[3]);
+        Assert.Contains("\"2\"", frames.Texts[3]);
+
+        // Placed once: a second listen elsewhere leaves the connection where it is.
+        var elsewhere = Enumerable.Range(0, 64).Select(i => TreePath.Parse($"users/u{i}")).First(p => hub.LaneFor(p) != connection.Lane);
+        var lane = connection.Lane;
+        Assert.NotNull(hub.Subscribe(connection, 8, elsewhere, TreeQuery.Default, TreePrincipal.Server, out _));
+        Assert.Equal(lane, connection.Lane);
+    }
+
+    private static async Task Flushed(LaneSink connection)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        connection.AfterQueued(done.SetResult);
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    private static OutboundFrame Frame(string text) => new(Encoding.UTF8.GetBytes(text), 0);
+
+    private sealed class Recorder : IEventSink
+    {
+        private readonly List<string> texts = [];
+
+        public List<string> Texts
+        {
+            get
+            {
+                lock (texts)
+                {
+                    return [.. texts];
+                }
+            }
+        }
+
+        public void Send(OutboundFrame frame)
+        {
+            lock (texts)
+            {
+                texts.Add(Encoding.UTF8.GetString(frame.Utf8));
+            }
+        }
+    }
+}
