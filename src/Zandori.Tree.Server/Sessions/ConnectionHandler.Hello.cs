@@ -43,7 +43,7 @@ public sealed partial class ConnectionHandler
             0);
         foreach (var reply in kept)
         {
-            Send(reply.Utf8, reply.AfterSeq);
+            Send(reply.Utf8!, reply.AfterSeq);
         }
 
         services.Logger.LogInformation("session {Session} {How} for {Uid}", opened.Id, resumed ? "resumed" : "opened", principal.Identity?.Uid ?? "anonymous");

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zandori.Tree.Protocol;
 using Zandori.Tree.Server.Access;
 
 namespace Zandori.Tree.Server.Sessions;
@@ -80,7 +81,9 @@ public sealed class TreeSession
             LastRequest = Math.Max(LastRequest, id);
             if (reply is not null)
             {
-                var kept = (id, new KeptReply(reply, afterSeq));
+                // A plain ok is made again if it is ever asked for: the bytes of every write's reply, kept for seconds
+                // until the client confirms them, were most of what outlived a young collection under heavy writing.
+                var kept = (id, new KeptReply(ServerFrames.IsOk(reply, id) ? null : reply, afterSeq));
                 var at = CountUpTo(id);
                 if (at > 0 && replies[at - 1].Id == id)
                 {
@@ -115,7 +118,7 @@ public sealed class TreeSession
         lock (gate)
         {
             Confirm(receivedUpTo);
-            return replies.ConvertAll(kept => kept.Reply);
+            return replies.ConvertAll(kept => kept.Reply.Utf8 is null ? kept.Reply with { Utf8 = ServerFrames.Ok(kept.Id) } : kept.Reply);
         }
     }
 
@@ -144,5 +147,6 @@ public sealed class TreeSession
         return low;
     }
 
-    internal readonly record struct KeptReply(byte[] Utf8, long AfterSeq);
+    /// <summary>A reply kept for a resume; <see cref="Utf8"/> is null for a plain ok until it is handed out.</summary>
+    internal readonly record struct KeptReply(byte[]? Utf8, long AfterSeq);
 }

@@ -43,6 +43,18 @@ public static class ServerFrames
         return frame;
     }
 
+    /// <summary>Whether <paramref name="frame"/> is exactly <see cref="Ok"/> of <paramref name="id"/>.</summary>
+    public static bool IsOk(ReadOnlySpan<byte> frame, long id)
+    {
+        ReadOnlySpan<byte> prefix = """{"t":"ok","id":"""u8;
+        Span<byte> digits = stackalloc byte[20];
+        System.Buffers.Text.Utf8Formatter.TryFormat(id, digits, out var length);
+        return frame.Length == prefix.Length + length + 1
+            && frame.StartsWith(prefix)
+            && frame.Slice(prefix.Length, length).SequenceEqual(digits[..length])
+            && frame[^1] == (byte)'}';
+    }
+
     /// <summary>The connection's identity was replaced; <paramref name="uid"/> is the new user (null: anonymous).</summary>
     public static byte[] AuthOk(long id, string? uid)
     {
