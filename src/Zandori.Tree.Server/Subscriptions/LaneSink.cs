@@ -8,7 +8,7 @@ namespace Zandori.Tree.Server.Subscriptions;
 /// </summary>
 /// <remarks>
 /// A connection opens on a lane in turn and moves once, at its first listen, to the lane of that listen's location
-/// (<see cref="SubscriptionHub.LaneFor"/>): the players of a room then share one lane, which computes their delta and
+/// (<see cref="SubscriptionHub.Place"/>): the players of a room then share one lane, which computes their delta and
 /// frame alone instead of every lane taking a share of each room's listeners and waiting on one another for it. While
 /// the move is under way the old lane may still hold frames for the connection, so what the connection is given waits
 /// here until the old lane has handed those out; after that the lane never changes again.
@@ -24,6 +24,7 @@ public sealed class LaneSink : IEventSink
     private List<LaneItem>? parked;
     private int lane;
     private int state;
+    private bool closed;
 
     internal LaneSink(SubscriptionHub hub, int lane, IEventSink target)
     {
@@ -63,7 +64,7 @@ public sealed class LaneSink : IEventSink
             }
 
             var from = lane;
-            var to = hub.LaneFor(path);
+            var to = closed ? from : hub.Place(from, path);
             if (to == from)
             {
                 Volatile.Write(ref state, PLACED);
@@ -76,6 +77,16 @@ public sealed class LaneSink : IEventSink
             // Runs on the old lane once everything it holds for this connection is in the outbox.
             hub.Post(from, new LaneItem(null, null, false, null, default, Release));
             return to;
+        }
+    }
+
+    /// <summary>The connection has ended: it no longer counts towards its lane's load. Called once.</summary>
+    public void Close()
+    {
+        lock (gate)
+        {
+            closed = true;
+            hub.Disconnected(lane);
         }
     }
 

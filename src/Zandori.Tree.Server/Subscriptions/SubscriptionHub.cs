@@ -18,6 +18,8 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
 {
     private readonly TreeStore store;
     private readonly FanoutLane[] lanes;
+    // Open connections per lane, for placement: a lane already well above its share takes no more by location.
+    private readonly int[] connections;
     private int nextLane;
 
     // Commits applied and not yet handed to the lanes; under the store's commit lock.
@@ -29,6 +31,7 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
     {
         this.store = store;
         var n = laneCount > 0 ? laneCount : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
+        connections = new int[n];
         lanes = store.Exclusive((root, seq) =>
         {
             var made = new FanoutLane[n];
@@ -50,6 +53,7 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
     public LaneSink Connect(IEventSink outbox)
     {
         var lane = (int)((uint)Interlocked.Increment(ref nextLane) % (uint)lanes.Length);
+        Interlocked.Increment(ref connections[lane]);
         return new LaneSink(this, lane, outbox);
     }
 
@@ -100,6 +104,43 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
         };
         return (int)((uint)hash % (uint)lanes.Length);
     }
+
+    /// <summary>
+    /// Where a connection on lane <paramref name="from"/> goes for its first listen at <paramref name="path"/>: the
+    /// location's lane unless that lane already holds a quarter more than its share (every client's first listen may be
+    /// the same place), then the least loaded. Counts the move.
+    /// </summary>
+    internal int Place(int from, TreePath path)
+    {
+        var to = LaneFor(path);
+        var total = 0;
+        var least = from;
+        for (var i = 0; i < connections.Length; i++)
+        {
+            var open = Volatile.Read(ref connections[i]);
+            total += open;
+            if (open < Volatile.Read(ref connections[least]))
+            {
+                least = i;
+            }
+        }
+
+        if (Volatile.Read(ref connections[to]) > total * 5 / (4 * connections.Length) + 4)
+        {
+            to = least;
+        }
+
+        if (to != from)
+        {
+            Interlocked.Decrement(ref connections[from]);
+            Interlocked.Increment(ref connections[to]);
+        }
+
+        return to;
+    }
+
+    /// <summary>Counts a connection on <paramref name="lane"/> as closed.</summary>
+    internal void Disconnected(int lane) => Interlocked.Decrement(ref connections[lane]);
 
     /// <inheritdoc/>
     /// <remarks>

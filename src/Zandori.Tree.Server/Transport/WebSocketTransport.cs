@@ -103,6 +103,7 @@ public static class WebSocketTransport
         finally
         {
             handler.Closed(clean);
+            lane.Close();
         }
 
         if (clean)

@@ -59,6 +59,36 @@ public sealed class LaneSinkTests
         Assert.Equal(lane, connection.Lane);
     }
 
+    // Players of one room share a lane; a place every client listens to first does not pile every connection on one lane.
+    [Fact]
+    public void Rooms_keep_their_players_together_and_no_lane_takes_far_more_than_its_share()
+    {
+        using var store = new TreeStore(new MemoryTreeStorage(), TimeProvider.System);
+        using var hub = new SubscriptionHub(store, laneCount: 4);
+        var players = Enumerable.Range(0, 200).Select(_ => hub.Connect(new Recorder())).ToList();
+        for (var i = 0; i < players.Count; i++)
+        {
+            Assert.NotNull(hub.Subscribe(players[i], 1, TreePath.Parse($"rooms/r{i / 4}"), TreeQuery.Default, TreePrincipal.Server, out _));
+        }
+
+        var together = players.Chunk(4).Count(room => room.Select(p => p.Lane).Distinct().Count() == 1);
+        Assert.True(together >= 40, $"{together} of 50 rooms on one lane");
+
+        var everyone = Enumerable.Range(0, 200).Select(_ => hub.Connect(new Recorder())).ToList();
+        foreach (var client in everyone)
+        {
+            Assert.NotNull(hub.Subscribe(client, 1, TreePath.Parse("chat/global"), TreeQuery.Default, TreePrincipal.Server, out _));
+        }
+
+        var perLane = everyone.GroupBy(c => c.Lane).Select(g => g.Count()).ToList();
+        Assert.Equal(4, perLane.Count);
+        Assert.True(perLane.Max() <= 200 * 5 / 16 + 40, string.Join(", ", perLane));
+        foreach (var client in players.Concat(everyone))
+        {
+            client.Close();
+        }
+    }
+
     private static async Task Flushed(LaneSink connection)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
