@@ -135,22 +135,7 @@ internal sealed class FanoutLane : IDisposable
         }
         else if (item.Subscription is { } subscription)
         {
-            if (item.Remove)
-            {
-                if (subscription.InLane)
-                {
-                    subscription.InLane = false;
-                    trie.Remove(subscription);
-                }
-            }
-            else if (subscription.Active)
-            {
-                // The first view is the lane's tree, exactly between the commits this lane has and has not handed out.
-                subscription.LastView = subscription.Query.Apply(root.GetPath(subscription.Path));
-                subscription.InLane = true;
-                trie.Add(subscription);
-                subscription.Sink.Send(new OutboundFrame(ServerFrames.EventFull(subscription.ListenId, subscription.LastView), seq));
-            }
+            Listen(subscription, item.Step);
         }
         else if (item.Target is { } target)
         {
@@ -159,6 +144,61 @@ internal sealed class FanoutLane : IDisposable
         else
         {
             item.Then!();
+        }
+    }
+
+    private void Listen(Subscription subscription, ListenStep step)
+    {
+        switch (step)
+        {
+            case ListenStep.Remove:
+                if (subscription.InLane)
+                {
+                    subscription.InLane = false;
+                    trie.Remove(subscription);
+                }
+
+                break;
+            case ListenStep.FirstView:
+                // The moving connection's old lane: the view goes out behind the frames this lane still held for it.
+                if (subscription.Active)
+                {
+                    subscription.LastView = subscription.Query.Apply(root.GetPath(subscription.Path));
+                    subscription.ViewSeq = seq;
+                    subscription.Sink.Send(new OutboundFrame(ServerFrames.EventFull(subscription.ListenId, subscription.LastView), seq));
+                }
+
+                break;
+            case ListenStep.Join:
+                if (subscription.Active)
+                {
+                    subscription.InLane = true;
+                    trie.Add(subscription);
+                    if (seq > subscription.ViewSeq)
+                    {
+                        // Commits this lane handed out before the listen reached it: one event from the view sent to now.
+                        var view = subscription.Query.Apply(root.GetPath(subscription.Path));
+                        var delta = ViewDelta.Compute(subscription.LastView, view);
+                        subscription.LastView = view;
+                        if (delta is not null)
+                        {
+                            subscription.Sink.Send(new OutboundFrame(ServerFrames.EventForListen(subscription.ListenId, ServerFrames.EventBody(delta)), seq));
+                        }
+                    }
+                }
+
+                break;
+            default:
+                if (subscription.Active)
+                {
+                    // The first view is the lane's tree, exactly between the commits this lane has and has not handed out.
+                    subscription.LastView = subscription.Query.Apply(root.GetPath(subscription.Path));
+                    subscription.InLane = true;
+                    trie.Add(subscription);
+                    subscription.Sink.Send(new OutboundFrame(ServerFrames.EventFull(subscription.ListenId, subscription.LastView), seq));
+                }
+
+                break;
         }
     }
 
@@ -180,7 +220,8 @@ internal sealed class FanoutLane : IDisposable
         long frameListenId = 0;
         foreach (var subscription in touched)
         {
-            if (!subscription.Active)
+            // A joining listen's first view may already hold this commit (taken on its connection's old lane).
+            if (!subscription.Active || commit.Seq <= subscription.ViewSeq)
             {
                 continue;
             }

@@ -7,7 +7,7 @@ namespace Zandori.Tree.Server.Subscriptions;
 internal readonly record struct LaneItem(
     CommitBatch? Commits,
     Subscription? Subscription,
-    bool Remove,
+    ListenStep Step,
     IEventSink? Target,
     OutboundFrame Frame,
     Action? Then = null);

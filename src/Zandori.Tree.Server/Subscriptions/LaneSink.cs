@@ -10,8 +10,9 @@ namespace Zandori.Tree.Server.Subscriptions;
 /// A connection opens on a lane in turn and moves once, at its first listen, to the lane of that listen's location
 /// (<see cref="SubscriptionHub.Place"/>): the players of a room then share one lane, which computes their delta and
 /// frame alone instead of every lane taking a share of each room's listeners and waiting on one another for it. While
-/// the move is under way the old lane may still hold frames for the connection, so what the connection is given waits
-/// here until the old lane has handed those out; after that the lane never changes again.
+/// the move is under way the old lane may still hold frames for the connection, so the first listen's view is sent from
+/// there, and what the connection is given waits here until the old lane has handed all that out; after that the lane
+/// never changes again.
 /// </remarks>
 public sealed class LaneSink : IEventSink
 {
@@ -40,17 +41,23 @@ public sealed class LaneSink : IEventSink
     internal int Lane => Volatile.Read(ref lane);
 
     /// <inheritdoc/>
-    public void Send(OutboundFrame frame) => Post(new LaneItem(null, null, false, Target, frame));
+    public void Send(OutboundFrame frame) => Post(new LaneItem(null, null, ListenStep.Start, Target, frame));
 
     /// <summary>Runs <paramref name="action"/> on the lane once every frame given before is in <see cref="Target"/>.</summary>
-    public void AfterQueued(Action action) => Post(new LaneItem(null, null, false, null, default, action));
+    public void AfterQueued(Action action) => Post(new LaneItem(null, null, ListenStep.Start, null, default, action));
 
     /// <summary>
     /// Before the connection's first listen (at <paramref name="path"/>) is posted: moves the connection to that
-    /// location's lane, once. Returns the lane the listen belongs to.
+    /// location's lane, once. Returns the lane the listen belongs to; <paramref name="from"/> is the lane the connection
+    /// leaves, or -1 when it stays.
     /// </summary>
-    internal int PlaceFor(TreePath path)
+    /// <remarks>
+    /// On a move the caller posts the listen's first view to <paramref name="from"/> (<see cref="SendFirstViewThenMove"/>),
+    /// so the view is taken exactly where the connection's earlier frames stand, as on any other lane.
+    /// </remarks>
+    internal int PlaceFor(TreePath path, out int from)
     {
+        from = -1;
         if (Volatile.Read(ref state) == PLACED)
         {
             return lane;
@@ -63,21 +70,30 @@ public sealed class LaneSink : IEventSink
                 return lane;
             }
 
-            var from = lane;
-            var to = closed ? from : hub.Place(from, path);
-            if (to == from)
+            var opened = lane;
+            var to = closed ? opened : hub.Place(opened, path);
+            if (to == opened)
             {
                 Volatile.Write(ref state, PLACED);
                 return to;
             }
 
             parked = [];
+            from = opened;
             Volatile.Write(ref lane, to);
             Volatile.Write(ref state, MOVING);
-            // Runs on the old lane once everything it holds for this connection is in the outbox.
-            hub.Post(from, new LaneItem(null, null, false, null, default, Release));
             return to;
         }
+    }
+
+    /// <summary>
+    /// The move itself: <paramref name="subscription"/>'s first view goes out from the old lane <paramref name="from"/>,
+    /// then the listen and everything that waited here go to the new lane, in order.
+    /// </summary>
+    internal void SendFirstViewThenMove(int from, Subscription subscription)
+    {
+        hub.Post(from, new LaneItem(null, subscription, ListenStep.FirstView, null, default));
+        hub.Post(from, new LaneItem(null, null, ListenStep.Start, null, default, () => Release(subscription)));
     }
 
     /// <summary>The connection has ended: it no longer counts towards its lane's load. Called once.</summary>
@@ -112,11 +128,13 @@ public sealed class LaneSink : IEventSink
         }
     }
 
-    // Thread: the old lane's. Hands what waited to the new lane, in order, and lets later items go straight there.
-    private void Release()
+    // Thread: the old lane's, after the first view. Hands the listen and what waited to the new lane, in order, and lets
+    // later items go straight there.
+    private void Release(Subscription subscription)
     {
         lock (gate)
         {
+            hub.Post(lane, new LaneItem(null, subscription, ListenStep.Join, null, default));
             foreach (var item in parked!)
             {
                 hub.Post(lane, item);

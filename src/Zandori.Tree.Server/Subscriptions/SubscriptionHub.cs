@@ -71,10 +71,19 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
         }
 
         var connection = sink as LaneSink;
-        var lane = connection?.PlaceFor(path) ?? 0;
+        var from = -1;
+        var lane = connection?.PlaceFor(path, out from) ?? 0;
         var subscription = new Subscription(connection?.Target ?? sink, connection, lane, listenId, path, query, who);
         Interlocked.Increment(ref count);
-        PostFor(subscription, new LaneItem(null, subscription, false, null, default));
+        if (from >= 0)
+        {
+            connection!.SendFirstViewThenMove(from, subscription);
+        }
+        else
+        {
+            PostFor(subscription, new LaneItem(null, subscription, ListenStep.Start, null, default));
+        }
+
         return subscription;
     }
 
@@ -85,7 +94,7 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
         {
             subscription.Active = false;
             Interlocked.Decrement(ref count);
-            PostFor(subscription, new LaneItem(null, subscription, true, null, default));
+            PostFor(subscription, new LaneItem(null, subscription, ListenStep.Remove, null, default));
         }
     }
 
@@ -181,7 +190,7 @@ public sealed class SubscriptionHub : ICommitRunObserver, IDisposable
         pending = null;
         foreach (var lane in lanes)
         {
-            lane.Post(new LaneItem(batch, null, false, null, default), bounded: true);
+            lane.Post(new LaneItem(batch, null, ListenStep.Start, null, default), bounded: true);
         }
     }
 
