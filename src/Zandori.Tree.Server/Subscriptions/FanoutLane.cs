@@ -220,8 +220,7 @@ internal sealed class FanoutLane : IDisposable
         long frameListenId = 0;
         foreach (var subscription in touched)
         {
-            // A joining listen's first view may already hold this commit (taken on its connection's old lane).
-            if (!subscription.Active || commit.Seq <= subscription.ViewSeq)
+            if (!subscription.Active)
             {
                 continue;
             }

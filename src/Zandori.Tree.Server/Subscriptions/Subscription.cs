@@ -51,8 +51,9 @@ public sealed class Subscription
     // Lane thread only: the listen is in the lane's trie.
     internal bool InLane { get; set; }
 
-    // The commit its first view was taken at, when another lane took it (a moving connection's first listen): the lane
-    // that takes it on skips commits up to this one. Written before the listen is posted to that lane.
+    // The commit its first view was taken at, when another lane took it (a moving connection's first listen). Every
+    // commit up to it was queued on the lane that takes the listen on before the listen was, so that lane only ever
+    // has to catch up from here, never skip. Written before the listen is posted to that lane.
     internal long ViewSeq { get; set; }
 
     private bool active = true;
